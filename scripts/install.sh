@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Installs what the client and its tests need on a Debian machine that has the .NET SDK,
+# skipping what is already present, then restores the NuGet packages.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+packages=(
+  libluajit-5.1-2 lua-cjson lua-lpeg lua-socket     # Lua runtime and its native modules
+  xvfb xauth                                        # virtual X display for window tests
+  fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs
+  libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+    missing+=("$p")
+  fi
+done
+
+if ((${#missing[@]})); then
+  echo "install: installing ${missing[*]}"
+  if [ "$(id -u)" -eq 0 ]; then SUDO=(); else SUDO=(sudo); fi
+  export DEBIAN_FRONTEND=noninteractive
+  "${SUDO[@]}" apt-get update -qq
+  "${SUDO[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+dotnet restore KorvoShell.slnx --nologo -v q
