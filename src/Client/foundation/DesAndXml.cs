@@ -1,19 +1,60 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
+/// <summary>An XML element: tag, attributes, ordered child elements and its own text.</summary>
+public sealed class XMLNode
+{
+    public string Tag { get; }
+    public Dictionary<string, string> Attributes { get; } = new();
+    public List<XMLNode> Children { get; } = new();
+    public string Text { get; internal set; } = "";
+
+    public XMLNode(string tag) => Tag = tag;
+
+    /// <summary>The attribute's text, or null when absent.</summary>
+    public string? Attribute(string name) => Attributes.GetValueOrDefault(name);
+}
+
 /// <summary>A list of XML elements.</summary>
-public class XMLNodeList : List<SecurityElement> { }
+public class XMLNodeList : List<XMLNode> { }
 
 /// <summary>Parses an XML text into an element tree (tag, attributes, ordered children).</summary>
 public class XMLParser
 {
-    public static SecurityElement? Parse(string text) => SecurityElement.FromString(text);
+    /// <summary>The root element; malformed XML fails with the reader's error.</summary>
+    public static XMLNode Parse(string text)
+    {
+        using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        var stack = new Stack<XMLNode>();
+        XMLNode? root = null;
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                    var node = new XMLNode(reader.Name);
+                    var empty = reader.IsEmptyElement;
+                    if (reader.MoveToFirstAttribute())
+                        do node.Attributes[reader.Name] = reader.Value; while (reader.MoveToNextAttribute());
+                    if (stack.Count > 0) stack.Peek().Children.Add(node);
+                    else root = node;
+                    if (!empty) stack.Push(node);
+                    break;
+                case XmlNodeType.EndElement:
+                    stack.Pop();
+                    break;
+                case XmlNodeType.Text or XmlNodeType.CDATA:
+                    if (stack.Count > 0) stack.Peek().Text += reader.Value;
+                    break;
+            }
+        }
+        return root ?? throw new XmlException("no root element");
+    }
 }
 
 /// <summary>Attribute readers over the XML element tree and two writers over a document element.</summary>
@@ -27,55 +68,55 @@ public static class XMLTool
             ? Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3)
             : Encoding.UTF8.GetString(bytes);
 
-    public static SecurityElement? SelectSingleNode(SecurityElement? node, string tag)
+    public static XMLNode? SelectSingleNode(XMLNode? node, string tag)
     {
-        if (node?.Children == null) return null;
-        foreach (SecurityElement child in node.Children)
+        if (node == null) return null;
+        foreach (var child in node.Children)
             if (child.Tag == tag) return child;
         return null;
     }
 
-    public static string? Attribute(SecurityElement? node, string name) => node?.Attribute(name);
-    public static string Attribute(SecurityElement? node, string name, string defaultValue) => node?.Attribute(name) ?? defaultValue;
-    public static bool HasAttribute(SecurityElement? node, string name) => !string.IsNullOrEmpty(node?.Attribute(name));
+    public static string? Attribute(XMLNode? node, string name) => node?.Attribute(name);
+    public static string Attribute(XMLNode? node, string name, string defaultValue) => node?.Attribute(name) ?? defaultValue;
+    public static bool HasAttribute(XMLNode? node, string name) => !string.IsNullOrEmpty(node?.Attribute(name));
 
-    static string? Text(SecurityElement? node, string? name) =>
+    static string? Text(XMLNode? node, string? name) =>
         node == null || name == null ? null : node.Attribute(name) is { Length: > 0 } t ? t : null;
 
-    public static int GetIntAttribute(SecurityElement? node, string? name, int defaultValue) =>
+    public static int GetIntAttribute(XMLNode? node, string? name, int defaultValue) =>
         Text(node, name) is { } t ? ParseInt(t, defaultValue) : defaultValue;
 
-    public static float GetFloatAttribute(SecurityElement? node, string? name, float defaultValue) =>
+    public static float GetFloatAttribute(XMLNode? node, string? name, float defaultValue) =>
         Text(node, name) is { } t ? ParseFloat(t, defaultValue) : defaultValue;
 
-    public static string GetStringAttribute(SecurityElement? node, string? name, string defaultValue) =>
+    public static string GetStringAttribute(XMLNode? node, string? name, string defaultValue) =>
         Text(node, name) ?? defaultValue;
 
-    public static bool GetBoolAttribute(SecurityElement? node, string? name, bool defaultValue) =>
+    public static bool GetBoolAttribute(XMLNode? node, string? name, bool defaultValue) =>
         Text(node, name) is { } t ? ParseBool(t, defaultValue) : defaultValue;
 
-    public static Vector3 GetVector3Attribute(SecurityElement? node, string? name, Vector3 defaultValue)
+    public static Vector3 GetVector3Attribute(XMLNode? node, string? name, Vector3 defaultValue)
     {
         var parts = Text(node, name)?.Split(',');
         return parts is { Length: 3 } ? new Vector3(ParseFloat(parts[0], 0), ParseFloat(parts[1], 0), ParseFloat(parts[2], 0)) : defaultValue;
     }
 
-    public static Vector3 GetVector2Attribute(SecurityElement? node, string? name, Vector2 defaultValue)
+    public static Vector3 GetVector2Attribute(XMLNode? node, string? name, Vector2 defaultValue)
     {
         var parts = Text(node, name)?.Split(',');
         return parts is { Length: 2 } ? new Vector3(ParseFloat(parts[0], 0), ParseFloat(parts[1], 0), 0) : new Vector3(defaultValue, 0);
     }
 
-    public static XMLNodeList? GetNodeList(SecurityElement? node, string tag)
+    public static XMLNodeList? GetNodeList(XMLNode? node, string tag)
     {
-        if (node?.Children == null || node.Children.Count == 0) return null;
+        if (node == null || node.Children.Count == 0) return null;
         var list = new XMLNodeList();
-        foreach (SecurityElement child in node.Children)
+        foreach (var child in node.Children)
             if (child.Tag == tag) list.Add(child);
         return list;
     }
 
-    public static bool ContainsKey(SecurityElement? node, string key) =>
+    public static bool ContainsKey(XMLNode? node, string key) =>
         node != null && (node.Attribute(key) != null || SelectSingleNode(node, key) != null);
 
     public static XmlElement? SetAttributeVector3(XmlElement? element, string? key, Vector3 v)
