@@ -3,25 +3,6 @@ namespace Engine.Rendering;
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 [Flags] public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
 
-/// <summary>A plane n·p + d = 0; points with n·p + d &gt; 0 lie on its positive side.</summary>
-public struct Plane
-{
-    public Vector3 Normal;
-    public float Distance;
-    public Plane(Vector3 normal, float distance) { Normal = normal.Normalized; Distance = distance; }
-    public Plane(Vector3 normal, Vector3 point) { Normal = normal.Normalized; Distance = -Vector3.Dot(Normal, point); }
-    public float GetDistanceToPoint(Vector3 p) => Vector3.Dot(Normal, p) + Distance;
-    public bool GetSide(Vector3 p) => GetDistanceToPoint(p) > 0;
-    public bool Raycast(Ray ray, out float enter)
-    {
-        float d = Vector3.Dot(ray.Direction, Normal);
-        float n = -Vector3.Dot(ray.Origin, Normal) - Distance;
-        if (MathF.Abs(d) < 1e-7f) { enter = 0; return false; }
-        enter = n / d;
-        return enter > 0;
-    }
-}
-
 /// <summary>
 /// A camera. View space is left-handed: the camera looks along its +Z, +Y up, +X right. Viewport
 /// coordinates run 0..1 from the bottom-left of the camera's pixel rectangle, z being the distance
@@ -48,6 +29,8 @@ public class Camera : Behaviour
     public bool AllowHDR { get; set; }
     public bool AllowMSAA { get; set; }
     public bool UseOcclusionCulling { get; set; } = true;
+    /// <summary>When set, the camera draws only through <see cref="Render"/>, not in every frame.</summary>
+    public bool RenderOnDemandOnly { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -62,9 +45,9 @@ public class Camera : Behaviour
     public static Camera[] AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToArray();
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 
-    protected override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
-    protected override void OnDisable() => s_all.Remove(this);
-    protected override void OnDestroy() => s_all.Remove(this);
+    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnDisable() => s_all.Remove(this);
+    protected internal override void OnDestroy() => s_all.Remove(this);
 
     internal static void ResetAll() => s_all.Clear();
 

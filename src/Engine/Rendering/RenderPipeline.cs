@@ -1,44 +1,31 @@
 using Engine.UI;
-using NM = System.Numerics.Matrix4x4;
 
 namespace Engine.Rendering;
 
-/// <summary>What a camera pass clears its target with.</summary>
-public readonly record struct PassInfo(Camera? Camera, RenderTexture? Target, CameraClearFlags Clear, Color ClearColor, Rect Viewport);
-
 /// <summary>
-/// The drawing device the render pass feeds: passes into the screen or a render texture, and
-/// triangles in screen pixels (y up from the bottom-left; a window backend flips y once).
-/// </summary>
-public interface IRenderDevice
-{
-    void BeginFrame(int width, int height);
-    void BeginPass(PassInfo pass);
-    /// <summary>Triangles with texture coordinates into <paramref name="texture"/> (null: untextured).</summary>
-    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material, Rect? scissor);
-    /// <summary>A renderer seen by a camera (meshes are recorded; the window backend draws their bounds' colour only).</summary>
-    void DrawRenderer(Renderer renderer, Camera camera);
-    void EndPass();
-    void EndFrame();
-    /// <summary>Pixels of the frame last drawn, rows from the bottom; null when the device keeps none.</summary>
-    Color32[]? ReadPixels(int x, int y, int width, int height);
-}
-
-/// <summary>
-/// The per-frame render (frame phase Render): cameras by depth (each clears, draws the renderers in
-/// its culling mask, hands its image to its image effects, then draws its camera-mode canvases by
-/// sorting order), then the overlay canvases by sorting order, over everything.
+/// The per-frame render (frame phase Render) onto the drawing backend: cameras by depth (each clears
+/// its target, draws the renderers in its culling mask, hands its image to its image effects, then
+/// draws its camera-mode canvases by sorting order), then the overlay canvases by sorting order,
+/// over everything. Textures and render textures get backend resources on first use; a texture
+/// is uploaded again only when its version changed.
 /// </summary>
 public static class RenderPipeline
 {
     static bool s_hooked;
-    static IRenderDevice? s_device;
+    static IDrawBackend? s_backend;
+    static readonly Dictionary<Texture, (TextureId Id, int Version, int W, int H)> s_textures = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<RenderTexture, (RenderTargetId Id, int W, int H)> s_targets = new(ReferenceEqualityComparer.Instance);
+    static RenderTargetId s_current;
 
-    /// <summary>The device frames are drawn with; a recording device when none is set.</summary>
-    public static IRenderDevice Device { get => s_device ??= new RecordingDevice(); set => s_device = value; }
+    /// <summary>The backend frames are drawn with; null draws nothing (the canvas update still runs).</summary>
+    public static IDrawBackend? Backend
+    {
+        get => s_backend;
+        set { if (!ReferenceEquals(s_backend, value)) { s_textures.Clear(); s_targets.Clear(); } s_backend = value; EnsureHooked(); }
+    }
 
-    /// <summary>Whether the frame loop renders each frame (on by default once a canvas or camera exists).</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Colour the screen is cleared with when no camera clears it.</summary>
+    public static Color ScreenClearColor { get; set; } = Color.Black;
 
     public static int FramesRendered { get; private set; }
 
@@ -49,49 +36,117 @@ public static class RenderPipeline
         EngineLoop.AddHook(FramePhase.Render, RenderFrame);
         EngineLoop.ResetHandlers += () =>
         {
-            s_hooked = false; s_device = null; Enabled = true; FramesRendered = 0;
+            s_hooked = false; s_backend = null; FramesRendered = 0; s_textures.Clear(); s_targets.Clear();
             Camera.ResetAll(); Renderer.ResetAll(); RenderTexture.ResetPool(); LightmapSettings.Reset();
         };
     }
 
     public static void RenderFrame()
     {
-        if (!Enabled) return;
-        var dev = Device;
-        dev.BeginFrame(Screen.Width, Screen.Height);
-        var cams = Camera.AllCameras.OrderBy(c => c.Depth).ToList();
+        var dev = s_backend;
+        if (dev is null) return;
+        var cams = Camera.AllCameras.Where(c => !c.RenderOnDemandOnly).OrderBy(c => c.Depth).ToList();
         var canvases = CanvasUpdateRegistry.Roots().ToList();
-        bool screenCleared = false;
-        foreach (var cam in cams)
-        {
-            RenderCamera(cam, canvases);
-            if (cam.TargetTexture is null) screenCleared = true;
-        }
+        dev.BeginFrame(ScreenClearColor);
+        s_current = RenderTargetId.Screen;
+        foreach (var cam in cams) RenderCamera(dev, cam, canvases);
         // Overlay canvases last, over every camera.
         var overlay = Groups(canvases.Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay || (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is null)));
-        if (overlay.Count > 0 || !screenCleared)
+        if (overlay.Count > 0)
         {
-            dev.BeginPass(new PassInfo(null, null, screenCleared ? CameraClearFlags.Nothing : CameraClearFlags.SolidColor, Color.Black, new Rect(0, 0, Screen.Width, Screen.Height)));
+            SetTarget(dev, RenderTargetId.Screen);
             foreach (var g in overlay) DrawGroup(dev, g.Root, g.Start, g.Count, null);
-            dev.EndPass();
         }
+        SetTarget(dev, RenderTargetId.Screen);
         dev.EndFrame();
         FramesRendered++;
+        Prune(dev);
     }
 
-    /// <summary>Render one camera (as the frame does, or on demand).</summary>
-    public static void RenderCamera(Camera cam) => RenderCamera(cam, CanvasUpdateRegistry.Roots().ToList());
-
-    static void RenderCamera(Camera cam, List<Canvas> canvases)
+    /// <summary>Render one camera now (on demand, outside the frame's pass).</summary>
+    public static void RenderCamera(Camera cam)
     {
-        var dev = Device;
+        var dev = s_backend;
+        if (dev is null) return;
+        RenderCamera(dev, cam, CanvasUpdateRegistry.Roots().ToList());
+        SetTarget(dev, RenderTargetId.Screen);
+    }
+
+    static void SetTarget(IDrawBackend dev, RenderTargetId id)
+    {
+        if (s_current == id) return;
+        dev.SetRenderTarget(id);
+        s_current = id;
+    }
+
+    internal static RenderTargetId TargetOf(IDrawBackend dev, RenderTexture rt)
+    {
+        if (s_targets.TryGetValue(rt, out var e) && e.W == rt.Width && e.H == rt.Height) return e.Id;
+        if (e.Id.Value != 0) dev.DestroyRenderTarget(e.Id);
+        var id = dev.CreateRenderTarget(rt.Width, rt.Height);
+        s_targets[rt] = (id, rt.Width, rt.Height);
+        return id;
+    }
+
+    /// <summary>The backend texture of an engine texture, uploading it when it changed.</summary>
+    internal static TextureId TextureOf(IDrawBackend dev, Texture? tex)
+    {
+        if (tex is null || tex.IsDestroyed) return default;
+        if (tex is RenderTexture rt) return dev.GetRenderTargetTexture(TargetOf(dev, rt));
+        if (tex is not Texture2D t2) return default;
+        if (s_textures.TryGetValue(tex, out var e))
+        {
+            if (e.Version == tex.Version) return e.Id;
+            if (e.W == tex.Width && e.H == tex.Height)
+            {
+                dev.UpdateTexture(e.Id, TopDownRgba(t2));
+                s_textures[tex] = (e.Id, tex.Version, e.W, e.H);
+                return e.Id;
+            }
+            dev.DestroyTexture(e.Id);
+        }
+        var id = dev.CreateTexture(tex.Width, tex.Height, TopDownRgba(t2));
+        s_textures[tex] = (id, tex.Version, tex.Width, tex.Height);
+        return id;
+    }
+
+    static byte[] TopDownRgba(Texture2D t)
+    {
+        var px = t.RawPixels;
+        int w = t.Width, h = t.Height;
+        var buf = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var src = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan(y * w, w));
+            src.CopyTo(buf.AsSpan((h - 1 - y) * w * 4, w * 4));
+        }
+        return buf;
+    }
+
+    static int s_pruneTick;
+    static void Prune(IDrawBackend dev)
+    {
+        if (++s_pruneTick % 120 != 0) return;
+        foreach (var k in s_textures.Keys.Where(t => t.IsDestroyed).ToList()) { dev.DestroyTexture(s_textures[k].Id); s_textures.Remove(k); }
+        foreach (var k in s_targets.Keys.Where(t => t.IsDestroyed).ToList()) { dev.DestroyRenderTarget(s_targets[k].Id); s_targets.Remove(k); }
+    }
+
+    static void RenderCamera(IDrawBackend dev, Camera cam, List<Canvas> canvases)
+    {
         var target = cam.TargetTexture;
-        dev.BeginPass(new PassInfo(cam, target, cam.ClearFlags, cam.BackgroundColor, cam.PixelRect));
+        SetTarget(dev, target is null ? RenderTargetId.Screen : TargetOf(dev, target));
+        var vp = cam.PixelRect;
+        bool partial = vp.X > 0 || vp.Y > 0 || vp.Width < (target?.Width ?? dev.Width) || vp.Height < (target?.Height ?? dev.Height);
+        if (partial) dev.PushClip(vp);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor || cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            if (partial) dev.FillRect(vp, cam.BackgroundColor); else dev.Clear(cam.BackgroundColor);
+        }
         foreach (var r in Renderer.Registered.ToArray())
         {
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) { r.IsVisible = false; continue; }
             r.IsVisible = true;
-            dev.DrawRenderer(r, cam);
+            MeshDrawer.Draw(dev, r, cam);
         }
         foreach (var fx in cam.SceneObject.GetComponents<Component>())
             if (fx is IImageEffect e && (fx is not Behaviour b || b.IsActiveAndEnabled))
@@ -102,7 +157,7 @@ public static class RenderPipeline
         var mine = Groups(canvases.Where(c => (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, cam))
                                               || (c.RenderMode == RenderMode.WorldSpace && (cam.CullingMask & (1 << c.SceneObject.Layer)) != 0)));
         foreach (var g in mine) DrawGroup(dev, g.Root, g.Start, g.Count, cam);
-        dev.EndPass();
+        if (partial) dev.PopClip();
     }
 
     /// <summary>The draw groups of some root canvases, in drawing order (sorting order, then walk order).</summary>
@@ -113,7 +168,8 @@ public static class RenderPipeline
         foreach (var root in roots)
             foreach (var g in root.Groups)
                 list.Add((root, g.Canvas, g.Start, g.Count, seq++));
-        return list.OrderBy(g => g.Canvas.EffectiveSortingOrder).ThenBy(g => g.Seq).Select(g => (g.Root, g.Canvas, g.Start, g.Count)).ToList();
+        list.Sort((a, b) => a.Canvas.EffectiveSortingOrder != b.Canvas.EffectiveSortingOrder ? a.Canvas.EffectiveSortingOrder.CompareTo(b.Canvas.EffectiveSortingOrder) : a.Seq.CompareTo(b.Seq));
+        return list.Select(g => (g.Root, g.Canvas, g.Start, g.Count)).ToList();
     }
 
     static long CameraKey(Camera? cam)
@@ -123,11 +179,9 @@ public static class RenderPipeline
         return HashCode.Combine(HashCode.Combine(p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W), cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.PixelWidth, cam.PixelHeight) * 2L + 1;
     }
 
-    static void DrawGroup(IRenderDevice dev, Canvas root, int start, int count, Camera? cam)
+    static void DrawGroup(IDrawBackend dev, Canvas root, int start, int count, Camera? cam)
     {
         var rootWorld = root.RootWorldMatrix();
-        bool screenSpace = root.RenderMode != RenderMode.WorldSpace;
-        // Screen-space canvases placed in front of a camera map straight to pixels: their root sits on the view plane.
         Camera? project = root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : cam;
         long key = CameraKey(project);
         for (int i = start; i < start + count && i < root.DrawList.Count; i++)
@@ -136,9 +190,10 @@ public static class RenderPipeline
             if (g.LocalIndices.Count == 0 || g.IsDestroyed) continue;
             g.UpdateScreenGeometry(rootWorld, project, key);
             var clip = g.ScreenClip(rootWorld, project);
-            dev.DrawTriangles(g.ScreenVerts.AsSpan(0, g.ScreenCount), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.LocalIndices), g.MainTexture, g.MaterialForRendering, clip);
+            if (clip is { } c) dev.PushClip(c);
+            dev.DrawTriangles(TextureOf(dev, g.MainTexture), g.ScreenVerts.AsSpan(0, g.ScreenCount), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.LocalIndices));
+            if (clip is not null) dev.PopClip();
         }
-        _ = screenSpace;
     }
 }
 
@@ -148,32 +203,25 @@ public interface IImageEffect
     void OnRenderImage(RenderTexture? source, RenderTexture? destination);
 }
 
-/// <summary>Recorded drawing calls, for headless runs and tests.</summary>
-public sealed class RecordingDevice : IRenderDevice
+/// <summary>Draws mesh renderers flat through a camera: triangles projected to pixels, in the material's colour and texture, without depth testing.</summary>
+static class MeshDrawer
 {
-    public sealed record Draw(string Kind, string Name, int Vertices, int Indices, Texture? Texture, Rect Bounds, Rect? Scissor, Color32 FirstColor);
-    public sealed record Pass(Camera? Camera, RenderTexture? Target, CameraClearFlags Clear, List<Draw> Draws);
-
-    public List<Pass> Passes { get; } = new();
-    Pass? _cur;
-    public int Frames { get; private set; }
-
-    public void BeginFrame(int width, int height) { Passes.Clear(); Frames++; }
-    public void BeginPass(PassInfo p) { _cur = new Pass(p.Camera, p.Target, p.Clear, new()); Passes.Add(_cur); }
-    public void EndPass() => _cur = null;
-    public void EndFrame() { }
-
-    public void DrawTriangles(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx, Texture? tex, Material? mat, Rect? scissor)
+    public static void Draw(IDrawBackend dev, Renderer r, Camera cam)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in v) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-        var b = v.Length == 0 ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
-        _cur?.Draws.Add(new Draw("triangles", tex?.Name ?? "", v.Length, idx.Length, tex, b, scissor, v.Length > 0 ? v[0].Color : default));
+        var mesh = (r as SkinnedMeshRenderer)?.SharedMesh ?? r.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
+        var mat = r.SharedMaterial;
+        Color32 col = mat?.Color ?? Color.White;
+        var verts = mesh.RawVertices;
+        var uv = mesh.Uv;
+        var dv = new DrawVertex[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var w = r.Transform.TransformPoint(verts[i]);
+            var s = cam.WorldToScreenPoint(w);
+            if (s.Z <= cam.NearClipPlane || s.Z > cam.FarClipPlane) return;
+            dv[i] = new DrawVertex(new Vector3(s.X, s.Y, 0), col, i < uv.Length ? uv[i] : Vector2.Zero);
+        }
+        dev.DrawTriangles(RenderPipeline.TextureOf(dev, mat?.MainTexture), dv, mesh.Triangles);
     }
-
-    public void DrawRenderer(Renderer r, Camera c) => _cur?.Draws.Add(new Draw("renderer", r.SceneObject.Name, 0, 0, null, default, null, default));
-
-    public Color32[]? ReadPixels(int x, int y, int width, int height) => null;
-
-    public IEnumerable<Draw> AllDraws => Passes.SelectMany(p => p.Draws);
 }

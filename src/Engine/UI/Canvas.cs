@@ -73,26 +73,26 @@ public class Canvas : Behaviour
 
     public Rect PixelRect => EventCamera is { } c ? c.PixelRect : new Rect(0, 0, Screen.Width, Screen.Height);
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Transform is not global::Engine.UI.UITransform) SceneObject.UseTransform<global::Engine.UI.UITransform>();
         UITransform.OwnCanvas = this;
         CanvasUpdateRegistry.EnsureHooked();
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         if (!s_active.Contains(this)) s_active.Add(this);
         UITransform.OwnCanvas = this;
         LayoutDirty = true;
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         s_active.Remove(this);
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         s_active.Remove(this);
         if (Transform is UITransform u && u.OwnCanvas == this) u.OwnCanvas = null;
@@ -255,14 +255,14 @@ public class CanvasGroup : Behaviour
     public bool BlocksRaycasts { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Transform is not global::Engine.UI.UITransform) SceneObject.UseTransform<global::Engine.UI.UITransform>();
         ((UITransform)Transform).Group = this;
     }
 
-    protected override void OnEnable() { if (Transform is UITransform u) u.Group = this; }
-    protected override void OnDestroy() { if (Transform is UITransform u && u.Group == this) u.Group = null; }
+    protected internal override void OnEnable() { if (Transform is UITransform u) u.Group = this; }
+    protected internal override void OnDestroy() { if (Transform is UITransform u && u.Group == this) u.Group = null; }
 }
 
 public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }

@@ -3,13 +3,6 @@ using NM = System.Numerics.Matrix4x4;
 
 namespace Engine.UI;
 
-/// <summary>A vertex ready for the drawing device: screen pixels (y up), texture coordinates and colour.</summary>
-public struct DrawVertex
-{
-    public float X, Y, U, V;
-    public Color32 Color;
-}
-
 /// <summary>Rewrites a graphic's vertex list after it was filled; effects run in component order.</summary>
 public interface IMeshModifier
 {
@@ -106,13 +99,13 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public event Action? DirtyMaterialCallback;
     public event Action? DirtyLayoutCallback;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Transform is not global::Engine.UI.UITransform) SceneObject.UseTransform<global::Engine.UI.UITransform>();
         CanvasUpdateRegistry.EnsureHooked();
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         var u = UITransform;
         u.Graphic = this;
@@ -120,7 +113,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         SetAllDirty();
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         if (Transform is UITransform u)
         {
@@ -287,7 +280,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
             }
             var col = v.Color;
             if (a < 1) col.A = (byte)(col.A * a + 0.5f);
-            ScreenVerts[i] = new DrawVertex { X = sx, Y = sy, U = v.Uv0.X, V = v.Uv0.Y, Color = col };
+            ScreenVerts[i] = new DrawVertex(new Vector3(sx, sy, 0), col, v.Uv0);
         }
     }
 
@@ -319,8 +312,8 @@ public abstract class MaskableGraphic : Graphic
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 {
     public Graphic? Graphic => GetComponent<Graphic>();
-    protected override void OnEnable() => Graphic?.SetVerticesDirty();
-    protected override void OnDisable() => Graphic?.SetVerticesDirty();
+    protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
+    protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
     public abstract void ModifyMesh(VertexHelper vh);
 }
 

@@ -363,9 +363,9 @@ public class Mask : Behaviour, IClipper, ICanvasRaycastFilter
     public bool ShowMaskGraphic { get; set; } = true;
     public bool ClipsChildren => IsActiveAndEnabled;
 
-    protected override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
-    protected override void OnEnable() { ((UITransform)Transform).Clipper = this; }
-    protected override void OnDisable() { if (Transform is UITransform u && ReferenceEquals(u.Clipper, this)) u.Clipper = null; }
+    protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
+    protected internal override void OnEnable() { ((UITransform)Transform).Clipper = this; }
+    protected internal override void OnDisable() { if (Transform is UITransform u && ReferenceEquals(u.Clipper, this)) u.Clipper = null; }
 
     public bool IsRaycastLocationValid(Vector2 sp, Camera? cam) => !IsActiveAndEnabled || RectUtil.RectangleContainsScreenPoint((UITransform)Transform, sp, cam);
 }

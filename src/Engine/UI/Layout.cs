@@ -39,8 +39,8 @@ public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
     void Dirty() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
-    protected override void OnEnable() => Dirty();
-    protected override void OnDisable() => Dirty();
+    protected internal override void OnEnable() => Dirty();
+    protected internal override void OnDisable() => Dirty();
 }
 
 public static class LayoutUtility
@@ -127,8 +127,8 @@ public class ContentSizeFitter : Behaviour, ILayoutController
     public FitMode HorizontalFit { get => _h; set { _h = value; LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform); } }
     public FitMode VerticalFit { get => _v; set { _v = value; LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform); } }
 
-    protected override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
+    protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
 
     void Fit(int axis, FitMode mode)
     {
@@ -164,9 +164,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected UITransform Rect => (UITransform)Transform;
     protected void Dirty() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
 
-    protected override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
-    protected override void OnEnable() => Dirty();
-    protected override void OnDisable() => Dirty();
+    protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
+    protected internal override void OnEnable() => Dirty();
+    protected internal override void OnDisable() => Dirty();
 
     protected void GatherChildren()
     {

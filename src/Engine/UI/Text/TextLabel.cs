@@ -87,14 +87,14 @@ public class TextLabel : MaskableGraphic, ILayoutElement
         return s;
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         base.OnEnable();
         s_active.Add(this);
         if (!s_rebuildHooked) { s_rebuildHooked = true; Font.TextureRebuilt += OnFontRebuilt; }
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         s_active.Remove(this);
         base.OnDisable();
