@@ -7,13 +7,23 @@ namespace Engine.Content;
 public static class ContentAssets
 {
     static readonly List<WeakReference<EngineObject>> Tracked = [];
+    static int _pruneAt = 1024;
 
     /// <summary>Frames from the start of a sweep to its end.</summary>
     public static int SweepFrames { get; set; } = 1;
 
     internal static void Track(EngineObject asset)
     {
-        lock (Tracked) Tracked.Add(new WeakReference<EngineObject>(asset));
+        lock (Tracked)
+        {
+            Tracked.Add(new WeakReference<EngineObject>(asset));
+            // Drop entries of assets already gone, so loads without sweeps do not grow the list for ever.
+            if (Tracked.Count >= _pruneAt)
+            {
+                Tracked.RemoveAll(w => !w.TryGetTarget(out var o) || !EngineObject.IsAlive(o));
+                _pruneAt = Math.Max(1024, Tracked.Count * 2);
+            }
+        }
     }
 
     /// <summary>Assets made from bundles that are still alive (not unloaded and still referenced).</summary>

@@ -116,6 +116,7 @@ public static class EngineLoop
         if (HasQuit) return;
         if (InFrame) throw new InvalidOperationException("EngineLoop.Step cannot be called from inside a frame.");
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        MainThread.Claim(); // the thread that steps the loop is the main thread
         SynchronizationContext? previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context.Instance);
         try

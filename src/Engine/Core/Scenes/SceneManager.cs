@@ -114,13 +114,14 @@ public static class SceneManager
 
     internal static Scene Instantiate(SceneDefinition def, LoadMode mode)
     {
+        var scene = new Scene(def.Name);
+        Scene[] previous = s_loaded.ToArray();
+        s_loaded.Add(scene);
         if (mode == LoadMode.Single)
         {
-            foreach (Scene s in s_loaded.ToArray()) Unload(s, force: true);
+            s_active = scene;
+            foreach (Scene s in previous) Unload(s, force: true);
         }
-        var scene = new Scene(def.Name);
-        s_loaded.Add(scene);
-        if (mode == LoadMode.Single || s_active is null || !s_active.IsLoaded) s_active = scene;
         Scene? outer = s_building;
         s_building = scene;
         try { def.Build(scene); }
