@@ -20,7 +20,7 @@ public class CStringUtils
         return text.Substring(start_index, end_index - start_index + 1);
     }
 
-    public static string[] Split(string text, string characters) => text.Split(characters.ToCharArray());
+    public static string[] Split(string text, char[] sub) => text.Split(sub);
 
     public static string ReplaceNoBreaking(string text) => text.Replace(' ', '\u00A0');
 

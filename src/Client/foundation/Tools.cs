@@ -31,6 +31,6 @@ public partial class Tools
     public static string NormalizePlatformPath(string path) =>
         Path.DirectorySeparatorChar == '/' ? path.Replace('\\', '/') : path;
 
-    public static string TransformPathSeparator(string path, char separator) =>
+    public static string TransformPathSeparator(string path, char separator = '/') =>
         separator == '/' ? path.Replace('\\', '/') : path;
 }
