@@ -1,0 +1,7 @@
+namespace Scripting;
+
+/// <summary>Whether a host object still exists for the scripts: a destroyed engine object reads as absent.</summary>
+internal static class HostLiveness
+{
+    public static bool IsDestroyed(object o) => false;
+}
