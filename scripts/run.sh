@@ -5,4 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install.sh
 dotnet build KorvoShell.slnx --nologo -v q -c Release
-exec dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "$@"
+dotnet tools/Packer/bin/Release/net10.0/korvo-pack.dll content build/content
+data=(--data build/content)
+for a in "$@"; do [ "$a" = "--data" ] && data=(); done
+exec dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "${data[@]}" "$@"

@@ -5,6 +5,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install.sh || exit 1
 dotnet build KorvoShell.slnx --nologo -v q || exit 1
+dotnet tools/Packer/bin/Debug/net10.0/korvo-pack.dll content build/content || exit 1
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then

@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// The process-wide logger. It filters by a level mask, keeps the ten most recent lines for the
+/// log channel and a pending list for the scripts, and writes the console lines that pass the
+/// mask to the rotating log file through <see cref="SimpleLogWriter"/>.
+/// </summary>
+public sealed class SimpleLogger
+{
+    /// <summary>Mask at start: ERROR, EXCEPT and CRITICAL.</summary>
+    public const LogLevel DefaultLogLevels = LogLevel.ERROR | LogLevel.EXCEPT | LogLevel.CRITICAL;
+
+    /// <summary>Mask set by <see cref="SetFullLogLevel"/>: everything but WARNING.</summary>
+    public const LogLevel FullLogLevels = LogLevel.DEBUG | LogLevel.INFO | LogLevel.ERROR | LogLevel.EXCEPT | LogLevel.CRITICAL;
+
+    public const string DefaultCustomLogFlag = "[PLUGINS_LOG]";
+
+    /// <summary>Most lines the pending list keeps when the scripts never take them; the oldest go first.</summary>
+    public const int PendingLimit = 5000;
+
+    private const int RecentLimit = 10;
+
+    private static readonly object s_instanceLock = new();
+    private static volatile SimpleLogger? _instance;
+    private static int _roleId;
+    private static OnLogException? _onLogException;
+
+    /// <summary>Console lines that begin with this text are ignored by the console hook.</summary>
+    public static string CustomLogFlag = DefaultCustomLogFlag;
+
+    // Guards logList and LogQueue; separate from the writers' file lock.
+    private readonly object _listLock = new();
+    private readonly List<string> logList = new();
+    private readonly Queue<string> LogQueue = new();
+    private readonly object _registrationLock = new();
+    private SimpleLogWriter? _logWriter;
+    private LogCallback? _logCB;
+
+    private SimpleLogger()
+    {
+        CurrentLogLevels = DefaultLogLevels;
+        _logWriter = new SimpleLogWriter();
+        _logCB = ProcessExceptionReport;
+        EngineConsole.MessageReceived += _logCB;
+    }
+
+    public static SimpleLogger Instance
+    {
+        get
+        {
+            SimpleLogger? logger = _instance;
+            if (logger != null) return logger;
+            lock (s_instanceLock)
+            {
+                return _instance ??= new SimpleLogger();
+            }
+        }
+    }
+
+    /// <summary>Kept for the scripts; nothing in the host reads it.</summary>
+    public static int RoleId
+    {
+        get => _roleId;
+        set => _roleId = value;
+    }
+
+    /// <summary>The level mask; the scripts may set any value.</summary>
+    public LogLevel CurrentLogLevels { get; set; }
+
+    /// <summary>The current file writer, or null after <see cref="UnRegisterLogCallBack"/>.</summary>
+    public SimpleLogWriter? LogWriter => _logWriter;
+
+    public static void SetLogExceptionCallback(OnLogException? callback) => _onLogException = callback;
+
+    public void SetFullLogLevel() => CurrentLogLevels = FullLogLevels;
+
+    /// <summary>
+    /// Starts a new log file (a full rotation) and listens to the console again. An earlier writer
+    /// and hook handler are closed and removed first, so that every console line is written once.
+    /// </summary>
+    public void ResigterLogCallBack()
+    {
+        lock (_registrationLock)
+        {
+            UnRegisterLogCallBack();
+            _logWriter = new SimpleLogWriter();
+            _logCB = ProcessExceptionReport;
+            EngineConsole.MessageReceived += _logCB;
+        }
+    }
+
+    /// <summary>Closes the file writer and stops listening to the console.</summary>
+    public void UnRegisterLogCallBack()
+    {
+        lock (_registrationLock)
+        {
+            _logWriter?.Close();
+            _logWriter = null;
+            if (_logCB != null) EngineConsole.MessageReceived -= _logCB;
+            _logCB = null;
+        }
+    }
+
+    public void Info(object? message, params object?[]? args)
+    {
+        if ((CurrentLogLevels & LogLevel.INFO) == 0) return;
+        WriteLog(LoggerStringFormat(message, args), LogLevel.INFO, true);
+    }
+
+    public void Warning(object? message, params object?[]? args)
+    {
+        if ((CurrentLogLevels & LogLevel.WARNING) == 0) return;
+        WriteLog(LoggerStringFormat(message, args), LogLevel.WARNING, true);
+    }
+
+    public void Error(object? message, params object?[]? args)
+    {
+        if ((CurrentLogLevels & LogLevel.ERROR) == 0) return;
+        WriteLog(LoggerStringFormat(message, args) + "\n" + GetStacksInfo(), LogLevel.ERROR, true);
+    }
+
+    /// <summary>Logs the message with the call stack as an error, whatever the mask.</summary>
+    public void SyncLog(object? message, string fileName = "")
+    {
+        string text = TextOf(message);
+        SendSyncLog(text, LogLevel.ERROR, fileName);
+        WriteLog(text + "\n" + GetStacksInfo(), LogLevel.ERROR, true);
+    }
+
+    /// <summary>Takes the oldest of the recent lines out of the queue; "" when it is empty.</summary>
+    public string GetLog()
+    {
+        lock (_listLock)
+        {
+            return LogQueue.Count > 0 ? LogQueue.Dequeue() : "";
+        }
+    }
+
+    /// <summary>A copy of the pending lines; the list is emptied of the lines copied.</summary>
+    public List<string> GetLogMsg()
+    {
+        lock (_listLock)
+        {
+            var copy = new List<string>(logList);
+            logList.Clear();
+            return copy;
+        }
+    }
+
+    /// <summary>Empties the pending list; nothing is sent.</summary>
+    public void UploadMsg(string? role, string? hostname, string? username, string? password)
+    {
+        lock (_listLock)
+        {
+            logList.Clear();
+        }
+    }
+
+    public static string GetPlatform() => "android";
+
+    /// <summary>Escapes "+", " ", "/", "?", "%", "#", "&amp;" and "=" as percent codes in one pass.</summary>
+    public static string UrlEncode(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return str ?? "";
+        var sb = new StringBuilder(str.Length + 8);
+        foreach (char c in str)
+        {
+            switch (c)
+            {
+                case '+': sb.Append("%2B"); break;
+                case ' ': sb.Append("%20"); break;
+                case '/': sb.Append("%2F"); break;
+                case '?': sb.Append("%3F"); break;
+                case '%': sb.Append("%25"); break;
+                case '#': sb.Append("%23"); break;
+                case '&': sb.Append("%26"); break;
+                case '=': sb.Append("%3D"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    public override string ToString() => nameof(SimpleLogger);
+
+    /// <summary>The recent-line queue, oldest first (for tests and diagnostics).</summary>
+    internal string[] RecentLines()
+    {
+        lock (_listLock) return LogQueue.ToArray();
+    }
+
+    /// <summary>The pending list without taking it (for tests and diagnostics).</summary>
+    internal string[] PendingLines()
+    {
+        lock (_listLock) return logList.ToArray();
+    }
+
+    /// <summary>Drops the logger and its static state; the next use creates a new one.</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_instanceLock)
+        {
+            _instance?.UnRegisterLogCallBack();
+            _instance = null;
+            _roleId = 0;
+            _onLogException = null;
+            CustomLogFlag = DefaultCustomLogFlag;
+        }
+    }
+
+    private void WriteLog(string line, LogLevel level, bool writeEditorLog)
+    {
+        lock (_listLock)
+        {
+            while (LogQueue.Count >= RecentLimit) LogQueue.Dequeue();
+            LogQueue.Enqueue("[" + SimpleLogWriter.Timestamp(DateTime.Now) + "]" + line);
+            if (logList.Count >= PendingLimit) logList.RemoveRange(0, logList.Count - PendingLimit + 1);
+            logList.Add(line);
+        }
+        _logWriter?.WriteLog(line, level, writeEditorLog);
+    }
+
+    // The console hook: every console line, on the thread that logged it.
+    private void ProcessExceptionReport(string message, string stack, LogKind kind)
+    {
+        message ??= "";
+        string flag = CustomLogFlag;
+        if (flag != null && message.StartsWith(flag, StringComparison.Ordinal)) return;
+
+        LogLevel level;
+        bool keepStack;
+        switch (kind)
+        {
+            case LogKind.Error: level = LogLevel.ERROR; keepStack = true; break;
+            case LogKind.Assert: level = LogLevel.DEBUG; keepStack = false; break;
+            case LogKind.Warning: level = LogLevel.WARNING; keepStack = false; break;
+            case LogKind.Exception:
+                level = LogLevel.EXCEPT;
+                keepStack = true;
+                CallLogException(message);
+                break;
+            default: level = LogLevel.DEBUG; keepStack = false; break;
+        }
+        if ((CurrentLogLevels & level) == 0) return;
+        WriteLog("[" + level + "]" + message + "\n" + (keepStack ? stack : ""), level, false);
+        SendSyncLog(message, level, "");
+    }
+
+    private static void CallLogException(string message)
+    {
+        OnLogException? callback = _onLogException;
+        if (callback == null) return;
+        try
+        {
+            callback(LogKind.Exception, message);
+        }
+        catch (Exception e)
+        {
+            // Marked so that the hook does not turn the report into another exception line.
+            EngineConsole.LogError(CustomLogFlag + "OnLogException callback failed: " + e.Message);
+        }
+    }
+
+    // Kept as the place where lines would be sent on; it sends nothing.
+    private static void SendSyncLog(string text, LogLevel level, string fileName)
+    {
+    }
+
+    private static string TextOf(object? message) => message?.ToString() ?? "null";
+
+    private static string LoggerStringFormat(object? message, object?[]? args)
+    {
+        string text = TextOf(message);
+        if (args == null || args.Length == 0) return text;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException e)
+        {
+            return "FormatException: " + e.Message + " (format: " + text + ")";
+        }
+    }
+
+    // The caller's call stack with file information, one frame a line; the two innermost frames
+    // (this method and the logging call) are left out.
+    private static string GetStacksInfo()
+    {
+        var trace = new StackTrace(2, true);
+        var sb = new StringBuilder();
+        foreach (StackFrame frame in trace.GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method == null) continue;
+            sb.Append(method.DeclaringType?.FullName ?? "?").Append('.').Append(method.Name).Append("()");
+            string? file = frame.GetFileName();
+            if (file != null)
+                sb.Append(" (at ").Append(file).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,15 @@
+namespace Korvo;
+
+/// <summary>Manager under the key "LuaManager"; its service is added by the code that owns it.</summary>
+public class LuaManager : Manager
+{
+    public override EManangerType Type => EManangerType.LuaManager;
+
+    public override void OnAdd()
+    {
+    }
+
+    public override void OnRemove()
+    {
+    }
+}

@@ -1,0 +1,15 @@
+namespace Korvo;
+
+/// <summary>Manager under the key "ResourceManager"; its service is added by the code that owns it.</summary>
+public class ResourceManager : Manager
+{
+    public override EManangerType Type => EManangerType.ResourceManager;
+
+    public override void OnAdd()
+    {
+    }
+
+    public override void OnRemove()
+    {
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace Client.Platform;
+
+/// <summary>The platform kinds the client tells apart (the desktop build picks one by setting).</summary>
+public enum HostKind { Android, IPhone, DesktopEditor, DesktopPlayer, Other }
+
+/// <summary>
+/// The platform facts the path rules and the device services read: folders, platform kind and the
+/// device's system language (the name of the engine's language value, e.g. "ChineseSimplified").
+/// </summary>
+public sealed record HostFacts(
+    string PersistentDataPath,
+    string PackagedDataPath,
+    string ApplicationDataPath,
+    HostKind Kind,
+    string SystemLanguage = "English",
+    string TemporaryCachePath = "")
+{
+    public bool IsMobile => Kind is HostKind.Android or HostKind.IPhone;
+    public bool IsEditor => Kind == HostKind.DesktopEditor;
+}
+
+/// <summary>
+/// The one seam between the foundation code and the engine: platform facts, stored preferences,
+/// the console and the screen. Tests replace any part; the defaults read the engine.
+/// </summary>
+internal static class Host
+{
+    static HostFacts? _facts;
+    static IPreferenceStore? _prefs;
+
+    /// <summary>Current platform facts (the override, else the engine's).</summary>
+    public static HostFacts Facts
+    {
+        get => _facts ?? EngineBridge.ReadFacts();
+        set => _facts = value;
+    }
+
+    public static IPreferenceStore Prefs
+    {
+        get => _prefs ??= EngineBridge.CreatePreferenceStore();
+        set => _prefs = value;
+    }
+
+    /// <summary>Writes a console line of the given kind ("log", "warning", "error").</summary>
+    public static Action<string, string> Console { get; set; } = EngineBridge.WriteConsole;
+
+    public static Func<(int Width, int Height)> ScreenSize { get; set; } = EngineBridge.ScreenSize;
+
+    /// <summary>Puts a text on the engine's own clipboard.</summary>
+    public static Action<string> SetClipboard { get; set; } = EngineBridge.SetClipboard;
+
+    /// <summary>The engine's current main camera, or null.</summary>
+    public static Func<object?> MainCamera { get; set; } = EngineBridge.MainCamera;
+
+    /// <summary>The platform's default text encoding (UTF-8 on every platform this client runs on).</summary>
+    public static Encoding DefaultEncoding => Encoding.UTF8;
+
+    public static void ConsoleLog(string text) => Console("log", text);
+    public static void ConsoleError(string text) => Console("error", text);
+
+    /// <summary>Back to the engine-backed defaults (tests).</summary>
+    internal static void Reset()
+    {
+        _facts = null;
+        _prefs = null;
+        Console = EngineBridge.WriteConsole;
+        ScreenSize = EngineBridge.ScreenSize;
+        SetClipboard = EngineBridge.SetClipboard;
+        MainCamera = EngineBridge.MainCamera;
+    }
+}
+
+/// <summary>Typed stored preferences as the client uses them.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void Save();
+}
+
+/// <summary>An in-memory preference store (tests, and runs without an engine store).</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    readonly Dictionary<string, string> _values = new();
+    public int SaveCount { get; private set; }
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public void Save() => SaveCount++;
+}

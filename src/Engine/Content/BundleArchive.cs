@@ -1,0 +1,381 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Content;
+
+/// <summary>What an entry of a bundle file holds; the names are the ones written in the index.</summary>
+public enum AssetKind
+{
+    Text,
+    Texture,
+    Sprite,
+    Audio,
+    Material,
+    Shader,
+    Template,
+    Scene,
+    Manifest,
+}
+
+public static class AssetKinds
+{
+    public static string ToName(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => "text",
+        AssetKind.Texture => "texture",
+        AssetKind.Sprite => "sprite",
+        AssetKind.Audio => "audio",
+        AssetKind.Material => "material",
+        AssetKind.Shader => "shader",
+        AssetKind.Template => "template",
+        AssetKind.Scene => "scene",
+        AssetKind.Manifest => "manifest",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    public static bool TryParse(string? name, out AssetKind kind)
+    {
+        foreach (var k in Enum.GetValues<AssetKind>())
+        {
+            if (string.Equals(ToName(k), name, StringComparison.Ordinal)) { kind = k; return true; }
+        }
+        kind = default;
+        return false;
+    }
+}
+
+/// <summary>One asset as listed in a bundle's index.</summary>
+public sealed class BundleEntry
+{
+    public required string Name { get; init; }
+    public required AssetKind Kind { get; init; }
+    /// <summary>Offset of the stored bytes from the start of the data area.</summary>
+    public long Offset { get; init; }
+    /// <summary>Length of the stored bytes in the file.</summary>
+    public long StoredLength { get; init; }
+    /// <summary>Length of the asset's bytes once read (equals <see cref="StoredLength"/> when not compressed).</summary>
+    public long Length { get; init; }
+    public bool Deflated { get; init; }
+}
+
+/// <summary>Thrown when bytes do not form a bundle file.</summary>
+public sealed class BundleFormatException(string message) : Exception(message);
+
+/// <summary>
+/// A bundle file: "KVBUNDLE" magic, format version (u16 LE), reserved (u16), index length (u32 LE),
+/// the index as UTF-8 JSON, then the data area holding every entry's stored bytes back to back.
+/// See docs/bundle-format.md.
+/// </summary>
+public sealed class BundleArchive : IDisposable
+{
+    public const int FormatVersion = 1;
+    public static ReadOnlySpan<byte> Magic => "KVBUNDLE"u8;
+    public const int HeaderSize = 16;
+    const int MaxIndexLength = 64 << 20;
+
+    readonly byte[]? _memory;
+    readonly long _dataStart;
+    SafeFileHandle? _file;
+    readonly Dictionary<string, BundleEntry> _byName;
+
+    public string BundleName { get; }
+    public bool HasScenes { get; }
+    public string? MainAsset { get; }
+    /// <summary>The bundle's direct dependencies, by flat lower-case name.</summary>
+    public IReadOnlyList<string> Dependencies { get; }
+    /// <summary>Entries in the order the index lists them.</summary>
+    public IReadOnlyList<BundleEntry> Entries { get; }
+    public string? FilePath { get; }
+    public bool IsClosed { get; private set; }
+
+    BundleArchive(string bundleName, bool hasScenes, string? main, List<string> deps, List<BundleEntry> entries,
+        long dataStart, byte[]? memory, SafeFileHandle? file, string? path)
+    {
+        BundleName = bundleName;
+        HasScenes = hasScenes;
+        MainAsset = main;
+        Dependencies = deps;
+        Entries = entries;
+        _dataStart = dataStart;
+        _memory = memory;
+        _file = file;
+        FilePath = path;
+        _byName = new Dictionary<string, BundleEntry>(StringComparer.OrdinalIgnoreCase);
+        foreach (var e in entries) _byName.TryAdd(e.Name, e);
+    }
+
+    /// <summary>Opens a bundle file; the file stays open for reading assets until <see cref="Dispose"/>.</summary>
+    public static BundleArchive Open(string path)
+    {
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            long fileLength = RandomAccess.GetLength(handle);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (fileLength < HeaderSize || RandomAccess.Read(handle, header, 0) != HeaderSize)
+                throw new BundleFormatException("too short for a bundle");
+            int indexLength = CheckHeader(header, fileLength);
+            var index = new byte[indexLength];
+            if (RandomAccess.Read(handle, index, HeaderSize) != indexLength)
+                throw new BundleFormatException("index cut short");
+            return Parse(index, HeaderSize + indexLength, fileLength, null, handle, path);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Reads a bundle from bytes in memory; the array is kept (not copied) and must not change.</summary>
+    public static BundleArchive FromMemory(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < HeaderSize) throw new BundleFormatException("too short for a bundle");
+        int indexLength = CheckHeader(bytes.AsSpan(0, HeaderSize), bytes.Length);
+        return Parse(bytes.AsSpan(HeaderSize, indexLength), HeaderSize + indexLength, bytes.Length, bytes, null, null);
+    }
+
+    /// <summary>True when the bytes start like a bundle file.</summary>
+    public static bool LooksLikeBundle(ReadOnlySpan<byte> start) => start.Length >= Magic.Length && start[..Magic.Length].SequenceEqual(Magic);
+
+    static int CheckHeader(ReadOnlySpan<byte> header, long total)
+    {
+        if (!LooksLikeBundle(header)) throw new BundleFormatException("not a bundle file");
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
+        if (version != FormatVersion) throw new BundleFormatException($"unsupported bundle format version {version}");
+        uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+        if (indexLength > MaxIndexLength || HeaderSize + (long)indexLength > total)
+            throw new BundleFormatException("index length out of range");
+        return (int)indexLength;
+    }
+
+    static BundleArchive Parse(ReadOnlySpan<byte> index, long dataStart, long total, byte[]? memory, SafeFileHandle? file, string? path)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(index);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException("index is not an object");
+            string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            bool scenes = root.TryGetProperty("scenes", out var s) && s.ValueKind == JsonValueKind.True;
+            string? main = root.TryGetProperty("main", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+            var deps = new List<string>();
+            if (root.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.Array)
+                foreach (var e in d.EnumerateArray())
+                    if (e.ValueKind == JsonValueKind.String) deps.Add(e.GetString()!);
+            var entries = new List<BundleEntry>();
+            long dataLength = total - dataStart;
+            if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
+                throw new BundleFormatException("index has no asset list");
+            foreach (var a in assets.EnumerateArray())
+            {
+                string? aname = a.TryGetProperty("name", out var an) && an.ValueKind == JsonValueKind.String ? an.GetString() : null;
+                string? kindName = a.TryGetProperty("kind", out var ak) && ak.ValueKind == JsonValueKind.String ? ak.GetString() : null;
+                if (string.IsNullOrEmpty(aname)) throw new BundleFormatException("asset without a name");
+                if (!AssetKinds.TryParse(kindName, out var kind)) throw new BundleFormatException($"asset {aname} has unknown kind {kindName}");
+                long offset = a.GetProperty("offset").GetInt64();
+                long stored = a.GetProperty("stored").GetInt64();
+                long length = a.GetProperty("length").GetInt64();
+                bool deflated = a.TryGetProperty("compression", out var c) && c.ValueKind == JsonValueKind.String && c.GetString() == "deflate";
+                if (offset < 0 || stored < 0 || length < 0 || offset + stored > dataLength || length > int.MaxValue
+                    || (!deflated && stored != length))
+                    throw new BundleFormatException($"asset {aname} lies outside the file");
+                entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Deflated = deflated });
+            }
+            return new BundleArchive(name, scenes, main, deps, entries, dataStart, memory, file, path);
+        }
+        catch (JsonException ex) { throw new BundleFormatException("index is not valid JSON: " + ex.Message); }
+        catch (InvalidOperationException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
+        catch (KeyNotFoundException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
+        catch (FormatException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
+    }
+
+    public BundleEntry? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>Reads an entry's bytes into a new array of exactly its length.</summary>
+    public byte[] ReadBytes(BundleEntry entry)
+    {
+        ObjectDisposedException.ThrowIf(IsClosed, this);
+        var result = new byte[entry.Length];
+        if (!entry.Deflated)
+        {
+            if (_memory != null)
+                Buffer.BlockCopy(_memory, checked((int)(_dataStart + entry.Offset)), result, 0, result.Length);
+            else
+                ReadFully(_file!, result, _dataStart + entry.Offset);
+            return result;
+        }
+        Stream source = _memory != null
+            ? new MemoryStream(_memory, checked((int)(_dataStart + entry.Offset)), checked((int)entry.StoredLength), false)
+            : new FileSliceStream(_file!, _dataStart + entry.Offset, entry.StoredLength);
+        using (source)
+        using (var inflate = new DeflateStream(source, CompressionMode.Decompress))
+        {
+            int read = 0;
+            while (read < result.Length)
+            {
+                int n = inflate.Read(result, read, result.Length - read);
+                if (n == 0) throw new BundleFormatException($"asset {entry.Name} is cut short");
+                read += n;
+            }
+        }
+        return result;
+    }
+
+    public string ReadText(BundleEntry entry) => DecodeText(ReadBytes(entry));
+
+    /// <summary>UTF-8 text without a leading byte-order mark.</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    static void ReadFully(SafeFileHandle handle, byte[] buffer, long offset)
+    {
+        int done = 0;
+        while (done < buffer.Length)
+        {
+            int n = RandomAccess.Read(handle, buffer.AsSpan(done), offset + done);
+            if (n == 0) throw new BundleFormatException("bundle file is cut short");
+            done += n;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsClosed) return;
+        IsClosed = true;
+        _file?.Dispose();
+        _file = null;
+    }
+
+    sealed class FileSliceStream(SafeFileHandle handle, long start, long length) : Stream
+    {
+        long _pos;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _pos; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            long left = length - _pos;
+            if (left <= 0) return 0;
+            if (buffer.Length > left) buffer = buffer[..(int)left];
+            int n = RandomAccess.Read(handle, buffer, start + _pos);
+            _pos += n;
+            return n;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>Writes a bundle file. The same inputs in the same order give the same bytes.</summary>
+public sealed class BundleArchiveWriter
+{
+    /// <summary>Assets at least this large are stored as they are, so reading them costs one copy.</summary>
+    public const int StoreAbove = 1 << 20;
+    /// <summary>Smaller assets are stored as they are too; compression rarely pays below this.</summary>
+    public const int CompressFrom = 512;
+
+    readonly List<(string Name, AssetKind Kind, byte[] Data, bool Compressible)> _assets = [];
+    readonly HashSet<(string, AssetKind)> _names = new(new NameKindComparer());
+
+    public string BundleName { get; set; } = "";
+    public bool HasScenes { get; set; }
+    public string? MainAsset { get; set; }
+    public List<string> Dependencies { get; } = [];
+
+    public void Add(string name, AssetKind kind, byte[] data, bool compressible = true)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("asset name is empty", nameof(name));
+        if (!_names.Add((name, kind))) throw new ArgumentException($"two {AssetKinds.ToName(kind)} assets named {name}", nameof(name));
+        _assets.Add((name, kind, data, compressible));
+    }
+
+    public byte[] ToArray()
+    {
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return ms.ToArray();
+    }
+
+    public void WriteTo(Stream output)
+    {
+        var stored = new List<(byte[] Bytes, bool Deflated)>(_assets.Count);
+        foreach (var a in _assets)
+        {
+            byte[] bytes = a.Data;
+            bool deflated = false;
+            if (a.Compressible && a.Data.Length >= CompressFrom && a.Data.Length < StoreAbove)
+            {
+                var packed = Deflate(a.Data);
+                if (packed.Length < a.Data.Length * 9L / 10) { bytes = packed; deflated = true; }
+            }
+            stored.Add((bytes, deflated));
+        }
+
+        var indexBuffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(indexBuffer, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", BundleArchive.FormatVersion);
+            w.WriteString("name", BundleName);
+            w.WriteBoolean("scenes", HasScenes);
+            if (MainAsset != null) w.WriteString("main", MainAsset);
+            w.WriteStartArray("dependencies");
+            foreach (var d in Dependencies) w.WriteStringValue(d);
+            w.WriteEndArray();
+            w.WriteStartArray("assets");
+            long offset = 0;
+            for (int i = 0; i < _assets.Count; i++)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", _assets[i].Name);
+                w.WriteString("kind", AssetKinds.ToName(_assets[i].Kind));
+                w.WriteNumber("offset", offset);
+                w.WriteNumber("stored", stored[i].Bytes.Length);
+                w.WriteNumber("length", _assets[i].Data.Length);
+                w.WriteString("compression", stored[i].Deflated ? "deflate" : "none");
+                w.WriteEndObject();
+                offset += stored[i].Bytes.Length;
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        Span<byte> header = stackalloc byte[BundleArchive.HeaderSize];
+        BundleArchive.Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[8..], BundleArchive.FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[10..], 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)indexBuffer.Length);
+        output.Write(header);
+        indexBuffer.Position = 0;
+        indexBuffer.CopyTo(output);
+        foreach (var s in stored) output.Write(s.Bytes);
+    }
+
+    sealed class NameKindComparer : IEqualityComparer<(string, AssetKind)>
+    {
+        public bool Equals((string, AssetKind) a, (string, AssetKind) b) => a.Item2 == b.Item2 && string.Equals(a.Item1, b.Item1, StringComparison.OrdinalIgnoreCase);
+        public int GetHashCode((string, AssetKind) v) => HashCode.Combine(StringComparer.OrdinalIgnoreCase.GetHashCode(v.Item1), v.Item2);
+    }
+
+    static byte[] Deflate(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(data);
+        return ms.ToArray();
+    }
+}

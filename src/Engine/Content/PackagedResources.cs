@@ -1,0 +1,41 @@
+namespace Engine.Content;
+
+/// <summary>
+/// The package's resources folder ("Resources" under the application data path): files loaded by their path
+/// without extension, at once. Texts (.txt, .json, .bytes, .xml, .lua, .csv) give text assets, .wav and .ogg
+/// audio clips, .png and .jpg textures. Missing resources give none.
+/// </summary>
+public static class PackagedResources
+{
+    public const string FolderName = "Resources";
+    static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".xml", ".lua", ".csv"];
+    static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+
+    public static string Folder => Path.Combine(Platform.ApplicationDataPath, FolderName);
+
+    public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
+
+    public static EngineObject? Load(string path, Type? type = null)
+    {
+        if (string.IsNullOrEmpty(path) || !BundleNames.IsSafeRelativePath(path)) return null;
+        string root = Path.GetFullPath(Folder);
+        foreach (var (exts, kind) in new[] { (TextExtensions, AssetKind.Text), (AudioExtensions, AssetKind.Audio), (ImageExtensions, AssetKind.Texture) })
+        {
+            foreach (var ext in exts)
+            {
+                string file = Path.Combine(root, path + ext);
+                if (!File.Exists(file)) continue;
+                string name = Path.GetFileName(path);
+                EngineObject obj = kind switch
+                {
+                    AssetKind.Text => new TextAsset(name, File.ReadAllBytes(file)),
+                    AssetKind.Audio => ContentAssetFactory.CreateAudioClip?.Invoke(name, File.ReadAllBytes(file)) ?? new RawAsset(name, kind, File.ReadAllBytes(file)),
+                    _ => ContentAssetFactory.CreateTexture?.Invoke(name, File.ReadAllBytes(file)) ?? new RawAsset(name, kind, File.ReadAllBytes(file)),
+                };
+                if (type == null || type.IsInstanceOfType(obj)) return obj;
+            }
+        }
+        return null;
+    }
+}

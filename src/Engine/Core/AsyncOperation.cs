@@ -1,0 +1,73 @@
+namespace Engine;
+
+/// <summary>
+/// Pending engine work with a done flag and progress. Subclasses are advanced once per frame in the
+/// asynchronous-operation phase and finish through <see cref="Complete"/>; a routine can yield one.
+/// </summary>
+public abstract class AsyncOperation
+{
+    private static readonly List<AsyncOperation> s_pending = new();
+    private Action<AsyncOperation>? _completed;
+
+    protected AsyncOperation() { s_pending.Add(this); }
+
+    public bool IsDone { get; private set; }
+    public float Progress { get; protected set; }
+    public int Priority { get; set; }
+    public virtual bool AllowSceneActivation { get => true; set { } }
+
+    /// <summary>Runs when the operation turns done; added after that, it runs at once.</summary>
+    public event Action<AsyncOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) { Invoke(value); return; }
+            _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>Called once per frame (phase 3) until done.</summary>
+    protected internal abstract void Advance();
+
+    /// <summary>Marks the operation done with progress 1 and runs the completion handlers.</summary>
+    protected void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Progress = 1f;
+        Action<AsyncOperation>? handlers = _completed;
+        _completed = null;
+        if (handlers is null) return;
+        foreach (Action<AsyncOperation> h in handlers.GetInvocationList()) Invoke(h);
+    }
+
+    private void Invoke(Action<AsyncOperation> h)
+    {
+        try { h(this); }
+        catch (Exception e) { EngineConsole.LogException(e); }
+    }
+
+    internal static void AdvanceAll()
+    {
+        if (s_pending.Count == 0) return;
+        AsyncOperation[] batch = s_pending.ToArray();
+        foreach (AsyncOperation op in batch)
+        {
+            if (op.IsDone) continue;
+            try { op.Advance(); }
+            catch (Exception e) { EngineConsole.LogException(e); }
+        }
+        s_pending.RemoveAll(o => o.IsDone);
+    }
+
+    internal static void Reset() => s_pending.Clear();
+}
+
+/// <summary>An operation that is already done when made (for failures and at-once results).</summary>
+public sealed class CompletedOperation : AsyncOperation
+{
+    public CompletedOperation() { Complete(); }
+    protected internal override void Advance() { }
+}

@@ -1,0 +1,86 @@
+using Engine.Content;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Loads a URL (http(s), "file://", a plain path, or the packaged forms "jar:file://&lt;application data
+/// path&gt;!/assets/&lt;rest&gt;" and "&lt;application data path&gt;!assets/&lt;rest&gt;") and offers the result as bytes,
+/// text, a content bundle or a texture. It is an operation: a routine can wait for it.
+/// </summary>
+public sealed class UrlLoader : AsyncOperation, IDisposable
+{
+    readonly WebRequest _request;
+    readonly WebRequestOperation _send;
+    ContentBundle? _bundle;
+    bool _bundleTried;
+    EngineObject? _texture;
+    bool _disposed;
+
+    public UrlLoader(string url, int timeoutSeconds = 0)
+    {
+        Url = url;
+        _request = new WebRequest(url) { Timeout = timeoutSeconds };
+        _send = _request.SendWebRequest();
+        // Done in the same phase as the request itself.
+        _send.Completed += _ => Complete();
+    }
+
+    public static UrlLoader Load(string url) => new(url);
+
+    public string Url { get; }
+    /// <summary>The error text; null on success and while running.</summary>
+    public string? Error => IsDone ? _request.Error : null;
+    public long ResponseCode => _request.ResponseCode;
+    public byte[] Bytes => IsDone && !_disposed ? _request.Receiver.Data : [];
+    public string Text => BundleArchive.DecodeText(Bytes);
+
+    /// <summary>The content bundle the bytes form, made on first read; none (with a console error) when they form none.</summary>
+    public ContentBundle? Bundle
+    {
+        get
+        {
+            if (!IsDone || _disposed || Error != null) return null;
+            if (!_bundleTried)
+            {
+                _bundleTried = true;
+                var (b, error) = ContentBundle.FromBytes(Bytes);
+                if (error != null) EngineConsole.LogError($"{error} ({Url})");
+                _bundle = b;
+            }
+            return _bundle;
+        }
+    }
+
+    /// <summary>A texture decoded from PNG or JPEG bytes; none when they are no image.</summary>
+    public EngineObject? Texture
+    {
+        get
+        {
+            if (!IsDone || _disposed || Error != null) return null;
+            if (_texture == null)
+            {
+                byte[] bytes = Bytes;
+                if (!LooksLikeImage(bytes)) return null;
+                string name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]);
+                _texture = ContentAssetFactory.CreateTexture?.Invoke(name, bytes) ?? new RawAsset(name, AssetKind.Texture, bytes);
+            }
+            return _texture;
+        }
+    }
+
+    static bool LooksLikeImage(byte[] b) =>
+        (b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        || (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF);
+
+    protected internal override void Advance()
+    {
+        Progress = _request.DownloadProgress;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _request.Dispose();
+    }
+}

@@ -1,0 +1,179 @@
+using Engine.Content;
+
+namespace Engine.Web;
+
+/// <summary>
+/// One GET request: http(s) over the network, or a file (plain path, "file://", packaged path forms).
+/// Send it with <see cref="SendWebRequest"/>; its results are applied on the main thread in the
+/// asynchronous-operation phase of a frame, where the returned operation turns done.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>Frames from sending a request for a file to its result; 0 gives the result at once.</summary>
+    public static int FileFrames { get; set; } = 1;
+
+    static WebRequest() => EngineLoop.ResetHandlers += () => FileFrames = 1;
+
+    readonly List<KeyValuePair<string, string>> _headers = [];
+    HttpTransfer? _transfer;
+    WebRequestOperation? _operation;
+    byte[]? _data;
+    bool _disposed;
+
+    public WebRequest(string url)
+    {
+        Url = url;
+        Receiver = new DownloadReceiver(this);
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+    /// <summary>Time-out in whole seconds for the whole request; 0 for none.</summary>
+    public int Timeout { get; set; }
+    public bool IsDone { get; private set; }
+    public bool IsNetworkError { get; private set; }
+    /// <summary>A response with status 400 or above (after redirects).</summary>
+    public bool IsHttpError { get; private set; }
+    /// <summary>The response's status code; 0 without a response.</summary>
+    public long ResponseCode { get; private set; }
+    /// <summary>The error text; null on success.</summary>
+    public string? Error { get; private set; }
+    /// <summary>0 to 1; 1 once done.</summary>
+    public float DownloadProgress => IsDone ? 1f : _transfer?.Progress ?? 0f;
+    public long DownloadedBytes => IsDone ? _data?.Length ?? 0 : _transfer?.BytesReceived ?? 0;
+    /// <summary>The body as it arrives: partial bytes while running, all of it once done.</summary>
+    public DownloadReceiver Receiver { get; }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_operation != null) throw new InvalidOperationException("request headers cannot change once the request is sent");
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    public string? GetResponseHeader(string name) =>
+        IsDone && _transfer != null && _transfer.ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Sends the request; a second call gives the same operation.</summary>
+    public WebRequestOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation != null) return _operation;
+        _operation = new WebRequestOperation(this);
+        if (ContentPaths.IsHttp(Url))
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) _operation.FailNow("Malformed URL");
+            else _transfer = new HttpTransfer(uri, Math.Max(0, Timeout), _headers);
+        }
+        else
+        {
+            _operation.StartFile(ContentPaths.ToFilePath(Url), FileFrames);
+        }
+        return _operation;
+    }
+
+    /// <summary>Stops a running request; it ends with the error "Request aborted" in the next asynchronous-operation phase.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        if (_transfer != null) _transfer.Abort();
+        else _operation?.FailNow("Request aborted");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _data = null;
+    }
+
+    internal HttpTransfer? Transfer => _transfer;
+
+    internal void Finish(long code, byte[]? data, string? error, bool network, bool http)
+    {
+        ResponseCode = code;
+        _data = _disposed ? null : data ?? [];
+        Error = error;
+        IsNetworkError = network;
+        IsHttpError = http;
+        IsDone = true;
+    }
+
+    internal byte[] PartialData() => IsDone ? _data ?? [] : _transfer?.Snapshot() ?? [];
+}
+
+/// <summary>The receiving side of a web request.</summary>
+public sealed class DownloadReceiver
+{
+    readonly WebRequest _request;
+    internal DownloadReceiver(WebRequest request) { _request = request; }
+
+    /// <summary>True once the whole body is in.</summary>
+    public bool IsDone => _request.IsDone;
+    /// <summary>The bytes received so far (a copy while the request runs; the body once done).</summary>
+    public byte[] Data => _request.PartialData();
+    public string Text => BundleArchive.DecodeText(Data);
+}
+
+/// <summary>A sent web request; done in the asynchronous-operation phase of the frame its result is applied in.</summary>
+public sealed class WebRequestOperation : AsyncOperation
+{
+    int _fileFrames = -1;
+    byte[]? _fileData;
+    string? _fileError;
+    string? _failure;
+
+    internal WebRequestOperation(WebRequest request) { Request = request; }
+
+    public WebRequest Request { get; }
+
+    internal void StartFile(string? path, int frames)
+    {
+        if (path == null) _fileError = "Unsupported URL";
+        else
+        {
+            try { _fileData = File.ReadAllBytes(path); }
+            catch (FileNotFoundException) { _fileError = "Cannot connect to destination host: file not found"; }
+            catch (DirectoryNotFoundException) { _fileError = "Cannot connect to destination host: file not found"; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _fileError = "Cannot read file: " + ex.Message; }
+        }
+        _fileFrames = Math.Max(0, frames);
+        if (_fileFrames == 0) FinishFile();
+    }
+
+    /// <summary>Ends the request with an error in the next asynchronous-operation phase.</summary>
+    internal void FailNow(string error) => _failure ??= error;
+
+    protected internal override void Advance()
+    {
+        if (_failure != null)
+        {
+            Request.Finish(0, null, _failure, true, false);
+            Complete();
+            return;
+        }
+        if (_fileFrames >= 0)
+        {
+            if (--_fileFrames <= 0) FinishFile();
+            return;
+        }
+        var t = Request.Transfer;
+        if (t == null) return;
+        if (!t.Finished) { Progress = t.Progress; return; }
+        Request.Finish(t.ResponseCode, t.TakeBody(), t.Error, t.NetworkError, t.HttpError);
+        Complete();
+    }
+
+    void FinishFile()
+    {
+        _fileFrames = -1;
+        if (_fileError != null) Request.Finish(0, null, _fileError, true, false);
+        else Request.Finish(200, _fileData, null, false, false);
+        Complete();
+    }
+}

@@ -1,0 +1,209 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine.Content;
+
+namespace Packer;
+
+/// <summary>What a pack wrote.</summary>
+public sealed class PackResult
+{
+    /// <summary>The packaged folder of the desktop build ("StreamingAssets" under the output folder).</summary>
+    public required string PackagedDir { get; init; }
+    /// <summary>The hot-update server's folder, one platform folder inside per platform.</summary>
+    public required string PatchDir { get; init; }
+    /// <summary>The file list entries in the order "files.json" gives them.</summary>
+    public required IReadOnlyList<(string Path, string Md5, long Size)> Files { get; init; }
+    public required string Version { get; init; }
+}
+
+/// <summary>
+/// Packs a content folder into an output folder: "StreamingAssets/" (files.json, res/ with the content bundles
+/// and the manifest bundle "res", lua/ with the script bundles) and "patch/&lt;platform&gt;/" (the same files with
+/// filesVersion.json, as a hot-update server serves them). Everything is read and checked before anything is
+/// written; the output replaces the old one only once it is complete.
+/// </summary>
+public static class ContentPacker
+{
+    public const string PackagedFolder = "StreamingAssets";
+    public const string PatchFolder = "patch";
+    /// <summary>The channel bundle is never listed in a file list: only its packaged copy is used.</summary>
+    public const string ChannelBundleFile = "data_channel.assetbundle";
+
+    public static PackResult Pack(string contentDir, string outDir, string? versionOverride = null)
+    {
+        if (!Directory.Exists(contentDir)) throw new PackException(contentDir, "content folder not found");
+        var settings = PackInput.ReadSettings(contentDir);
+        if (versionOverride != null) settings.Version = versionOverride;
+        var bundles = PackInput.ReadBundles(contentDir);
+        var scripts = PackInput.ReadScripts(contentDir);
+        var fullDeps = ResolveDependencies(bundles);
+
+        // Every file of the packaged folder, by its path relative to that folder.
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var b in bundles)
+        {
+            var w = new BundleArchiveWriter { BundleName = b.Name, HasScenes = b.Scenes, MainAsset = b.Main };
+            w.Dependencies.AddRange(b.Dependencies);
+            foreach (var a in b.Assets) w.Add(a.Name, a.Kind, a.Data, a.Compressible);
+            files.Add("res/" + b.Flat, w.ToArray());
+        }
+        var manifest = new ManifestData { Bundles = bundles.Select(b => new KeyValuePair<string, List<string>>(b.Flat, fullDeps[b.Flat])).ToList() };
+        var mw = new BundleArchiveWriter { BundleName = BundleNames.ManifestBundle, MainAsset = BundleNames.ManifestAsset };
+        mw.Add(BundleNames.ManifestAsset, AssetKind.Manifest, ContentJson.WriteManifest(manifest));
+        files.Add("res/" + BundleNames.ManifestBundle, mw.ToArray());
+        foreach (var (name, assets) in scripts)
+        {
+            var w = new BundleArchiveWriter { BundleName = name + BundleNames.ScriptBundleExtension };
+            foreach (var a in assets) w.Add(a.Name, a.Kind, a.Data, a.Compressible);
+            files.Add("lua/" + name + BundleNames.ScriptBundleExtension, w.ToArray());
+        }
+
+        // The file list: script bundles first ("lua" before the others), then the content bundles.
+        var listed = files.Keys
+            .Where(p => !p.EndsWith("/" + ChannelBundleFile, StringComparison.Ordinal))
+            .OrderBy(p => p.StartsWith("lua/", StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(p => p == "lua/lua" + BundleNames.ScriptBundleExtension ? 0 : 1)
+            .ThenBy(p => p, StringComparer.Ordinal)
+            .Select(p => (Path: p, Md5: Md5Hex(files[p]), Size: (long)files[p].Length))
+            .ToList();
+        byte[] fileList = WriteFileList(settings.Version, listed);
+        byte[] versionFile = WriteVersionFile(settings);
+
+        string packaged = Path.Combine(outDir, PackagedFolder);
+        string patch = Path.Combine(outDir, PatchFolder);
+        WriteAtomically(outDir, tmp =>
+        {
+            string p = Path.Combine(tmp, PackagedFolder);
+            foreach (var (rel, bytes) in files) WriteFile(Path.Combine(p, rel), bytes);
+            WriteFile(Path.Combine(p, "files.json"), fileList);
+            foreach (var platform in settings.PlatformFolders)
+            {
+                string dir = Path.Combine(tmp, PatchFolder, platform);
+                foreach (var entry in listed) WriteFile(Path.Combine(dir, entry.Path), files[entry.Path]);
+                WriteFile(Path.Combine(dir, "files.json"), fileList);
+                WriteFile(Path.Combine(dir, "filesVersion.json"), versionFile);
+            }
+            if (settings.PlatformFolders.Count == 0) Directory.CreateDirectory(Path.Combine(tmp, PatchFolder));
+        }, [PackagedFolder, PatchFolder]);
+
+        return new PackResult { PackagedDir = packaged, PatchDir = patch, Files = listed, Version = settings.Version };
+    }
+
+    /// <summary>Each bundle's dependencies, direct and indirect, deepest first; a cycle is an error naming a bundle on it.</summary>
+    public static Dictionary<string, List<string>> ResolveDependencies(IReadOnlyList<BundleSpec> bundles)
+    {
+        var byFlat = bundles.ToDictionary(b => b.Flat, StringComparer.Ordinal);
+        var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
+        var stack = new List<string>();
+
+        void Visit(string flat)
+        {
+            if (state.TryGetValue(flat, out int s))
+            {
+                if (s == 2) return;
+                int from = stack.IndexOf(flat);
+                string cycle = string.Join(" -> ", stack.Skip(from).Append(flat).Select(f => byFlat[f].Name));
+                throw new PackException(byFlat[flat].Descriptor, "dependency cycle: " + cycle);
+            }
+            state[flat] = 1;
+            stack.Add(flat);
+            var all = new List<string>();
+            foreach (var d in byFlat[flat].Dependencies)
+            {
+                Visit(d);
+                foreach (var x in result[d]) if (!all.Contains(x)) all.Add(x);
+                if (!all.Contains(d)) all.Add(d);
+            }
+            stack.RemoveAt(stack.Count - 1);
+            state[flat] = 2;
+            result[flat] = all;
+        }
+
+        foreach (var b in bundles) Visit(b.Flat);
+        return result;
+    }
+
+    public static byte[] WriteFileList(string version, IEnumerable<(string Path, string Md5, long Size)> entries)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("Version", version);
+            w.WriteStartArray("Datas");
+            foreach (var e in entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("path", e.Path);
+                w.WriteString("md5", e.Md5);
+                w.WriteNumber("size", e.Size);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    static byte[] WriteVersionFile(PackSettings s)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("Version", s.Version);
+            w.WriteStartArray("IgnoreVersions");
+            foreach (var v in s.IgnoreVersions) w.WriteStringValue(v);
+            w.WriteEndArray();
+            w.WriteStartArray("ReviewVersions");
+            foreach (var v in s.ReviewVersions) w.WriteStringValue(v);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    public static string Md5Hex(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Writes into a fresh folder beside the output, then moves each named top-level folder into place,
+    /// so a failed write leaves the old output as it was.
+    /// </summary>
+    static void WriteAtomically(string outDir, Action<string> write, string[] folders)
+    {
+        Directory.CreateDirectory(outDir);
+        string tmp = Path.Combine(outDir, ".korvo-pack-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(tmp);
+            write(tmp);
+            foreach (var f in folders)
+            {
+                string target = Path.Combine(outDir, f);
+                string old = Path.Combine(tmp, f + ".old");
+                if (Directory.Exists(target)) Directory.Move(target, old);
+                Directory.Move(Path.Combine(tmp, f), target);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException(outDir, "cannot write the output: " + ex.Message);
+        }
+        finally
+        {
+            try { if (Directory.Exists(tmp)) Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
+}
