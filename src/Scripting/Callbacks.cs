@@ -103,7 +103,7 @@ public abstract class CallbackBridge
 public static class MainThreadPost
 {
     /// <summary>The dispatcher drained by the frame loop; set by the host at start.</summary>
-    public static Action<Action>? Dispatcher { get; set; }
+    public static Action<Action>? Dispatcher { get; set; } = Engine.MainThread.Post;
 
     internal static void Post(Action a)
     {

@@ -494,3 +494,43 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.rawset(MainL, Lua.REGISTRYINDEX);
     }
 }
+
+public sealed unsafe partial class ScriptState
+{
+    /// <summary>The global table as a handle.</summary>
+    internal ScriptTable GlobalsTable()
+    {
+        var L = CurrentL;
+        Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        var t = ToTable(L, -1)!;
+        Lua.pop(L, 1);
+        return t;
+    }
+
+    /// <summary>Calls a kernel function with host values.</summary>
+    internal object?[] KernelCall(string name, params object?[] args)
+    {
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
+        Lua.rawgetfield(L, -1, name);
+        Lua.remove(L, -2);
+        foreach (var a in args) PushAny(L, a);
+        return PCallResults(L, top, args.Length);
+    }
+
+    /// <summary>Calls a kernel function with the global table and host functions (without trampolines).</summary>
+    internal object?[] KernelCallWithFunctions(string name, params BoundFunction[] fns)
+    {
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
+        Lua.rawgetfield(L, -1, name);
+        Lua.remove(L, -2);
+        Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        foreach (var f in fns) PushBoundFunction(L, f, wrap: false);
+        return PCallResults(L, top, fns.Length + 1);
+    }
+}

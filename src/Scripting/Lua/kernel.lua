@@ -213,15 +213,85 @@ local function newbeat(name)
     end
     function beat:Clear() list = {} end
     function beat:Count() return #list end
+    -- every handler runs even when an earlier one fails; the first failure is raised after them
     function beat:__fire(...)
         local snapshot = { unpack(list) }
+        local failure
         for i = 1, #snapshot do
             local e = snapshot[i]
-            if e.obj ~= nil then e.f(e.obj, ...) else e.f(...) end
+            local ok, err
+            if e.obj ~= nil then ok, err = xpcall(e.f, K.traceback, e.obj, ...) else ok, err = xpcall(e.f, K.traceback, ...) end
+            if not ok and failure == nil then failure = err end
         end
+        if failure ~= nil then error(failure, 0) end
     end
     return beat
 end
 K.newbeat = newbeat
+
+-- The per-frame events and the functions that raise them.
+function K.beats(G)
+    local up, late, fixed = G.UpdateBeat, G.LateUpdateBeat, G.FixedUpdateBeat
+    if up == nil then up = newbeat("UpdateBeat"); G.UpdateBeat = up end
+    if late == nil then late = newbeat("LateUpdateBeat"); G.LateUpdateBeat = late end
+    if fixed == nil then fixed = newbeat("FixedUpdateBeat"); G.FixedUpdateBeat = fixed end
+    return function(dt, udt) up:__fire(dt, udt) end,
+           function(dt, udt) late:__fire(dt, udt) end,
+           function(dt) fixed:__fire(dt) end
+end
+
+-- Lua routines: the coroutine asks the host to schedule its resumption, then yields.
+function K.routines(G, wait, cancel)
+    local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+    local byId, idOf, nextId = {}, setmetatable({}, { __mode = "k" }), 0
+
+    local function step(id, ...)
+        local co = byId[id]
+        if co == nil then return end
+        local ok, err = resume(co, ...)
+        if not ok then
+            byId[id] = nil
+            error(debug.traceback(co, tostring(err)), 0)
+        end
+        if status(co) == "dead" then byId[id] = nil end
+    end
+
+    local function current(fname)
+        local co = running()
+        local id = co and idOf[co]
+        if id == nil then error(fname .. " must be called inside a routine started with StartCoroutine", 3) end
+        return id
+    end
+
+    local function waitfor(kind, arg, fname)
+        local id = current(fname)
+        local r, m = wait(id, kind, arg)
+        if r == E then error(m, 3) end
+        return yield()
+    end
+
+    function G.StartCoroutine(f, ...)
+        if type(f) ~= "function" then error("bad argument #1 to 'StartCoroutine' (function expected, got " .. type(f) .. ")", 2) end
+        local co = create(f)
+        nextId = nextId + 1
+        byId[nextId] = co
+        idOf[co] = nextId
+        step(nextId, ...)
+        return co
+    end
+    function G.StopCoroutine(co)
+        local id = co and idOf[co]
+        if id ~= nil then
+            byId[id] = nil
+            cancel(id)
+        end
+    end
+    function G.WaitForSeconds(t) return waitfor(1, t, "WaitForSeconds") end
+    function G.WaitForRealSeconds(t) return waitfor(2, t, "WaitForRealSeconds") end
+    function G.Yield(op) return waitfor(3, op, "Yield") end
+    function G.WaitForEndOfFrame() return waitfor(4, nil, "WaitForEndOfFrame") end
+    function G.WaitForFixedUpdate() return waitfor(5, nil, "WaitForFixedUpdate") end
+    return step
+end
 
 return K
