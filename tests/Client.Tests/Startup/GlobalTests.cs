@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 using Client.Tests.Foundation;
 using GameEngine.Utils;
@@ -7,6 +8,8 @@ namespace Client.Tests.Startup;
 [Collection("host state")]
 public class GlobalTests : HostTest
 {
+    public sealed class MainStub : Behaviour { }
+
     [Fact]
     public void DefaultsBeforeStartUpWrites()
     {
@@ -51,7 +54,7 @@ public class GlobalTests : HostTest
     [InlineData("", "ChineseSimplified", "")]
     public void LanguageFromStoredPreferenceElseDevice(string? stored, string device, string expected)
     {
-        Host.Facts = Facts(HostKind.Android, device);
+        Host.Facts = Facts(PlatformKind.Android, device);
         if (stored != null) Prefs.SetString("LOC_LANGUAGE", stored);
         Global.ResetForTests();
         Assert.Equal(expected, Global.language);
@@ -79,8 +82,9 @@ public class GlobalTests : HostTest
         Assert.Equal(new[] { ("ERROR", "boom"), ("INFO", ">>>UpdateSuccess") }, Logged);
         var camera = new object();
         Host.MainCamera = () => camera;
-        Global.Init("main");
-        Assert.Equal("main", Global.mainScript);
+        var main = new SceneObject("Main").AddComponent<MainStub>();
+        Global.Init(main);
+        Assert.Same(main, Global.mainScript);
         Assert.Same(camera, Global.mainCamera);
     }
 
