@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using Client.Platform;
 
@@ -178,8 +179,8 @@ public class LocalFileProcessing
     {
         string basePath = f.Kind switch
         {
-            HostKind.IPhone => Path.Combine(BeforeLastSlash(f.PersistentDataPath[..Math.Max(0, f.PersistentDataPath.Length - 5)]), "Documents"),
-            HostKind.Android => BeforeLastSlash(f.PersistentDataPath),
+            PlatformKind.IPhone => Path.Combine(BeforeLastSlash(f.PersistentDataPath[..Math.Max(0, f.PersistentDataPath.Length - 5)]), "Documents"),
+            PlatformKind.Android => BeforeLastSlash(f.PersistentDataPath),
             _ => BeforeLastSlash(f.ApplicationDataPath),
         };
         return Path.Combine(basePath, "MyFile");

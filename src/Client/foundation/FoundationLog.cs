@@ -1,4 +1,3 @@
-using Client.Platform;
 
 namespace Client.Foundation;
 
@@ -17,7 +16,13 @@ internal static class FoundationLog
 
     static void DefaultSink(string level, string text)
     {
-        if (level == "ERROR") Host.ConsoleError(text);
+        var log = SimpleLogger.Instance;
+        switch (level)
+        {
+            case "ERROR": log.Error(text); break;
+            case "WARNING": log.Warning(text); break;
+            default: log.Info(text); break;
+        }
     }
 
     internal static void Reset() => Sink = DefaultSink;

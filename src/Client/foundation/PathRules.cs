@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 
 /// <summary>
@@ -48,11 +49,11 @@ public static class PathUtils
         TranFilePathForWWW_AtStreamingAssetsPath(path, Host.Facts);
 
     internal static string TranFilePathForWWW_AtStreamingAssetsPath(string path, HostFacts f) =>
-        (f.Kind == HostKind.Android ? "" : "file://") + path;
+        (f.Kind == PlatformKind.Android ? "" : "file://") + path;
 
     public static string GetPlatformName() => "res";
 
-    static string GetPlatformForAssetBundles(HostKind kind) => "res";
+    static string GetPlatformForAssetBundles(PlatformKind kind) => "res";
 
     public static string getABDepListFilePath() => ToABResFilePathForWWW("res");
 
@@ -93,8 +94,8 @@ public static partial class PluginUtil
 
     internal static string GetAppContentPath(HostFacts f) => f.Kind switch
     {
-        HostKind.IPhone => f.ApplicationDataPath + "/Raw/",
-        HostKind.Android => "jar:file://" + f.ApplicationDataPath + "!/assets/",
+        PlatformKind.IPhone => f.ApplicationDataPath + "/Raw/",
+        PlatformKind.Android => "jar:file://" + f.ApplicationDataPath + "!/assets/",
         _ => f.ApplicationDataPath + "/StreamingAssets/",
     };
 }

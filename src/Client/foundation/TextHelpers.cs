@@ -20,7 +20,17 @@ public class CStringUtils
         return text.Substring(start_index, end_index - start_index + 1);
     }
 
-    public static string[] Split(string text, string characters) => text.Split(characters.ToCharArray());
+    public static string[] Split(string text, char[] sub) => text.Split(sub);
+
+    /// <summary>The names from the root down to the object, joined by "/"; "NULL" for no object.</summary>
+    public static string getSceneObjectFullName(Engine.SceneObject? w)
+    {
+        if (w == null) return "NULL";
+        var names = new List<string>();
+        for (var t = w.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
 
     public static string ReplaceNoBreaking(string text) => text.Replace(' ', '\u00A0');
 

@@ -14,6 +14,8 @@ public class CoroutineMgr
     private static CoroutineMgr? _instance;
     private readonly CoroutineCore _core;
 
+    static CoroutineMgr() => FrameworkState.Hook();
+
     private CoroutineMgr()
     {
         var host = new SceneObject(HostObjectName);

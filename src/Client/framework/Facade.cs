@@ -182,6 +182,8 @@ public class AppFacade : Facade
 {
     private static AppFacade? _instance;
 
+    static AppFacade() => FrameworkState.Hook();
+
     protected AppFacade()
     {
     }

@@ -17,6 +17,8 @@ public static class CoroutineManager
     private static readonly Dictionary<string, Func<object?, IEnumerator>> s_namedRoutines = new();
     private static readonly Dictionary<string, List<Routine>> s_namedRunning = new();
 
+    static CoroutineManager() => FrameworkState.Hook();
+
     /// <summary>Makes a routine startable by name.</summary>
     public static void RegisterRoutine(string methodName, Func<object?, IEnumerator> routine) =>
         s_namedRoutines[methodName] = routine;
@@ -158,6 +160,8 @@ public class TaskManager : Behaviour
     public const string HostObjectName = "TaskManager";
 
     private static TaskManager? singleton;
+
+    static TaskManager() => FrameworkState.Hook();
 
     /// <summary>The state of one task's routine.</summary>
     public class TaskState

@@ -41,6 +41,8 @@ namespace Korvo
         private static readonly HttpClient s_http = new();
         private static readonly List<CancellationTokenSource> s_workers = new();
 
+        static ThreadManager() => FrameworkState.Hook();
+
         private Thread? thread;
         private CancellationTokenSource? _stop;
         private volatile Action<NotiData>? func;

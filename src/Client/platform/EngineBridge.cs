@@ -1,21 +1,30 @@
+using Engine;
+
 namespace Client.Platform;
 
 /// <summary>Reads the engine's platform facts, preferences, console and screen for <see cref="Host"/>.</summary>
 internal static class EngineBridge
 {
-    public static HostFacts ReadFacts()
-    {
-        var data = Path.Combine(AppContext.BaseDirectory, "Data").Replace('\\', '/');
-        return new HostFacts(data + "/Persistent", data + "/StreamingAssets", data, HostKind.DesktopEditor,
-            "English", Path.GetTempPath().Replace('\\', '/'));
-    }
+    static string Slashes(string p) => p.Replace('\\', '/');
 
-    public static IPreferenceStore CreatePreferenceStore() => new MemoryPreferenceStore();
+    public static HostFacts ReadFacts() => new(
+        Slashes(Engine.Platform.PersistentDataPath),
+        Slashes(Engine.Platform.PackagedDataPath),
+        Slashes(Engine.Platform.ApplicationDataPath),
+        Engine.Platform.Kind,
+        Engine.Platform.SystemLanguage.ToString(),
+        Slashes(Engine.Platform.TemporaryCachePath));
+
+    public static IPreferenceStore CreatePreferenceStore() => new EnginePreferenceStore();
 
     public static void WriteConsole(string kind, string text)
     {
-        if (kind == "error") System.Console.Error.WriteLine(text);
-        else System.Console.Out.WriteLine(text);
+        switch (kind)
+        {
+            case "error": EngineConsole.LogError(text); break;
+            case "warning": EngineConsole.LogWarning(text); break;
+            default: EngineConsole.Log(text); break;
+        }
     }
 
     public static void SetClipboard(string text) => _clipboard = text;
@@ -23,5 +32,13 @@ internal static class EngineBridge
 
     public static object? MainCamera() => null;
 
-    public static (int Width, int Height) ScreenSize() => (960, 640);
+    public static (int Width, int Height) ScreenSize() => (Screen.Width, Screen.Height);
+
+    sealed class EnginePreferenceStore : IPreferenceStore
+    {
+        public bool HasKey(string key) => Preferences.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => Preferences.GetString(key, defaultValue);
+        public void SetString(string key, string value) => Preferences.SetString(key, value);
+        public void Save() => Preferences.Save();
+    }
 }

@@ -1,9 +1,7 @@
 using System.Text;
+using Engine;
 
 namespace Client.Platform;
-
-/// <summary>The platform kinds the client tells apart (the desktop build picks one by setting).</summary>
-public enum HostKind { Android, IPhone, DesktopEditor, DesktopPlayer, Other }
 
 /// <summary>
 /// The platform facts the path rules and the device services read: folders, platform kind and the
@@ -13,12 +11,12 @@ public sealed record HostFacts(
     string PersistentDataPath,
     string PackagedDataPath,
     string ApplicationDataPath,
-    HostKind Kind,
+    PlatformKind Kind,
     string SystemLanguage = "English",
     string TemporaryCachePath = "")
 {
-    public bool IsMobile => Kind is HostKind.Android or HostKind.IPhone;
-    public bool IsEditor => Kind == HostKind.DesktopEditor;
+    public bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IPhone;
+    public bool IsEditor => Kind == PlatformKind.DesktopEditor;
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Client.Foundation;
 using Client.Platform;
+using Engine;
 
 /// <summary>The client's process-wide settings and start-up results.</summary>
 public static class Global
@@ -36,7 +37,7 @@ public static class Global
     public static bool isUpdateTest;
     public static bool isUpdateTestCDN;
     public static bool isUpdateError;
-    public static object? mainScript;
+    public static Behaviour? mainScript;
     public static object? mainCamera;
 
     /// <summary>The shared device-services object (created again if the field was emptied).</summary>
@@ -61,7 +62,7 @@ public static class Global
     public static void HandleUpdateSuccess() => FoundationLog.Info(">>>UpdateSuccess");
 
     /// <summary>Called by the main behaviour before its first frame in the main scene.</summary>
-    public static void Init(object script)
+    public static void Init(Behaviour script)
     {
         mainScript = script;
         mainCamera = Host.MainCamera();

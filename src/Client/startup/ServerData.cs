@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json;
 using Client.Foundation;
 using Client.Platform;
@@ -140,7 +141,7 @@ public class ChannelInfo
         urlIndex++;
         if (urlIndex >= hotupdates.Count) urlIndex = 0;
         var kind = Host.Facts.Kind;
-        return hotupdates[urlIndex] + (kind is HostKind.Android or HostKind.DesktopEditor ? "android/" : "ios/");
+        return hotupdates[urlIndex] + (kind is PlatformKind.Android or PlatformKind.DesktopEditor ? "android/" : "ios/");
     }
 }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 
 namespace Client.Tests.Foundation;
@@ -150,13 +151,13 @@ public class FileHelperTests : HostTest
     }
 
     [Theory]
-    [InlineData(HostKind.DesktopEditor, "/home/u/game/MyFile")]
-    [InlineData(HostKind.DesktopPlayer, "/home/u/game/MyFile")]
-    [InlineData(HostKind.Android, "/data/user/pkg/MyFile")]
-    [InlineData(HostKind.IPhone, "/var/app/Documents/MyFile")]
-    public void MyFileFolderPerPlatform(HostKind kind, string folder)
+    [InlineData(PlatformKind.DesktopEditor, "/home/u/game/MyFile")]
+    [InlineData(PlatformKind.DesktopPlayer, "/home/u/game/MyFile")]
+    [InlineData(PlatformKind.Android, "/data/user/pkg/MyFile")]
+    [InlineData(PlatformKind.IPhone, "/var/app/Documents/MyFile")]
+    public void MyFileFolderPerPlatform(PlatformKind kind, string folder)
     {
-        var f = kind == HostKind.IPhone
+        var f = kind == PlatformKind.IPhone
             ? new HostFacts("/var/app/Documents", "", "/home/u/game/Data", kind)
             : new HostFacts("/data/user/pkg/files", "", "/home/u/game/Data", kind);
         Assert.Equal(folder, LocalFileProcessing.Folder(f));

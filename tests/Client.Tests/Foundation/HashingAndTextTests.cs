@@ -87,7 +87,7 @@ public class HashingAndTextTests : HostTest
         Assert.Equal(2, CStringUtils.Length("中文"));
         Assert.Equal(1, CStringUtils.IndexOf("中文", "文"));
         Assert.Equal(-1, CStringUtils.IndexOf("abc", "z"));
-        Assert.Equal(new[] { "a", "", "b", "c" }, CStringUtils.Split("a,,b;c", ",;"));
+        Assert.Equal(new[] { "a", "", "b", "c" }, CStringUtils.Split("a,,b;c", [',', ';']));
         Assert.Equal("a\u00A0b", CStringUtils.ReplaceNoBreaking("a b"));
         Assert.Equal("**", CStringUtils.GetUnicode("中文"));
         Assert.Equal("Hi*there!", CStringUtils.GetUnicode("Hi there!"));

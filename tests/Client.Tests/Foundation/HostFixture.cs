@@ -1,3 +1,4 @@
+using Engine;
 using Client.Foundation;
 using Client.Platform;
 
@@ -16,14 +17,14 @@ public abstract class HostTest : IDisposable
 
     protected HostTest()
     {
-        Host.Facts = Facts(HostKind.DesktopEditor);
+        Host.Facts = Facts(PlatformKind.DesktopEditor);
         Host.Prefs = Prefs;
         Host.Console = (k, t) => ConsoleLines.Add((k, t));
         FoundationLog.Sink = (l, t) => Logged.Add((l, t));
         FileUtils.ResetRootsForTests();
     }
 
-    protected HostFacts Facts(HostKind kind, string language = "English") =>
+    protected HostFacts Facts(PlatformKind kind, string language = "English") =>
         new(Dir + "/persistent", Dir + "/packaged", Dir + "/app", kind, language);
 
     public void Dispose()

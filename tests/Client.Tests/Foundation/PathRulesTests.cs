@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 using GameEngine.Utils;
 
@@ -9,9 +10,9 @@ public class PathRulesTests : HostTest
     const string Persist = "/dev/persist", Packaged = "/opt/app/Data/StreamingAssets", App = "/opt/app/Data";
     const string Bundle = "UI/Panel/Login/Login.assetbundle";
 
-    static HostFacts FactsOf(HostKind kind) => new(Persist, Packaged, App, kind);
+    static HostFacts FactsOf(PlatformKind kind) => new(Persist, Packaged, App, kind);
 
-    static PathContext Context(HostKind kind, string copies, bool ignore)
+    static PathContext Context(PlatformKind kind, string copies, bool ignore)
     {
         var resRoot = FileUtils.RootFor(FactsOf(kind)) + "/res";
         var files = new HashSet<string>();
@@ -26,22 +27,22 @@ public class PathRulesTests : HostTest
 
     // copies: which hot-updated copies exist under the resource root.
     [Theory]
-    [InlineData(HostKind.DesktopEditor, "both", false, "/opt/app/Data/Persistent/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/Persistent/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopEditor, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopEditor, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopEditor, "lower", false, "/opt/app/Data/Persistent/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopEditor, "mixed", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/Persistent/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.Android, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.Android, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.Android, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.Android, "lower", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.IPhone, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.IPhone, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.IPhone, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopPlayer, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopPlayer, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    [InlineData(HostKind.DesktopPlayer, "mixed", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
-    public void BundleResolvesToHotCopyOrPackage(HostKind kind, string copies, bool ignore, string fileForm, string urlForm)
+    [InlineData(PlatformKind.DesktopEditor, "both", false, "/opt/app/Data/Persistent/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/Persistent/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopEditor, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopEditor, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopEditor, "lower", false, "/opt/app/Data/Persistent/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopEditor, "mixed", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/Persistent/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.Android, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.Android, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.Android, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.Android, "lower", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "/opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.IPhone, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.IPhone, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.IPhone, "both", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopPlayer, "both", false, "/dev/persist/res/ui_panel_login_login.assetbundle", "file:///dev/persist/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopPlayer, "none", false, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    [InlineData(PlatformKind.DesktopPlayer, "mixed", true, "/opt/app/Data!assets/res/ui_panel_login_login.assetbundle", "file:///opt/app/Data/StreamingAssets/res/UI_Panel_Login_Login.assetbundle")]
+    public void BundleResolvesToHotCopyOrPackage(PlatformKind kind, string copies, bool ignore, string fileForm, string urlForm)
     {
         var c = Context(kind, copies, ignore);
         Assert.Equal(fileForm, PathUtils.ToABResFilePathForNewLoad(Bundle, c));
@@ -51,7 +52,7 @@ public class PathRulesTests : HostTest
     [Fact]
     public void StaticFormsReadGlobalIgnoreFlagAndRealFiles()
     {
-        Host.Facts = Facts(HostKind.Android);
+        Host.Facts = Facts(PlatformKind.Android);
         var copy = FileUtils.resRoot + "/data_serverdata.assetbundle";
         Directory.CreateDirectory(FileUtils.resRoot);
         File.WriteAllText(copy, "x");
@@ -63,11 +64,11 @@ public class PathRulesTests : HostTest
     }
 
     [Theory]
-    [InlineData(HostKind.DesktopEditor, "/opt/app/Data/Persistent", "/opt/app/Data/StreamingAssets/", "/opt/app/Data/StreamingAssets/")]
-    [InlineData(HostKind.DesktopPlayer, "/dev/persist", "/opt/app/Data/StreamingAssets/", "/opt/app/Data/StreamingAssets/")]
-    [InlineData(HostKind.Android, "/dev/persist", "/dev/persist/", "jar:file:///opt/app/Data!/assets/")]
-    [InlineData(HostKind.IPhone, "/dev/persist", "/dev/persist/", "/opt/app/Data/Raw/")]
-    public void DataRootsPerPlatform(HostKind kind, string root, string dataPath, string contentPath)
+    [InlineData(PlatformKind.DesktopEditor, "/opt/app/Data/Persistent", "/opt/app/Data/StreamingAssets/", "/opt/app/Data/StreamingAssets/")]
+    [InlineData(PlatformKind.DesktopPlayer, "/dev/persist", "/opt/app/Data/StreamingAssets/", "/opt/app/Data/StreamingAssets/")]
+    [InlineData(PlatformKind.Android, "/dev/persist", "/dev/persist/", "jar:file:///opt/app/Data!/assets/")]
+    [InlineData(PlatformKind.IPhone, "/dev/persist", "/dev/persist/", "/opt/app/Data/Raw/")]
+    public void DataRootsPerPlatform(PlatformKind kind, string root, string dataPath, string contentPath)
     {
         var f = FactsOf(kind);
         Assert.Equal(root, FileUtils.RootFor(f));
@@ -81,7 +82,7 @@ public class PathRulesTests : HostTest
         var first = FileUtils.root;
         Assert.Equal(first + "/res", FileUtils.resRoot);
         Assert.Equal(first + "/lua", FileUtils.getLuaRoot());
-        Host.Facts = Facts(HostKind.Android) with { PersistentDataPath = "/elsewhere" };
+        Host.Facts = Facts(PlatformKind.Android) with { PersistentDataPath = "/elsewhere" };
         Assert.Equal(first, FileUtils.root);
         Assert.Equal(first + "/res", FileUtils.getResRoot("ignored"));
     }

@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 using Client.Tests.Foundation;
 using GameEngine.Utils;
@@ -7,6 +8,8 @@ namespace Client.Tests.Startup;
 [Collection("host state")]
 public class GlobalTests : HostTest
 {
+    public sealed class MainStub : Behaviour { }
+
     [Fact]
     public void DefaultsBeforeStartUpWrites()
     {
@@ -51,7 +54,7 @@ public class GlobalTests : HostTest
     [InlineData("", "ChineseSimplified", "")]
     public void LanguageFromStoredPreferenceElseDevice(string? stored, string device, string expected)
     {
-        Host.Facts = Facts(HostKind.Android, device);
+        Host.Facts = Facts(PlatformKind.Android, device);
         if (stored != null) Prefs.SetString("LOC_LANGUAGE", stored);
         Global.ResetForTests();
         Assert.Equal(expected, Global.language);
@@ -79,8 +82,9 @@ public class GlobalTests : HostTest
         Assert.Equal(new[] { ("ERROR", "boom"), ("INFO", ">>>UpdateSuccess") }, Logged);
         var camera = new object();
         Host.MainCamera = () => camera;
-        Global.Init("main");
-        Assert.Equal("main", Global.mainScript);
+        var main = new SceneObject("Main").AddComponent<MainStub>();
+        Global.Init(main);
+        Assert.Same(main, Global.mainScript);
         Assert.Same(camera, Global.mainCamera);
     }
 
@@ -133,5 +137,26 @@ public class GlobalTests : HostTest
             Assert.Equal(1, Prefs.SaveCount);
         }
         finally { MachineUtil.ResetForTests(); }
+    }
+}
+
+[Collection("host state")]
+public class PublisherSdkTests : HostTest
+{
+    [Fact]
+    public void InitLogsTheProductIdButNeverTheKey()
+    {
+        PhoneBridge.ResetForTests();
+        var project = new vexatrax.VexaUProject { traxProductId = "48306", traxProductKey = "secretkey0123456789a" };
+        vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(project);
+        Assert.Same(vexatrax.VexaTRAX.getInstance(), vexatrax.VexaTRAX.getInstance());
+        Assert.Equal(new[] { ("log", " ===========> traxProductId :48306 <=========") }, ConsoleLines);
+        var call = Assert.Single(PhoneBridge.Calls);
+        Assert.Equal("requestTraxInit", call.Method);
+        Assert.Equal(new object?[] { "48306", "secretkey0123456789a" }, call.Args);
+
+        vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(new vexatrax.VexaUProject());
+        Assert.Equal(" ===========> traxProductId : <=========", ConsoleLines[1].Text);
+        Assert.DoesNotContain(ConsoleLines.Concat(Logged.Select(l => (l.Level, l.Text))), l => l.Item2.Contains("secretkey"));
     }
 }

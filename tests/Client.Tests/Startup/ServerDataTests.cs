@@ -1,3 +1,4 @@
+using Engine;
 using Client.Platform;
 using Client.Tests.Foundation;
 
@@ -55,11 +56,11 @@ public class ServerDataTests : HostTest
     }
 
     [Theory]
-    [InlineData(HostKind.Android, "android/")]
-    [InlineData(HostKind.DesktopEditor, "android/")]
-    [InlineData(HostKind.IPhone, "ios/")]
-    [InlineData(HostKind.DesktopPlayer, "ios/")]
-    public void MirrorsRoundRobinWithPlatformFolder(HostKind kind, string folder)
+    [InlineData(PlatformKind.Android, "android/")]
+    [InlineData(PlatformKind.DesktopEditor, "android/")]
+    [InlineData(PlatformKind.IPhone, "ios/")]
+    [InlineData(PlatformKind.DesktopPlayer, "ios/")]
+    public void MirrorsRoundRobinWithPlatformFolder(PlatformKind kind, string folder)
     {
         Host.Facts = Facts(kind);
         ServerData.Analysis(Data);

@@ -39,6 +39,9 @@ public sealed class SimpleLogger
     private SimpleLogWriter? _logWriter;
     private LogCallback? _logCB;
 
+    // Tests reset the engine between cases; the logger goes back to its start with it.
+    static SimpleLogger() => EngineLoop.ResetHandlers += ResetForTests;
+
     private SimpleLogger()
     {
         CurrentLogLevels = DefaultLogLevels;
