@@ -2,6 +2,7 @@ using Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Engine.Window;
 
