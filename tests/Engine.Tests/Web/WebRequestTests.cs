@@ -178,7 +178,10 @@ public sealed class WebRequestTests : IDisposable
         var bundleLoad = new UrlLoader(_server.Url("/bundle"));
         var picture = UrlLoader.Load(_server.Url("/pic.png?v=1"));
         var missing = UrlLoader.Load(_server.Url("/missing"));
-        StepUntil(() => bundleLoad.IsDone && picture.IsDone && missing.IsDone);
+        var bundleRequest = WebRequest.GetBundle(_server.Url("/bundle"));
+        var sent = bundleRequest.SendWebRequest();
+        StepUntil(() => bundleLoad.IsDone && picture.IsDone && missing.IsDone && sent.IsDone);
+        Assert.Equal(["ui_common.assetbundle"], bundleRequest.Bundle!.Dependencies);
 
         Assert.Null(bundleLoad.Error);
         var bundle = bundleLoad.Bundle!;
