@@ -131,4 +131,22 @@ public class SceneHelperTests : HostTest
         var jpg = Tools.EncodeToJPG(tex);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpg.Take(2));
     }
+
+    [Fact]
+    public void ExampleClassReplacesTheFiltersMeshAtStart()
+    {
+        var go = new SceneObject("mesh");
+        var filter = go.AddComponent<Engine.Rendering.MeshFilter>();
+        filter.SharedMesh = new Engine.Rendering.Mesh { Vertices = [Vector3.One, Vector3.One, Vector3.One, Vector3.One], Triangles = [0, 1, 2, 1, 2, 3] };
+        var ex = go.AddComponent<ExampleClass>();
+        ex.newVertices = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)];
+        ex.newUV = [Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)];
+        ex.newTriangles = [0, 1, 2];
+        new SceneObject("bare").AddComponent<ExampleClass>();
+        EngineLoop.Step(0.02f);
+        var mesh = filter.Mesh!;
+        Assert.Equal(ex.newVertices, mesh.Vertices);
+        Assert.Equal(ex.newUV, mesh.Uv);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+    }
 }
