@@ -84,6 +84,8 @@ public sealed class TempContent : IDisposable
          .Write("res/data/channel.txt", "official");
         c.Write("res/scenes/main.bundle.json", """{ "name": "scenes_main.assetbundle", "scenes": true, "assets": [ { "name": "main", "kind": "scene", "file": "main.scene.json" } ] }""")
          .Write("res/scenes/main.scene.json", """{ "name": "main", "objects": [ { "name": "GameManager" }, { "name": "[UIRoot]", "tag": "UIRoot" } ] }""");
+        c.Write("resources/Text/hello.txt", "packaged hello")
+         .Write("resources/Sound/click.wav", Wav(16));
         c.Write("lua/Main.lua", "function Main() end")
          .Write("lua/common/define.lua", "return 1")
          .Write("lua/UI/Panel/login.lua", "return 2");
@@ -94,6 +96,14 @@ public sealed class TempContent : IDisposable
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
+}
+
+/// <summary>The component type the test content's template names.</summary>
+public sealed class Probe : Engine.Behaviour
+{
+    public static int Awakened;
+    public int count;
+    protected internal override void Awake() => Awakened += count;
 }
 
 public class PackerTests
@@ -140,6 +150,59 @@ public class PackerTests
         var main = ContentJson.ReadScene(scenes.ReadBytes(scenes.Find("main")!), "");
         Assert.Equal(["GameManager", "[UIRoot]"], main.Objects.Select(o => o.Name));
         Assert.Equal("UIRoot", main.Objects[1].Tag);
+    }
+
+    [Fact]
+    public void Every_asset_kind_loads_as_an_engine_object_from_the_packed_bundles()
+    {
+        using var c = TempContent.AllKinds();
+        ContentPacker.Pack(c.Content, c.Out);
+        Engine.EngineLoop.Reset();
+        try
+        {
+            Engine.Platform.ApplicationDataPath = c.Out;
+            Engine.Platform.PackagedDataPath = Path.Combine(c.Out, "StreamingAssets");
+            ComponentTypes.Register<Probe>();
+            var b = ContentBundle.LoadFromFile(Engine.Platform.ApplicationDataPath + "!assets/res/ui_panel_login_login.assetbundle")!;
+            Assert.Equal("hello 你好", b.LoadAsset<TextAsset>("notes")!.Text);
+            Assert.Equal(new byte[] { 0, 1, 2, 0, 255 }, b.LoadAsset<TextAsset>("blob")!.Bytes);
+            var bg = b.LoadAsset<Engine.Rendering.Texture2D>("bg")!;
+            Assert.Equal(("bg", 8, 4), (bg.Name, bg.Width, bg.Height));
+            var icon = b.LoadAsset<Engine.UI.Sprite>("icon")!;
+            Assert.Same(b.LoadAsset<Engine.Rendering.Texture2D>("icon"), icon.Texture);
+            Assert.Equal((4f, 0f), (icon.Pivot.X * 2, icon.Pivot.Y)); // pivot (0.5, 0) of a 4-pixel sprite, in pixels
+            // Atlas rects count from the image's top-left corner; textures keep rows from the bottom.
+            var a = b.LoadAsset<Engine.UI.Sprite>("a")!;
+            Assert.Equal(new Engine.Rect(0, 8, 8, 8), a.Rect);
+            Assert.Equal(new Engine.Rect(8, 0, 8, 8), b.LoadAsset<Engine.UI.Sprite>("b")!.Rect);
+            var gray = b.LoadAsset<Engine.Rendering.Material>("gray")!;
+            Assert.Equal(("UI/Gray", 0.5f), (gray.Shader.Name, gray.Color.G));
+            Assert.Same(bg, gray.MainTexture);
+            Assert.Same(Engine.Rendering.Shader.Find("UI/Gray"), b.LoadAsset<Engine.Rendering.Shader>("ui/gray"));
+            Assert.Equal(AssetKind.Audio, b.LoadAsset<RawAsset>("click")!.Kind);
+            Assert.Equal(12, b.LoadAllAssets().Length); // texts 2, textures 3, sprites 3, audio, material, shader, template
+
+            var template = (Engine.SceneObject)b.LoadMainAsset()!;
+            Probe.Awakened = 0;
+            var clone = Engine.EngineObject.Instantiate(template);
+            Assert.Equal(3, Probe.Awakened);
+            Assert.False(clone.Transform.Find("Button")!.SceneObject.ActiveSelf);
+
+            var scenes = ContentBundle.LoadFromFile(Path.Combine(c.Out, "StreamingAssets/res/scenes_main.assetbundle"))!;
+            Assert.True(scenes.IsStreamedSceneBundle);
+            Engine.Scenes.SceneManager.LoadScene("main");
+            Engine.EngineLoop.Step(0.02f);
+            Assert.Equal("[UIRoot]", Engine.SceneObject.FindWithTag("UIRoot")!.Name);
+
+            Assert.Equal("packaged hello", PackagedResources.Load<TextAsset>("Text/hello")!.Text);
+            Assert.NotNull(PackagedResources.Load("Sound/click"));
+            Assert.Null(PackagedResources.Load("Sound/none"));
+            Assert.Null(PackagedResources.Load("../StreamingAssets/files"));
+
+            var lua = ContentBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(c.Out, "StreamingAssets/lua/lua_common.pakz")))!;
+            Assert.Equal("return 1", lua.LoadAsset<TextAsset>("define.lua.bytes")!.Text);
+        }
+        finally { Engine.EngineLoop.Reset(); }
     }
 
     [Fact]

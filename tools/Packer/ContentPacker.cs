@@ -27,6 +27,8 @@ public static class ContentPacker
 {
     public const string PackagedFolder = "StreamingAssets";
     public const string PatchFolder = "patch";
+    /// <summary>The package's resources folder, loaded by path at run time; copied from "resources/" of the content.</summary>
+    public const string ResourcesFolder = "Resources";
     /// <summary>The channel bundle is never listed in a file list: only its packaged copy is used.</summary>
     public const string ChannelBundleFile = "data_channel.assetbundle";
 
@@ -67,6 +69,7 @@ public static class ContentPacker
             .ThenBy(p => p, StringComparer.Ordinal)
             .Select(p => (Path: p, Md5: Md5Hex(files[p]), Size: (long)files[p].Length))
             .ToList();
+        var resources = PackInput.ReadResources(contentDir);
         byte[] fileList = WriteFileList(settings.Version, listed);
         byte[] versionFile = WriteVersionFile(settings);
 
@@ -85,7 +88,9 @@ public static class ContentPacker
                 WriteFile(Path.Combine(dir, "filesVersion.json"), versionFile);
             }
             if (settings.PlatformFolders.Count == 0) Directory.CreateDirectory(Path.Combine(tmp, PatchFolder));
-        }, [PackagedFolder, PatchFolder]);
+            Directory.CreateDirectory(Path.Combine(tmp, ResourcesFolder));
+            foreach (var (rel, bytes) in resources) WriteFile(Path.Combine(tmp, ResourcesFolder, rel), bytes);
+        }, [PackagedFolder, PatchFolder, ResourcesFolder]);
 
         return new PackResult { PackagedDir = packaged, PatchDir = patch, Files = listed, Version = settings.Version };
     }

@@ -289,6 +289,21 @@ public static class PackInput
         return bundles;
     }
 
+    /// <summary>Files under "resources/", copied as they are, by their relative path.</summary>
+    public static SortedDictionary<string, byte[]> ReadResources(string contentDir)
+    {
+        string dir = Path.Combine(contentDir, "resources");
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!Directory.Exists(dir)) return files;
+        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
+            if (!BundleNames.IsSafeRelativePath(rel)) throw new PackException(file, "resource path is not a safe relative path");
+            files.Add(rel, File.ReadAllBytes(file));
+        }
+        return files;
+    }
+
     static JsonElement ParseJson(string path)
     {
         try

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
+using Vector2 = Engine.Vector2;
+using Vector3 = Engine.Vector3;
 
 /// <summary>An XML element: tag, attributes, ordered child elements and its own text.</summary>
 public sealed class XMLNode
@@ -104,7 +104,7 @@ public static class XMLTool
     public static Vector3 GetVector2Attribute(XMLNode? node, string? name, Vector2 defaultValue)
     {
         var parts = Text(node, name)?.Split(',');
-        return parts is { Length: 2 } ? new Vector3(ParseFloat(parts[0], 0), ParseFloat(parts[1], 0), 0) : new Vector3(defaultValue, 0);
+        return parts is { Length: 2 } ? new Vector3(ParseFloat(parts[0], 0), ParseFloat(parts[1], 0), 0) : new Vector3(defaultValue.X, defaultValue.Y, 0);
     }
 
     public static XMLNodeList? GetNodeList(XMLNode? node, string tag)

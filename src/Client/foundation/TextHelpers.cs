@@ -22,6 +22,16 @@ public class CStringUtils
 
     public static string[] Split(string text, char[] sub) => text.Split(sub);
 
+    /// <summary>The names from the root down to the object, joined by "/"; "NULL" for no object.</summary>
+    public static string getSceneObjectFullName(Engine.SceneObject? w)
+    {
+        if (w == null) return "NULL";
+        var names = new List<string>();
+        for (var t = w.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
     public static string ReplaceNoBreaking(string text) => text.Replace(' ', '\u00A0');
 
     public static string BytesString(byte[] bytes) => Host.DefaultEncoding.GetString(bytes);

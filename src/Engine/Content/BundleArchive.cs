@@ -183,7 +183,7 @@ public sealed class BundleArchive : IDisposable
                 long length = a.GetProperty("length").GetInt64();
                 bool deflated = a.TryGetProperty("compression", out var c) && c.ValueKind == JsonValueKind.String && c.GetString() == "deflate";
                 if (offset < 0 || stored < 0 || length < 0 || offset + stored > dataLength || length > int.MaxValue
-                    || (!deflated && stored != length))
+                    || (!deflated && stored != length) || (deflated && length > stored * 1100 + 64))
                     throw new BundleFormatException($"asset {aname} lies outside the file");
                 entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Deflated = deflated });
             }

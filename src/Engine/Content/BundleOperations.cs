@@ -33,7 +33,11 @@ public sealed class BundleLoadOperation : AsyncOperation
     BundleLoadOperation(string? path, Func<(BundleArchive?, string?, string?)> work)
     {
         _path = path;
-        _work = Task.Run(work);
+        _work = Task.Run(() =>
+        {
+            try { return work(); }
+            catch (Exception ex) { return ((BundleArchive?)null, (string?)null, (string?)$"Unable to load content bundle \"{path}\": {ex.Message}"); }
+        });
         if (_frames <= 0) Finish();
     }
 

@@ -15,7 +15,13 @@ public static class ContentPaths
     /// </summary>
     public static string? ToFilePath(string? pathOrUrl)
     {
-        if (string.IsNullOrEmpty(pathOrUrl)) return null;
+        try { return Resolve(pathOrUrl); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or UriFormatException) { return null; }
+    }
+
+    static string? Resolve(string? pathOrUrl)
+    {
+        if (string.IsNullOrEmpty(pathOrUrl) || pathOrUrl.Contains('\0')) return null;
         string p = pathOrUrl;
         if (p.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
         {

@@ -11,9 +11,6 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
 {
     readonly WebRequest _request;
     readonly WebRequestOperation _send;
-    ContentBundle? _bundle;
-    bool _bundleTried;
-    EngineObject? _texture;
     bool _disposed;
 
     public UrlLoader(string url, int timeoutSeconds = 0)
@@ -35,42 +32,10 @@ public sealed class UrlLoader : AsyncOperation, IDisposable
     public string Text => BundleArchive.DecodeText(Bytes);
 
     /// <summary>The content bundle the bytes form, made on first read; none (with a console error) when they form none.</summary>
-    public ContentBundle? Bundle
-    {
-        get
-        {
-            if (!IsDone || _disposed || Error != null) return null;
-            if (!_bundleTried)
-            {
-                _bundleTried = true;
-                var (b, error) = ContentBundle.FromBytes(Bytes);
-                if (error != null) EngineConsole.LogError($"{error} ({Url})");
-                _bundle = b;
-            }
-            return _bundle;
-        }
-    }
+    public ContentBundle? Bundle => _disposed ? null : _request.Bundle;
 
     /// <summary>A texture decoded from PNG or JPEG bytes; none when they are no image.</summary>
-    public EngineObject? Texture
-    {
-        get
-        {
-            if (!IsDone || _disposed || Error != null) return null;
-            if (_texture == null)
-            {
-                byte[] bytes = Bytes;
-                if (!LooksLikeImage(bytes)) return null;
-                string name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]);
-                _texture = ContentAssetFactory.CreateTexture?.Invoke(name, bytes) ?? new RawAsset(name, AssetKind.Texture, bytes);
-            }
-            return _texture;
-        }
-    }
-
-    static bool LooksLikeImage(byte[] b) =>
-        (b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
-        || (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF);
+    public EngineObject? Texture => _disposed ? null : _request.Texture;
 
     protected internal override void Advance()
     {

@@ -28,6 +28,52 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Get(string url) => new(url);
 
+    /// <summary>A request whose body is read as a content bundle (<see cref="Bundle"/>).</summary>
+    public static WebRequest GetBundle(string url) => new(url);
+
+    /// <summary>A request whose body is read as a texture (<see cref="Texture"/>).</summary>
+    public static WebRequest GetTexture(string url) => new(url);
+
+    ContentBundle? _bundle;
+    bool _bundleTried;
+    EngineObject? _texture;
+
+    /// <summary>The content bundle the body forms, made on first read once done; none (with a console error) when it forms none.</summary>
+    public ContentBundle? Bundle
+    {
+        get
+        {
+            if (!IsDone || _disposed || Error != null) return null;
+            if (!_bundleTried)
+            {
+                _bundleTried = true;
+                var (b, error) = ContentBundle.FromBytes(_data);
+                if (error != null) EngineConsole.LogError($"{error} ({Url})");
+                _bundle = b;
+            }
+            return _bundle;
+        }
+    }
+
+    /// <summary>A texture decoded from a PNG or JPEG body once done; none when the body is no image.</summary>
+    public EngineObject? Texture
+    {
+        get
+        {
+            if (!IsDone || _disposed || Error != null || _data == null) return null;
+            if (_texture == null && LooksLikeImage(_data))
+            {
+                string name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]);
+                _texture = ContentAssetFactory.CreateTexture is { } make ? make(name, _data) : new RawAsset(name, AssetKind.Texture, _data);
+            }
+            return _texture;
+        }
+    }
+
+    static bool LooksLikeImage(byte[] b) =>
+        (b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        || (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF);
+
     public string Url { get; }
     /// <summary>Time-out in whole seconds for the whole request; 0 for none.</summary>
     public int Timeout { get; set; }

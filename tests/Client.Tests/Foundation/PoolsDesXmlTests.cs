@@ -1,4 +1,4 @@
-using System.Numerics;
+using Engine;
 using System.Text;
 using System.Xml;
 using GameEngine.Utils;

@@ -4,11 +4,11 @@ namespace Client.Tests.Framework;
 
 public sealed class RecordingCommand : ControllerCommand
 {
-    public static readonly List<(RecordingCommand Command, IMessage Message)> Runs = new();
+    public static readonly List<(RecordingCommand Command, IMessage Message, int Thread)> Runs = new();
 
     public override void Execute(IMessage message)
     {
-        lock (Runs) Runs.Add((this, message));
+        lock (Runs) Runs.Add((this, message, Environment.CurrentManagedThreadId));
     }
 }
 

@@ -144,6 +144,8 @@ public class ThreadManagerTests : FrameworkTest
     {
         ThreadManager threads = StartWorker();
         using var console = new ConsoleRecorder();
+        RecordingCommand.Runs.Clear();
+        Facade.RegisterCommand("UpdateDownload", typeof(RecordingCommand));
 
         threads.AddEvent(Event("Unknown"), Note);
         threads.AddEvent(Event("UpdateDownload"), Note);
@@ -157,6 +159,9 @@ public class ThreadManagerTests : FrameworkTest
             Assert.Equal("UpdateDownload", only.evName);
             Assert.Null(only.evParam);
         }
+        Assert.True(SpinWait.SpinUntil(() => { lock (RecordingCommand.Runs) return RecordingCommand.Runs.Count == 1; }, Wait));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, RecordingCommand.Runs[0].Thread);
+        Assert.Null(RecordingCommand.Runs[0].Message.Body);
         Assert.Contains(console.Lines, l => l.Kind == LogKind.Warning && l.Message == "Thread evParams: >>2");
         Assert.Contains(console.Lines, l => l.Kind == LogKind.Error);
     }

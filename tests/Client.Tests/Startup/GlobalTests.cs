@@ -80,7 +80,7 @@ public class GlobalTests : HostTest
         Global.HandleUpdateSuccess();
         Assert.True(Global.isUpdateError);
         Assert.Equal(new[] { ("ERROR", "boom"), ("INFO", ">>>UpdateSuccess") }, Logged);
-        var camera = new object();
+        var camera = new SceneObject("cam").AddComponent<Engine.Rendering.Camera>();
         Host.MainCamera = () => camera;
         var main = new SceneObject("Main").AddComponent<MainStub>();
         Global.Init(main);
@@ -137,5 +137,26 @@ public class GlobalTests : HostTest
             Assert.Equal(1, Prefs.SaveCount);
         }
         finally { MachineUtil.ResetForTests(); }
+    }
+}
+
+[Collection("host state")]
+public class PublisherSdkTests : HostTest
+{
+    [Fact]
+    public void InitLogsTheProductIdButNeverTheKey()
+    {
+        PhoneBridge.ResetForTests();
+        var project = new vexatrax.VexaUProject { traxProductId = "48306", traxProductKey = "secretkey0123456789a" };
+        vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(project);
+        Assert.Same(vexatrax.VexaTRAX.getInstance(), vexatrax.VexaTRAX.getInstance());
+        Assert.Equal(new[] { ("log", " ===========> traxProductId :48306 <=========") }, ConsoleLines);
+        var call = Assert.Single(PhoneBridge.Calls);
+        Assert.Equal("requestTraxInit", call.Method);
+        Assert.Equal(new object?[] { "48306", "secretkey0123456789a" }, call.Args);
+
+        vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(new vexatrax.VexaUProject());
+        Assert.Equal(" ===========> traxProductId : <=========", ConsoleLines[1].Text);
+        Assert.DoesNotContain(ConsoleLines.Concat(Logged.Select(l => (l.Level, l.Text))), l => l.Item2.Contains("secretkey"));
     }
 }

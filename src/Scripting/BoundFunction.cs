@@ -1,0 +1,313 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Scripting.Native;
+
+namespace Scripting;
+
+/// <summary>A host function callable from Lua. Invoke returns the number of results it pushed.</summary>
+public abstract class BoundFunction
+{
+    protected BoundFunction(string name) { Name = name; }
+    public string Name { get; }
+    /// <summary>Largest number of results (-1 when unknown); picks the error trampoline.</summary>
+    public int MaxResults { get; init; } = 1;
+    internal abstract int Invoke(ScriptState st, IntPtr L);
+}
+
+/// <summary>A host function written against the stack: (state, Lua stack) → number of results.</summary>
+public delegate int ScriptCFunction(ScriptState state, IntPtr L);
+
+internal sealed class RawFunction(string name, ScriptCFunction fn) : BoundFunction(name)
+{
+    internal override int Invoke(ScriptState st, IntPtr L) => fn(st, L);
+}
+
+/// <summary>
+/// One member with one or more host forms (overloads, or optional parameters giving several counts).
+/// Each form is compiled to a typed call on first use.
+/// </summary>
+internal sealed class MethodBinding : BoundFunction
+{
+    internal delegate int Compiled(ScriptState st, IntPtr L, int argc);
+
+    internal sealed class Form
+    {
+        public required MethodBase Method;
+        public required ParameterInfo[] Params;
+        public int Min, Max;     // Lua arguments after the object
+        public bool Varargs;
+        public Compiled? Fn;
+        public Type[] Types = [];
+    }
+
+    readonly Form[] _forms;
+    readonly bool _instance, _ctor, _multi;
+    readonly string _errorPath;
+
+    public MethodBinding(string name, string errorPath, IReadOnlyList<MethodBase> methods, bool isCtor)
+        : base(name)
+    {
+        _ctor = isCtor;
+        _errorPath = errorPath;
+        _instance = !isCtor && methods.Count > 0 && !methods[0].IsStatic;
+        var forms = new List<Form>();
+        foreach (var m in methods)
+        {
+            var ps = m.GetParameters();
+            bool varargs = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+            // out parameters are not passed from Lua: count only those before them
+            int luaCount = ps.Count(p => !(p.ParameterType.IsByRef && p.IsOut)) - (varargs ? 1 : 0);
+            forms.Add(new Form
+            {
+                Method = m,
+                Params = ps,
+                Min = Math.Min(MinArgs(ps, varargs), luaCount),
+                Max = varargs ? int.MaxValue : luaCount,
+                Varargs = varargs,
+                Types = ps.Where(p => !(p.ParameterType.IsByRef && p.IsOut))
+                          .Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray(),
+            });
+        }
+        _forms = forms.ToArray();
+        _multi = _forms.Length > 1 || _forms.Any(f => f.Min != f.Max);
+        MaxResults = methods.Any(m => m.GetParameters().Any(p => p.ParameterType.IsByRef)) ? -1 : 1;
+    }
+
+    static int MinArgs(ParameterInfo[] ps, bool varargs)
+    {
+        int min = 0, lua = 0;
+        int n = varargs ? ps.Length - 1 : ps.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ps[i];
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            lua++;
+            if (!p.IsOptional) min = lua;
+        }
+        return min;
+    }
+
+    internal override int Invoke(ScriptState st, IntPtr L)
+    {
+        int argc = Lua.gettop(L);
+        int n = _instance ? argc - 1 : argc;
+        Form? chosen = null;
+        if (!_multi)
+        {
+            var f = _forms[0];
+            if (n != f.Min)
+            {
+                if (_ctor) throw new ScriptException($"invalid arguments to ctor method: {_errorPath}.New");
+                throw new ScriptException($"no overload for method takes '{argc}' arguments");
+            }
+            chosen = f;
+        }
+        else
+        {
+            int first = _instance ? 2 : 1;
+            foreach (var f in _forms)
+            {
+                if (n < f.Min || n > f.Max) continue;
+                bool ok = true;
+                for (int i = 0; i < n && ok; i++)
+                {
+                    var t = i < f.Types.Length - (f.Varargs ? 1 : 0) || !f.Varargs
+                        ? f.Types[Math.Min(i, f.Types.Length - 1)]
+                        : f.Types[^1].GetElementType()!;
+                    ok = Conv.Check(st, L, first + i, t);
+                }
+                if (ok) { chosen = f; break; }
+            }
+            if (chosen == null)
+                throw new ScriptException(_ctor
+                    ? $"invalid arguments to ctor method: {_errorPath}.New"
+                    : $"invalid arguments to method: {_errorPath}.{Name}");
+        }
+        var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance);
+        try
+        {
+            return fn(st, L, argc);
+        }
+        catch (ScriptTypeException e)
+        {
+            throw new ScriptException($"bad argument #{e.Position} to '{Name}' ({e.Message})");
+        }
+    }
+}
+
+/// <summary>A variable's getter or setter over a host property or field, compiled on first use.</summary>
+internal sealed class AccessorBinding : BoundFunction
+{
+    readonly MemberInfo _member;
+    readonly bool _setter, _static;
+    MethodBinding.Compiled? _fn;
+
+    public AccessorBinding(string name, MemberInfo member, bool setter) : base(name)
+    {
+        _member = member;
+        _setter = setter;
+        _static = member switch
+        {
+            PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+            FieldInfo f => f.IsStatic,
+            _ => false,
+        };
+        MaxResults = 1;
+    }
+
+    internal override int Invoke(ScriptState st, IntPtr L)
+    {
+        var fn = _fn ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
+        try
+        {
+            return fn(st, L, Lua.gettop(L));
+        }
+        catch (ScriptTypeException e)
+        {
+            throw new ScriptException($"bad value for '{Name}' ({e.Message})");
+        }
+    }
+}
+
+/// <summary>Builds the typed call of one form: read arguments, call, push results.</summary>
+internal static class FormCompiler
+{
+    static readonly ParameterExpression St = Expression.Parameter(typeof(ScriptState), "st");
+    static readonly ParameterExpression LP = Expression.Parameter(typeof(IntPtr), "L");
+    static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+
+    static MethodInfo M(Type t, string name) => t.GetMethod(name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new MissingMethodException(t.Name, name);
+
+    internal static object SelfOf(ScriptState st, IntPtr L, Type t, string member)
+    {
+        var o = st.ToHostRaw(L, 1);
+        if (o == null || HostLiveness.IsDestroyed(o))
+            throw new ScriptException("attempt to index " + member + " on a nil value");
+        if (!t.IsInstanceOfType(o)) throw new ScriptTypeException(1, Conv.ExpectedName(st, t), st.TypeNameAt(L, 1));
+        return o;
+    }
+
+    internal static Expression Read(Type t, int idx) => Read(t, Expression.Constant(idx));
+
+    internal static Expression Read(Type t, Expression idx)
+    {
+        if (t == typeof(double)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToDouble)), LP, idx);
+        if (t == typeof(float)) return Expression.Convert(Expression.Call(M(typeof(Conv), nameof(Conv.ToDouble)), LP, idx), typeof(float));
+        if (t == typeof(int)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToInt32)), LP, idx);
+        if (t == typeof(long)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToInt64)), LP, idx);
+        if (t == typeof(bool)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBooleanArg)), LP, idx);
+        if (t == typeof(string)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToStringArg)), LP, idx);
+        if (t == typeof(byte[])) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBytesArg)), St, LP, idx);
+        return Expression.Convert(Expression.Call(M(typeof(Conv), nameof(Conv.ToType)), St, LP, idx, Expression.Constant(t, typeof(Type))), t);
+    }
+
+    internal static Expression Push(Expression value)
+    {
+        var t = value.Type;
+        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(ushort)
+            || t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) || t == typeof(char))
+            return Expression.Call(M(typeof(Lua), nameof(Lua.pushnumber)), LP, Expression.Convert(value, typeof(double)));
+        if (t == typeof(bool)) return Expression.Call(M(typeof(Lua), nameof(Lua.pushboolean)), LP, value);
+        if (t == typeof(string)) return Expression.Call(M(typeof(Lua), nameof(Lua.pushstring)), LP, value);
+        if (t == typeof(long)) return Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.PushInt64)), LP, value);
+        return Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.PushAny)), LP, Expression.Convert(value, typeof(object)));
+    }
+
+    public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance)
+    {
+        var body = new List<Expression>();
+        var vars = new List<ParameterExpression>();
+        int luaIdx = instance ? 2 : 1;
+        Expression? self = null;
+        if (instance)
+        {
+            var dt = method.DeclaringType!;
+            self = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
+        }
+        var args = new List<Expression>();
+        var byRefs = new List<ParameterExpression>();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                var et = pt.GetElementType()!;
+                var v = Expression.Variable(et, p.Name);
+                vars.Add(v);
+                byRefs.Add(v);
+                if (!p.IsOut)
+                {
+                    int at = luaIdx++;
+                    body.Add(Expression.Assign(v, Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(at)), Read(et, at), Expression.Default(et))));
+                }
+                args.Add(v);
+                continue;
+            }
+            if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
+            {
+                var et = pt.GetElementType()!;
+                args.Add(Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(ReadVarargs)), St, LP, Expression.Constant(luaIdx), Argc, Expression.Constant(et, typeof(Type))), pt));
+                continue;
+            }
+            int idx = luaIdx++;
+            Expression read = Read(pt, idx);
+            if (p.IsOptional)
+            {
+                object? dv = p.HasDefaultValue ? p.DefaultValue : null;
+                Expression def = dv == null || dv == DBNull.Value ? Expression.Default(pt) : Expression.Convert(Expression.Constant(dv), pt);
+                if (dv != null && pt.IsEnum) def = Expression.Convert(Expression.Constant(Enum.ToObject(pt, dv)), pt);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(idx)), read, def);
+            }
+            args.Add(read);
+        }
+        Expression call = method switch
+        {
+            ConstructorInfo ci => Expression.New(ci, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(self!, mi, args),
+            _ => throw new NotSupportedException(method.ToString()),
+        };
+        int nres = 0;
+        if (call.Type != typeof(void))
+        {
+            var r = Expression.Variable(call.Type, "r");
+            vars.Add(r);
+            body.Add(Expression.Assign(r, call));
+            body.Add(Push(r));
+            nres = 1;
+        }
+        else body.Add(call);
+        foreach (var v in byRefs) { body.Add(Push(v)); nres++; }
+        body.Add(Expression.Constant(nres));
+        var lambda = Expression.Lambda<MethodBinding.Compiled>(Expression.Block(vars, body), St, LP, Argc);
+        return lambda.Compile();
+    }
+
+    internal static object ReadVarargs(ScriptState st, IntPtr L, int from, int argc, Type elem)
+    {
+        int n = Math.Max(0, argc - from + 1);
+        var arr = Array.CreateInstance(elem, n);
+        for (int i = 0; i < n; i++) arr.SetValue(Conv.ToType(st, L, from + i, elem), i);
+        return arr;
+    }
+
+    public static MethodBinding.Compiled CompileAccessor(MemberInfo member, string name, bool setter, bool isStatic)
+    {
+        Type vt = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+        Expression? self = null;
+        if (!isStatic)
+        {
+            var dt = member.DeclaringType!;
+            self = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
+        }
+        Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        Expression body;
+        if (setter)
+            body = Expression.Block(Expression.Assign(access, Read(vt, isStatic ? 1 : 2)), Expression.Constant(0));
+        else
+            body = Expression.Block(Push(access), Expression.Constant(1));
+        return Expression.Lambda<MethodBinding.Compiled>(body, St, LP, Argc).Compile();
+    }
+}

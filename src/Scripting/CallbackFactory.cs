@@ -1,0 +1,292 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Scripting.Native;
+
+namespace Scripting;
+
+/// <summary>One registered callback type: its Lua path and its create, check and push hooks.</summary>
+public sealed class CallbackType
+{
+    internal CallbackType(Type delegateType, string luaPath)
+    {
+        DelegateType = delegateType;
+        LuaPath = luaPath;
+        var inv = delegateType.GetMethod("Invoke")!;
+        var ps = inv.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef)) throw new NotSupportedException($"{delegateType}: by-reference parameters");
+        var types = ps.Select(p => p.ParameterType).ToList();
+        bool hasResult = inv.ReturnType != typeof(void);
+        if (hasResult) types.Add(inv.ReturnType);
+        Type open = (hasResult, ps.Length) switch
+        {
+            (false, 0) => typeof(Bridge0),
+            (false, 1) => typeof(Bridge<>),
+            (false, 2) => typeof(Bridge<,>),
+            (false, 3) => typeof(Bridge<,,>),
+            (false, 4) => typeof(Bridge<,,,>),
+            (true, 0) => typeof(FuncBridge<>),
+            (true, 1) => typeof(FuncBridge<,>),
+            (true, 2) => typeof(FuncBridge<,,>),
+            (true, 3) => typeof(FuncBridge<,,,>),
+            _ => throw new NotSupportedException($"{delegateType}: {ps.Length} parameters"),
+        };
+        BridgeType = open.IsGenericTypeDefinition ? open.MakeGenericType(types.ToArray()) : open;
+        Type noop = (hasResult, ps.Length) switch
+        {
+            (false, 0) => typeof(Noop0),
+            (false, 1) => typeof(Noop<>),
+            (false, 2) => typeof(Noop<,>),
+            (false, 3) => typeof(Noop<,,>),
+            (false, 4) => typeof(Noop<,,,>),
+            (true, 0) => typeof(NoopF<>),
+            (true, 1) => typeof(NoopF<,>),
+            (true, 2) => typeof(NoopF<,,>),
+            _ => typeof(NoopF<,,,>),
+        };
+        NoopType = noop.IsGenericTypeDefinition ? noop.MakeGenericType(types.ToArray()) : noop;
+        Create = (st, f, self, withSelf) => CallbackFactory.CreateWithBridges(st, this, f, self, withSelf);
+        Check = (st, L, idx) => Callbacks.CheckExact(st, L, idx, delegateType);
+        Push = (st, L, d) => Callbacks.PushValue(st, L, d);
+    }
+
+    public Type DelegateType { get; }
+    public string LuaPath { get; }
+    /// <summary>The type's name with namespace dots and nesting replaced by "_" (its CallbackPath).</summary>
+    public string CallbackPath => LuaPath.Replace('.', '_');
+    internal Type BridgeType { get; }
+    internal Type NoopType { get; }
+
+    /// <summary>Create hook: (state, function or null, self table or null, with-self form) → callback.</summary>
+    public Func<ScriptState, ScriptFunction?, ScriptTable?, bool, Delegate> Create { get; set; }
+    /// <summary>Check hook: whether the value at a stack position can stand for a callback of this type in form choice.</summary>
+    public Func<ScriptState, IntPtr, int, bool> Check { get; set; }
+    /// <summary>Push hook: a callback (or null) onto the stack.</summary>
+    public Action<ScriptState, IntPtr, Delegate?> Push { get; set; }
+
+    /// <summary>The type's factory: the shared do-nothing callback for an absent function, else a new bridge.</summary>
+    internal Delegate Factory(ScriptFunction? f, ScriptTable? self, bool withSelf)
+    {
+        if (f == null || !f.IsAlive) return CallbackFactory.DoNothing(DelegateType);
+        var bridge = (CallbackBridge)Activator.CreateInstance(BridgeType, BindingFlags.Instance | BindingFlags.NonPublic, null,
+            [f, withSelf ? self : null, withSelf], null)!;
+        return Delegate.CreateDelegate(DelegateType, bridge, bridge.Method);
+    }
+}
+
+/// <summary>
+/// The registry of callback types that Lua may supply, with the shared do-nothing callback of
+/// each type, creation from a type known only at run time, and removal from callback chains.
+/// </summary>
+public static class CallbackFactory
+{
+    static readonly List<(Type Type, string LuaPath)> s_declared = new();
+    static readonly Dictionary<Type, CallbackType> s_types = new();
+    static readonly ConcurrentDictionary<Type, Delegate> s_doNothing = new();
+
+    /// <summary>
+    /// Adds a callback type to the registration table (once per type; a second declaration
+    /// replaces the path). Classes that declare callback types add them at start-up.
+    /// </summary>
+    public static void Declare(Type delegateType, string luaPath)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a callback type");
+        lock (s_declared)
+        {
+            int i = s_declared.FindIndex(d => d.Type == delegateType);
+            if (i >= 0) s_declared[i] = (delegateType, luaPath);
+            else s_declared.Add((delegateType, luaPath));
+        }
+    }
+
+    public static void Declare<T>(string luaPath) where T : Delegate => Declare(typeof(T), luaPath);
+
+    /// <summary>The registration table in declaration order.</summary>
+    public static IReadOnlyList<(Type Type, string LuaPath)> Declared { get { lock (s_declared) return s_declared.ToArray(); } }
+
+    /// <summary>Fills the type map from the table (run each time an interpreter is made).</summary>
+    public static void Init() => Register();
+
+    public static void Register()
+    {
+        var decl = Declared;
+        lock (s_types)
+        {
+            s_types.Clear();
+            // one pass per hook kind over the same order, as the hooks are independent
+            var made = decl.Select(d => new CallbackType(d.Type, d.LuaPath)).ToList();
+            foreach (var ct in made) s_types[ct.DelegateType] = ct;
+        }
+    }
+
+    public static IReadOnlyCollection<CallbackType> Types { get { lock (s_types) return s_types.Values.ToArray(); } }
+
+    public static CallbackType? Find(Type t)
+    {
+        lock (s_types) return s_types.GetValueOrDefault(t);
+    }
+
+    static CallbackType Get(Type t) => Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+
+    /// <summary>The shared do-nothing callback of a type (nothing, false or 0), made once per process.</summary>
+    public static Delegate DoNothing(Type t) => s_doNothing.GetOrAdd(t, static type =>
+    {
+        var ct = Find(type) ?? new CallbackType(type, type.Name);
+        var target = Activator.CreateInstance(ct.NoopType)!;
+        return Delegate.CreateDelegate(type, target, "Call");
+    });
+
+    /// <summary>A callback of a registered type from a function (and a self table in the three-argument form).</summary>
+    public static Delegate CreateDelegate(Type t, ScriptFunction? f) => Get(t).Create(f?.State ?? AnyState(), f, null, false);
+
+    public static Delegate CreateDelegate(Type t, ScriptFunction? f, ScriptTable? self) => Get(t).Create(f?.State ?? AnyState(), f, self, true);
+
+    public static T CreateDelegate<T>(ScriptFunction? f) where T : Delegate => (T)CreateDelegate(typeof(T), f);
+    public static T CreateDelegate<T>(ScriptFunction? f, ScriptTable? self) where T : Delegate => (T)CreateDelegate(typeof(T), f, self);
+
+    static ScriptState AnyState() => ScriptState.States.FirstOrDefault(s => s != null) ?? throw new InvalidOperationException("no Lua interpreter");
+
+    /// <summary>The create hook: reuses the bridge recorded for the function (and self table).</summary>
+    internal static Delegate CreateWithBridges(ScriptState st, CallbackType ct, ScriptFunction? f, ScriptTable? self, bool withSelf)
+    {
+        if (f == null || !f.IsAlive) return ct.Factory(null, null, false);
+        long key = withSelf ? (f.Identity << 32) + (self is { IsAlive: true } ? self.Identity : 0) : f.Identity;
+        if (key >= 1 && st.Bridges.TryGetValue(key, out var w))
+        {
+            if (w.TryGetTarget(out var found) && found.Func is { IsAlive: true })
+            {
+                var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false)
+                    ?? throw new ScriptException($"bad argument #1 to '{ct.LuaPath}' (the function already serves a callback type of another signature)");
+                // the handles made for this request are not needed: the bridge holds its own
+                if (!ReferenceEquals(f, found.Func)) f.Dispose();
+                if (self != null && !ReferenceEquals(self, found.Self)) self.Dispose();
+                return d;
+            }
+            st.Bridges.Remove(key);
+        }
+        var cb = ct.Factory(f, self, withSelf);
+        if (key >= 1 && cb.Target is CallbackBridge b) st.Bridges[key] = new WeakReference<CallbackBridge>(b);
+        return cb;
+    }
+
+    /// <summary>The bridge behind a callback (its last entry for a chain), or null.</summary>
+    public static CallbackBridge? BridgeOf(Delegate? d) => d?.Target as CallbackBridge;
+
+    /// <summary>
+    /// Removes the first entry whose bridge holds this function without a self table. The
+    /// bridge's references are left to be released once nothing holds the bridge any more
+    /// (a bridge may serve other callback chains too).
+    /// </summary>
+    public static Delegate? RemoveDelegate(Delegate? chain, ScriptFunction f)
+    {
+        if (chain == null) return null;
+        var list = chain.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].Target is CallbackBridge { WithSelf: false, Func: { IsAlive: true } bf } && f.IsAlive && bf.Identity == f.Identity)
+                return Without(list, i);
+        return chain;
+    }
+
+    /// <summary>Removes the first entry made from the same bridge (same function and self table) as the callback.</summary>
+    public static Delegate? RemoveDelegate(Delegate? chain, Delegate callback)
+    {
+        if (chain == null) return null;
+        if (callback.Target is not CallbackBridge cb) return Delegate.Remove(chain, callback);
+        var list = chain.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].Target is CallbackBridge b && b.Equals(cb))
+                return Without(list, i);
+        return chain;
+    }
+
+    static Delegate? Without(Delegate[] list, int skip)
+    {
+        Delegate? r = null;
+        for (int i = 0; i < list.Length; i++)
+            if (i != skip) r = Delegate.Combine(r, list[i]);
+        return r;
+    }
+
+    /// <summary>Forgets the registration table and the type map (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_declared) s_declared.Clear();
+        lock (s_types) s_types.Clear();
+    }
+}
+
+/// <summary>Callback values on the Lua stack: the shared callback class, conversions and constructors.</summary>
+internal static class Callbacks
+{
+    internal static void RegisterClasses(ScriptRegistry r) => r.InitCallbackClasses();
+
+    internal static void PushValue(ScriptState st, IntPtr L, Delegate? d)
+    {
+        if (d == null) { Lua.pushnil(L); return; }
+        if (st.Objects.TryGetHandle(d, out int h))
+        {
+            Lua.rawgeti(L, Lua.REGISTRYINDEX, st.WeakObjectsRef);
+            Lua.rawgeti(L, -1, h);
+            if (Lua.type(L, -1) == Lua.TUSERDATA) { Lua.remove(L, -2); return; }
+            Lua.pop(L, 2);
+        }
+        st.PushNewUserdata(L, d, st.CallbackMtRef);
+    }
+
+    internal static void Push(ScriptState st, IntPtr L, Delegate d)
+    {
+        var ct = CallbackFactory.Find(d.GetType());
+        if (ct != null) ct.Push(st, L, d);
+        else PushValue(st, L, d);
+    }
+
+    /// <summary>Form choice: nil, or a callback value of exactly this type (a bare function does not fit).</summary>
+    internal static bool Check(ScriptState st, IntPtr L, int idx, Type t)
+    {
+        var ct = CallbackFactory.Find(t);
+        return ct != null ? ct.Check(st, L, idx) : CheckExact(st, L, idx, t);
+    }
+
+    internal static bool CheckExact(ScriptState st, IntPtr L, int idx, Type t)
+    {
+        int lt = Lua.type(L, idx);
+        if (lt == Lua.TNIL) return true;
+        if (!st.IsHostUserdata(L, idx, out var o)) return false;
+        if (o == null) return true;
+        return o.GetType() == t;
+    }
+
+    /// <summary>Direct conversion: nil → null, a function → the create hook, a callback value of the type → itself.</summary>
+    internal static Delegate? ToDelegate(ScriptState st, IntPtr L, int idx, Type t)
+    {
+        int lt = Lua.type(L, idx);
+        if (lt is Lua.TNIL or Lua.TNONE) return null;
+        if (lt == Lua.TFUNCTION)
+        {
+            var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+            return ct.Create(st, st.ToFunction(L, idx), null, false);
+        }
+        if (st.ToHost(L, idx) is Delegate d)
+        {
+            if (t.IsInstanceOfType(d)) return d;
+            var conv = Rebind(d, t);
+            if (conv != null) return conv;
+        }
+        var name = CallbackFactory.Find(t)?.LuaPath ?? t.FullName ?? t.Name;
+        throw Conv.TypeError(L, idx, name);
+    }
+
+    /// <summary>The same entries bound as another callback type of the same signature, or null.</summary>
+    internal static Delegate? Rebind(Delegate d, Type t)
+    {
+        Delegate? r = null;
+        foreach (var e in d.GetInvocationList())
+        {
+            var x = e.Target == null
+                ? Delegate.CreateDelegate(t, e.Method, false)
+                : Delegate.CreateDelegate(t, e.Target, e.Method.Name, false, false);
+            if (x == null) return null;
+            r = Delegate.Combine(r, x);
+        }
+        return r;
+    }
+}

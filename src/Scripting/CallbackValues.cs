@@ -1,0 +1,139 @@
+using Scripting.Native;
+
+namespace Scripting;
+
+public sealed partial class ScriptState
+{
+    /// <summary>Bridges of this interpreter by function (and self table) identity, held weakly.</summary>
+    internal readonly Dictionary<long, WeakReference<CallbackBridge>> Bridges = new();
+    internal int CallbackMtRef;
+
+    /// <summary>Number of live entries in the bridge registry (entries whose bridge is gone are dropped).</summary>
+    public int BridgeCount
+    {
+        get
+        {
+            foreach (var k in Bridges.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) Bridges.Remove(k);
+            return Bridges.Count;
+        }
+    }
+}
+
+internal static partial class CallbackOps
+{
+    static Delegate? DelegateAt(ScriptState st, IntPtr L, int idx) => st.ToHost(L, idx) as Delegate;
+
+    static Delegate Make(ScriptState st, Type t, ScriptFunction f)
+    {
+        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+        return ct.Create(st, f, null, false);
+    }
+
+    static void PushCallback(ScriptState st, IntPtr L, Delegate? d)
+    {
+        if (d == null) Lua.pushnil(L);
+        else Callbacks.Push(st, L, d);
+    }
+
+    internal static int Add(ScriptState st, IntPtr L)
+    {
+        int t1 = Lua.type(L, 1), t2 = Lua.type(L, 2);
+        if (t1 == Lua.TNIL)
+        {
+            Lua.pushvalue(L, 2);
+            return 1;
+        }
+        if (t1 == Lua.TFUNCTION && DelegateAt(st, L, 2) is { } db)
+        {
+            PushCallback(st, L, Delegate.Combine(db, Make(st, db.GetType(), st.ToFunction(L, 1)!)));
+            return 1;
+        }
+        if (DelegateAt(st, L, 1) is { } da)
+        {
+            if (t2 == Lua.TNIL) { PushCallback(st, L, da); return 1; }
+            if (t2 == Lua.TFUNCTION) { PushCallback(st, L, Delegate.Combine(da, Make(st, da.GetType(), st.ToFunction(L, 2)!))); return 1; }
+            if (DelegateAt(st, L, 2) is { } other)
+            {
+                var conv = other.GetType() == da.GetType() ? other : Callbacks.Rebind(other, da.GetType())
+                    ?? throw new ScriptException($"bad argument #2 to '+' ({CallbackName(da)} expected, got {CallbackName(other)})");
+                PushCallback(st, L, Delegate.Combine(da, conv));
+                return 1;
+            }
+            throw new ScriptException($"bad argument #2 to '+' ({CallbackName(da)} expected, got {st.TypeNameAt(L, 2)})");
+        }
+        throw new ScriptException($"bad argument #1 to '+' (callback expected, got {st.TypeNameAt(L, 1)})");
+    }
+
+    internal static int Sub(ScriptState st, IntPtr L)
+    {
+        if (DelegateAt(st, L, 1) is not { } da)
+            throw new ScriptException($"bad argument #1 to '-' (callback expected, got {st.TypeNameAt(L, 1)})");
+        if (Lua.type(L, 2) == Lua.TFUNCTION)
+        {
+            var f = st.ToFunction(L, 2)!;
+            var r = CallbackFactory.RemoveDelegate(da, f);
+            f.Dispose();
+            PushCallback(st, L, r);
+            return 1;
+        }
+        if (DelegateAt(st, L, 2) is { } db)
+        {
+            PushCallback(st, L, CallbackFactory.RemoveDelegate(da, db));
+            return 1;
+        }
+        throw new ScriptException($"bad argument #2 to '-' (callback expected, got {st.TypeNameAt(L, 2)})");
+    }
+
+    internal static int Destroy(ScriptState st, IntPtr L)
+    {
+        if (DelegateAt(st, L, 1) is { } d)
+            foreach (var e in d.GetInvocationList())
+                (e.Target as CallbackBridge)?.Dispose();
+        return 0;
+    }
+
+    static string CallbackName(Delegate d) => CallbackFactory.Find(d.GetType())?.LuaPath ?? d.GetType().Name;
+
+    /// <summary>The Lua constructor T(func[, self]) of a callback type.</summary>
+    internal static BoundFunction Constructor(Type t, string name) => new RawFunction(name, (st, L) =>
+    {
+        int n = Lua.gettop(L);
+        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+        ScriptFunction? f = Lua.type(L, 1) switch
+        {
+            Lua.TNIL => null,
+            Lua.TFUNCTION => st.ToFunction(L, 1),
+            _ => throw new ScriptException($"bad argument #1 to '{name}' (function expected, got {Lua.typenameat(L, 1)})"),
+        };
+        Delegate d;
+        if (n <= 1) d = ct.Create(st, f, null, false);
+        else
+        {
+            ScriptTable? self = Lua.type(L, 2) switch
+            {
+                Lua.TNIL => null,
+                Lua.TTABLE => st.ToTable(L, 2),
+                _ => throw new ScriptException($"bad argument #2 to '{name}' (table expected, got {Lua.typenameat(L, 2)})"),
+            };
+            d = ct.Create(st, f, self, true);
+        }
+        ct.Push(st, L, d);
+        return 1;
+    });
+
+    internal static int EventAdd(ScriptState st, IntPtr L) => EventOpFor(st, L, add: true);
+    internal static int EventSub(ScriptState st, IntPtr L) => EventOpFor(st, L, add: false);
+
+    static int EventOpFor(ScriptState st, IntPtr L, bool add)
+    {
+        if (st.ToHost(L, 1) is not EventValue ev)
+            throw new ScriptException($"bad argument #1 to '{(add ? "+" : "-")}' (event expected, got {st.TypeNameAt(L, 1)})");
+        var handlerType = ev.Event.EventHandlerType!;
+        Delegate? h;
+        if (Lua.type(L, 2) == Lua.TFUNCTION) h = Make(st, handlerType, st.ToFunction(L, 2)!);
+        else h = Callbacks.ToDelegate(st, L, 2, handlerType);
+        if (h == null) throw new ScriptException($"bad argument #2 to '{(add ? "+" : "-")}' (function expected, got nil)");
+        st.PushHost(L, new EventOp(ev, h, add));
+        return 1;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Reflection;
+
+namespace Scripting;
+
+/// <summary>Gives a host member or type another Lua name (for example a Lua keyword such as "end").</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Delegate)]
+public sealed class ScriptNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
+/// <summary>Keeps a public host member out of automatic registration.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor | AttributeTargets.Class | AttributeTargets.Delegate)]
+public sealed class ScriptHiddenAttribute : Attribute { }
+
+public enum MemberSpecKind { Function, Ctor, Eq, ToStr, Constant, Variable, Event, CallbackCtor }
+
+/// <summary>One entry of a class's registration table.</summary>
+public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? HostName = null, string? Access = null, double Value = 0, Type? CallbackType = null);
+
+/// <summary>
+/// A declarative registration table for one class, static library or enumeration: the host
+/// type, its Lua name and module, its base, and its members in registration order. Build it
+/// by naming members (<see cref="Function"/>, <see cref="Var"/>, ...) or with
+/// <see cref="AutoMembers"/>, then <see cref="Register"/> it inside the open module.
+/// </summary>
+public sealed class ClassSpec
+{
+    ClassSpec(Type t, string module, ClassKind kind)
+    {
+        HostType = t;
+        Module = module;
+        Kind = kind;
+        Name = t.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? ScriptRegistry.LuaNameOf(t);
+    }
+
+    public Type HostType { get; }
+    public string Module { get; }
+    public ClassKind Kind { get; }
+    public string Name { get; private set; }
+    public Type? BaseType { get; private set; }
+    public string? BasePath { get; private set; }
+    public List<MemberSpec> Members { get; } = new();
+
+    public static ClassSpec For<T>(string module = "") => For(typeof(T), module);
+
+    /// <summary>A class (base: the host base type when it is not object), a static library for a static class, or an enumeration.</summary>
+    public static ClassSpec For(Type t, string module = "")
+    {
+        var kind = t.IsEnum ? ClassKind.Enum : t.IsAbstract && t.IsSealed ? ClassKind.Static : ClassKind.Class;
+        var spec = new ClassSpec(t, module, kind);
+        if (kind == ClassKind.Class && t.BaseType is { } b && b != typeof(object) && b != typeof(ValueType)) spec.BaseType = b;
+        return spec;
+    }
+
+    public ClassSpec Named(string luaName) { Name = luaName; return this; }
+    public ClassSpec Base(Type? baseType) { BaseType = baseType; BasePath = null; return this; }
+    public ClassSpec Base(string basePath) { BasePath = basePath; BaseType = null; return this; }
+    public ClassSpec NoBase() { BaseType = null; BasePath = null; return this; }
+    public ClassSpec AsStaticLibrary() => new ClassSpec(HostType, Module, ClassKind.Static) { Name = Name }.CopyMembers(this);
+
+    ClassSpec CopyMembers(ClassSpec o) { Members.AddRange(o.Members); return this; }
+
+    /// <summary>A function or method: every public host method of that name is one form.</summary>
+    public ClassSpec Function(string luaName, string? hostName = null) { Members.Add(new(MemberSpecKind.Function, luaName, hostName ?? luaName)); return this; }
+    public ClassSpec Functions(params string[] names) { foreach (var n in names) Function(n); return this; }
+    public ClassSpec New() { Members.Add(new(MemberSpecKind.Ctor, "New")); return this; }
+    public ClassSpec Eq() { Members.Add(new(MemberSpecKind.Eq, "__eq")); return this; }
+    public ClassSpec ToStr() { Members.Add(new(MemberSpecKind.ToStr, "__tostring")); return this; }
+    /// <summary>A numeric constant; a boolean is given as 1 or 0.</summary>
+    public ClassSpec Const(string luaName, double value) { Members.Add(new(MemberSpecKind.Constant, luaName, Value: value)); return this; }
+    /// <summary>A constant read from the host's constant or static read-only field of that name.</summary>
+    public ClassSpec Const(string luaName) { Members.Add(new(MemberSpecKind.Constant, luaName, luaName, Value: double.NaN)); return this; }
+    /// <summary>A variable over a host property or field; access "r", "w" or "rw" limits it (default: what the host member allows).</summary>
+    public ClassSpec Var(string luaName, string? hostName = null, string? access = null) { Members.Add(new(MemberSpecKind.Variable, luaName, hostName ?? luaName, access)); return this; }
+    public ClassSpec Vars(params string[] names) { foreach (var n in names) Var(n); return this; }
+    public ClassSpec Event(string luaName, string? hostName = null) { Members.Add(new(MemberSpecKind.Event, luaName, hostName ?? luaName)); return this; }
+    public ClassSpec CallbackCtor(string luaName, Type delegateType) { Members.Add(new(MemberSpecKind.CallbackCtor, luaName, CallbackType: delegateType)); return this; }
+
+    const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>
+    /// Every public member the type declares, in registration order: methods, New (a public
+    /// constructor of a non-abstract class), __eq (when <paramref name="eq"/>), __tostring,
+    /// numeric constants, fields and properties as variables, events, and the constructors of
+    /// the callback types nested in it.
+    /// </summary>
+    public ClassSpec AutoMembers(bool eq = false, bool ctor = true)
+    {
+        var t = HostType;
+        const BindingFlags declared = All | BindingFlags.DeclaredOnly;
+        if (Kind == ClassKind.Enum) return this;
+        var seen = new HashSet<string>();
+        foreach (var m in t.GetMethods(declared))
+        {
+            if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m) || m.GetBaseDefinition().DeclaringType == typeof(object)) continue;
+            var name = LuaName(m);
+            if (seen.Add(name)) Members.Add(new(MemberSpecKind.Function, name, m.Name));
+        }
+        if (Kind == ClassKind.Class)
+        {
+            if (ctor && !t.IsAbstract && t.GetConstructors().Any(c => !Hidden(c))) New();
+            if (eq) Eq();
+            ToStr();
+        }
+        foreach (var f in t.GetFields(declared))
+            if (f.IsLiteral && !Hidden(f) && (IsNumeric(f.FieldType) || f.FieldType == typeof(bool)))
+                Members.Add(new(MemberSpecKind.Constant, LuaName(f), f.Name, Value: double.NaN));
+        foreach (var f in t.GetFields(declared))
+            if (!Hidden(f) && !(f.IsLiteral && (IsNumeric(f.FieldType) || f.FieldType == typeof(bool))) && !f.IsSpecialName)
+                Var(LuaName(f), f.Name, f.IsLiteral || f.IsInitOnly ? "r" : null);
+        foreach (var p in t.GetProperties(declared))
+            if (!Hidden(p) && p.GetIndexParameters().Length == 0) Var(LuaName(p), p.Name);
+        foreach (var e in t.GetEvents(declared))
+            if (!Hidden(e)) Event(LuaName(e), e.Name);
+        foreach (var n in t.GetNestedTypes(BindingFlags.Public))
+            if (typeof(Delegate).IsAssignableFrom(n) && !Hidden(n)) CallbackCtor(LuaName(n), n);
+        return this;
+    }
+
+    static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), false);
+    static string LuaName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
+    static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
+
+    /// <summary>Registers the class into the module that is open now.</summary>
+    public void Register(ScriptRegistry r)
+    {
+        var t = HostType;
+        switch (Kind)
+        {
+            case ClassKind.Enum: r.BeginEnum(t, Name); break;
+            case ClassKind.Static: r.BeginStaticLibrary(Name, t); break;
+            default:
+                if (BasePath != null) r.BeginClass(t, BasePath, Name);
+                else r.BeginClass(t, BaseType, Name);
+                break;
+        }
+        try
+        {
+            foreach (var m in Members) RegisterMember(r, m);
+        }
+        finally
+        {
+            r.EndClass();
+        }
+    }
+
+    void RegisterMember(ScriptRegistry r, MemberSpec m)
+    {
+        var t = HostType;
+        switch (m.Kind)
+        {
+            case MemberSpecKind.Function:
+            {
+                var forms = t.GetMethods(All | BindingFlags.FlattenHierarchy)
+                    .Where(x => (x.Name == m.HostName || x.GetCustomAttribute<ScriptNameAttribute>()?.Name == m.HostName) && !x.IsGenericMethodDefinition && !Hidden(x))
+                    .Cast<MethodBase>().ToList();
+                if (forms.Count == 0) throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
+                if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
+                r.RegFunction(m.LuaName, forms);
+                break;
+            }
+            case MemberSpecKind.Ctor:
+            {
+                var ctors = t.GetConstructors().Where(c => !Hidden(c)).Cast<MethodBase>().ToList();
+                if (ctors.Count == 0) throw new ArgumentException($"{t.Name} has no public constructor");
+                r.RegFunction("New", ctors);
+                break;
+            }
+            case MemberSpecKind.Eq:
+                r.RegFunction("__eq", new RawFunction("__eq", static (_, _) => 0));
+                break;
+            case MemberSpecKind.ToStr:
+                r.RegFunction("__tostring", new MethodBinding("__tostring", "", [typeof(object).GetMethod("ToString")!], false));
+                break;
+            case MemberSpecKind.Constant:
+            {
+                double v = m.Value;
+                if (double.IsNaN(v))
+                {
+                    var f = t.GetField(m.HostName!, All | BindingFlags.FlattenHierarchy) ?? throw new ArgumentException($"{t.Name} has no constant {m.HostName}");
+                    var raw = f.GetValue(null);
+                    v = raw switch { bool b => b ? 1 : 0, Enum e => Convert.ToDouble(e), _ => Convert.ToDouble(raw) };
+                }
+                r.RegConstant(m.LuaName, v);
+                break;
+            }
+            case MemberSpecKind.Variable:
+            case MemberSpecKind.Event:
+            {
+                MemberInfo? member = (MemberInfo?)t.GetProperty(m.HostName!, All | BindingFlags.FlattenHierarchy)
+                    ?? (MemberInfo?)t.GetField(m.HostName!, All | BindingFlags.FlattenHierarchy)
+                    ?? t.GetEvent(m.HostName!, All | BindingFlags.FlattenHierarchy);
+                if (member == null) throw new ArgumentException($"{t.Name} has no public property, field or event {m.HostName}");
+                if (member is EventInfo ev) { r.RegEvent(m.LuaName, ev); break; }
+                if (m.Access == null) { r.RegVar(m.LuaName, member); break; }
+                bool read = m.Access.Contains('r'), write = m.Access.Contains('w');
+                r.RegVar(m.LuaName, read ? new AccessorBinding(m.LuaName, member, false) : null,
+                    write ? new AccessorBinding(m.LuaName, member, true) : null, IsStatic(member));
+                break;
+            }
+            case MemberSpecKind.CallbackCtor:
+                r.RegCallbackCtor(m.LuaName, m.CallbackType!);
+                break;
+        }
+    }
+
+    static bool IsStatic(MemberInfo m) => m switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        _ => false,
+    };
+}
+
+/// <summary>Registers a set of class tables, opening each one's module from the global table.</summary>
+public static class ScriptBindings
+{
+    public static void RegisterAll(ScriptRegistry r, IEnumerable<ClassSpec> specs)
+    {
+        foreach (var s in specs)
+        {
+            r.BeginModule("");
+            if (s.Module.Length > 0) r.BeginModule(s.Module);
+            try { s.Register(r); }
+            finally
+            {
+                if (s.Module.Length > 0) r.EndModule();
+                r.EndModule();
+            }
+        }
+    }
+}

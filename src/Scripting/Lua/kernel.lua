@@ -1,0 +1,297 @@
+-- The class model, the error trampolines and the routine support of the scripting layer.
+-- Host functions never raise: on failure they return the marker E and the message, and the
+-- Lua functions below raise it with error().
+local E, EQ, TOSTR, GC, newobj = ...
+local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring =
+      rawget, rawset, setmetatable, getmetatable, error, type, select, tostring
+
+local K = {}
+K.E = E
+
+local function pass(r, ...)
+    if r == E then error((...), 2) end
+    return r, ...
+end
+
+-- Wraps a host function; nres is the largest number of results it can give (-1: unknown).
+function K.wrap(cf, nres)
+    if nres >= 0 and nres <= 1 then
+        return function(...)
+            local r, m = cf(...)
+            if r == E then error(m, 2) end
+            return r
+        end
+    end
+    return function(...) return pass(cf(...)) end
+end
+
+local function classpath(c) return c.path end
+
+-- One info table per class, static library or enumeration.
+function K.class(modtbl, name, path, kind)
+    local t = rawget(modtbl, name)
+    if type(t) ~= "table" then
+        t = {}
+        rawset(modtbl, name, t)
+    end
+    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
+    local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
+    c.mt = mt
+    mt.__index = function(o, k)
+        local x = c
+        repeat
+            local v = rawget(x.t, k)
+            if v ~= nil then return v end
+            local g = x.get[k]
+            if g ~= nil then
+                local r, m = g(o, k)
+                if r == E then error(m, 2) end
+                return r
+            end
+            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
+            x = x.base
+        until x == nil
+        local ix = c.ixget
+        if ix ~= nil then
+            local r, m = ix(o, k)
+            if r == E then error(m, 2) end
+            return r
+        end
+        return nil
+    end
+    mt.__newindex = function(o, k, v)
+        local x = c
+        repeat
+            local s = x.set[k]
+            if s ~= nil then
+                local r, m = s(o, v)
+                if r == E then error(m, 2) end
+                return
+            end
+            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
+            x = x.base
+        until x == nil
+        local ix = c.ixset
+        if ix ~= nil then
+            local r, m = ix(o, k, v)
+            if r == E then error(m, 2) end
+            return
+        end
+        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 2)
+    end
+    local cm = {}
+    cm.__index = function(_, k)
+        local x = c
+        repeat
+            local g = x.sget[k]
+            if g ~= nil then
+                local r, m = g()
+                if r == E then error(m, 2) end
+                return r
+            end
+            if x.sset[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
+            x = x.base
+            if x ~= nil then
+                local v = rawget(x.t, k)
+                if v ~= nil then return v end
+            end
+        until x == nil
+        return nil
+    end
+    cm.__newindex = function(tbl, k, v)
+        local x = c
+        repeat
+            local s = x.sset[k]
+            if s ~= nil then
+                local r, m = s(v)
+                if r == E then error(m, 2) end
+                return
+            end
+            if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
+            x = x.base
+        until x == nil
+        rawset(tbl, k, v)
+    end
+    cm.__tostring = function() return c.path end
+    setmetatable(t, cm)
+    return c, mt
+end
+
+function K.setbase(c, b) c.base = b end
+
+function K.func(c, name, f, isop)
+    rawset(c.t, name, f)
+    if isop then c.mt[name] = f end
+end
+
+function K.var(c, name, g, s, static)
+    if static then
+        c.sget[name] = g or nil
+        c.sset[name] = s or nil
+    else
+        c.get[name] = g or nil
+        c.set[name] = s or nil
+    end
+end
+
+function K.const(c, name, v) rawset(c.t, name, v) end
+function K.indexer(c, g, s) c.ixget = g; c.ixset = s end
+function K.meta(c, name, f) c.mt[name] = f end
+
+-- Modules: a chain of nested tables from the global table; existing tables are reused.
+function K.module(parent, name)
+    local t = rawget(parent, name)
+    if t == nil then
+        t = {}
+        rawset(parent, name, t)
+    end
+    return t
+end
+
+function K.traceback(msg)
+    if type(msg) ~= "string" then
+        local mt = getmetatable(msg)
+        if mt and mt.__tostring then msg = tostring(msg) elseif msg == nil then msg = "nil" else msg = tostring(msg) end
+    end
+    return debug.traceback(msg, 2)
+end
+
+-- Callback values share one class; the host supplies its operators.
+function K.callbackclass(add, sub, destroy)
+    local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
+    mt.__add = function(a, b)
+        local r, m = add(a, b)
+        if r == E then error(m, 2) end
+        return r
+    end
+    mt.__sub = function(a, b)
+        local r, m = sub(a, b)
+        if r == E then error(m, 2) end
+        return r
+    end
+    local methods = {
+        Destroy = function(o)
+            local r, m = destroy(o)
+            if r == E then error(m, 2) end
+        end,
+    }
+    mt.__index = methods
+    return mt
+end
+
+-- Events of host objects: the value read from an event variable, and the result of + and -.
+function K.eventclass(add, sub)
+    local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
+    mt.__add = function(a, b)
+        local r, m = add(a, b)
+        if r == E then error(m, 2) end
+        return r
+    end
+    mt.__sub = function(a, b)
+        local r, m = sub(a, b)
+        if r == E then error(m, 2) end
+        return r
+    end
+    return mt
+end
+
+-- Per-frame events raised by the script driver.
+local function newbeat(name)
+    local list = {}
+    local beat = { name = name }
+    function beat:Add(f, obj)
+        list[#list + 1] = { f = f, obj = obj }
+    end
+    function beat:Remove(f, obj)
+        for i = 1, #list do
+            local e = list[i]
+            if e.f == f and e.obj == obj then
+                table.remove(list, i)
+                return
+            end
+        end
+    end
+    function beat:Clear() list = {} end
+    function beat:Count() return #list end
+    -- every handler runs even when an earlier one fails; the first failure is raised after them
+    function beat:__fire(...)
+        local snapshot = { unpack(list) }
+        local failure
+        for i = 1, #snapshot do
+            local e = snapshot[i]
+            local ok, err
+            if e.obj ~= nil then ok, err = xpcall(e.f, K.traceback, e.obj, ...) else ok, err = xpcall(e.f, K.traceback, ...) end
+            if not ok and failure == nil then failure = err end
+        end
+        if failure ~= nil then error(failure, 0) end
+    end
+    return beat
+end
+K.newbeat = newbeat
+
+-- The per-frame events and the functions that raise them.
+function K.beats(G)
+    local up, late, fixed = G.UpdateBeat, G.LateUpdateBeat, G.FixedUpdateBeat
+    if up == nil then up = newbeat("UpdateBeat"); G.UpdateBeat = up end
+    if late == nil then late = newbeat("LateUpdateBeat"); G.LateUpdateBeat = late end
+    if fixed == nil then fixed = newbeat("FixedUpdateBeat"); G.FixedUpdateBeat = fixed end
+    return function(dt, udt) up:__fire(dt, udt) end,
+           function(dt, udt) late:__fire(dt, udt) end,
+           function(dt) fixed:__fire(dt) end
+end
+
+-- Lua routines: the coroutine asks the host to schedule its resumption, then yields.
+function K.routines(G, wait, cancel)
+    local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+    local byId, idOf, nextId = {}, setmetatable({}, { __mode = "k" }), 0
+
+    local function step(id, ...)
+        local co = byId[id]
+        if co == nil then return end
+        local ok, err = resume(co, ...)
+        if not ok then
+            byId[id] = nil
+            error(debug.traceback(co, tostring(err)), 0)
+        end
+        if status(co) == "dead" then byId[id] = nil end
+    end
+
+    local function current(fname)
+        local co = running()
+        local id = co and idOf[co]
+        if id == nil then error(fname .. " must be called inside a routine started with StartCoroutine", 3) end
+        return id
+    end
+
+    local function waitfor(kind, arg, fname)
+        local id = current(fname)
+        local r, m = wait(id, kind, arg)
+        if r == E then error(m, 3) end
+        return yield()
+    end
+
+    function G.StartCoroutine(f, ...)
+        if type(f) ~= "function" then error("bad argument #1 to 'StartCoroutine' (function expected, got " .. type(f) .. ")", 2) end
+        local co = create(f)
+        nextId = nextId + 1
+        byId[nextId] = co
+        idOf[co] = nextId
+        step(nextId, ...)
+        return co
+    end
+    function G.StopCoroutine(co)
+        local id = co and idOf[co]
+        if id ~= nil then
+            byId[id] = nil
+            cancel(id)
+        end
+    end
+    function G.WaitForSeconds(t) return waitfor(1, t, "WaitForSeconds") end
+    function G.WaitForRealSeconds(t) return waitfor(2, t, "WaitForRealSeconds") end
+    function G.Yield(op) return waitfor(3, op, "Yield") end
+    function G.WaitForEndOfFrame() return waitfor(4, nil, "WaitForEndOfFrame") end
+    function G.WaitForFixedUpdate() return waitfor(5, nil, "WaitForFixedUpdate") end
+    return step
+end
+
+return K

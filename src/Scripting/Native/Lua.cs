@@ -1,0 +1,258 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Scripting.Native;
+
+/// <summary>
+/// The LuaJIT C API as function pointers taken from the globally opened library. Only the
+/// non-raising calls are bound: nothing here may unwind a Lua error through a managed frame.
+/// Calls that can run metamethods (gettable, settable, getfield, setfield) are used only on
+/// tables we built ourselves and never from inside a function that Lua called.
+/// </summary>
+internal static unsafe class Lua
+{
+    public const int REGISTRYINDEX = -10000;
+    public const int ENVIRONINDEX = -10001;
+    public const int GLOBALSINDEX = -10002;
+    public const int MULTRET = -1;
+
+    public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
+        TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8, TCDATA = 10;
+
+    public const int OK = 0, YIELD = 1, ERRRUN = 2, ERRSYNTAX = 3, ERRMEM = 4, ERRERR = 5;
+    public const int GCCOLLECT = 2, GCCOUNT = 3;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int upvalueindex(int i) => GLOBALSINDEX - i;
+
+#pragma warning disable CS0649
+    static delegate* unmanaged<IntPtr> _newstate;
+    static delegate* unmanaged<IntPtr, void> _close;
+    static delegate* unmanaged<IntPtr, void> _openlibs;
+    static delegate* unmanaged<IntPtr, int> _gettop;
+    static delegate* unmanaged<IntPtr, int, void> _settop;
+    static delegate* unmanaged<IntPtr, int, void> _pushvalue;
+    static delegate* unmanaged<IntPtr, int, void> _remove;
+    static delegate* unmanaged<IntPtr, int, void> _insert;
+    static delegate* unmanaged<IntPtr, int, void> _replace;
+    static delegate* unmanaged<IntPtr, int, int> _checkstack;
+    static delegate* unmanaged<IntPtr, int, int> _type;
+    static delegate* unmanaged<IntPtr, int, IntPtr> _typename;
+    static delegate* unmanaged<IntPtr, int, int> _isnumber;
+    static delegate* unmanaged<IntPtr, int, int, int> _rawequal;
+    static delegate* unmanaged<IntPtr, int, double> _tonumber;
+    static delegate* unmanaged<IntPtr, int, int> _toboolean;
+    static delegate* unmanaged<IntPtr, int, nuint*, IntPtr> _tolstring;
+    static delegate* unmanaged<IntPtr, int, nuint> _objlen;
+    static delegate* unmanaged<IntPtr, int, IntPtr> _touserdata;
+    static delegate* unmanaged<IntPtr, int, IntPtr> _tothread;
+    static delegate* unmanaged<IntPtr, int, IntPtr> _topointer;
+    static delegate* unmanaged<IntPtr, void> _pushnil;
+    static delegate* unmanaged<IntPtr, double, void> _pushnumber;
+    static delegate* unmanaged<IntPtr, byte*, nuint, void> _pushlstring;
+    static delegate* unmanaged<IntPtr, IntPtr, int, void> _pushcclosure;
+    static delegate* unmanaged<IntPtr, int, void> _pushboolean;
+    static delegate* unmanaged<IntPtr, IntPtr, void> _pushlightuserdata;
+    static delegate* unmanaged<IntPtr, int> _pushthread;
+    static delegate* unmanaged<IntPtr, int, void> _rawget;
+    static delegate* unmanaged<IntPtr, int, int, void> _rawgeti;
+    static delegate* unmanaged<IntPtr, int, int, void> _createtable;
+    static delegate* unmanaged<IntPtr, nuint, IntPtr> _newuserdata;
+    static delegate* unmanaged<IntPtr, int, int> _getmetatable;
+    static delegate* unmanaged<IntPtr, int, void> _rawset;
+    static delegate* unmanaged<IntPtr, int, int, void> _rawseti;
+    static delegate* unmanaged<IntPtr, int, int> _setmetatable;
+    static delegate* unmanaged<IntPtr, int, int, int, int> _pcall;
+    static delegate* unmanaged<IntPtr, int, int, int> _gc;
+    static delegate* unmanaged<IntPtr, int, int> _next;
+    static delegate* unmanaged<IntPtr, byte*, nuint, byte*, int> _loadbuffer;
+    static delegate* unmanaged<IntPtr, int, int> _ref;
+    static delegate* unmanaged<IntPtr, int, int, void> _unref;
+    static delegate* unmanaged<IntPtr, int, int, int> _jitsetmode;
+#pragma warning restore CS0649
+
+    internal static IntPtr p_luaopen_bit, p_luaopen_jit, p_luaopen_ffi;
+
+    internal static void Bind(IntPtr lib)
+    {
+        IntPtr F(string n) => NativeLibrary.GetExport(lib, n);
+        _newstate = (delegate* unmanaged<IntPtr>)F("luaL_newstate");
+        _close = (delegate* unmanaged<IntPtr, void>)F("lua_close");
+        _openlibs = (delegate* unmanaged<IntPtr, void>)F("luaL_openlibs");
+        _gettop = (delegate* unmanaged<IntPtr, int>)F("lua_gettop");
+        _settop = (delegate* unmanaged<IntPtr, int, void>)F("lua_settop");
+        _pushvalue = (delegate* unmanaged<IntPtr, int, void>)F("lua_pushvalue");
+        _remove = (delegate* unmanaged<IntPtr, int, void>)F("lua_remove");
+        _insert = (delegate* unmanaged<IntPtr, int, void>)F("lua_insert");
+        _replace = (delegate* unmanaged<IntPtr, int, void>)F("lua_replace");
+        _checkstack = (delegate* unmanaged<IntPtr, int, int>)F("lua_checkstack");
+        _type = (delegate* unmanaged<IntPtr, int, int>)F("lua_type");
+        _typename = (delegate* unmanaged<IntPtr, int, IntPtr>)F("lua_typename");
+        _isnumber = (delegate* unmanaged<IntPtr, int, int>)F("lua_isnumber");
+        _rawequal = (delegate* unmanaged<IntPtr, int, int, int>)F("lua_rawequal");
+        _tonumber = (delegate* unmanaged<IntPtr, int, double>)F("lua_tonumber");
+        _toboolean = (delegate* unmanaged<IntPtr, int, int>)F("lua_toboolean");
+        _tolstring = (delegate* unmanaged<IntPtr, int, nuint*, IntPtr>)F("lua_tolstring");
+        _objlen = (delegate* unmanaged<IntPtr, int, nuint>)F("lua_objlen");
+        _touserdata = (delegate* unmanaged<IntPtr, int, IntPtr>)F("lua_touserdata");
+        _tothread = (delegate* unmanaged<IntPtr, int, IntPtr>)F("lua_tothread");
+        _topointer = (delegate* unmanaged<IntPtr, int, IntPtr>)F("lua_topointer");
+        _pushnil = (delegate* unmanaged<IntPtr, void>)F("lua_pushnil");
+        _pushnumber = (delegate* unmanaged<IntPtr, double, void>)F("lua_pushnumber");
+        _pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, void>)F("lua_pushlstring");
+        _pushcclosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)F("lua_pushcclosure");
+        _pushboolean = (delegate* unmanaged<IntPtr, int, void>)F("lua_pushboolean");
+        _pushlightuserdata = (delegate* unmanaged<IntPtr, IntPtr, void>)F("lua_pushlightuserdata");
+        _pushthread = (delegate* unmanaged<IntPtr, int>)F("lua_pushthread");
+        _rawget = (delegate* unmanaged<IntPtr, int, void>)F("lua_rawget");
+        _rawgeti = (delegate* unmanaged<IntPtr, int, int, void>)F("lua_rawgeti");
+        _createtable = (delegate* unmanaged<IntPtr, int, int, void>)F("lua_createtable");
+        _newuserdata = (delegate* unmanaged<IntPtr, nuint, IntPtr>)F("lua_newuserdata");
+        _getmetatable = (delegate* unmanaged<IntPtr, int, int>)F("lua_getmetatable");
+        _rawset = (delegate* unmanaged<IntPtr, int, void>)F("lua_rawset");
+        _rawseti = (delegate* unmanaged<IntPtr, int, int, void>)F("lua_rawseti");
+        _setmetatable = (delegate* unmanaged<IntPtr, int, int>)F("lua_setmetatable");
+        _pcall = (delegate* unmanaged<IntPtr, int, int, int, int>)F("lua_pcall");
+        _gc = (delegate* unmanaged<IntPtr, int, int, int>)F("lua_gc");
+        _next = (delegate* unmanaged<IntPtr, int, int>)F("lua_next");
+        _loadbuffer = (delegate* unmanaged<IntPtr, byte*, nuint, byte*, int>)F("luaL_loadbuffer");
+        _ref = (delegate* unmanaged<IntPtr, int, int>)F("luaL_ref");
+        _unref = (delegate* unmanaged<IntPtr, int, int, void>)F("luaL_unref");
+        _jitsetmode = (delegate* unmanaged<IntPtr, int, int, int>)F("luaJIT_setmode");
+        p_luaopen_bit = F("luaopen_bit");
+        p_luaopen_jit = F("luaopen_jit");
+        p_luaopen_ffi = F("luaopen_ffi");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr newstate() => _newstate();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void close(IntPtr L) => _close(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void openlibs(IntPtr L) => _openlibs(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int gettop(IntPtr L) => _gettop(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void settop(IntPtr L, int i) => _settop(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pop(IntPtr L, int n) => _settop(L, -n - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushvalue(IntPtr L, int i) => _pushvalue(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void remove(IntPtr L, int i) => _remove(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void insert(IntPtr L, int i) => _insert(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void replace(IntPtr L, int i) => _replace(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool checkstack(IntPtr L, int n) => _checkstack(L, n) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int type(IntPtr L, int i) => _type(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool isnumber(IntPtr L, int i) => _isnumber(L, i) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool rawequal(IntPtr L, int a, int b) => _rawequal(L, a, b) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double tonumber(IntPtr L, int i) => _tonumber(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool toboolean(IntPtr L, int i) => _toboolean(L, i) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tolstring(IntPtr L, int i, out nuint len) { nuint l; var p = _tolstring(L, i, &l); len = l; return p; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nuint objlen(IntPtr L, int i) => _objlen(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr touserdata(IntPtr L, int i) => _touserdata(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tothread(IntPtr L, int i) => _tothread(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr topointer(IntPtr L, int i) => _topointer(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushnil(IntPtr L) => _pushnil(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushnumber(IntPtr L, double n) => _pushnumber(L, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushlstring(IntPtr L, byte* s, nuint len) => _pushlstring(L, s, len);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushcclosure(IntPtr L, IntPtr fn, int n) => _pushcclosure(L, fn, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushboolean(IntPtr L, bool b) => _pushboolean(L, b ? 1 : 0);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushlightuserdata(IntPtr L, IntPtr p) => _pushlightuserdata(L, p);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool pushthread(IntPtr L) => _pushthread(L) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawget(IntPtr L, int i) => _rawget(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawgeti(IntPtr L, int i, int n) => _rawgeti(L, i, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void createtable(IntPtr L, int narr, int nrec) => _createtable(L, narr, nrec);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr newuserdata(IntPtr L, nuint size) => _newuserdata(L, size);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool getmetatable(IntPtr L, int i) => _getmetatable(L, i) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawset(IntPtr L, int i) => _rawset(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawseti(IntPtr L, int i, int n) => _rawseti(L, i, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void setmetatable(IntPtr L, int i) => _setmetatable(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int pcall(IntPtr L, int nargs, int nres, int errfunc) => _pcall(L, nargs, nres, errfunc);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int gc(IntPtr L, int what, int data) => _gc(L, what, data);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool next(IntPtr L, int i) => _next(L, i) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int @ref(IntPtr L, int t) => _ref(L, t);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void unref(IntPtr L, int t, int r) => _unref(L, t, r);
+    public static int jitsetmode(IntPtr L, int idx, int mode) => _jitsetmode(L, idx, mode);
+
+    public static string typename(IntPtr L, int tp) => Marshal.PtrToStringAnsi(_typename(L, tp)) ?? "?";
+    public static string typenameat(IntPtr L, int idx)
+    {
+        int t = _type(L, idx);
+        return t == TNONE ? "no value" : typename(L, t);
+    }
+
+    public static int loadbuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* c = code)
+        fixed (byte* n = nameBytes)
+        {
+            // a zero-length span may give a null pointer; LuaJIT reads nothing then
+            byte dummy = 0;
+            return _loadbuffer(L, c == null ? &dummy : c, (nuint)code.Length, n);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void pushcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => _pushcclosure(L, (IntPtr)fn, 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n) => _pushcclosure(L, (IntPtr)fn, n);
+
+    public static void pushstring(IntPtr L, string? s)
+    {
+        if (s == null) { _pushnil(L); return; }
+        int max = s.Length * 3;
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max == 0 ? 1 : max];
+            int n;
+            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
+            _pushlstring(L, buf, (nuint)n);
+        }
+        else
+        {
+            var bytes = Encoding.UTF8.GetBytes(s);
+            fixed (byte* b = bytes) _pushlstring(L, b, (nuint)bytes.Length);
+        }
+    }
+
+    public static void pushbytes(IntPtr L, ReadOnlySpan<byte> data)
+    {
+        byte dummy = 0;
+        fixed (byte* b = data) _pushlstring(L, b == null ? &dummy : b, (nuint)data.Length);
+    }
+
+    /// <summary>A string or number at the index as UTF-8 text; null for other types.</summary>
+    public static string? tostring(IntPtr L, int idx)
+    {
+        int t = _type(L, idx);
+        if (t != TSTRING && t != TNUMBER) return null;
+        nuint len;
+        var p = _tolstring(L, idx, &len);
+        return p == IntPtr.Zero ? null : Encoding.UTF8.GetString((byte*)p, (int)len);
+    }
+
+    public static byte[]? tobytes(IntPtr L, int idx)
+    {
+        int t = _type(L, idx);
+        if (t != TSTRING && t != TNUMBER) return null;
+        nuint len;
+        var p = _tolstring(L, idx, &len);
+        if (p == IntPtr.Zero) return null;
+        return new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
+    }
+
+    /// <summary>Raw field read of a table at a (non-pseudo) index; safe inside bound functions.</summary>
+    public static void rawgetfield(IntPtr L, int idx, string key)
+    {
+        if (idx < 0 && idx > REGISTRYINDEX) idx = _gettop(L) + idx + 1;
+        pushstring(L, key);
+        _rawget(L, idx);
+    }
+
+    public static void rawsetfield(IntPtr L, int idx, string key)
+    {
+        if (idx < 0 && idx > REGISTRYINDEX) idx = _gettop(L) + idx + 1;
+        pushstring(L, key);
+        _insert(L, -2);
+        _rawset(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int absindex(IntPtr L, int idx) => idx > 0 || idx <= REGISTRYINDEX ? idx : _gettop(L) + idx + 1;
+}

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Scripting.Native;
+
+/// <summary>A native library that the scripting layer cannot run without is missing.</summary>
+public sealed class NativeLibraryMissingException(string library, string package, string detail)
+    : Exception($"Missing native library {library} (install the Debian package {package}): {detail}")
+{
+    public string Library { get; } = library;
+    public string Package { get; } = package;
+}
+
+/// <summary>
+/// Opens LuaJIT globally (its symbols must be visible to the module libraries, which link against
+/// no Lua library) and then the module libraries, whose entry points are called through pointers.
+/// </summary>
+internal static class NativeLibraries
+{
+    const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
+    const string LuaJitName = "libluajit-5.1.so.2";
+
+    [DllImport("libc.so.6", EntryPoint = "dlopen")] static extern IntPtr dlopen_c(string? file, int mode);
+    [DllImport("libc.so.6", EntryPoint = "dlerror")] static extern IntPtr dlerror_c();
+    [DllImport("libdl.so.2", EntryPoint = "dlopen")] static extern IntPtr dlopen_dl(string? file, int mode);
+    [DllImport("libdl.so.2", EntryPoint = "dlerror")] static extern IntPtr dlerror_dl();
+
+    static readonly Lock s_lock = new();
+    static bool s_loaded;
+
+    internal static IntPtr LuaOpenCjson, LuaOpenCjsonSafe, LuaOpenLpeg, LuaOpenSocketCore;
+    internal static string ModuleDirectory { get; private set; } = "";
+
+    static IntPtr DlOpenGlobal(string path, out string error)
+    {
+        error = "";
+        IntPtr h;
+        try
+        {
+            h = dlopen_c(path, RTLD_NOW | RTLD_GLOBAL);
+            if (h == IntPtr.Zero) error = Marshal.PtrToStringAnsi(dlerror_c()) ?? "dlopen failed";
+        }
+        catch (DllNotFoundException)
+        {
+            h = dlopen_dl(path, RTLD_NOW | RTLD_GLOBAL);
+            if (h == IntPtr.Zero) error = Marshal.PtrToStringAnsi(dlerror_dl()) ?? "dlopen failed";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            h = dlopen_dl(path, RTLD_NOW | RTLD_GLOBAL);
+            if (h == IntPtr.Zero) error = Marshal.PtrToStringAnsi(dlerror_dl()) ?? "dlopen failed";
+        }
+        return h;
+    }
+
+    /// <summary>Loads everything once per process; throws <see cref="NativeLibraryMissingException"/>.</summary>
+    public static void EnsureLoaded()
+    {
+        lock (s_lock)
+        {
+            if (s_loaded) return;
+            if (DlOpenGlobal(LuaJitName, out var err) == IntPtr.Zero)
+                throw new NativeLibraryMissingException(LuaJitName, "libluajit-5.1-2", err);
+            // The process-wide handle: dlopen again through the runtime for symbol lookup.
+            IntPtr lib = NativeLibrary.Load(LuaJitName);
+            Lua.Bind(lib);
+
+            ModuleDirectory = FindModuleDirectory();
+            LuaOpenCjson = Open("cjson.so", "lua-cjson", "luaopen_cjson");
+            LuaOpenCjsonSafe = Open("cjson.so", "lua-cjson", "luaopen_cjson_safe");
+            LuaOpenLpeg = Open("lpeg.so", "lua-lpeg", "luaopen_lpeg");
+            LuaOpenSocketCore = Open("socket/core.so", "lua-socket", "luaopen_socket_core");
+            s_loaded = true;
+        }
+    }
+
+    static IntPtr Open(string file, string package, string entry)
+    {
+        string path = Path.Combine(ModuleDirectory, file);
+        if (!File.Exists(path))
+            throw new NativeLibraryMissingException(file, package, $"{path} not found");
+        IntPtr h = DlOpenGlobal(path, out var err);
+        if (h == IntPtr.Zero) throw new NativeLibraryMissingException(file, package, err);
+        IntPtr lib = NativeLibrary.Load(path);
+        if (!NativeLibrary.TryGetExport(lib, entry, out var fn))
+            throw new NativeLibraryMissingException(file, package, $"{entry} not exported by {path}");
+        return fn;
+    }
+
+    /// <summary>The Lua 5.1 C module folder: /usr/lib/&lt;multiarch triplet&gt;/lua/5.1 on Debian.</summary>
+    static string FindModuleDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable("KORVO_LUA_CPATH");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        string arch = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => "x86_64",
+            Architecture.Arm64 => "aarch64",
+            Architecture.X86 => "i386",
+            Architecture.Arm => "arm",
+            _ => RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant(),
+        };
+        var candidates = new List<string>();
+        foreach (var root in new[] { "/usr/lib", "/usr/local/lib", "/lib" })
+        {
+            if (!Directory.Exists(root)) continue;
+            foreach (var dir in Directory.EnumerateDirectories(root))
+            {
+                var name = Path.GetFileName(dir);
+                var m = Path.Combine(dir, "lua", "5.1");
+                if (name.Contains("-linux-") && Directory.Exists(m)) candidates.Add(m);
+            }
+            var plain = Path.Combine(root, "lua", "5.1");
+            if (Directory.Exists(plain)) candidates.Add(plain);
+        }
+        return candidates.FirstOrDefault(c => c.Contains("/" + arch) && File.Exists(Path.Combine(c, "cjson.so")))
+            ?? candidates.FirstOrDefault(c => File.Exists(Path.Combine(c, "cjson.so")))
+            ?? candidates.FirstOrDefault()
+            ?? "/usr/lib/lua/5.1";
+    }
+}

@@ -1,0 +1,36 @@
+namespace Scripting;
+
+/// <summary>
+/// An error raised by Lua code and carried back to the host, or a binding-layer error raised in
+/// a bound member (which becomes a Lua error with <see cref="Exception.Message"/> as its text).
+/// </summary>
+public class ScriptException : Exception
+{
+    public ScriptException(string message) : base(message) { LuaMessage = message; }
+    public ScriptException(string message, string? traceback) : base(traceback == null ? message : message + "\n" + traceback)
+    {
+        LuaMessage = message;
+        Traceback = traceback;
+    }
+
+    /// <summary>The Lua error message without the traceback.</summary>
+    public string LuaMessage { get; }
+    /// <summary>The "stack traceback:" text of the failed call, when there is one.</summary>
+    public string? Traceback { get; }
+}
+
+/// <summary>An argument of the wrong Lua type: "{expected} expected, got {actual}".</summary>
+public sealed class ScriptTypeException : ScriptException
+{
+    public ScriptTypeException(int position, string expected, string actual)
+        : base($"{expected} expected, got {actual}")
+    {
+        Position = position;
+        Expected = expected;
+        Actual = actual;
+    }
+
+    public int Position { get; }
+    public string Expected { get; }
+    public string Actual { get; }
+}

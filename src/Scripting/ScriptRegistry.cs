@@ -1,0 +1,547 @@
+using System.Reflection;
+using System.Text.Json;
+using Scripting.Native;
+
+namespace Scripting;
+
+public enum ClassKind { Class, Static, Enum }
+
+/// <summary>One registered member as the dump shows it (kind, role, static, access as in the script contract).</summary>
+public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access);
+
+/// <summary>One registered class, static library or enumeration.</summary>
+public sealed class ClassInfo
+{
+    internal ClassInfo(string module, string name, ClassKind kind, Type? hostType)
+    {
+        Module = module;
+        Name = name;
+        Kind = kind;
+        HostType = hostType;
+    }
+
+    public string Module { get; }
+    public string Name { get; }
+    public string Path => Module.Length == 0 ? Name : Module + "." + Name;
+    public ClassKind Kind { get; }
+    public Type? HostType { get; }
+    public Type? BaseType { get; internal set; }
+    public string? BasePath { get; internal set; }
+    public ClassInfo? Base { get; internal set; }
+    public List<MemberEntry> Members { get; } = new();
+    internal int InfoRef, MtRef, TableRef;
+}
+
+/// <summary>
+/// The registration facilities: nested modules, classes with base links (a base may be
+/// registered later in the same pass), static libraries, enumerations, functions, variables,
+/// constants, events and preload entries; and a dump of everything registered.
+/// All of it runs on the main thread.
+/// </summary>
+public sealed unsafe class ScriptRegistry
+{
+    readonly ScriptState _st;
+    readonly Dictionary<Type, ClassInfo> _byType = new();
+    readonly Dictionary<string, ClassInfo> _byPath = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, ClassInfo> _resolved = new();
+    readonly List<ClassInfo> _classes = new();
+    readonly List<string> _modules = new();
+    readonly List<(string Name, Type HostType)> _preloads = new();
+    readonly Stack<(string Path, int Ref)> _moduleStack = new();
+    ClassInfo? _current;
+    ClassInfo _objectClass = null!;
+    internal ClassInfo ArrayClass = null!, ListClass = null!, DictionaryClass = null!, SetClass = null!;
+
+    internal ScriptRegistry(ScriptState st) { _st = st; }
+
+    IntPtr L => _st.CurrentL;
+
+    public IReadOnlyList<ClassInfo> Classes => _classes;
+    public IReadOnlyList<string> Modules => _modules;
+    public string CurrentModule => _moduleStack.Count == 0 ? "" : _moduleStack.Peek().Path;
+
+    internal void InitBuiltins()
+    {
+        _objectClass = MakeClass("", "System_Object", ClassKind.Class, null, register: false);
+        Collections.Register(this);
+    }
+
+    // ------------------------------------------------------------------ modules
+
+    /// <summary>Opens a module inside the current one (null or "" opens the global table).</summary>
+    public void BeginModule(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Lua.pushvalue(L, Lua.GLOBALSINDEX);
+            _moduleStack.Push(("", Lua.@ref(L, Lua.REGISTRYINDEX)));
+            if (!_modules.Contains("")) _modules.Add("");
+            return;
+        }
+        string parentPath = CurrentModule;
+        int parentRef = _moduleStack.Count == 0 ? 0 : _moduleStack.Peek().Ref;
+        foreach (var part in name.Split('.'))
+        {
+            PushKernel("module");
+            if (parentRef == 0) Lua.pushvalue(L, Lua.GLOBALSINDEX); else Lua.rawgeti(L, Lua.REGISTRYINDEX, parentRef);
+            Lua.pushstring(L, part);
+            CallKernel(2, 1);
+            parentPath = parentPath.Length == 0 ? part : parentPath + "." + part;
+            parentRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        }
+        _moduleStack.Push((parentPath, parentRef));
+        if (!_modules.Contains(parentPath)) _modules.Add(parentPath);
+    }
+
+    public void EndModule()
+    {
+        if (_moduleStack.Count == 0) throw new InvalidOperationException("EndModule without BeginModule");
+        var (_, r) = _moduleStack.Pop();
+        Lua.unref(L, Lua.REGISTRYINDEX, r);
+    }
+
+    void PushModuleTable()
+    {
+        if (_moduleStack.Count == 0) Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        else Lua.rawgeti(L, Lua.REGISTRYINDEX, _moduleStack.Peek().Ref);
+    }
+
+    // ------------------------------------------------------------------ classes
+
+    /// <summary>Begins a class in the current module; the base may be registered later in the pass.</summary>
+    public ClassInfo BeginClass(Type hostType, Type? baseType = null, string? luaName = null)
+    {
+        var ci = MakeClass(CurrentModule, luaName ?? LuaNameOf(hostType), ClassKind.Class, hostType, register: true);
+        if (baseType != null) LinkBase(ci, baseType, null);
+        _current = ci;
+        return ci;
+    }
+
+    /// <summary>Begins a class whose base is named by its Lua path (for bases without a host type here).</summary>
+    public ClassInfo BeginClass(Type hostType, string basePath, string? luaName = null)
+    {
+        var ci = MakeClass(CurrentModule, luaName ?? LuaNameOf(hostType), ClassKind.Class, hostType, register: true);
+        LinkBase(ci, null, basePath);
+        _current = ci;
+        return ci;
+    }
+
+    public ClassInfo BeginStaticLibrary(string name, Type? hostType = null)
+    {
+        _current = MakeClass(CurrentModule, name, ClassKind.Static, hostType, register: true);
+        return _current;
+    }
+
+    /// <summary>Begins an enumeration: one read-only variable per member, then IntToEnum.</summary>
+    public ClassInfo BeginEnum(Type enumType, string? luaName = null)
+    {
+        if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
+        var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
+        _current = ci;
+        foreach (var f in enumType.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var value = (Enum)f.GetValue(null)!;
+            RegVar(f.Name, new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }), null, isStatic: true, role: "enumValue");
+        }
+        RegFunction("IntToEnum", new RawFunction("IntToEnum", (s, l) =>
+        {
+            var n = Conv.ToInt64(l, 1);
+            s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
+            return 1;
+        }), isStatic: true);
+        RegMeta("__tostring", new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; }));
+        return ci;
+    }
+
+    public void EndClass() => _current = null;
+    public void EndStaticLibrary() => _current = null;
+    public void EndEnum() => _current = null;
+
+    internal static string LuaNameOf(Type t)
+    {
+        var n = t.Name;
+        int tick = n.IndexOf('`');
+        return tick >= 0 ? n[..tick] : n;
+    }
+
+    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register)
+    {
+        var ci = new ClassInfo(module, name, kind, hostType);
+        PushKernel("class");
+        if (register) PushModuleTable(); else Lua.createtable(L, 0, 1);
+        Lua.pushstring(L, name);
+        Lua.pushstring(L, ci.Path);
+        Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
+        CallKernel(4, 2);
+        ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "t");
+        ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        if (!register) return ci;
+        _classes.Add(ci);
+        _byPath[ci.Path] = ci;
+        if (hostType != null)
+        {
+            _byType[hostType] = ci;
+            _resolved.Clear();
+        }
+        // classes that named this one as base before it existed
+        foreach (var other in _classes)
+            if (other.Base == null && other != ci && ((hostType != null && other.BaseType == hostType) || other.BasePath == ci.Path))
+                SetBase(other, ci);
+        return ci;
+    }
+
+    void LinkBase(ClassInfo ci, Type? baseType, string? basePath)
+    {
+        ci.BaseType = baseType;
+        ci.BasePath = basePath;
+        ClassInfo? b = null;
+        if (baseType != null) _byType.TryGetValue(baseType, out b);
+        else if (basePath != null) _byPath.TryGetValue(basePath, out b);
+        if (b != null) SetBase(ci, b);
+    }
+
+    void SetBase(ClassInfo ci, ClassInfo b)
+    {
+        ci.Base = b;
+        ci.BasePath = b.Path;
+        PushKernel("setbase");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, b.InfoRef);
+        CallKernel(2, 0);
+    }
+
+    ClassInfo Current => _current ?? throw new InvalidOperationException("no class is open");
+
+    /// <summary>Registers a function (a method when not static: the object comes first).</summary>
+    public void RegFunction(string name, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function")
+    {
+        var ci = Current;
+        bool isOp = name.StartsWith("__", StringComparison.Ordinal);
+        PushKernel("func");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.pushstring(L, name);
+        if (name == "__eq") Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.EqRef);
+        else if (name == "__tostring" && fn is not RawFunction) Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.ToStrRef);
+        else _st.PushBoundFunction(L, fn);
+        Lua.pushboolean(L, isOp);
+        CallKernel(4, 0);
+        Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null));
+    }
+
+    /// <summary>Registers host methods by name: every public overload is one form of the member.</summary>
+    public void RegFunction(string name, IReadOnlyList<MethodBase> forms)
+    {
+        var ci = Current;
+        bool isCtor = forms.Count > 0 && forms[0] is ConstructorInfo;
+        bool isStatic = isCtor || forms.All(f => f.IsStatic);
+        RegFunction(name, new MethodBinding(name, ci.Path, forms, isCtor), isStatic, kind: isCtor ? "ctor" : "function", role: isCtor ? "ctor" : null);
+    }
+
+    /// <summary>Sets a metamethod of the objects (not listed in the dump).</summary>
+    internal void RegMeta(string name, BoundFunction fn)
+    {
+        PushKernel("meta");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
+        Lua.pushstring(L, name);
+        _st.PushBoundFunction(L, fn);
+        CallKernel(3, 0);
+    }
+
+    /// <summary>Registers a variable; a missing getter makes it write-only, a missing setter read-only.</summary>
+    public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
+    {
+        var ci = Current;
+        PushKernel("var");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.pushstring(L, name);
+        if (getter != null) _st.PushBoundFunction(L, getter, wrap: false); else Lua.pushboolean(L, false);
+        if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushboolean(L, false);
+        Lua.pushboolean(L, isStatic);
+        CallKernel(5, 0);
+        string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";
+        Record(ci, new MemberEntry(name, kind, role ?? (kind == "event" ? "event" : "field"), isStatic, kind == "event" ? null : access));
+    }
+
+    /// <summary>Registers a host property or field as a variable (read-only when it has no public setter).</summary>
+    public void RegVar(string name, MemberInfo member, bool? writable = null)
+    {
+        bool canRead, canWrite, isStatic;
+        switch (member)
+        {
+            case PropertyInfo p:
+                canRead = p.GetMethod is { IsPublic: true };
+                canWrite = p.SetMethod is { IsPublic: true };
+                isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+                break;
+            case FieldInfo f:
+                canRead = true;
+                canWrite = !f.IsInitOnly && !f.IsLiteral;
+                isStatic = f.IsStatic;
+                break;
+            case EventInfo e:
+                RegEvent(name, e);
+                return;
+            default: throw new ArgumentException($"{member} is not a property, field or event");
+        }
+        if (writable == false) canWrite = false;
+        RegVar(name, canRead ? new AccessorBinding(name, member, false) : null,
+            canWrite ? new AccessorBinding(name, member, true) : null, isStatic);
+    }
+
+    /// <summary>A numeric constant (booleans as 1 and 0).</summary>
+    public void RegConstant(string name, double value)
+    {
+        var ci = Current;
+        PushKernel("const");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.pushstring(L, name);
+        Lua.pushnumber(L, value);
+        CallKernel(3, 0);
+        Record(ci, new MemberEntry(name, "constant", "constant", true, null));
+    }
+
+    /// <summary>
+    /// A host event as a variable that accepts only the result of adding a callback to it or
+    /// subtracting one from it.
+    /// </summary>
+    public void RegEvent(string name, EventInfo ev)
+    {
+        var ci = Current;
+        bool isStatic = ev.AddMethod!.IsStatic;
+        string className = ci.Name;
+        var getter = new RawFunction(name, (s, l) =>
+        {
+            object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
+            s.PushHost(l, new EventValue(target, ev, className));
+            return 1;
+        });
+        var setter = new RawFunction(name, (s, l) =>
+        {
+            int at = isStatic ? 1 : 2;
+            object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
+            if (s.ToHostRaw(l, at) is EventOp op && op.Event.Event == ev && ReferenceEquals(op.Event.Target, target))
+            {
+                op.Apply();
+                return 0;
+            }
+            throw new ScriptException($"The event '{className}.{name}' can only appear on the left hand side of += or -= when used outside of the type '{className}'");
+        });
+        RegVar(name, getter, setter, isStatic, kind: "event");
+    }
+
+    /// <summary>Records a member for the dump without registering anything (entries made by other means).</summary>
+    internal void Record(ClassInfo ci, MemberEntry e) => ci.Members.Add(e);
+
+    /// <summary>Collection indexing for objects of the open class: obj[key] read and write.</summary>
+    internal void RegIndexer(BoundFunction getter, BoundFunction? setter)
+    {
+        PushKernel("indexer");
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
+        _st.PushBoundFunction(L, getter, wrap: false);
+        if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
+        CallKernel(3, 0);
+    }
+
+    // ------------------------------------------------------------------ callbacks
+
+    readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
+    readonly List<(string Path, Type Type)> _moduleCallbackCtors = new();
+
+    internal void InitCallbackClasses()
+    {
+        PushKernel("callbackclass");
+        _st.PushBoundFunction(L, new RawFunction("+", CallbackOps.Add), wrap: false);
+        _st.PushBoundFunction(L, new RawFunction("-", CallbackOps.Sub), wrap: false);
+        _st.PushBoundFunction(L, new RawFunction("Destroy", CallbackOps.Destroy), wrap: false);
+        CallKernel(3, 1);
+        _st.CallbackMtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+
+        var ev = BeginBuiltin("Event");
+        RegMeta("__add", new RawFunction("+", CallbackOps.EventAdd));
+        RegMeta("__sub", new RawFunction("-", CallbackOps.EventSub));
+        EndClass();
+        _builtinTypes[typeof(EventValue)] = ev;
+        _builtinTypes[typeof(EventOp)] = BeginBuiltin("EventOp");
+        EndClass();
+    }
+
+    /// <summary>
+    /// Places the Lua constructor T(func[, self]) of a callback type: in the open class table, or
+    /// in the open module when no class is open.
+    /// </summary>
+    public void RegCallbackCtor(string name, Type delegateType)
+    {
+        var fn = CallbackOps.Constructor(delegateType, name);
+        if (_current != null)
+        {
+            RegFunction(name, fn, isStatic: true, role: "callbackCtor");
+            return;
+        }
+        PushModuleTable();
+        Lua.pushstring(L, name);
+        _st.PushBoundFunction(L, fn);
+        Lua.rawset(L, -3);
+        Lua.pop(L, 1);
+        _moduleCallbackCtors.Add((CurrentModule.Length == 0 ? name : CurrentModule + "." + name, delegateType));
+    }
+
+    // ------------------------------------------------------------------ preload
+
+    public void BeginPreload() { }
+
+    /// <summary>
+    /// A require name whose opener runs on the first require: it registers the type (usually in
+    /// the engine module) and require returns that type's class table.
+    /// </summary>
+    public void AddPreload(string requireName, Action<ScriptRegistry> opener, Type hostType)
+    {
+        _preloads.Add((requireName, hostType));
+        var L = this.L;
+        Lua.rawgetfield(L, Lua.REGISTRYINDEX, "_LOADED");
+        Lua.rawgetfield(L, -1, "package");
+        Lua.rawgetfield(L, -1, "preload");
+        Lua.pushstring(L, requireName);
+        _st.PushBoundFunction(L, new RawFunction(requireName, (s, l) =>
+        {
+            var saved = _moduleStack.ToArray();
+            var savedCurrent = _current;
+            _moduleStack.Clear();
+            try
+            {
+                opener(this);
+            }
+            finally
+            {
+                _moduleStack.Clear();
+                for (int i = saved.Length - 1; i >= 0; i--) _moduleStack.Push(saved[i]);
+                _current = savedCurrent;
+            }
+            if (!_byType.TryGetValue(hostType, out var ci))
+                throw new ScriptException($"preload {requireName} did not register {hostType.Name}");
+            Lua.rawgeti(l, Lua.REGISTRYINDEX, ci.TableRef);
+            return 1;
+        }));
+        Lua.rawset(L, -3);
+        Lua.pop(L, 3);
+    }
+
+    public void EndPreload() { }
+
+    // ------------------------------------------------------------------ lookups
+
+    public bool TryGetClass(Type t, out ClassInfo ci) => _byType.TryGetValue(t, out ci!);
+    public ClassInfo? FindClass(string path) => _byPath.GetValueOrDefault(path);
+
+    /// <summary>The class used for objects of a run-time type: the nearest registered type up its bases.</summary>
+    internal ClassInfo ClassOf(Type t)
+    {
+        if (_byType.TryGetValue(t, out var ci)) return ci;
+        if (_builtinTypes.TryGetValue(t, out ci)) return ci;
+        if (_resolved.TryGetValue(t, out ci)) return ci;
+        ci = Resolve(t);
+        _resolved[t] = ci;
+        return ci;
+    }
+
+    ClassInfo Resolve(Type t)
+    {
+        if (t.IsArray) return ArrayClass;
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+            if (_byType.TryGetValue(b, out var ci) && ci.Kind == ClassKind.Class) return ci;
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(t)) return DictionaryClass;
+        if (typeof(System.Collections.IList).IsAssignableFrom(t)) return ListClass;
+        if (t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ISet<>))) return SetClass;
+        return _objectClass;
+    }
+
+    internal Type? TypeOfClassTable(IntPtr l, int idx)
+    {
+        foreach (var ci in _classes)
+        {
+            if (ci.HostType == null) continue;
+            Lua.rawgeti(l, Lua.REGISTRYINDEX, ci.TableRef);
+            bool same = Lua.rawequal(l, -1, idx < 0 ? idx - 1 : idx);
+            Lua.pop(l, 1);
+            if (same) return ci.HostType;
+        }
+        return null;
+    }
+
+    /// <summary>A class of the layer itself, outside the module tree and the dump.</summary>
+    internal ClassInfo BeginBuiltin(string name)
+    {
+        var ci = MakeClass("", name, ClassKind.Class, null, register: false);
+        _current = ci;
+        return ci;
+    }
+
+    // ------------------------------------------------------------------ kernel calls
+
+    void PushKernel(string fn)
+    {
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.KernelRef);
+        Lua.rawgetfield(L, -1, fn);
+        Lua.remove(L, -2);
+    }
+
+    void CallKernel(int nargs, int nres)
+    {
+        if (Lua.pcall(L, nargs, nres, 0) != 0)
+        {
+            var msg = Lua.tostring(L, -1);
+            Lua.pop(L, 1);
+            throw new ScriptException("registration failed: " + msg);
+        }
+    }
+
+    // ------------------------------------------------------------------ dump
+
+    /// <summary>The registered tree: modules, classes with kind and base, members with kind and access.</summary>
+    public string DumpJson()
+    {
+        var doc = new
+        {
+            modules = _modules,
+            classes = _classes.Select(c => new
+            {
+                path = c.Path,
+                module = c.Module,
+                name = c.Name,
+                kind = c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" },
+                @base = c.Base?.Path ?? c.BasePath,
+                baseHost = c.BaseType?.FullName,
+                hostType = c.HostType?.FullName,
+                members = c.Members.Select(m => new { name = m.Name, kind = m.Kind, role = m.Role, @static = m.Static, access = m.Access }),
+            }),
+            callbackCtors = _moduleCallbackCtors.Select(c => new { path = c.Path, type = c.Type.FullName }),
+            preloads = _preloads.Select(p => new { name = p.Name, hostType = p.HostType.FullName }),
+        };
+        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });
+    }
+}
+
+/// <summary>The value read from an event variable; + and - on it give an <see cref="EventOp"/>.</summary>
+public sealed class EventValue(object? target, EventInfo ev, string className)
+{
+    public object? Target { get; } = target;
+    public EventInfo Event { get; } = ev;
+    public override string ToString() => $"event {className}.{Event.Name}";
+}
+
+/// <summary>Adding or removing one handler, applied when assigned back to the event variable.</summary>
+public sealed class EventOp(EventValue ev, Delegate handler, bool add)
+{
+    public EventValue Event { get; } = ev;
+    public Delegate Handler { get; } = handler;
+    public bool IsAdd { get; } = add;
+
+    internal void Apply()
+    {
+        if (IsAdd) Event.Event.AddEventHandler(Event.Target, Handler);
+        else Event.Event.RemoveEventHandler(Event.Target, Handler);
+    }
+
+    public override string ToString() => (IsAdd ? "+" : "-") + Event;
+}

@@ -1,0 +1,536 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting.Native;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua interpreter. Everything that touches it runs on the thread that created it (the main
+/// thread); references released on other threads are queued and released here later.
+/// </summary>
+public sealed unsafe partial class ScriptState : IDisposable
+{
+    internal const int UdMagic = 0x4B6F7276;
+    internal static readonly IntPtr ErrorMarker = (IntPtr)0x4B6F7277;
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct HostUd { public int Magic; public int Handle; }
+
+    internal static ScriptState?[] States = new ScriptState?[8];
+    static readonly Lock s_statesLock = new();
+
+    internal readonly IntPtr MainL;
+    internal IntPtr ActiveL;
+    public int Id { get; }
+    internal readonly ObjectTable Objects = new();
+    internal readonly List<BoundFunction> Functions = new();
+    readonly int _mainThreadId;
+    readonly ConcurrentQueue<int> _pendingReleases = new();
+
+    internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, WrapRef, Int64NewRef;
+    internal int EqRef, ToStrRef, GcRef;
+    bool _closed;
+
+    /// <summary>Log lines of the layer itself (start, close, lookups); defaults to nothing.</summary>
+    public static Action<string>? Log { get; set; }
+
+    public ScriptState()
+    {
+        NativeLibraries.EnsureLoaded();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        MainL = Lua.newstate();
+        if (MainL == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        ActiveL = MainL;
+        lock (s_statesLock)
+        {
+            int id = Array.IndexOf(States, null, 1);
+            if (id < 0) { id = States.Length; Array.Resize(ref States, States.Length * 2); }
+            States[id] = this;
+            Id = id;
+        }
+        Lua.openlibs(MainL);
+        Registry = new ScriptRegistry(this);
+        _ownLoader = new ScriptLoader();
+        InitKernel();
+        Registry.InitBuiltins();
+    }
+
+    public ScriptRegistry Registry { get; }
+    readonly ScriptLoader _ownLoader;
+
+    /// <summary>The script locator through which <see cref="DoFile"/> and <c>require</c> read scripts.</summary>
+    public ScriptLoader Loader => ScriptLoader.Instance ?? _ownLoader;
+    public bool IsClosed => _closed;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    internal int MainThreadId => _mainThreadId;
+
+    // ------------------------------------------------------------------ start-up
+
+    void InitKernel()
+    {
+        var L = MainL;
+        using var s = typeof(ScriptState).Assembly.GetManifestResourceStream("Scripting.kernel.lua")
+            ?? throw new InvalidOperationException("kernel script missing from the assembly");
+        var code = new byte[s.Length];
+        s.ReadExactly(code);
+        if (Lua.loadbuffer(L, code, "=kernel") != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel load failed");
+        Lua.pushlightuserdata(L, ErrorMarker);
+        Lua.pushcfunction(L, &EqFn); Lua.pushvalue(L, -1); EqRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushcfunction(L, &ToStringFn); Lua.pushvalue(L, -1); ToStrRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushcfunction(L, &GcFn); Lua.pushvalue(L, -1); GcRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushnil(L);
+        if (Lua.pcall(L, 5, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
+        KernelRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
+        Lua.rawgetfield(L, -1, "traceback"); TracebackRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "wrap"); WrapRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pop(L, 1);
+
+        WeakObjectsRef = NewWeakTable("v");
+        RefOfRef = NewWeakTable("k");
+
+        MarkRegistry();
+
+        // 64-bit integers are LuaJIT's boxed int64 cdata: made by this function, filled in place by the host.
+        using var newI64 = (ScriptFunction)CallChunkForValue(
+            "local t = require('ffi').typeof('int64_t') return function() return t() end", "=int64")!;
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, newI64.Reference);
+        Int64NewRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+    }
+
+    int NewWeakTable(string mode)
+    {
+        var L = MainL;
+        Lua.createtable(L, 0, 0);
+        Lua.createtable(L, 0, 1);
+        Lua.pushstring(L, mode);
+        Lua.rawsetfield(L, -2, "__mode");
+        Lua.setmetatable(L, -2);
+        return Lua.@ref(L, Lua.REGISTRYINDEX);
+    }
+
+    /// <summary>
+    /// The layer's start step: logs, switches the JIT compiler off so that scripts run
+    /// interpreted, and installs the script locator as the searcher of <c>require</c>.
+    /// </summary>
+    public void Start()
+    {
+        ThrowIfClosed();
+        Log?.Invoke("ScriptState start");
+        Lua.jitsetmode(MainL, 0, 0); // LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF
+        Loader.Install(this);
+    }
+
+    /// <summary>Opens the native modules in the order the host gives: pb, protobuf.c, lpeg, bit, socket.core.</summary>
+    public void OpenLibs()
+    {
+        ThrowIfClosed();
+        OpenNative((IntPtr)(delegate* unmanaged<IntPtr, int>)&PbModule.OpenPb, "pb");
+        OpenNative((IntPtr)(delegate* unmanaged<IntPtr, int>)&PbModule.OpenProtobufC, "protobuf.c");
+        OpenNative(NativeLibraries.LuaOpenLpeg, "lpeg");
+        OpenNative(Lua.p_luaopen_bit, "bit");
+        OpenNative(NativeLibraries.LuaOpenSocketCore, "socket.core");
+        Lua.settop(MainL, 0);
+    }
+
+    /// <summary>Opens cjson and cjson.safe and stores them among the loaded modules.</summary>
+    public void OpenCJson()
+    {
+        ThrowIfClosed();
+        OpenNative(NativeLibraries.LuaOpenCjson, "cjson");
+        OpenNative(NativeLibraries.LuaOpenCjsonSafe, "cjson.safe");
+        Lua.settop(MainL, 0);
+    }
+
+    void OpenNative(IntPtr opener, string loadedName)
+    {
+        var L = MainL;
+        Lua.pushcclosure(L, opener, 0);
+        Lua.pushstring(L, loadedName);
+        if (Lua.pcall(L, 1, 1, 0) != 0)
+        {
+            var msg = Lua.tostring(L, -1);
+            Lua.pop(L, 1);
+            throw new ScriptException($"opening {loadedName} failed: {msg}");
+        }
+        // package.loaded[loadedName] = module (the opener may have registered it under another name)
+        if (Lua.type(L, -1) == Lua.TTABLE)
+        {
+            Lua.rawgetfield(L, Lua.REGISTRYINDEX, "_LOADED");
+            Lua.pushstring(L, loadedName);
+            Lua.pushvalue(L, -3);
+            Lua.rawset(L, -3);
+            Lua.pop(L, 1);
+        }
+        Lua.pop(L, 1);
+    }
+
+    // ------------------------------------------------------------------ running code
+
+    /// <summary>Runs a chunk of Lua text and returns its results.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        ThrowIfClosed();
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
+        if (Lua.loadbuffer(L, code, chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName) != 0)
+        {
+            var msg = Lua.tostring(L, -1) ?? "syntax error";
+            Lua.settop(L, top);
+            throw new ScriptException(msg);
+        }
+        return PCallResults(L, top, 0);
+    }
+
+    /// <summary>Runs a script read through the locator; fails with "cannot open {0}: No such file or directory".</summary>
+    public object?[] DoFile(string fileName)
+    {
+        ThrowIfClosed();
+        var bytes = Loader.ReadFile(fileName);
+        if (bytes == null)
+            throw new ScriptException($"cannot open {fileName}: No such file or directory" + Loader.DescribeLookup(fileName));
+        return DoBuffer(bytes, fileName);
+    }
+
+    /// <summary>require(name) from the host.</summary>
+    public object? Require(string name)
+    {
+        var r = Call("require", name);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    /// <summary>Calls a global function by name; a missing one logs "Lua function {0} not exists".</summary>
+    public object?[] Call(string globalFunction, params object?[] args)
+    {
+        using var f = GetFunction(globalFunction);
+        if (f == null)
+        {
+            Log?.Invoke($"Lua function {globalFunction} not exists");
+            return [];
+        }
+        return f.Call(args);
+    }
+
+    /// <summary>The global function of that (dotted) name, or null.</summary>
+    public ScriptFunction? GetFunction(string name) => GetValue(name) as ScriptFunction;
+
+    /// <summary>The value at a dotted path from the global table (raw reads), or null.</summary>
+    public object? GetValue(string path)
+    {
+        ThrowIfClosed();
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        foreach (var part in path.Split('.'))
+        {
+            if (Lua.type(L, -1) != Lua.TTABLE) { Lua.settop(L, top); return null; }
+            Lua.rawgetfield(L, -1, part);
+            Lua.remove(L, -2);
+        }
+        var v = ToAny(L, -1);
+        Lua.settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets a global (raw write to the global table).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfClosed();
+        var L = CurrentL;
+        PushAny(L, value);
+        Lua.rawsetfield(L, Lua.GLOBALSINDEX, name);
+    }
+
+    internal object? CallChunkForValue(string code, string name)
+    {
+        var r = DoString(code, name);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    /// <summary>Runs the pcall set up at [top+1]=traceback, [top+2]=function, args above; returns all results.</summary>
+    internal object?[] PCallResults(IntPtr L, int top, int nargs)
+    {
+        int status = Lua.pcall(L, nargs, Lua.MULTRET, top + 1);
+        if (status != 0) ThrowLuaError(L, top);
+        int n = Lua.gettop(L) - (top + 1);
+        var res = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) res[i] = ToAny(L, top + 2 + i);
+        Lua.settop(L, top);
+        DrainReleases();
+        return res;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void ThrowLuaError(IntPtr L, int top)
+    {
+        string full = Lua.tostring(L, -1) ?? "(error object is not a string)";
+        Lua.settop(L, top);
+        int at = full.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (at >= 0) throw new ScriptException(full[..at], full[(at + 1)..]);
+        throw new ScriptException(full);
+    }
+
+    /// <summary>The Lua stack the host should use now: the running coroutine inside a bound call.</summary>
+    internal IntPtr CurrentL
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ActiveL;
+    }
+
+    public void ThrowIfClosed()
+    {
+        if (_closed) throw new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed");
+    }
+
+    /// <summary>Full garbage collection of the interpreter, then the queued releases.</summary>
+    public void Collect()
+    {
+        if (_closed) return;
+        Lua.gc(MainL, Lua.GCCOLLECT, 0);
+        DrainReleases();
+    }
+
+    public int MemoryKb => _closed ? 0 : Lua.gc(MainL, Lua.GCCOUNT, 0);
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        if (!IsMainThread) throw new InvalidOperationException("the Lua interpreter can only be closed on its own thread");
+        _closed = true;
+        Closing?.Invoke();
+        Lua.close(MainL);
+        Objects.Clear();
+        lock (s_statesLock) States[Id] = null;
+        Loader.Dispose();
+        _ownLoader.Dispose();
+        Log?.Invoke("ScriptState closed");
+    }
+
+    /// <summary>Raised just before the interpreter closes (on the main thread).</summary>
+    public event Action? Closing;
+
+    // ------------------------------------------------------------------ references
+
+    internal void QueueRelease(int reference)
+    {
+        if (reference > 0 && !_closed) _pendingReleases.Enqueue(reference);
+    }
+
+    /// <summary>Releases references queued by other threads and finalizers; main thread only.</summary>
+    public void DrainReleases()
+    {
+        if (_closed || _pendingReleases.IsEmpty || !IsMainThread) return;
+        while (_pendingReleases.TryDequeue(out var r)) ReleaseNow(r);
+    }
+
+    internal void ReleaseNow(int reference)
+    {
+        if (_closed || reference <= 0) return;
+        Lua.unref(MainL, Lua.REGISTRYINDEX, reference);
+    }
+
+    long _nextValueId;
+
+    /// <summary>
+    /// A new handle (with its own registry reference) to the function or table at idx. Handles of
+    /// one Lua value share its <see cref="ScriptRef.Identity"/>, a number never reused in this state.
+    /// </summary>
+    internal T GetRefHandle<T>(IntPtr L, int idx, Func<ScriptState, int, long, T> make) where T : ScriptRef
+    {
+        idx = Lua.absindex(L, idx);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, RefOfRef);
+        Lua.pushvalue(L, idx);
+        Lua.rawget(L, -2);
+        long id;
+        if (Lua.type(L, -1) == Lua.TNUMBER)
+        {
+            id = (long)Lua.tonumber(L, -1);
+            Lua.pop(L, 2);
+        }
+        else
+        {
+            Lua.pop(L, 1);
+            id = ++_nextValueId;
+            Lua.pushvalue(L, idx);
+            Lua.pushnumber(L, id);
+            Lua.rawset(L, -3);
+            Lua.pop(L, 1);
+        }
+        Lua.pushvalue(L, idx);
+        int reference = Lua.@ref(L, Lua.REGISTRYINDEX);
+        return make(this, reference, id);
+    }
+
+    // ------------------------------------------------------------------ bound functions
+
+    /// <summary>Pushes the Lua function that calls a bound host function (with the error trampoline).</summary>
+    internal void PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
+    {
+        int fid = Functions.Count;
+        if (fid >= (1 << 20)) throw new InvalidOperationException("too many bound functions");
+        Functions.Add(fn);
+        if (wrap) Lua.rawgeti(L, Lua.REGISTRYINDEX, WrapRef);
+        Lua.pushnumber(L, ((long)Id << 20) | (long)fid);
+        Lua.pushcclosure(L, &Dispatch, 1);
+        if (wrap)
+        {
+            Lua.pushnumber(L, fn.MaxResults);
+            if (Lua.pcall(L, 2, 1, 0) != 0) ThrowLuaError(L, Lua.gettop(L) - 1);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int Dispatch(IntPtr L)
+    {
+        long code = (long)Lua.tonumber(L, Lua.upvalueindex(1));
+        var st = States[(int)(code >> 20)]!;
+        var fn = st.Functions[(int)(code & 0xFFFFF)];
+        IntPtr prev = st.ActiveL;
+        st.ActiveL = L;
+        try
+        {
+            return fn.Invoke(st, L);
+        }
+        catch (Exception e)
+        {
+            return PushError(L, e);
+        }
+        finally
+        {
+            st.ActiveL = prev;
+        }
+    }
+
+    internal static int PushError(IntPtr L, Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        Lua.pushlightuserdata(L, ErrorMarker);
+        Lua.pushstring(L, e.Message);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly]
+    static int EqFn(IntPtr L)
+    {
+        try
+        {
+            var st = FromLua(L);
+            object? a = st?.ToHostRaw(L, 1), b = st?.ToHostRaw(L, 2);
+            if (a != null && HostLiveness.IsDestroyed(a)) a = null;
+            if (b != null && HostLiveness.IsDestroyed(b)) b = null;
+            Lua.pushboolean(L, ReferenceEquals(a, b) || (a != null && a.Equals(b)));
+        }
+        catch
+        {
+            Lua.pushboolean(L, false);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    static int ToStringFn(IntPtr L)
+    {
+        try
+        {
+            var st = FromLua(L);
+            var o = st?.ToHostRaw(L, 1);
+            if (o == null || HostLiveness.IsDestroyed(o)) Lua.pushstring(L, "null");
+            else Lua.pushstring(L, o.ToString() ?? o.GetType().Name);
+        }
+        catch (Exception e)
+        {
+            Lua.pushstring(L, "<" + e.GetType().Name + ">");
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    static int GcFn(IntPtr L)
+    {
+        try
+        {
+            if (Lua.type(L, 1) != Lua.TUSERDATA) return 0;
+            var ud = (HostUd*)Lua.touserdata(L, 1);
+            if (ud == null || ud->Magic != UdMagic) return 0;
+            var st = FromLua(L);
+            st?.Objects.Free(ud->Handle);
+            ud->Magic = 0;
+        }
+        catch
+        {
+            // a finalizer has nowhere to report to
+        }
+        return 0;
+    }
+
+    /// <summary>The state of a Lua stack (main state or one of its coroutines).</summary>
+    internal static ScriptState? FromLua(IntPtr L)
+    {
+        var states = States;
+        for (int i = 1; i < states.Length; i++)
+        {
+            var s = states[i];
+            if (s != null && (s.MainL == L || s.ActiveL == L)) return s;
+        }
+        // a coroutine that is not the active stack: ask the registry
+        Lua.pushlightuserdata(L, ErrorMarker);
+        Lua.rawget(L, Lua.REGISTRYINDEX);
+        int id = Lua.type(L, -1) == Lua.TNUMBER ? (int)Lua.tonumber(L, -1) : 0;
+        Lua.pop(L, 1);
+        return id > 0 && id < states.Length ? states[id] : null;
+    }
+
+    internal void MarkRegistry()
+    {
+        Lua.pushlightuserdata(MainL, ErrorMarker);
+        Lua.pushnumber(MainL, Id);
+        Lua.rawset(MainL, Lua.REGISTRYINDEX);
+    }
+}
+
+public sealed unsafe partial class ScriptState
+{
+    /// <summary>The global table as a handle.</summary>
+    internal ScriptTable GlobalsTable()
+    {
+        var L = CurrentL;
+        Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        var t = ToTable(L, -1)!;
+        Lua.pop(L, 1);
+        return t;
+    }
+
+    /// <summary>Calls a kernel function with host values.</summary>
+    internal object?[] KernelCall(string name, params object?[] args)
+    {
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
+        Lua.rawgetfield(L, -1, name);
+        Lua.remove(L, -2);
+        foreach (var a in args) PushAny(L, a);
+        return PCallResults(L, top, args.Length);
+    }
+
+    /// <summary>Calls a kernel function with the global table and host functions (without trampolines).</summary>
+    internal object?[] KernelCallWithFunctions(string name, params BoundFunction[] fns)
+    {
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
+        Lua.rawgetfield(L, -1, name);
+        Lua.remove(L, -2);
+        Lua.pushvalue(L, Lua.GLOBALSINDEX);
+        foreach (var f in fns) PushBoundFunction(L, f, wrap: false);
+        return PCallResults(L, top, fns.Length + 1);
+    }
+}

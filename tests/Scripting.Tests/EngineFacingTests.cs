@@ -1,0 +1,118 @@
+using Engine;
+
+namespace Scripting.Tests;
+
+public sealed class Pending : AsyncOperation
+{
+    public int FramesLeft = 2;
+    protected internal override void Advance()
+    {
+        if (--FramesLeft <= 0) Complete();
+        else Progress = 0.5f;
+    }
+}
+
+public class Gadget : Behaviour
+{
+    public bool DragOnSurfaces { get; set; } = true;
+    public static Gadget Make(string name) => new SceneObject(name).AddComponent<Gadget>();
+}
+
+public class EngineFacingTests : IDisposable
+{
+    readonly ScriptFixture _f;
+
+    public EngineFacingTests()
+    {
+        EngineLoop.Reset();
+        _f = new ScriptFixture();
+        ScriptBindings.RegisterAll(_f.State.Registry, [ClassSpec.For<Gadget>().Var("dragOnSurfaces", "DragOnSurfaces").Function("Make").Eq().ToStr()]);
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        EngineLoop.Reset();
+    }
+
+    [Fact]
+    public void Destroyed_engine_object_reads_as_absent()
+    {
+        var a = Gadget.Make("a");
+        var b = Gadget.Make("b");
+        _f.State.SetGlobal("a", a);
+        _f.State.SetGlobal("b", b);
+        Assert.Equal(true, _f.Eval("return a.dragOnSurfaces"));
+        Assert.Equal(false, _f.Eval("return a == b"));
+        EngineObject.DestroyImmediate(a.SceneObject);
+        EngineObject.DestroyImmediate(b.SceneObject);
+        Assert.Contains("attempt to index dragOnSurfaces on a nil value", _f.ErrorOf("return a.dragOnSurfaces"));
+        Assert.Contains("attempt to index dragOnSurfaces on a nil value", _f.ErrorOf("a.dragOnSurfaces = false"));
+        Assert.Equal(true, _f.Eval("return a == b"));
+        Assert.Equal("null", _f.Eval("return tostring(a)"));
+        Assert.Null(_f.Eval("return Holder.Make():Echo(a)"));
+        // pushing a destroyed object gives nil
+        _f.State.SetGlobal("c", a);
+        Assert.Equal(true, _f.Eval("return c == nil"));
+    }
+
+    [Fact]
+    public void Script_driver_raises_update_late_and_fixed_events_with_their_times()
+    {
+        var go = new SceneObject("GameManager");
+        var looper = go.AddComponent<ScriptLooper>();
+        looper.SetState(_f.State);
+        _f.Eval(@"log = {}
+            UpdateBeat:Add(function(dt, udt) log[#log+1] = string.format('u%.2f/%.2f', dt, udt) end)
+            LateUpdateBeat:Add(function() log[#log+1] = 'l' end)
+            local obj = { n = 'f' }
+            FixedUpdateBeat:Add(function(self, dt) log[#log+1] = self.n .. string.format('%.2f', dt) end, obj)");
+        Time.TimeScale = 0.5f;
+        EngineLoop.Step(0.04f);
+        var log = (ScriptTable)_f.Eval("return log")!;
+        var entries = Enumerable.Range(1, log.Length).Select(i => (string)log[i]!).ToList();
+        Assert.Contains("u0.02/0.04", entries);
+        Assert.Contains("l", entries);
+        Assert.Contains("f0.02", entries);
+        Assert.True(entries.IndexOf("u0.02/0.04") < entries.IndexOf("l"));
+        EngineObject.DestroyImmediate(go);
+        EngineLoop.Step(0.04f);
+        Assert.Equal(entries.Count, log.Length);
+    }
+
+    [Fact]
+    public void Lua_routines_wait_a_frame_seconds_and_a_pending_operation()
+    {
+        var host = new SceneObject("host").AddComponent<Gadget>();
+        ScriptRoutines.Register(_f.State, host);
+        var op = new Pending();
+        _f.State.SetGlobal("op", op);
+        _f.Eval(@"trace = {}
+            StartCoroutine(function(x)
+                trace[#trace+1] = 'start' .. x
+                Yield()
+                trace[#trace+1] = 'frame'
+                WaitForSeconds(0.1)
+                trace[#trace+1] = 'seconds'
+                Yield(op)
+                trace[#trace+1] = 'op'
+            end, 1)");
+        string Trace() => string.Join(",", ((ScriptTable)_f.Eval("return trace")!).ToList().OrderBy(kv => (double)kv.Key).Select(kv => kv.Value));
+        Assert.Equal("start1", Trace());
+        EngineLoop.Step(0.05f);
+        Assert.Equal("start1,frame", Trace());
+        EngineLoop.Step(0.05f);
+        Assert.Equal("start1,frame", Trace());
+        EngineLoop.Step(0.06f);
+        Assert.Equal("start1,frame,seconds", Trace());
+        EngineLoop.StepFrames(4, 0.02f);
+        Assert.True(op.IsDone);
+        Assert.Equal("start1,frame,seconds,op", Trace());
+
+        // a stopped routine does not resume
+        _f.Eval("stopped = false co = StartCoroutine(function() Yield() stopped = true end) StopCoroutine(co)");
+        EngineLoop.StepFrames(2, 0.02f);
+        Assert.Equal(false, _f.Eval("return stopped"));
+        Assert.Contains("inside a routine", _f.ErrorOf("WaitForSeconds(1)"));
+    }
+}

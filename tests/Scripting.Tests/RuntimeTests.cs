@@ -1,0 +1,171 @@
+namespace Scripting.Tests;
+
+public class RuntimeTests
+{
+    [Fact]
+    public void Native_modules_load_and_the_jit_is_off()
+    {
+        using var f = new ScriptFixture(register: false);
+        Assert.Equal("{\"a\":1}", f.Eval("return require('cjson').encode({a=1})"));
+        Assert.Equal(2.0, f.Eval("return require('cjson.safe').decode('[1,2]')[2]"));
+        Assert.Null(f.Eval("return require('cjson.safe').decode('{bad')"));
+        Assert.Equal(5.0, f.Eval("local lpeg = require('lpeg') return lpeg.match(lpeg.P('ab')^1, 'ababx')"));
+        Assert.Equal("tcp", f.Eval("local s = require('socket.core') return type(s.tcp) == 'function' and 'tcp' or 'none'"));
+        Assert.Equal(1.0, f.Eval("return require('bit').band(5, 3)"));
+        Assert.Equal(false, f.Eval("return (jit.status())"));
+        Assert.Equal("pb", f.Eval("return require('pb')._NAME"));
+        Assert.Equal("protobuf.c", f.Eval("return require('protobuf.c')._NAME"));
+    }
+
+    [Fact]
+    public void Host_exception_in_a_bound_call_is_caught_by_pcall_and_the_state_goes_on()
+    {
+        using var f = new ScriptFixture();
+        var msg = f.ErrorOf("Calc.Fail('boom at host')");
+        Assert.Contains("boom at host", msg);
+        // the interpreter is still usable, and the stack was left clean
+        Assert.Equal(3.0, f.Eval("return Calc.Add(1, 2)"));
+        Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
+    }
+
+    [Theory]
+    [InlineData("Calc.Two(1, 2, 3)", "no overload for method takes '3' arguments")]
+    [InlineData("Calc.Pick(true)", "invalid arguments to method: Calc.Pick")]
+    [InlineData("Korvo.ByteBuffer.New(1, 2)", "invalid arguments to ctor method: Korvo.ByteBuffer.New")]
+    [InlineData("local p = Test.Props.New() local n = p.ReadOnly Calc.Two('x', 1)", "bad argument #1 to 'Two' (number expected, got string)")]
+    public void Fixed_error_texts(string code, string expected)
+    {
+        using var f = new ScriptFixture();
+        Assert.Contains(expected, f.ErrorOf(code));
+    }
+
+    [Fact]
+    public void Member_of_a_nil_object_names_the_member()
+    {
+        using var f = new ScriptFixture();
+        Assert.Contains("attempt to index Echo on a nil value", f.ErrorOf("Holder.Echo(nil, 1)"));
+    }
+
+    [Fact]
+    public void Forms_are_chosen_by_count_then_type_and_conversions_hold()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal("int", f.Eval("return Calc.Pick(1)"));
+        Assert.Equal("string", f.Eval("return Calc.Pick('a')"));
+        Assert.Equal("1,5", f.Eval("return Calc.Opt(1)"));
+        Assert.Equal("1,2", f.Eval("return Calc.Opt(1, 2)"));
+        Assert.Equal(-2.0, f.Eval("return Calc.Truncate(-2.9)"));
+        Assert.Equal(6.0, f.Eval("return Calc.Sum(1, 2, 3)"));
+        Assert.Equal("ok|42", f.Eval("local r, v = Calc.TryParse('42') return r .. '|' .. v"));
+        // 64-bit integers: int64 cdata both ways, plain numbers accepted
+        Assert.Equal("8589934592LL", f.Eval("return tostring(Calc.Big(4294967296))"));
+        Assert.Equal(10000000000L, f.Eval("return Calc.Big(5000000000LL)"));
+    }
+
+    [Fact]
+    public void Base_registered_later_in_the_pass_is_linked()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("v", new ViewThing());
+        Assert.Equal("own|base", f.Eval("return v:Own() .. '|' .. v:Inherited()"));
+        Assert.Equal("base", f.Eval("return ViewThing.Inherited(v)"));
+    }
+
+    [Fact]
+    public void Enumerations_convert_both_ways()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(true, f.Eval("return Kind.IntToEnum(1) == Kind.Image"));
+        Assert.Equal(true, f.Eval("return Kinds.Echo(2) == Kind.Effect"));
+        Assert.Equal(1.0, f.Eval("return Kinds.AsNumber(Kind.Image)"));
+        Assert.Equal("Image", f.Eval("return tostring(Kind.Image)"));
+        Assert.Equal(Kind.Effect, f.Eval("return Kind.Effect"));
+        Assert.Contains("is read-only", f.ErrorOf("Kind.Text = 3"));
+    }
+
+    [Fact]
+    public void Read_only_and_write_only_variables_raise_on_the_missing_side()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(7.0, f.Eval("local p = Test.Props.New() return p.ReadOnly"));
+        Assert.Contains("Test.Props.ReadOnly is read-only", f.ErrorOf("local p = Test.Props.New() p.ReadOnly = 1"));
+        Assert.Contains("Test.Props.WriteOnly is write-only", f.ErrorOf("local p = Test.Props.New() return p.WriteOnly"));
+        Assert.Equal(9.0, f.Eval("local p = Test.Props.New() p.WriteOnly = 9 return p.Stored"));
+        Assert.Equal("y", f.Eval("Test.Props.Label = 'y' return Test.Props.Label"));
+    }
+
+    [Fact]
+    public void Events_take_only_plus_and_minus()
+    {
+        using var f = new ScriptFixture();
+        Publisher.Reset();
+        f.Eval("hits = 0 function onInit(ok) if ok then hits = hits + 1 end end");
+        f.Eval("Publisher.OnInitFinished = Publisher.OnInitFinished + onInit");
+        Assert.Equal(1, Publisher.HandlerCount);
+        Publisher.Raise(true);
+        Assert.Equal(1.0, f.Eval("return hits"));
+        f.Eval("Publisher.OnInitFinished = Publisher.OnInitFinished - onInit");
+        Assert.Equal(0, Publisher.HandlerCount);
+        Assert.Contains("The event 'Publisher.OnInitFinished' can only appear on the left hand side of += or -= when used outside of the type 'Publisher'",
+            f.ErrorOf("Publisher.OnInitFinished = onInit"));
+    }
+
+    [Fact]
+    public void Preload_entry_opens_once()
+    {
+        using var f = new ScriptFixture();
+        Counter.Opened = 0;
+        f.State.Registry.BeginPreload();
+        f.State.Registry.AddPreload("Engine.Counter", r =>
+        {
+            Counter.Opened++;
+            r.BeginModule("");
+            r.BeginModule("Engine");
+            ClassSpec.For<Counter>().AutoMembers().Register(r);
+            r.EndModule();
+            r.EndModule();
+        }, typeof(Counter));
+        f.State.Registry.EndPreload();
+        Assert.Equal(0, Counter.Opened);
+        Assert.Equal(true, f.Eval("local a = require('Engine.Counter') local b = require('Engine.Counter') return a == b and a == Engine.Counter"));
+        Assert.Equal(1, Counter.Opened);
+    }
+
+    [Fact]
+    public void Byte_strings_with_zeros_round_trip()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(true, f.Eval("local s = 'a\\0b\\0\\255' return Bytes.Echo(s) == s"));
+        Assert.Equal(5.0, f.Eval("return Bytes.Length('a\\0b\\0c')"));
+        Assert.Equal(1.0, f.Eval("return Bytes.ZeroAt('a\\0b')"));
+        var bs = (string?)f.Eval("return 'x\\0y'");
+        Assert.Equal("x\0y", bs);
+    }
+
+    [Fact]
+    public void Host_objects_keep_one_Lua_value_and_share_eq_and_tostring()
+    {
+        using var f = new ScriptFixture();
+        var d = new Dog { Name = "rex" };
+        f.State.SetGlobal("a", d);
+        f.State.SetGlobal("b", d);
+        Assert.Equal(true, f.Eval("return rawequal(a, b)"));
+        Assert.Equal("Animal rex", f.Eval("return tostring(a)"));
+        Assert.Equal("woof|4|rex", f.Eval("return a:Speak() .. '|' .. a.Legs .. '|' .. a.Name"));
+        Assert.Equal("woofwoof", f.Eval("return a:Bark(2)"));
+        Assert.Same(d, f.Eval("return a"));
+        // a Lua value handed to the host comes back as it was
+        Assert.Equal(true, f.Eval("local t = {} local h = Holder.Make() return h:Echo(t) == t"));
+    }
+
+    [Fact]
+    public void Lua_error_reaches_the_host_with_message_and_traceback()
+    {
+        using var f = new ScriptFixture();
+        f.Eval("function bad() error('broken thing') end");
+        var ex = Assert.Throws<ScriptException>(() => f.State.Call("bad"));
+        Assert.Contains("broken thing", ex.LuaMessage);
+        Assert.Contains("stack traceback:", ex.Traceback);
+        Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
+    }
+}
