@@ -1,10 +1,62 @@
+using Engine;
+using Engine.Scenes;
+using Engine.Window;
+
 namespace Desktop;
 
 public static class Program
 {
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("korvo-desktop");
+        Options? options = Options.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"korvo-desktop: {error}");
+            return 2;
+        }
+        return Run(options);
+    }
+
+    public static int Run(Options options)
+    {
+        Platform.Kind = options.Platform;
+        if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
+        EngineConsole.Echo = Console.Error;
+
+        StartScene.Register();
+        if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
+
+        if (options.Headless)
+        {
+            HeadlessLoop.Run(options.Frames);
+            return 0;
+        }
+
+        WindowBackend window;
+        try
+        {
+            window = WindowBackend.Open(WindowWidth, WindowHeight, Application.ProductName);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"korvo-desktop: cannot open the window: {e.Message} (use --headless without a display)");
+            return 1;
+        }
+        using (window)
+        {
+            try
+            {
+                WindowLoop.Run(window, options.Frames, options.ScreenshotPath);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"korvo-desktop: {e.Message}");
+                return 1;
+            }
+        }
         return 0;
     }
 }

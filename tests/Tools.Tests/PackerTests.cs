@@ -166,12 +166,20 @@ public class PackerTests
             var b = ContentBundle.LoadFromFile(Engine.Platform.ApplicationDataPath + "!assets/res/ui_panel_login_login.assetbundle")!;
             Assert.Equal("hello 你好", b.LoadAsset<TextAsset>("notes")!.Text);
             Assert.Equal(new byte[] { 0, 1, 2, 0, 255 }, b.LoadAsset<TextAsset>("blob")!.Bytes);
-            foreach (var (name, kind) in new[] { ("bg", AssetKind.Texture), ("click", AssetKind.Audio), ("gray", AssetKind.Material), ("UI/Gray", AssetKind.Shader), ("a", AssetKind.Sprite) })
-            {
-                var asset = b.LoadAsset(name)!;
-                Assert.Equal(name, asset.Name);
-                if (asset is RawAsset raw) Assert.Equal(kind, raw.Kind);
-            }
+            var bg = b.LoadAsset<Engine.Rendering.Texture2D>("bg")!;
+            Assert.Equal(("bg", 8, 4), (bg.Name, bg.Width, bg.Height));
+            var icon = b.LoadAsset<Engine.UI.Sprite>("icon")!;
+            Assert.Same(b.LoadAsset<Engine.Rendering.Texture2D>("icon"), icon.Texture);
+            Assert.Equal((4f, 0f), (icon.Pivot.X * 2, icon.Pivot.Y)); // pivot (0.5, 0) of a 4-pixel sprite, in pixels
+            // Atlas rects count from the image's top-left corner; textures keep rows from the bottom.
+            var a = b.LoadAsset<Engine.UI.Sprite>("a")!;
+            Assert.Equal(new Engine.Rect(0, 8, 8, 8), a.Rect);
+            Assert.Equal(new Engine.Rect(8, 0, 8, 8), b.LoadAsset<Engine.UI.Sprite>("b")!.Rect);
+            var gray = b.LoadAsset<Engine.Rendering.Material>("gray")!;
+            Assert.Equal(("UI/Gray", 0.5f), (gray.Shader.Name, gray.Color.G));
+            Assert.Same(bg, gray.MainTexture);
+            Assert.Same(Engine.Rendering.Shader.Find("UI/Gray"), b.LoadAsset<Engine.Rendering.Shader>("ui/gray"));
+            Assert.Equal(AssetKind.Audio, b.LoadAsset<RawAsset>("click")!.Kind);
             Assert.Equal(12, b.LoadAllAssets().Length); // texts 2, textures 3, sprites 3, audio, material, shader, template
 
             var template = (Engine.SceneObject)b.LoadMainAsset()!;

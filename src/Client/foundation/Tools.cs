@@ -11,6 +11,19 @@ public partial class Tools
     /// <summary>Whether the layer's bit is set in the mask (always false for a negative mask).</summary>
     public static bool LayerMaskContains(int layerMask, int layer) => (layerMask >> (layer & 31)) % 2 == 1;
 
+    /// <summary>On a phone the first touch's position (zero without a touch); elsewhere the mouse position.</summary>
+    public static Engine.Vector3 GetTouchPosition()
+    {
+        if (!Host.Facts.IsMobile) return Engine.Input.MousePosition;
+        if (Engine.Input.TouchCount == 0) return Engine.Vector3.Zero;
+        var p = Engine.Input.GetTouch(0).Position;
+        return new Engine.Vector3(p.X, p.Y, 0);
+    }
+
+    public static byte[] EncodeToJPG(Engine.Rendering.Texture2D tex, int quality = 100) => tex.EncodeToJPG(quality);
+
+    public static byte[] EncodeToPNG(Engine.Rendering.Texture2D tex) => tex.EncodeToPNG();
+
     public static void CopyString(string text) => Global.systemUtils.CopyString(text);
 
     public static void OnLaunchAppResult(string result) { }

@@ -1,7 +1,7 @@
 namespace Korvo;
 
 /// <summary>Manager under the key "LuaManager"; its service is added by the code that owns it.</summary>
-public class LuaManager : Manager
+public partial class LuaManager : Manager
 {
     public override EManangerType Type => EManangerType.LuaManager;
 

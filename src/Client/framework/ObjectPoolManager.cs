@@ -1,7 +1,7 @@
 namespace Korvo;
 
 /// <summary>Manager under the key "ObjectPoolManager"; its service is added by the code that owns it.</summary>
-public class ObjectPoolManager : Manager
+public partial class ObjectPoolManager : Manager
 {
     public override EManangerType Type => EManangerType.ObjectPoolManager;
 

@@ -1,7 +1,7 @@
 namespace Korvo;
 
 /// <summary>Manager under the key "ResourceManager"; its service is added by the code that owns it.</summary>
-public class ResourceManager : Manager
+public partial class ResourceManager : Manager
 {
     public override EManangerType Type => EManangerType.ResourceManager;
 

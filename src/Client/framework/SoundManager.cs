@@ -1,7 +1,7 @@
 namespace Korvo;
 
 /// <summary>Manager under the key "SoundManager"; its service is added by the code that owns it.</summary>
-public class SoundManager : Manager
+public partial class SoundManager : Manager
 {
     public override EManangerType Type => EManangerType.SoundManager;
 

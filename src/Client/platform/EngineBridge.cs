@@ -30,7 +30,7 @@ internal static class EngineBridge
     public static void SetClipboard(string text) => _clipboard = text;
     static string _clipboard = "";
 
-    public static object? MainCamera() => null;
+    public static Engine.Rendering.Camera? MainCamera() => Engine.Rendering.Camera.Main;
 
     public static (int Width, int Height) ScreenSize() => (Screen.Width, Screen.Height);
 

@@ -50,7 +50,7 @@ internal static class Host
     public static Action<string> SetClipboard { get; set; } = EngineBridge.SetClipboard;
 
     /// <summary>The engine's current main camera, or null.</summary>
-    public static Func<object?> MainCamera { get; set; } = EngineBridge.MainCamera;
+    public static Func<Engine.Rendering.Camera?> MainCamera { get; set; } = EngineBridge.MainCamera;
 
     /// <summary>The platform's default text encoding (UTF-8 on every platform this client runs on).</summary>
     public static Encoding DefaultEncoding => Encoding.UTF8;

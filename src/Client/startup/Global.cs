@@ -38,7 +38,7 @@ public static class Global
     public static bool isUpdateTestCDN;
     public static bool isUpdateError;
     public static Behaviour? mainScript;
-    public static object? mainCamera;
+    public static Engine.Rendering.Camera? mainCamera;
 
     /// <summary>The shared device-services object (created again if the field was emptied).</summary>
     public static SystemUtils systemUtils => _systemUtils ??= new SystemUtils();

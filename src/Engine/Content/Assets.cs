@@ -64,17 +64,58 @@ public sealed class RawAsset : EngineObject
 }
 
 /// <summary>
-/// Makes the engine objects of the asset kinds that content bundles hold. Texture, sprite, audio, material
-/// and shader objects are made through these hooks, which the rendering and audio areas set; until they do,
-/// such assets are <see cref="RawAsset"/>s.
+/// Makes the engine objects of the asset kinds that content bundles hold: 2D textures, sprites (their rect
+/// counted from the image's top-left corner, pivot normalised), materials and shaders. Each hook can be
+/// replaced; audio clips stay <see cref="RawAsset"/>s until an audio type sets its hook.
 /// </summary>
 public static class ContentAssetFactory
 {
-    public static Func<string, byte[], EngineObject>? CreateTexture { get; set; }
+    public static Func<string, byte[], EngineObject?>? CreateTexture { get; set; } = DefaultTexture;
     /// <summary>Name, sprite data and the texture asset it cuts from (null when missing).</summary>
-    public static Func<string, SpriteData, EngineObject?, EngineObject>? CreateSprite { get; set; }
-    public static Func<string, byte[], EngineObject>? CreateAudioClip { get; set; }
+    public static Func<string, SpriteData, EngineObject?, EngineObject?>? CreateSprite { get; set; } = DefaultSprite;
+    public static Func<string, byte[], EngineObject?>? CreateAudioClip { get; set; }
     /// <summary>Name, material data and its texture asset (null when none).</summary>
-    public static Func<string, MaterialData, EngineObject?, EngineObject>? CreateMaterial { get; set; }
-    public static Func<string, EngineObject>? CreateShader { get; set; }
+    public static Func<string, MaterialData, EngineObject?, EngineObject?>? CreateMaterial { get; set; } = DefaultMaterial;
+    public static Func<string, EngineObject?>? CreateShader { get; set; } = name => Rendering.Shader.Find(name) ?? Rendering.Shader.Create(name);
+
+    static EngineObject? DefaultTexture(string name, byte[] bytes)
+    {
+        var t = new Rendering.Texture2D(1, 1) { Name = name };
+        if (t.LoadImage(bytes)) return t;
+        EngineConsole.LogError($"Texture \"{name}\" is not a PNG or JPEG image");
+        return null;
+    }
+
+    static EngineObject? DefaultSprite(string name, SpriteData data, EngineObject? texture)
+    {
+        if (texture is not Rendering.Texture2D tex)
+        {
+            EngineConsole.LogError($"Sprite \"{name}\" has no texture \"{data.Texture}\"");
+            return null;
+        }
+        float[] r = data.Rect ?? [0, 0, tex.Width, tex.Height];
+        var rect = new Rect(r[0], tex.Height - r[1] - r[3], r[2], r[3]);
+        var pivot = data.Pivot is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+        var border = data.Border is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : default;
+        try
+        {
+            var sprite = UI.Sprite.Create(tex, rect, pivot, data.PixelsPerUnit, 0, border);
+            sprite.Name = name;
+            return sprite;
+        }
+        catch (ArgumentException ex)
+        {
+            EngineConsole.LogError($"Sprite \"{name}\": {ex.Message}");
+            return null;
+        }
+    }
+
+    static EngineObject? DefaultMaterial(string name, MaterialData data, EngineObject? texture)
+    {
+        var shader = Rendering.Shader.Find(data.Shader) ?? Rendering.Shader.Create(data.Shader);
+        var m = new Rendering.Material(shader) { Name = name };
+        if (data.Color is { } c) m.Color = new Color(c[0], c[1], c[2], c[3]);
+        if (texture is Rendering.Texture t) m.MainTexture = t;
+        return m;
+    }
 }

@@ -230,10 +230,12 @@ public sealed class ContentBundle : EngineObject
             case AssetKind.Text: return new TextAsset(e.Name, bytes);
             case AssetKind.Manifest: return new BundleManifest(e.Name, ContentJson.ReadManifest(bytes));
             case AssetKind.Template: return new ObjectBuilder(this, $"template {e.Name} of {Name}").BuildTemplate(ContentJson.ReadTemplate(bytes));
-            case AssetKind.Texture: return ContentAssetFactory.CreateTexture?.Invoke(e.Name, bytes) ?? new RawAsset(e.Name, e.Kind, bytes);
-            case AssetKind.Audio: return ContentAssetFactory.CreateAudioClip?.Invoke(e.Name, bytes) ?? new RawAsset(e.Name, e.Kind, bytes);
+            case AssetKind.Texture:
+                return ContentAssetFactory.CreateTexture is { } tex ? tex(e.Name, bytes) : new RawAsset(e.Name, e.Kind, bytes);
+            case AssetKind.Audio:
+                return ContentAssetFactory.CreateAudioClip is { } clip ? clip(e.Name, bytes) : new RawAsset(e.Name, e.Kind, bytes);
             case AssetKind.Shader:
-                return ContentAssetFactory.CreateShader?.Invoke(BundleArchive.DecodeText(bytes)) ?? new RawAsset(e.Name, e.Kind, bytes);
+                return ContentAssetFactory.CreateShader is { } shader ? shader(BundleArchive.DecodeText(bytes)) : new RawAsset(e.Name, e.Kind, bytes);
             case AssetKind.Sprite:
             {
                 if (ContentAssetFactory.CreateSprite == null) return new RawAsset(e.Name, e.Kind, bytes);

@@ -27,13 +27,14 @@ public static class PackagedResources
                 string file = Path.Combine(root, path + ext);
                 if (!File.Exists(file)) continue;
                 string name = Path.GetFileName(path);
-                EngineObject obj = kind switch
+                byte[] bytes = File.ReadAllBytes(file);
+                EngineObject? obj = kind switch
                 {
-                    AssetKind.Text => new TextAsset(name, File.ReadAllBytes(file)),
-                    AssetKind.Audio => ContentAssetFactory.CreateAudioClip?.Invoke(name, File.ReadAllBytes(file)) ?? new RawAsset(name, kind, File.ReadAllBytes(file)),
-                    _ => ContentAssetFactory.CreateTexture?.Invoke(name, File.ReadAllBytes(file)) ?? new RawAsset(name, kind, File.ReadAllBytes(file)),
+                    AssetKind.Text => new TextAsset(name, bytes),
+                    AssetKind.Audio => ContentAssetFactory.CreateAudioClip is { } clip ? clip(name, bytes) : new RawAsset(name, kind, bytes),
+                    _ => ContentAssetFactory.CreateTexture is { } tex ? tex(name, bytes) : new RawAsset(name, kind, bytes),
                 };
-                if (type == null || type.IsInstanceOfType(obj)) return obj;
+                if (obj != null && (type == null || type.IsInstanceOfType(obj))) return obj;
             }
         }
         return null;

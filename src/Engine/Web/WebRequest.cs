@@ -64,7 +64,7 @@ public sealed class WebRequest : IDisposable
             if (_texture == null && LooksLikeImage(_data))
             {
                 string name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]);
-                _texture = ContentAssetFactory.CreateTexture?.Invoke(name, _data) ?? new RawAsset(name, AssetKind.Texture, _data);
+                _texture = ContentAssetFactory.CreateTexture is { } make ? make(name, _data) : new RawAsset(name, AssetKind.Texture, _data);
             }
             return _texture;
         }

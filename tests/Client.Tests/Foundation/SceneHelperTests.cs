@@ -94,4 +94,59 @@ public class SceneHelperTests : HostTest
         Assert.Equal(1, opened);
         Assert.Equal("Main", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void TouchPositionOnPhonesMousePositionElsewhere()
+    {
+        var input = new ScriptedInputSource();
+        Input.Source = input;
+        try
+        {
+            input.MoveMouse(30, 40).TouchDown(0, 5, 6);
+            EngineLoop.Step(0.02f);
+            Assert.Equal(new Vector3(30, 40, 0), Tools.GetTouchPosition());
+
+            Client.Platform.Host.Facts = Facts(PlatformKind.Android);
+            Assert.Equal(new Vector3(5, 6, 0), Tools.GetTouchPosition());
+            input.TouchUp(0);
+            EngineLoop.Step(0.02f);
+            EngineLoop.Step(0.02f);
+            Assert.Equal(Vector3.Zero, Tools.GetTouchPosition());
+        }
+        finally { Input.Source = null; }
+    }
+
+    [Fact]
+    public void TextureEncodings()
+    {
+        var tex = new Engine.Rendering.Texture2D(2, 1);
+        tex.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        tex.SetPixel(1, 0, new Color(0, 0, 1, 1));
+        tex.Apply();
+        var png = Tools.EncodeToPNG(tex);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png.Take(4));
+        var back = new Engine.Rendering.Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((2, 1), (back.Width, back.Height));
+        var jpg = Tools.EncodeToJPG(tex);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpg.Take(2));
+    }
+
+    [Fact]
+    public void ExampleClassReplacesTheFiltersMeshAtStart()
+    {
+        var go = new SceneObject("mesh");
+        var filter = go.AddComponent<Engine.Rendering.MeshFilter>();
+        filter.SharedMesh = new Engine.Rendering.Mesh { Vertices = [Vector3.One, Vector3.One, Vector3.One, Vector3.One], Triangles = [0, 1, 2, 1, 2, 3] };
+        var ex = go.AddComponent<ExampleClass>();
+        ex.newVertices = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)];
+        ex.newUV = [Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)];
+        ex.newTriangles = [0, 1, 2];
+        new SceneObject("bare").AddComponent<ExampleClass>();
+        EngineLoop.Step(0.02f);
+        var mesh = filter.Mesh!;
+        Assert.Equal(ex.newVertices, mesh.Vertices);
+        Assert.Equal(ex.newUV, mesh.Uv);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+    }
 }

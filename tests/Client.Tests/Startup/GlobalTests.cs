@@ -80,7 +80,7 @@ public class GlobalTests : HostTest
         Global.HandleUpdateSuccess();
         Assert.True(Global.isUpdateError);
         Assert.Equal(new[] { ("ERROR", "boom"), ("INFO", ">>>UpdateSuccess") }, Logged);
-        var camera = new object();
+        var camera = new SceneObject("cam").AddComponent<Engine.Rendering.Camera>();
         Host.MainCamera = () => camera;
         var main = new SceneObject("Main").AddComponent<MainStub>();
         Global.Init(main);

@@ -174,7 +174,11 @@ public sealed class WebRequestTests : IDisposable
     public void The_url_loader_gives_bytes_text_a_bundle_and_a_texture()
     {
         _server.Route("/bundle", 200, ContentFixture.Panel().ToArray());
-        _server.Route("/pic.png", 200, [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0]);
+        using (var png = new MemoryStream())
+        {
+            new StbImageWriteSharp.ImageWriter().WritePng(new byte[2 * 3 * 4], 2, 3, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            _server.Route("/pic.png", 200, png.ToArray());
+        }
         var bundleLoad = new UrlLoader(_server.Url("/bundle"));
         var picture = UrlLoader.Load(_server.Url("/pic.png?v=1"));
         var missing = UrlLoader.Load(_server.Url("/missing"));
@@ -187,7 +191,8 @@ public sealed class WebRequestTests : IDisposable
         var bundle = bundleLoad.Bundle!;
         Assert.Same(bundle, bundleLoad.Bundle);
         Assert.Equal("hello 你好", bundle.LoadAsset<TextAsset>("notes")!.Text);
-        Assert.Equal("pic", picture.Texture!.Name);
+        var texture = Assert.IsType<Engine.Rendering.Texture2D>(picture.Texture);
+        Assert.Equal(("pic", 2, 3), (texture.Name, texture.Width, texture.Height));
         Assert.Null(bundleLoad.Texture);
         Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
         Assert.Null(missing.Bundle);

@@ -1,0 +1,75 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws each frame through the current backend in the render phase: the frame begins (cleared with
+/// <see cref="ClearColor"/>), the passes run by ascending order (equal orders keep their adding order),
+/// the frame ends. Other areas add passes (cameras, canvases) rather than hooks of their own.
+/// </summary>
+public static class DrawPipeline
+{
+    private sealed record Pass(int Order, long Seq, Action<IDrawBackend> Draw);
+
+    private static readonly List<Pass> s_passes = new();
+    private static long s_seq;
+    private static IDrawBackend? s_backend;
+    private static bool s_hooked;
+
+    /// <summary>The backend frames are drawn to; null draws nothing.</summary>
+    public static IDrawBackend? Backend
+    {
+        get => s_backend;
+        set
+        {
+            s_backend = value;
+            if (value is not null) EnsureHook();
+            if (value is not null)
+            {
+                Screen.Width = value.Width;
+                Screen.Height = value.Height;
+            }
+        }
+    }
+
+    public static Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Frames drawn since start (or since the last reset).</summary>
+    public static int FramesDrawn { get; private set; }
+
+    public static void AddPass(int order, Action<IDrawBackend> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        s_passes.Add(new Pass(order, ++s_seq, draw));
+        s_passes.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+    }
+
+    public static void RemovePass(Action<IDrawBackend> draw) => s_passes.RemoveAll(p => p.Draw == draw);
+
+    private static void EnsureHook()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        EngineLoop.AddHook(FramePhase.Render, DrawFrame);
+        EngineLoop.ResetHandlers += () =>
+        {
+            s_passes.Clear();
+            s_backend = null;
+            FramesDrawn = 0;
+            ClearColor = Color.Black;
+        };
+    }
+
+    /// <summary>Draws one frame now (the render hook calls this).</summary>
+    public static void DrawFrame()
+    {
+        IDrawBackend? b = s_backend;
+        if (b is null) return;
+        b.BeginFrame(ClearColor);
+        foreach (Pass p in s_passes.ToArray())
+        {
+            try { p.Draw(b); }
+            catch (Exception e) { EngineConsole.LogException(e); }
+        }
+        b.EndFrame();
+        FramesDrawn++;
+    }
+}
