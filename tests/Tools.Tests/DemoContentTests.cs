@@ -1,0 +1,71 @@
+using Engine;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.Scenes;
+using Packer;
+
+namespace Tools.Tests;
+
+/// <summary>The demo game's content folder packs, and its scenes build with the objects the start-up relies on.</summary>
+public sealed class DemoContentTests : IDisposable
+{
+    readonly string _out = Directory.CreateTempSubdirectory("korvo-demo").FullName;
+
+    static string RepoContent()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KorvoShell.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "content");
+    }
+
+    public DemoContentTests()
+    {
+        ContentPacker.Pack(RepoContent(), _out);
+        EngineLoop.Reset();
+        Platform.ApplicationDataPath = _out;
+        Platform.PackagedDataPath = Path.Combine(_out, "StreamingAssets");
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Directory.Delete(_out, true);
+    }
+
+    [Fact]
+    public void The_start_scene_builds_from_its_bundle_without_errors_and_draws()
+    {
+        using var log = EngineConsole.Capture();
+        var backend = new RecordingBackend(1334, 750);
+        RenderPipeline.Backend = backend;
+        Assert.NotNull(ContentBundle.LoadFromFile(Platform.ApplicationDataPath + "!assets/res/scenes_start.assetbundle"));
+        SceneManager.LoadScene("start");
+        EngineLoop.StepFrames(2);
+
+        Assert.DoesNotContain(log.Lines, l => l.Kind != LogKind.Log);
+        Assert.Equal("start", SceneManager.ActiveScene.Name);
+        var panel = SceneObject.Find("UICanvas/UpdatePanel");
+        Assert.NotNull(panel);
+        Assert.NotNull(panel!.GetComponent<Engine.UI.Image>());
+        Assert.NotNull(SceneObject.Find("UICanvas")!.GetComponent<Engine.UI.Canvas>());
+        Assert.NotEmpty(backend.Calls);
+    }
+
+    [Fact]
+    public void The_main_scene_holds_the_managers_object_and_the_ui_root_and_the_scripts_are_packed()
+    {
+        using var log = EngineConsole.Capture();
+        ContentBundle.LoadFromFile(Platform.ApplicationDataPath + "!assets/res/scenes_main.assetbundle");
+        SceneManager.LoadScene("main");
+        EngineLoop.Step(0.02f);
+        Assert.DoesNotContain(log.Lines, l => l.Kind != LogKind.Log);
+        Assert.NotNull(SceneObject.Find("GameManager"));
+        Assert.Equal("[UIRoot]", SceneObject.FindWithTag("UIRoot")!.Name);
+
+        var lua = ContentBundle.LoadFromFile(Path.Combine(_out, "StreamingAssets/lua/lua.pakz"))!;
+        Assert.NotNull(lua.LoadAsset<TextAsset>("Main.lua.bytes"));
+        Assert.NotNull(lua.LoadAsset<TextAsset>("Game.lua.bytes"));
+        var manifest = ContentBundle.LoadFromFile(Path.Combine(_out, "StreamingAssets/res/res"))!.LoadAsset<BundleManifest>(BundleNames.ManifestAsset)!;
+        Assert.Contains("scenes_main.assetbundle", manifest.GetAllBundles());
+    }
+}
