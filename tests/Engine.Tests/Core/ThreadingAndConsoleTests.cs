@@ -103,8 +103,13 @@ public sealed class ThreadRuleTests : EngineTestBase
         public Exception? Error;
         protected internal override void Update()
         {
-            try { Task.Run(() => new SceneObject("from worker")).Wait(); }
-            catch (AggregateException e) { Error = e.InnerException; }
+            var worker = new Thread(() =>
+            {
+                try { _ = new SceneObject("from worker"); }
+                catch (Exception e) { Error = e; }
+            });
+            worker.Start();
+            worker.Join();
         }
     }
 
