@@ -90,6 +90,14 @@ public static class CallbackFactory
     public static void Declare(Type delegateType, string luaPath)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a callback type");
+        if (OwnCallbackTypes.Find(luaPath) is { } own)
+        {
+            var inv = delegateType.GetMethod("Invoke")!;
+            var result = inv.ReturnType == typeof(void) ? CallbackResult.Nothing : inv.ReturnType == typeof(bool) ? CallbackResult.Bool
+                : inv.ReturnType == typeof(int) ? CallbackResult.Int : (CallbackResult)(-1);
+            if (inv.GetParameters().Length != own.ParameterCount || result != own.Result)
+                throw new ArgumentException($"{delegateType} does not fit the callback type {luaPath} ({own.ParameterCount} parameters, result {own.Result})");
+        }
         lock (s_declared)
         {
             int i = s_declared.FindIndex(d => d.Type == delegateType);
@@ -101,7 +109,14 @@ public static class CallbackFactory
     public static void Declare<T>(string luaPath) where T : Delegate => Declare(typeof(T), luaPath);
 
     /// <summary>The registration table in declaration order.</summary>
-    public static IReadOnlyList<(Type Type, string LuaPath)> Declared { get { lock (s_declared) return s_declared.ToArray(); } }
+    public static IReadOnlyList<(Type Type, string LuaPath)> Declared
+    {
+        get
+        {
+            lock (s_declared)
+                return s_declared.Select((d, i) => (d, i)).OrderBy(x => OwnCallbackTypes.OrderOf(x.d.LuaPath)).ThenBy(x => x.i).Select(x => x.d).ToArray();
+        }
+    }
 
     /// <summary>Fills the type map from the table (run each time an interpreter is made).</summary>
     public static void Init() => Register();
@@ -136,19 +151,36 @@ public static class CallbackFactory
     });
 
     /// <summary>A callback of a registered type from a function (and a self table in the three-argument form).</summary>
-    public static Delegate CreateDelegate(Type t, ScriptFunction? f) => Get(t).Create(f?.State ?? AnyState(), f, null, false);
+    /// <remarks>The caller keeps its handles: the bridge holds handles of its own.</remarks>
+    public static Delegate CreateDelegate(Type t, ScriptFunction? f)
+    {
+        var ct = Get(t);
+        return ct.Create(f?.State ?? AnyState(), f?.CloneHandle(), null, false);
+    }
 
-    public static Delegate CreateDelegate(Type t, ScriptFunction? f, ScriptTable? self) => Get(t).Create(f?.State ?? AnyState(), f, self, true);
+    public static Delegate CreateDelegate(Type t, ScriptFunction? f, ScriptTable? self)
+    {
+        var ct = Get(t);
+        return ct.Create(f?.State ?? AnyState(), f?.CloneHandle(), self?.CloneHandle(), true);
+    }
 
     public static T CreateDelegate<T>(ScriptFunction? f) where T : Delegate => (T)CreateDelegate(typeof(T), f);
     public static T CreateDelegate<T>(ScriptFunction? f, ScriptTable? self) where T : Delegate => (T)CreateDelegate(typeof(T), f, self);
 
     static ScriptState AnyState() => ScriptState.States.FirstOrDefault(s => s != null) ?? throw new InvalidOperationException("no Lua interpreter");
 
-    /// <summary>The create hook: reuses the bridge recorded for the function (and self table).</summary>
+    /// <summary>
+    /// The create hook: reuses the bridge recorded for the function (and self table). The handles
+    /// given are the callback's own: kept by a new bridge, released when an existing one is reused.
+    /// </summary>
     internal static Delegate CreateWithBridges(ScriptState st, CallbackType ct, ScriptFunction? f, ScriptTable? self, bool withSelf)
     {
-        if (f == null || !f.IsAlive) return ct.Factory(null, null, false);
+        if (f == null || !f.IsAlive)
+        {
+            self?.Dispose();
+            return ct.Factory(null, null, false);
+        }
+        if (!withSelf) self?.Dispose();
         long key = withSelf ? (f.Identity << 32) + (self is { IsAlive: true } ? self.Identity : 0) : f.Identity;
         if (key >= 1 && st.Bridges.TryGetValue(key, out var w))
         {
@@ -204,6 +236,26 @@ public static class CallbackFactory
         for (int i = 0; i < list.Length; i++)
             if (i != skip) r = Delegate.Combine(r, list[i]);
         return r;
+    }
+
+    /// <summary>
+    /// Places the Lua constructor of every declared type under its Lua path: in the module, or in
+    /// the class table when the path's parent is a class (both are one constructor).
+    /// </summary>
+    public static void RegisterConstructors(ScriptRegistry r)
+    {
+        foreach (var (t, path) in Declared)
+        {
+            int dot = path.LastIndexOf('.');
+            r.BeginModule("");
+            if (dot > 0) r.BeginModule(path[..dot]);
+            try { r.RegCallbackCtor(path[(dot + 1)..], t); }
+            finally
+            {
+                if (dot > 0) r.EndModule();
+                r.EndModule();
+            }
+        }
     }
 
     /// <summary>Forgets the registration table and the type map (tests only).</summary>

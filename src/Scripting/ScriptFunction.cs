@@ -145,5 +145,7 @@ public sealed class ScriptFunction : ScriptRef
         if (Lua.pcall(L, nargs, nres, top + 1) != 0) st.ThrowLuaError(L, top);
     }
 
+    internal ScriptFunction? CloneHandle() => CloneAs<ScriptFunction>();
+
     public override string ToString() => $"function ref {_ref}";
 }

@@ -49,6 +49,18 @@ public abstract class ScriptRef : IDisposable
         _state?.QueueRelease(_ref);
     }
 
+    /// <summary>A new handle (own reference) to the same Lua value; null when this one is released.</summary>
+    internal T? CloneAs<T>() where T : ScriptRef
+    {
+        var st = _state;
+        if (st == null || !IsAlive) return null;
+        var L = st.CurrentL;
+        Push(L);
+        var v = st.ToAny(L, -1) as T;
+        Scripting.Native.Lua.pop(L, 1);
+        return v;
+    }
+
     internal void Push(IntPtr L)
     {
         if (_ref > 0 && _state is { IsClosed: false }) Lua.rawgeti(L, Lua.REGISTRYINDEX, _ref);
@@ -158,6 +170,8 @@ public sealed class ScriptTable : ScriptRef
         Lua.pop(L, 1);
         return list;
     }
+
+    internal ScriptTable? CloneHandle() => CloneAs<ScriptTable>();
 
     public override string ToString() => $"table ref {_ref}";
 }

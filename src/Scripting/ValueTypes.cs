@@ -72,6 +72,19 @@ public static class ValueTypes
 {
     static readonly ConcurrentDictionary<Type, ValueTypeBinding> s_types = new();
 
+    static ValueTypes()
+    {
+        Register(typeof(Engine.Vector2), "Vector2", null, ("x", "X"), ("y", "Y"));
+        Register(typeof(Engine.Vector3), "Vector3", null, ("x", "X"), ("y", "Y"), ("z", "Z"));
+        Register(typeof(Engine.Vector4), "Vector4", null, ("x", "X"), ("y", "Y"), ("z", "Z"), ("w", "W"));
+        Register(typeof(Engine.Quaternion), "Quaternion", null, ("x", "X"), ("y", "Y"), ("z", "Z"), ("w", "W"));
+        Register(typeof(Engine.Color), "Color", null, ("r", "R"), ("g", "G"), ("b", "B"), ("a", "A"));
+        Register(typeof(Engine.Color32), "Color32", null, ("r", "R"), ("g", "G"), ("b", "B"), ("a", "A"));
+        Register(typeof(Engine.Rect), "Rect", null, ("x", "X"), ("y", "Y"), ("width", "Width"), ("height", "Height"));
+        Register(typeof(Engine.Bounds), "Bounds", null, ("center", "Center"), ("extents", "Extents"));
+        Register(typeof(Engine.Ray), "Ray", null, ("origin", "Origin"), ("direction", "Direction"));
+    }
+
     /// <summary>Registers a value type: Lua field name → host field or property name.</summary>
     public static void Register(Type t, string luaName, string? metatablePath, params (string Lua, string Host)[] fields) =>
         s_types[t] = new ValueTypeBinding(t, luaName, metatablePath, fields);

@@ -116,3 +116,24 @@ public class EngineFacingTests : IDisposable
         Assert.Contains("inside a routine", _f.ErrorOf("WaitForSeconds(1)"));
     }
 }
+
+public static class Geometry
+{
+    public static Vector3 Scale(Vector3 v, float k) => v * k;
+    public static Ray Up(Vector3 origin) => new(origin, new Vector3(0, 2, 0));
+    public static float Width(Rect r) => r.Width;
+}
+
+public class ValueTypeTests
+{
+    [Fact]
+    public void Value_types_cross_by_value_as_tables()
+    {
+        using var f = new ScriptFixture();
+        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For(typeof(Geometry)).AutoMembers()]);
+        Assert.Equal("2,4,6", f.Eval("local v = Geometry.Scale({x = 1, y = 2, z = 3}, 2) return v.x .. ',' .. v.y .. ',' .. v.z"));
+        Assert.Equal("1|1", f.Eval("local r = Geometry.Up({x = 1, y = 0, z = 0}) return r.origin.x .. '|' .. r.direction.y"));
+        Assert.Equal(5.0, f.Eval("return Geometry.Width({x = 0, y = 0, width = 5, height = 1})"));
+        Assert.Contains("bad argument #1 to 'Scale' (Vector3 expected, got number)", f.ErrorOf("Geometry.Scale(1, 2)"));
+    }
+}

@@ -97,6 +97,7 @@ public static class EngineConsole
         {
             s_handlers = null;
             s_captures.Clear();
+            Echo = null;
         }
     }
 

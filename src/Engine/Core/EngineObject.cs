@@ -44,6 +44,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o, float delay = 0f)
     {
         if (o is null || o._destroyed) return;
+        MainThread.CheckAccess("Destroy");
         if (o is Transform t)
         {
             EngineConsole.LogError($"Cannot destroy the transform of \"{t.Name}\"; destroy its scene object instead.");
@@ -56,6 +57,7 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? o)
     {
         if (o is null || o._destroyed) return;
+        MainThread.CheckAccess("DestroyImmediate");
         if (o is Transform t)
         {
             EngineConsole.LogError($"Cannot destroy the transform of \"{t.Name}\"; destroy its scene object instead.");

@@ -18,6 +18,16 @@ public static class MainThread
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
     public static int PendingCount => s_queue.Count;
 
+    /// <summary>
+    /// In debug builds, refuses scene access from another thread while a frame runs (post it instead).
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void CheckAccess(string what)
+    {
+        if (EngineLoop.InFrame && !IsMainThread)
+            throw new InvalidOperationException($"{what} must run on the main thread; post it with MainThread.Post.");
+    }
+
     /// <summary>Makes the calling thread the main thread.</summary>
     internal static void Claim() => s_mainThreadId = Environment.CurrentManagedThreadId;
 

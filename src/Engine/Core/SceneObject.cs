@@ -22,6 +22,7 @@ public class SceneObject : EngineObject
     /// <summary>A new object under a parent (a root of the active scene when the parent is null).</summary>
     public SceneObject(string name, Transform? parent)
     {
+        MainThread.CheckAccess("Creating a scene object");
         Name = name;
         _transform = new Transform();
         _transform.Attach(this);
@@ -95,6 +96,7 @@ public class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
+        MainThread.CheckAccess("SetActive");
         if (_destroyed || _activeSelf == value) return;
         _activeSelf = value;
         Transform? p = _transform._parent;
@@ -127,6 +129,7 @@ public class SceneObject : EngineObject
 
     internal void AttachComponent(Component c, bool callbacks = true)
     {
+        MainThread.CheckAccess("Adding a component");
         if (_destroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object \"{Name}\".");
         c.Attach(this);
         _components.Add(c);

@@ -121,7 +121,6 @@ public static class Input
     static void Reset()
     {
         s_source = null;
-        s_hooked = false;
         Clear(s_now); Clear(s_prev);
         s_touches.Clear(); s_prevTouchPos.Clear(); s_keysPrev.Clear();
     }

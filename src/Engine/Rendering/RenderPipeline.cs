@@ -36,7 +36,7 @@ public static class RenderPipeline
         EngineLoop.AddHook(FramePhase.Render, RenderFrame);
         EngineLoop.ResetHandlers += () =>
         {
-            s_hooked = false; s_backend = null; FramesRendered = 0; s_textures.Clear(); s_targets.Clear();
+            s_backend = null; FramesRendered = 0; s_textures.Clear(); s_targets.Clear();
             Camera.ResetAll(); Renderer.ResetAll(); RenderTexture.ResetPool(); LightmapSettings.Reset();
         };
     }

@@ -148,8 +148,11 @@ public class Canvas : Behaviour
     /// clip rectangles, and gather the graphics into draw groups (nested canvases that override sorting
     /// form groups of their own).
     /// </summary>
+    internal bool Walked;
+
     internal void Walk()
     {
+        Walked = true;
         DrawList.Clear();
         Groups.Clear();
         var rootInv = NM.Identity;

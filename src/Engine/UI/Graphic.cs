@@ -385,7 +385,7 @@ public static class CanvasUpdateRegistry
         s_hooked = true;
         EngineLoop.AddHook(FramePhase.CanvasUpdate, PerformUpdate);
         RenderPipeline.EnsureHooked();
-        EngineLoop.ResetHandlers += () => { s_hooked = false; Canvas.ResetAll(); TextLabel.ResetAll(); };
+        EngineLoop.ResetHandlers += () => { Canvas.ResetAll(); TextLabel.ResetAll(); };
     }
 
     internal static IEnumerable<Canvas> Roots()

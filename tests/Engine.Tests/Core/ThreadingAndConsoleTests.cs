@@ -95,3 +95,30 @@ public sealed class ThreadingAndConsoleTests : EngineTestBase
         Assert.Equal((LogKind.Assert, true), (seen[4].Kind, seen[4].HasStack));
     }
 }
+
+public sealed class ThreadRuleTests : EngineTestBase
+{
+    private sealed class OffThreadCreator : Behaviour
+    {
+        public Exception? Error;
+        protected internal override void Update()
+        {
+            var worker = new Thread(() =>
+            {
+                try { _ = new SceneObject("from worker"); }
+                catch (Exception e) { Error = e; }
+            });
+            worker.Start();
+            worker.Join();
+        }
+    }
+
+    [Fact]
+    public void Scene_objects_cannot_be_made_from_another_thread_while_a_frame_runs()
+    {
+        var c = new SceneObject("c").AddComponent<OffThreadCreator>();
+        Frames(1);
+        Assert.IsType<InvalidOperationException>(c.Error);
+        Assert.Null(SceneObject.Find("from worker"));
+    }
+}

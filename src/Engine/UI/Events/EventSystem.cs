@@ -1,0 +1,276 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public interface IEventSystemHandler { }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData e); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData e); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData e); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData e); }
+
+public class BaseEventData
+{
+    public EventSystem? CurrentEventSystem { get; }
+    public bool Used { get; private set; }
+    public SceneObject? SelectedObject { get => CurrentEventSystem?.CurrentSelectedObject; set => CurrentEventSystem?.SetSelectedObject(value, this); }
+    public BaseEventData(EventSystem? es) { CurrentEventSystem = es; }
+    public void Use() => Used = true;
+    public void Reset() => Used = false;
+}
+
+public enum MoveDirection { Left, Up, Right, Down, None }
+
+public sealed class AxisEventData : BaseEventData
+{
+    public Vector2 MoveVector { get; set; }
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+    public AxisEventData(EventSystem? es) : base(es) { }
+}
+
+/// <summary>One hit of a UI ray cast.</summary>
+public struct RaycastResult
+{
+    public SceneObject? SceneObject;
+    public Graphic? Graphic;
+    public Canvas? Canvas;
+    public float Distance;
+    public int Depth;
+    public int SortingOrder;
+    public int Index;
+    public Vector2 ScreenPosition;
+    public Vector3 WorldPosition;
+    public bool IsValid => SceneObject is not null && EngineObject.IsAlive(SceneObject);
+    public void Clear() { this = default; }
+    public override string ToString() => IsValid ? $"{SceneObject!.Name} (depth {Depth}, order {SortingOrder})" : "none";
+}
+
+public enum InputButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// The record of one pointer: mouse buttons have negative ids (left −1, right −2, middle −3), touch
+/// fingers their finger number from 0.
+/// </summary>
+public sealed class PointerEventData : BaseEventData
+{
+    public PointerEventData(EventSystem? es) : base(es) { }
+    public int PointerId { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public InputButton Button { get; set; }
+    public float ClickTime { get; set; }
+    public int ClickCount { get; set; }
+    public bool EligibleForClick { get; set; }
+    public bool Dragging { get; set; }
+    public bool UseDragThreshold { get; set; } = true;
+    public SceneObject? PointerEnter { get; set; }
+    public SceneObject? PointerPress { get; set; }
+    public SceneObject? LastPress { get; internal set; }
+    public SceneObject? RawPointerPress { get; set; }
+    public SceneObject? PointerDrag { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
+    public List<SceneObject> Hovered { get; } = new();
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Canvas?.EventCamera;
+    public Camera? PressEventCamera => PointerPressRaycast.Canvas?.EventCamera;
+    public bool IsPointerMoving() => Delta.X != 0 || Delta.Y != 0;
+    public bool IsScrolling() => ScrollDelta.X != 0 || ScrollDelta.Y != 0;
+    public override string ToString() => $"pointer {PointerId} at {Position} press {PointerPress?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"}";
+}
+
+/// <summary>Runs the handlers of one kind on an object, each in its own catch.</summary>
+public static class ExecuteEvents
+{
+    public delegate void EventFunction<in T>(T handler, BaseEventData data);
+
+    public static readonly EventFunction<IPointerEnterHandler> PointerEnterHandler = (h, d) => h.OnPointerEnter((PointerEventData)d);
+    public static readonly EventFunction<IPointerExitHandler> PointerExitHandler = (h, d) => h.OnPointerExit((PointerEventData)d);
+    public static readonly EventFunction<IPointerDownHandler> PointerDownHandler = (h, d) => h.OnPointerDown((PointerEventData)d);
+    public static readonly EventFunction<IPointerUpHandler> PointerUpHandler = (h, d) => h.OnPointerUp((PointerEventData)d);
+    public static readonly EventFunction<IPointerClickHandler> PointerClickHandler = (h, d) => h.OnPointerClick((PointerEventData)d);
+    public static readonly EventFunction<IInitializePotentialDragHandler> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly EventFunction<IBeginDragHandler> BeginDragHandler = (h, d) => h.OnBeginDrag((PointerEventData)d);
+    public static readonly EventFunction<IDragHandler> DragHandler = (h, d) => h.OnDrag((PointerEventData)d);
+    public static readonly EventFunction<IEndDragHandler> EndDragHandler = (h, d) => h.OnEndDrag((PointerEventData)d);
+    public static readonly EventFunction<IDropHandler> DropHandler = (h, d) => h.OnDrop((PointerEventData)d);
+    public static readonly EventFunction<IScrollHandler> ScrollHandler = (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly EventFunction<ISelectHandler> SelectHandler = (h, d) => h.OnSelect(d);
+    public static readonly EventFunction<IDeselectHandler> DeselectHandler = (h, d) => h.OnDeselect(d);
+    public static readonly EventFunction<IMoveHandler> MoveHandler = (h, d) => h.OnMove((AxisEventData)d);
+    public static readonly EventFunction<ISubmitHandler> SubmitHandler = (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> CancelHandler = (h, d) => h.OnCancel(d);
+    public static readonly EventFunction<IUpdateSelectedHandler> UpdateSelectedHandler = (h, d) => h.OnUpdateSelected(d);
+
+    static bool Usable(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
+
+    /// <summary>Run every enabled handler of T on the object; true when there was at least one.</summary>
+    public static bool Execute<T>(SceneObject? target, BaseEventData data, EventFunction<T> fn) where T : class, IEventSystemHandler
+    {
+        if (target is null || !EngineObject.IsAlive(target)) return false;
+        var list = new List<T>();
+        foreach (var c in target.GetComponents<Component>())
+            if (c is T h && Usable(c)) list.Add(h);
+        foreach (var h in list)
+        {
+            try { fn(h, data); }
+            catch (Exception e) { EngineConsole.LogException(e); }
+        }
+        return list.Count > 0;
+    }
+
+    /// <summary>Run the handlers of T on the nearest object, from the target up, that has one; returns that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData data, EventFunction<T> fn) where T : class, IEventSystemHandler
+    {
+        for (Transform? t = root?.Transform; t is not null; t = t.Parent)
+            if (Execute(t.SceneObject, data, fn)) return t.SceneObject;
+        return null;
+    }
+
+    public static bool CanHandle<T>(SceneObject? go) where T : class, IEventSystemHandler
+    {
+        if (go is null || !EngineObject.IsAlive(go)) return false;
+        foreach (var c in go.GetComponents<Component>()) if (c is T && Usable(c)) return true;
+        return false;
+    }
+
+    /// <summary>The object, from the given one up, that can handle T; null when none.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
+    {
+        for (Transform? t = root?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.ActiveInHierarchy && CanHandle<T>(t.SceneObject)) return t.SceneObject;
+        return null;
+    }
+}
+
+/// <summary>
+/// The UI event system: ray casts over every canvas and the input module that turns mouse and touch
+/// input into pointer events (frame phase UIEvents). The last enabled one is current.
+/// </summary>
+public class EventSystem : Behaviour
+{
+    static readonly List<EventSystem> s_systems = new();
+    static bool s_hooked;
+
+    public static EventSystem? Current { get => s_systems.Count > 0 ? s_systems[^1] : null; }
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins (10 by default).</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+    public bool SendNavigationEvents { get; set; } = true;
+    public SceneObject? FirstSelectedObject { get; set; }
+    public SceneObject? CurrentSelectedObject { get; private set; }
+    public bool AlreadySelecting { get; private set; }
+    public InputModule Module { get; } = new();
+
+    protected internal override void Awake() => Hook();
+
+    /// <summary>Register the UI-events phase: pointer events of the current event system, then collider mouse messages.</summary>
+    internal static void Hook()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        EngineLoop.AddHook(FramePhase.UIEvents, Tick);
+        Input.EnsureHooked();
+        // Hooks stay registered across engine resets; only the state goes.
+        EngineLoop.ResetHandlers += () => { s_systems.Clear(); ColliderMouse.Reset(); Collider.ResetAll(); };
+    }
+
+    protected internal override void OnEnable() { s_systems.Remove(this); s_systems.Add(this); }
+    protected internal override void OnDisable() { s_systems.Remove(this); Module.Deactivate(); }
+    protected internal override void Start() { if (FirstSelectedObject is not null) SetSelectedObject(FirstSelectedObject); }
+
+    static void Tick()
+    {
+        var es = Current;
+        if (es is not null && es.IsActiveAndEnabled)
+        {
+            es.Module.Process(es);
+            if (es.CurrentSelectedObject is { } sel && EngineObject.IsAlive(sel)) ExecuteEvents.Execute(sel, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+        }
+        ColliderMouse.Process();
+    }
+
+    public void SetSelectedObject(SceneObject? selected, BaseEventData? data = null)
+    {
+        if (AlreadySelecting) return;
+        if (ReferenceEquals(selected, CurrentSelectedObject)) return;
+        AlreadySelecting = true;
+        data ??= new BaseEventData(this);
+        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
+        CurrentSelectedObject = selected;
+        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.SelectHandler);
+        AlreadySelecting = false;
+    }
+
+    /// <summary>
+    /// Every graphic under a screen point, topmost first: canvases by drawing order reversed (overlay
+    /// canvases over camera ones, higher sorting order first), then by depth within a canvas. Only
+    /// ray-cast targets whose canvas groups block ray casts and whose filters accept the point count.
+    /// </summary>
+    public void RaycastAll(PointerEventData data, List<RaycastResult> results)
+    {
+        results.Clear();
+        RaycastAt(data.Position, results);
+    }
+
+    internal static void RaycastAt(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        var roots = CanvasUpdateRegistry.Roots().ToList();
+        // A canvas made since the last canvas update is laid out first, so it can be hit at once.
+        if (roots.Any(r => !r.Walked)) CanvasUpdateRegistry.PerformUpdate();
+        // Drawing order: cameras by depth, each with its canvases, then overlay canvases.
+        var order = new List<(Canvas Root, Canvas Canvas, int Start, int Count, Camera? Cam)>();
+        foreach (var cam in Camera.AllCameras.OrderBy(c => c.Depth))
+            foreach (var g in RenderPipeline.Groups(roots.Where(c => (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, cam)) || (c.RenderMode == RenderMode.WorldSpace && ReferenceEquals(c.WorldCamera ?? Camera.Main, cam)))))
+                order.Add((g.Root, g.Canvas, g.Start, g.Count, cam));
+        foreach (var g in RenderPipeline.Groups(roots.Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay || (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is null))))
+            order.Add((g.Root, g.Canvas, g.Start, g.Count, null));
+        for (int k = order.Count - 1; k >= 0; k--)
+        {
+            var (root, canvas, start, count, cam) = order[k];
+            var hits = new List<(Graphic G, int Depth)>();
+            for (int i = start; i < start + count && i < root.DrawList.Count; i++)
+            {
+                var g = root.DrawList[i];
+                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || g.Depth < 0 || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                if (!RectUtil.RectangleContainsScreenPoint(g.UITransform, screen, cam)) continue;
+                if (g.ClipRect is not null && !ClipContains(root, g, screen, cam)) continue;
+                if (!g.Raycast(screen, cam)) continue;
+                hits.Add((g, g.Depth));
+            }
+            hits.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var (g, d) in hits)
+            {
+                float dist = cam is null ? 0 : Vector3.Distance(cam.Transform.Position, g.Transform.Position);
+                results.Add(new RaycastResult
+                {
+                    SceneObject = g.SceneObject, Graphic = g, Canvas = canvas, Depth = d, SortingOrder = canvas.EffectiveSortingOrder,
+                    Distance = dist, ScreenPosition = screen, Index = results.Count, WorldPosition = g.Transform.Position,
+                });
+            }
+        }
+    }
+
+    static bool ClipContains(Canvas root, Graphic g, Vector2 screen, Camera? cam)
+    {
+        var clip = g.ScreenClip(root.RootWorldMatrix(), root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : cam);
+        return clip is not { } r || (screen.X >= r.X && screen.X <= r.X + r.Width && screen.Y >= r.Y && screen.Y <= r.Y + r.Height);
+    }
+
+    /// <summary>Whether the pointer (mouse by default, or a finger id) is over a UI ray-cast target.</summary>
+    public bool IsPointerOverGameObject(int pointerId = -1) => Module.IsPointerOverUI(pointerId);
+}

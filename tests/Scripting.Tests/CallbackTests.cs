@@ -1,0 +1,258 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Scripting.Tests;
+
+public class LoadResult { public string Path = ""; }
+public delegate void ResLoaded(LoadResult result, object? param);
+public delegate void ResLoadFailed(LoadResult result, object? param);
+public class NotiData { public string Name = ""; }
+public class CharacterActionData { public int Id; }
+
+public static class TweenUtils
+{
+    public delegate void OnCompleteFun();
+    public delegate void OnValueChange(float value);
+}
+
+public class ActionList
+{
+    public List<CharacterActionData> Items = [];
+    public static ActionList Of(int a, int b, int c) => new() { Items = [new() { Id = a }, new() { Id = b }, new() { Id = c }] };
+    public CharacterActionData? Find(Predicate<CharacterActionData> match) => Items.Find(match);
+    public void Sort() => Items.Sort((x, y) => x.Id.CompareTo(y.Id));
+    public void Sort(Comparison<CharacterActionData> comparison) => Items.Sort(comparison);
+    public string Ids() => string.Join(",", Items.Select(i => i.Id));
+}
+
+public class Listener
+{
+    public ResLoaded? onDone;
+    public TweenUtils.OnCompleteFun? onComplete;
+    public void Fire(string path, object? param) => onDone?.Invoke(new LoadResult { Path = path }, param);
+    public void Complete() => onComplete?.Invoke();
+}
+
+public class CallbackTests : IDisposable
+{
+    readonly ScriptFixture _f;
+    ScriptState St => _f.State;
+
+    public CallbackTests()
+    {
+        EngineLoop.Reset();
+        CallbackFactory.ResetForTests();
+        CallbackFactory.Declare<ResLoaded>("GameEngine.LoadSys.ResLoaded");
+        CallbackFactory.Declare<ResLoadFailed>("GameEngine.LoadSys.ResLoadFailed");
+        CallbackFactory.Declare<TweenUtils.OnCompleteFun>("TweenUtils.OnCompleteFun");
+        CallbackFactory.Declare<TweenUtils.OnValueChange>("TweenUtils.OnValueChange");
+        CallbackFactory.Declare<Action<NotiData>>("System.Action_NotiData");
+        CallbackFactory.Declare<Predicate<CharacterActionData>>("System.Predicate_Character_CharacterActionData");
+        CallbackFactory.Declare<Comparison<CharacterActionData>>("System.Comparison_Character_CharacterActionData");
+        _f = new ScriptFixture();
+        CallbackFactory.RegisterConstructors(St.Registry);
+        ScriptBindings.RegisterAll(St.Registry,
+        [
+            ClassSpec.For<ActionList>().AutoMembers(),
+            ClassSpec.For<Listener>().AutoMembers(),
+            ClassSpec.For<LoadResult>().AutoMembers(),
+            ClassSpec.For<CharacterActionData>("Character").AutoMembers(),
+            ClassSpec.For<NotiData>().AutoMembers(),
+        ]);
+        _f.Eval("log = {} function f(...) local t = {...} local s = '' for i = 1, select('#', ...) do s = s .. tostring(t[i]) .. ';' end log[#log+1] = 'f:' .. s end function g() log[#log+1] = 'g' end t1 = { name = 't1' } t2 = {}");
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        CallbackFactory.ResetForTests();
+        EngineLoop.Reset();
+    }
+
+    string Log() => string.Join("|", ((ScriptTable)_f.Eval("local l = log log = {} return l")!).ToList().OrderBy(kv => (double)kv.Key).Select(kv => kv.Value));
+
+    [Fact]
+    public void Constructors_share_bridges_and_default_to_the_do_nothing_callback()
+    {
+        Assert.Equal(true, _f.Eval("local T = TweenUtils.OnCompleteFun return T(f) == T(f)"));
+        Assert.Equal(false, _f.Eval("local T = TweenUtils.OnCompleteFun return T(f, t1) == T(f)"));
+        Assert.Equal(false, _f.Eval("local T = TweenUtils.OnCompleteFun return T(f, t1) == T(f, t2)"));
+        Assert.Equal(true, _f.Eval("local T = TweenUtils.OnCompleteFun return rawequal(T(nil), T(nil, t1))"));
+        var noop = (TweenUtils.OnCompleteFun)_f.Eval("return TweenUtils.OnCompleteFun(nil)")!;
+        noop();
+        Assert.Same(noop, CallbackFactory.DoNothing(typeof(TweenUtils.OnCompleteFun)));
+        Assert.False(((Predicate<CharacterActionData>)_f.Eval("return System.Predicate_Character_CharacterActionData(nil)")!)(new()));
+        Assert.Equal(0, ((Comparison<CharacterActionData>)_f.Eval("return System.Comparison_Character_CharacterActionData(nil)")!)(new(), new()));
+    }
+
+    [Fact]
+    public void Self_table_comes_first_and_arguments_keep_their_order()
+    {
+        var listener = new Listener();
+        St.SetGlobal("L", listener);
+        var param = (ScriptTable)_f.Eval("param = {} return param")!;
+        _f.Eval("L.onDone = GameEngine.LoadSys.ResLoaded(f, t1)");
+        listener.Fire("a", param);
+        _f.Eval("L.onDone = GameEngine.LoadSys.ResLoaded(f, nil)");
+        listener.Fire("b", 7.0);
+        _f.Eval("L.onDone = f");
+        listener.Fire("c", null);
+        var log = Log().Split('|');
+        Assert.StartsWith("f:table:", log[0]);
+        Assert.Equal("f:nil;Scripting.Tests.LoadResult;7;", log[1]);
+        Assert.Equal("f:Scripting.Tests.LoadResult;nil;", log[2]);
+        Assert.Equal(true, _f.Eval("local got L.onDone = function(r, p) got = p end L:Fire('x', param) return got == param"));
+    }
+
+    [Theory]
+    [InlineData("TweenUtils.OnCompleteFun()", "function expected, got no value")]
+    [InlineData("TweenUtils.OnCompleteFun(1)", "function expected, got number")]
+    [InlineData("TweenUtils.OnCompleteFun(f, 1)", "table expected, got number")]
+    [InlineData("TweenUtils.OnCompleteFun(f) TweenUtils.OnValueChange(f)", "another signature")]
+    [InlineData("local l = ActionList.Of(3, 1, 2) l:Sort(f)", "invalid arguments to method: ActionList.Sort")]
+    [InlineData("L = Listener.New() L.onDone = 5", "GameEngine.LoadSys.ResLoaded expected, got number")]
+    public void Constructor_and_conversion_errors(string code, string expected)
+    {
+        Assert.Contains(expected, _f.ErrorOf(code));
+    }
+
+    [Fact]
+    public void Callbacks_of_the_same_signature_share_one_bridge()
+    {
+        var ok = (Delegate)_f.Eval("return GameEngine.LoadSys.ResLoaded(f)")!;
+        var fail = (Delegate)_f.Eval("return GameEngine.LoadSys.ResLoadFailed(f)")!;
+        Assert.Same(CallbackFactory.BridgeOf(ok), CallbackFactory.BridgeOf(fail));
+        Assert.IsType<ResLoadFailed>(fail);
+    }
+
+    [Fact]
+    public void Form_choice_takes_only_callback_values_and_single_forms_convert_functions()
+    {
+        Assert.Equal("1,2,3", _f.Eval("local l = ActionList.Of(3, 1, 2) l:Sort(System.Comparison_Character_CharacterActionData(function(a, b) return a.Id - b.Id end)) return l:Ids()"));
+        Assert.Equal("3,2,1", _f.Eval("local l = ActionList.Of(3, 1, 2) l:Sort(System.Comparison_Character_CharacterActionData(function(a, b) return (b.Id - a.Id) * 1.9 end)) return l:Ids()"));
+        Assert.Equal(2.0, _f.Eval("local l = ActionList.Of(3, 2, 1) return l:Find(function(x) return x.Id < 3 end).Id"));
+    }
+
+    [Theory]
+    [InlineData("return 2.9", 2)]
+    [InlineData("return -2.9", -2)]
+    [InlineData("return '3'", 3)]
+    public void Integer_results_are_truncated_toward_zero(string body, int expected)
+    {
+        var cmp = (Comparison<CharacterActionData>)_f.Eval($"return System.Comparison_Character_CharacterActionData(function() {body} end)")!;
+        Assert.Equal(expected, cmp(new(), new()));
+    }
+
+    [Theory]
+    [InlineData("System.Predicate_Character_CharacterActionData(function() end)", "boolean expected, got nil")]
+    [InlineData("System.Comparison_Character_CharacterActionData(function() return 'x' end)", "number expected, got string")]
+    public void Results_of_the_wrong_type_raise_at_the_invoker(string ctor, string expected)
+    {
+        var d = (Delegate)_f.Eval("return " + ctor)!;
+        var ex = Assert.Throws<ScriptTypeException>(() => d is Predicate<CharacterActionData> p ? p(new()) : ((Comparison<CharacterActionData>)d)(new(), new()) > 0);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Lua_error_in_a_callback_reaches_the_invoker_with_the_traceback_and_the_stack_is_restored()
+    {
+        var d = (TweenUtils.OnValueChange)_f.Eval("return TweenUtils.OnValueChange(function(v) error('progress failed ' .. v) end)")!;
+        int top = Scripting.Native.Lua.gettop(St.MainL);
+        var ex = Assert.Throws<ScriptException>(() => d(0.5f));
+        Assert.Contains("progress failed 0.5", ex.LuaMessage);
+        Assert.Contains("stack traceback:", ex.Traceback);
+        Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
+    }
+
+    [Fact]
+    public void Subtraction_removes_the_right_entry()
+    {
+        var listener = new Listener();
+        St.SetGlobal("L", listener);
+        _f.Eval("local T = TweenUtils.OnCompleteFun L.onComplete = T(f) + T(g) + T(f) + T(f, t1)");
+        listener.Complete();
+        Assert.StartsWith("f:|g|f:|f:table:", Log());
+        _f.Eval("L.onComplete = L.onComplete - f");
+        listener.Complete();
+        Assert.StartsWith("g|f:|f:table", Log());
+        _f.Eval("L.onComplete = L.onComplete - TweenUtils.OnCompleteFun(f, t1)");
+        listener.Complete();
+        Assert.Equal("g|f:", Log());
+        Assert.Equal(true, _f.Eval("L.onComplete = L.onComplete - g - f return L.onComplete == nil"));
+        Assert.Null(listener.onComplete);
+        // nil + callback, callback + function
+        _f.Eval("local c = nil + TweenUtils.OnCompleteFun(g) L.onComplete = c + f");
+        listener.Complete();
+        Assert.Equal("g|f:", Log());
+    }
+
+    [Fact]
+    public void Destroyed_callback_fails_when_invoked()
+    {
+        var d = (TweenUtils.OnCompleteFun)_f.Eval("local c = TweenUtils.OnCompleteFun(g) c:Destroy() return c")!;
+        Assert.Throws<ObjectDisposedException>(() => d());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference MakeAndDrop()
+    {
+        var d = (Delegate)_f.Eval("return TweenUtils.OnCompleteFun(g)")!;
+        return new WeakReference(CallbackFactory.BridgeOf(d));
+    }
+
+    [Fact]
+    public void Bridge_entry_is_replaced_after_both_collectors_ran()
+    {
+        var first = MakeAndDrop();
+        Assert.Equal(1, St.BridgeCount);
+        Assert.True(first.IsAlive);
+        for (int i = 0; i < 3 && first.IsAlive; i++)
+        {
+            St.Collect();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(first.IsAlive);
+        var again = (Delegate)_f.Eval("return TweenUtils.OnCompleteFun(g)")!;
+        Assert.NotNull(CallbackFactory.BridgeOf(again));
+        Assert.Equal(1, St.BridgeCount);
+    }
+
+    [Fact]
+    public void Registry_refills_and_unregistered_types_are_reported()
+    {
+        int n = CallbackFactory.Types.Count;
+        CallbackFactory.Register();
+        CallbackFactory.Register();
+        Assert.Equal(n, CallbackFactory.Types.Count);
+        var ex = Assert.Throws<ScriptException>(() => CallbackFactory.CreateDelegate(typeof(Action<int>), null));
+        Assert.Equal("Delegate System.Action`1[[System.Int32, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]] not register", ex.Message);
+        Assert.Throws<ArgumentException>(() => CallbackFactory.Declare<Action<int>>("TweenUtils.OnCompleteFun"));
+    }
+
+    [Fact]
+    public void Callback_fired_on_a_worker_thread_runs_on_the_main_thread_in_the_next_frame()
+    {
+        var cb = (Action<NotiData>)_f.Eval("return System.Action_NotiData(function(n) log[#log+1] = 'noti ' .. n.Name end)")!;
+        var worker = new Thread(() => cb(new NotiData { Name = "UpdateProgress" }));
+        worker.Start();
+        worker.Join();
+        Assert.Equal("", Log());
+        EngineLoop.Step(0.02f);
+        Assert.Equal("noti UpdateProgress", Log());
+    }
+
+    [Fact]
+    public void Own_callback_table_matches_the_script_contract()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/contract/script-surface.json");
+        if (!File.Exists(path)) path = "/work/shared/contract/script-surface.json";
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var expected = doc.RootElement.GetProperty("callbacks").EnumerateArray()
+            .OrderBy(c => c.GetProperty("order").GetInt32())
+            .Select(c => $"{c.GetProperty("path").GetString()}/{c.GetProperty("params").GetArrayLength()}/{c.GetProperty("result").GetString()}")
+            .ToList();
+        var actual = OwnCallbackTypes.Entries.Select(e => $"{e.LuaPath}/{e.ParameterCount}/{e.Result.ToString().ToLowerInvariant() switch { "nothing" => "nothing", var x => x }}").ToList();
+        Assert.Equal(expected, actual);
+    }
+}
