@@ -22,7 +22,7 @@ public abstract class Collider : Behaviour
     internal static IReadOnlyList<Collider> Registered => s_all;
     public bool IsTrigger { get; set; }
 
-    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnEnable() { Engine.UI.EventSystem.Hook(); if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisable() => s_all.Remove(this);
     protected internal override void OnDestroy() => s_all.Remove(this);
     internal static void ResetAll() => s_all.Clear();

@@ -159,7 +159,7 @@ public abstract class Renderer : Behaviour
 
     public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
 
-    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnEnable() { RenderPipeline.EnsureHooked(); if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisable() => s_all.Remove(this);
     protected internal override void OnDestroy() => s_all.Remove(this);
     internal static IReadOnlyList<Renderer> Registered => s_all;

@@ -45,7 +45,7 @@ public class Camera : Behaviour
     public static Camera[] AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToArray();
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 
-    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnEnable() { RenderPipeline.EnsureHooked(); if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisable() => s_all.Remove(this);
     protected internal override void OnDestroy() => s_all.Remove(this);
 

@@ -177,6 +177,7 @@ public class EventSystem : Behaviour
 
     protected internal override void Awake() => Hook();
 
+    /// <summary>Register the UI-events phase: pointer events of the current event system, then collider mouse messages.</summary>
     internal static void Hook()
     {
         if (s_hooked) return;
@@ -184,7 +185,7 @@ public class EventSystem : Behaviour
         EngineLoop.AddHook(FramePhase.UIEvents, Tick);
         Input.EnsureHooked();
         // Hooks stay registered across engine resets; only the state goes.
-        EngineLoop.ResetHandlers += () => { s_systems.Clear(); ColliderMouse.Reset(); };
+        EngineLoop.ResetHandlers += () => { s_systems.Clear(); ColliderMouse.Reset(); Collider.ResetAll(); };
     }
 
     protected internal override void OnEnable() { s_systems.Remove(this); s_systems.Add(this); }
