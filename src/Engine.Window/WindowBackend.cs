@@ -169,14 +169,15 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
         float h = TargetHeight;
         Rlgl.DisableBackfaceCulling();
+        // As quads with the last corner repeated: beginning a triangle batch would drop the texture just set.
         Rlgl.SetTexture(texId);
-        Rlgl.Begin(4); // triangles
+        Rlgl.Begin(7); // quads
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
             {
-                DrawVertex v = vertices[indices[i + k]];
+                DrawVertex v = vertices[indices[i + Math.Min(k, 2)]];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
