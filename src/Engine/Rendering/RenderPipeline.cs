@@ -29,6 +29,9 @@ public static class RenderPipeline
 
     public static int FramesRendered { get; private set; }
 
+    /// <summary>Add the camera and canvas pass to the frame's draw pipeline (done on its own when a canvas or camera appears).</summary>
+    public static void Install() => EnsureHooked();
+
     internal static void EnsureHooked()
     {
         if (!s_resetHooked)
