@@ -73,6 +73,9 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Frames finished (shown) so far.</summary>
+    public int FramesEnded { get; private set; }
+
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
@@ -121,6 +124,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         Raylib.DrawTexturePro(_frame.Texture, new RRect(0, 0, Width, -Height), new RRect(0, 0, Width, Height),
             System.Numerics.Vector2.Zero, 0f, RColor.White);
         Raylib.EndDrawing();
+        FramesEnded++;
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
@@ -168,23 +172,26 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         uint texId = Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
         float h = TargetHeight;
+        const int trianglesPerBatch = 2048;
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(4); // triangles
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        for (int start = 0; start + 2 < indices.Length; start += trianglesPerBatch * 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            int end = Math.Min(indices.Length - indices.Length % 3, start + trianglesPerBatch * 3);
+            // An empty batch first: Begin then sets the mode and SetTexture the texture of one draw.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Begin(4); // triangles
+            Rlgl.SetTexture(texId);
+            for (int i = start; i < end; i++)
             {
-                DrawVertex v = vertices[indices[i + k]];
+                DrawVertex v = vertices[indices[i]];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
             }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
