@@ -26,7 +26,7 @@ public static class Program
         if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
         EngineConsole.Echo = Console.Error;
 
-        StartScene.Register();
+        if (!PackedStartScene.Load()) StartScene.Register();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
         MainScene.Start();
 

@@ -172,26 +172,26 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         uint texId = Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
         float h = TargetHeight;
-        const int trianglesPerBatch = 2048;
         Rlgl.DisableBackfaceCulling();
-        for (int start = 0; start + 2 < indices.Length; start += trianglesPerBatch * 3)
+        // As quads with the last corner repeated: beginning a triangle batch would drop the texture just set.
+        // The flush first leaves an empty quad batch, whatever was drawn before, so the texture holds.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(7); // quads
+        for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            int end = Math.Min(indices.Length - indices.Length % 3, start + trianglesPerBatch * 3);
-            // An empty batch first: Begin then sets the mode and SetTexture the texture of one draw.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(4); // triangles
-            Rlgl.SetTexture(texId);
-            for (int i = start; i < end; i++)
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
             {
-                DrawVertex v = vertices[indices[i]];
+                DrawVertex v = vertices[indices[i + Math.Min(k, 2)]];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
             }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -16,7 +16,7 @@ public static class WindowLoop
     {
         Screen.Width = window.Width;
         Screen.Height = window.Height;
-        RenderPipeline.Backend = window;
+        DrawPipeline.Backend = window;
         var clock = Stopwatch.StartNew();
         EngineLoop.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;

@@ -140,7 +140,7 @@ public static class CallbackFactory
         lock (s_types) return s_types.GetValueOrDefault(t);
     }
 
-    static CallbackType Get(Type t) => Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+    static CallbackType Get(Type t) => Find(t) ?? throw new ScriptException($"Delegate {t} not register");
 
     /// <summary>The shared do-nothing callback of a type (nothing, false or 0), made once per process.</summary>
     public static Delegate DoNothing(Type t) => s_doNothing.GetOrAdd(t, static type =>
@@ -314,7 +314,7 @@ internal static class Callbacks
         if (lt is Lua.TNIL or Lua.TNONE) return null;
         if (lt == Lua.TFUNCTION)
         {
-            var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+            var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t} not register");
             return ct.Create(st, st.ToFunction(L, idx), null, false);
         }
         if (st.ToHost(L, idx) is Delegate d)

@@ -25,7 +25,7 @@ internal static partial class CallbackOps
 
     static Delegate Make(ScriptState st, Type t, ScriptFunction f)
     {
-        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t} not register");
         return ct.Create(st, f, null, false);
     }
 
@@ -98,7 +98,7 @@ internal static partial class CallbackOps
     internal static BoundFunction Constructor(Type t, string name) => new RawFunction(name, (st, L) =>
     {
         int n = Lua.gettop(L);
-        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t.FullName ?? t.Name} not register");
+        var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t} not register");
         ScriptFunction? f = Lua.type(L, 1) switch
         {
             Lua.TNIL => null,

@@ -34,7 +34,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     bool _closed;
 
     /// <summary>Log lines of the layer itself (start, close, lookups); defaults to nothing.</summary>
-    public static Action<string>? Log { get; set; }
+    public static Action<string>? Log { get; set; } = m => Engine.EngineConsole.Log(m);
 
     public ScriptState()
     {
@@ -299,10 +299,26 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     public int MemoryKb => _closed ? 0 : Lua.gc(MainL, Lua.GCCOUNT, 0);
 
+    int _dispatchDepth;
+    bool _closeRequested;
+
+    /// <summary>
+    /// Closes the interpreter. Asked from inside a call that Lua made (a script closing its own
+    /// host), the close waits for the main-thread queue of the next frame, when no Lua code runs.
+    /// </summary>
     public void Dispose()
     {
         if (_closed) return;
         if (!IsMainThread) throw new InvalidOperationException("the Lua interpreter can only be closed on its own thread");
+        if (_dispatchDepth > 0)
+        {
+            if (!_closeRequested)
+            {
+                _closeRequested = true;
+                Engine.MainThread.Post(Dispose);
+            }
+            return;
+        }
         _closed = true;
         Closing?.Invoke();
         Lua.close(MainL);
@@ -394,6 +410,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         var fn = st.Functions[(int)(code & 0xFFFFF)];
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;
+        st._dispatchDepth++;
         try
         {
             return fn.Invoke(st, L);
@@ -405,6 +422,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         finally
         {
             st.ActiveL = prev;
+            st._dispatchDepth--;
         }
     }
 

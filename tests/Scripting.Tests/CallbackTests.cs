@@ -184,6 +184,10 @@ public class CallbackTests : IDisposable
         _f.Eval("local c = nil + TweenUtils.OnCompleteFun(g) L.onComplete = c + f");
         listener.Complete();
         Assert.Equal("g|f:", Log());
+        _f.Eval("L.onComplete = f + TweenUtils.OnCompleteFun(g)");
+        listener.Complete();
+        Assert.Equal("g|f:", Log());
+        Assert.Contains("callback expected, got number", _f.ErrorOf("return 1 - TweenUtils.OnCompleteFun(g)"));
     }
 
     [Fact]
@@ -226,7 +230,7 @@ public class CallbackTests : IDisposable
         CallbackFactory.Register();
         Assert.Equal(n, CallbackFactory.Types.Count);
         var ex = Assert.Throws<ScriptException>(() => CallbackFactory.CreateDelegate(typeof(Action<int>), null));
-        Assert.Equal("Delegate System.Action`1[[System.Int32, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]] not register", ex.Message);
+        Assert.Equal("Delegate System.Action`1[System.Int32] not register", ex.Message);
         Assert.Throws<ArgumentException>(() => CallbackFactory.Declare<Action<int>>("TweenUtils.OnCompleteFun"));
     }
 

@@ -169,3 +169,47 @@ public class RuntimeTests
         Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
     }
 }
+
+public class NativeAndLifecycleTests
+{
+    [Fact]
+    public void Missing_module_library_names_the_library_and_the_package()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var ex = Assert.Throws<Scripting.Native.NativeLibraryMissingException>(() =>
+            Scripting.Native.NativeLibraries.OpenModule(dir, "lpeg.so", "lua-lpeg", "luaopen_lpeg"));
+        Assert.StartsWith("Missing native library lpeg.so (install the Debian package lua-lpeg)", ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    public sealed class Closer
+    {
+        public static ScriptState? Target;
+        public static void CloseNow() => Target!.Dispose();
+    }
+
+    [Fact]
+    public void Closing_from_inside_a_script_waits_until_no_Lua_code_runs()
+    {
+        Engine.EngineLoop.Reset();
+        var st = new ScriptState();
+        ScriptBindings.RegisterAll(st.Registry, [ClassSpec.For<Closer>().AutoMembers()]);
+        Closer.Target = st;
+        Assert.Equal("after", st.DoString("Closer.CloseNow() return 'after'")[0]);
+        Assert.False(st.IsClosed);
+        Engine.EngineLoop.Step(0.02f);
+        Assert.True(st.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => st.DoString("return 1"));
+        Engine.EngineLoop.Reset();
+    }
+
+    [Fact]
+    public void Callback_invoked_after_close_fails()
+    {
+        var f = new ScriptFixture();
+        var fn = (ScriptFunction)f.Eval("return function() end")!;
+        f.Dispose();
+        Assert.False(fn.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => fn.Call());
+    }
+}

@@ -52,6 +52,31 @@ public sealed class DemoContentTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_start_opens_the_packed_start_scene_and_draws_its_canvas_in_the_frame()
+    {
+        Assert.True(Desktop.PackedStartScene.Load());
+        Assert.Equal(Path.Combine(_out, "StreamingAssets"), Platform.PackagedDataPath);
+        Assert.NotNull(SceneManager.OpenNow(Desktop.StartScene.Name));
+        var backend = new RecordingBackend(1280, 720);
+        DrawPipeline.Backend = backend;
+        EngineLoop.StepFrames(2);
+
+        Assert.NotNull(SceneObject.Find("UICanvas/UpdatePanel"));
+        // The canvas is drawn between the frame's begin and end, the glyphs with the font's texture.
+        var calls = backend.Calls;
+        int begin = calls.FindLastIndex(c => c.Kind == "BeginFrame"), end = calls.FindLastIndex(c => c.Kind == "EndFrame");
+        var triangles = calls.Skip(begin).Take(end - begin).Where(c => c.Kind == "DrawTriangles").ToList();
+        Assert.True(triangles.Count >= 5, $"{triangles.Count} triangle draws");
+        Assert.True(triangles.Select(t => t.Texture).Distinct().Count() >= 2);
+
+        EngineLoop.Reset();
+        Platform.ApplicationDataPath = Path.Combine(_out, "empty");
+        using var log = EngineConsole.Capture();
+        Assert.False(Desktop.PackedStartScene.Load());
+        Assert.True(log.Contains("No packed start scene"));
+    }
+
+    [Fact]
     public void The_main_scene_holds_the_managers_object_and_the_ui_root_and_the_scripts_are_packed()
     {
         using var log = EngineConsole.Capture();

@@ -1,8 +1,11 @@
+using Engine;
+using Engine.Rendering;
+
 namespace Korvo;
 
 /// <summary>
-/// Status view of the content updater: keeps the text of the last update message it received.
-/// A scene may hold one; nothing creates it.
+/// Status view of the content updater: shows the text of the last update message it received as
+/// a label over the frame. A scene may hold one; nothing creates it.
 /// </summary>
 public class AppView : View
 {
@@ -17,8 +20,14 @@ public class AppView : View
     /// <summary>The status text shown by the view.</summary>
     public string? Message => message;
 
-    /// <summary>Where the status text is shown, in screen units.</summary>
-    public static Engine.Rect LabelRect => new(10, 120, 960, 50);
+    /// <summary>Where the status text is shown: screen units from the top-left corner.</summary>
+    public static Rect LabelRect => new(10, 120, 960, 50);
+
+    /// <summary>Text size of the label.</summary>
+    public const float LabelSize = 24;
+
+    // Drawn after the cameras and canvases, as an overlay.
+    private const int DrawOrder = 10_000;
 
     protected internal override void Awake()
     {
@@ -26,6 +35,10 @@ public class AppView : View
         RemoveMessage(this, names);
         RegisterMessage(this, names);
     }
+
+    protected internal override void OnEnable() => DrawPipeline.AddPass(DrawOrder, Draw);
+
+    protected internal override void OnDisable() => DrawPipeline.RemovePass(Draw);
 
     public override void OnMessage(IMessage msg)
     {
@@ -40,4 +53,16 @@ public class AppView : View
     public void UpdateDownload(string? data) => message = data;
 
     public void UpdateProgress(string? data) => message = data;
+
+    private void Draw(IDrawBackend backend)
+    {
+        string? text = message;
+        if (string.IsNullOrEmpty(text)) return;
+        // The backend counts y up from the bottom-left corner.
+        Rect r = LabelRect;
+        float top = backend.Height - r.Y;
+        backend.PushClip(new Rect(r.X, top - r.Height, r.Width, r.Height));
+        backend.DrawText(default, text, new Vector2(r.X, top), LabelSize, Color.White);
+        backend.PopClip();
+    }
 }

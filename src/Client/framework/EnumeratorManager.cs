@@ -85,6 +85,8 @@ public class EnumeratorManager : Manager
         float deltaAngle = StepOf(angle, animSeconds);
         while (MathF.Abs(nowAngle) < MathF.Abs(target))
         {
+            // An object destroyed meanwhile ends the rotation where it is.
+            if (!EngineObject.IsAlive(cube) || !EngineObject.IsAlive(center)) break;
             if (MathF.Abs(nowAngle + deltaAngle) > MathF.Abs(target)) deltaAngle = target - nowAngle;
             nowAngle += deltaAngle;
             if (_stopAnim) nowAngle = target;

@@ -65,17 +65,17 @@ internal static class NativeLibraries
             Lua.Bind(lib);
 
             ModuleDirectory = FindModuleDirectory();
-            LuaOpenCjson = Open("cjson.so", "lua-cjson", "luaopen_cjson");
-            LuaOpenCjsonSafe = Open("cjson.so", "lua-cjson", "luaopen_cjson_safe");
-            LuaOpenLpeg = Open("lpeg.so", "lua-lpeg", "luaopen_lpeg");
-            LuaOpenSocketCore = Open("socket/core.so", "lua-socket", "luaopen_socket_core");
+            LuaOpenCjson = OpenModule(ModuleDirectory, "cjson.so", "lua-cjson", "luaopen_cjson");
+            LuaOpenCjsonSafe = OpenModule(ModuleDirectory, "cjson.so", "lua-cjson", "luaopen_cjson_safe");
+            LuaOpenLpeg = OpenModule(ModuleDirectory, "lpeg.so", "lua-lpeg", "luaopen_lpeg");
+            LuaOpenSocketCore = OpenModule(ModuleDirectory, "socket/core.so", "lua-socket", "luaopen_socket_core");
             s_loaded = true;
         }
     }
 
-    static IntPtr Open(string file, string package, string entry)
+    internal static IntPtr OpenModule(string directory, string file, string package, string entry)
     {
-        string path = Path.Combine(ModuleDirectory, file);
+        string path = Path.Combine(directory, file);
         if (!File.Exists(path))
             throw new NativeLibraryMissingException(file, package, $"{path} not found");
         IntPtr h = DlOpenGlobal(path, out var err);

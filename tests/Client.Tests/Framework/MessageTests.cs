@@ -109,5 +109,14 @@ public class MessageTests : FrameworkTest
         Facade.SendMessageCommand("UpdateProgress", 35);
         Assert.Equal("35", view.Message);
         Assert.Equal(new[] { "UpdateMessage", "UpdateExtract", "UpdateDownload", "UpdateProgress" }, Controller.ViewNames(view));
+
+        var backend = new Engine.Rendering.RecordingBackend(1280, 720);
+        Engine.Rendering.DrawPipeline.Backend = backend;
+        Step();
+        Engine.Rendering.DrawCall label = Assert.Single(backend.Calls, c => c.Text != null);
+        Assert.Equal("35", label.Text);
+        // Top-left screen units on a backend that counts y up from the bottom.
+        Assert.Equal((10f, 720f - 120f - AppView.LabelSize), (label.Rect.X, label.Rect.Y));
+        Assert.Contains(backend.Calls, c => c.Kind == "PushClip" && c.Rect.Equals(new Engine.Rect(10, 720 - 170, 960, 50)));
     }
 }

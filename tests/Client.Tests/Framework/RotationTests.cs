@@ -113,4 +113,20 @@ public class RotationTests : FrameworkTest
         Assert.Equal(1, finished);
         Assert.Equal(3 * 10.8f, MathF.Abs(TurnedSoFar()), 0.01f);
     }
+
+    [Fact]
+    public void DestroyingTheCubeEndsItsAnimationWithTheCallback()
+    {
+        Scene();
+        int finished = 0;
+        using var console = new ConsoleRecorder();
+        _rotations.DoCubeRotations(_cube, _center, _up, 90f, 0.25f, () => finished++, true);
+
+        EngineObject.Destroy(_cube);
+        Step(3);
+
+        Assert.Equal(1, finished);
+        Assert.Empty(_rotations.rotationFinishDict);
+        Assert.DoesNotContain(console.Lines, l => l.Kind == LogKind.Exception);
+    }
 }

@@ -58,6 +58,27 @@ public sealed class DrawingTests : EngineTestBase
     }
 
     [Fact]
+    public void Draw_passes_run_in_order_over_each_rendered_frame_before_it_ends()
+    {
+        var b = new RecordingBackend(8, 8);
+        DrawPipeline.Backend = b;
+        DrawPipeline.AddPass(10, x => x.FillRect(new Rect(0, 0, 1, 1), Color.Blue));
+        DrawPipeline.AddPass(0, x => x.FillRect(new Rect(0, 0, 2, 2), Color.Red));
+        DrawPipeline.AddPass(5, _ => throw new InvalidOperationException("bad pass"));
+        using Capture cap = EngineConsole.Capture();
+        Frames(2);
+        Assert.Equal(2, b.FramesEnded);
+        Assert.Equal(2, DrawPipeline.FramesDrawn);
+        Assert.Equal(new Color32(0, 0, 255, 255), b.GetPixel(0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), b.GetPixel(1, 1));
+        Assert.Equal(2, cap.OfKind(LogKind.Exception).Count());
+        Assert.Equal(8, Screen.Width);
+        EngineLoop.Reset();
+        Assert.Null(DrawPipeline.Backend);
+        Assert.Null(RenderPipeline.Backend);
+    }
+
+    [Fact]
     public void Screenshot_of_the_recording_backend_is_a_png_with_rows_top_down()
     {
         var b = new RecordingBackend(4, 2);
