@@ -25,6 +25,7 @@ public static class PackedStartScene
             return false;
         }
         var bundle = ContentBundle.LoadFromFile(path);
+        CanvasPass.Install();
         return bundle != null && bundle.GetAllScenePaths().Contains(StartScene.Name, StringComparer.OrdinalIgnoreCase);
     }
 }

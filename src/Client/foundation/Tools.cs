@@ -20,6 +20,27 @@ public partial class Tools
         return new Engine.Vector3(p.X, p.Y, 0);
     }
 
+    /// <summary>The nearest hit along the ray through the mask's layers; an empty record on a miss.</summary>
+    public static Engine.RaycastHit PhysicsRaycast(Engine.Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -5,
+        Engine.QueryTriggerInteraction queryTriggerInteraction = Engine.QueryTriggerInteraction.UseGlobal)
+    {
+        // The editor's debug line from the origin along the ray draws nothing in this build.
+        return Engine.Physics.Raycast(ray, out var hit, maxDistance, layerMask, queryTriggerInteraction) ? hit : default;
+    }
+
+    public static Engine.RaycastHit PhysicsRaycast(Engine.Vector3 start, Engine.Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -5,
+        Engine.QueryTriggerInteraction queryTriggerInteraction = Engine.QueryTriggerInteraction.UseGlobal) =>
+        Engine.Physics.Raycast(start, direction, out var hit, maxDistance, layerMask, queryTriggerInteraction) ? hit : default;
+
+    /// <summary>Casts the main camera's ray through the screen position over the camera's clip range.</summary>
+    public static Engine.RaycastHit ScreenPhysicsRaycast(Engine.Vector3 pos, int layerMask)
+    {
+        var cam = Engine.Rendering.Camera.Main;
+        if (cam == null) return default;
+        var ray = cam.ScreenPointToRay(pos);
+        return Engine.Physics.Raycast(ray, out var hit, cam.FarClipPlane - cam.NearClipPlane, layerMask) ? hit : default;
+    }
+
     public static byte[] EncodeToJPG(Engine.Rendering.Texture2D tex, int quality = 100) => tex.EncodeToJPG(quality);
 
     public static byte[] EncodeToPNG(Engine.Rendering.Texture2D tex) => tex.EncodeToPNG();

@@ -80,6 +80,7 @@ public sealed class BundleArchive : IDisposable
     readonly long _dataStart;
     SafeFileHandle? _file;
     readonly Dictionary<string, BundleEntry> _byName;
+    readonly Dictionary<string, BundleEntry[]> _allByName;
 
     public string BundleName { get; }
     public bool HasScenes { get; }
@@ -105,6 +106,8 @@ public sealed class BundleArchive : IDisposable
         FilePath = path;
         _byName = new Dictionary<string, BundleEntry>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in entries) _byName.TryAdd(e.Name, e);
+        _allByName = entries.GroupBy(e => e.Name, StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.OrdinalIgnoreCase);
     }
 
     /// <summary>Opens a bundle file; the file stays open for reading assets until <see cref="Dispose"/>.</summary>
@@ -196,6 +199,9 @@ public sealed class BundleArchive : IDisposable
     }
 
     public BundleEntry? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>Every entry of that name (letter case ignored), in index order.</summary>
+    public IReadOnlyList<BundleEntry> FindAll(string name) => _allByName.TryGetValue(name, out var list) ? list : [];
 
     /// <summary>Reads an entry's bytes into a new array of exactly its length.</summary>
     public byte[] ReadBytes(BundleEntry entry)

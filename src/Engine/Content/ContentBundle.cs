@@ -151,9 +151,9 @@ public sealed class ContentBundle : EngineObject
     {
         if (IsDestroyed || _archive.IsClosed) { EngineConsole.LogError($"Cannot load \"{name}\": bundle {Name} is unloaded"); return null; }
         if (IsStreamedSceneBundle) { EngineConsole.LogError($"Cannot load \"{name}\" from {Name}: a bundle of scenes holds no assets"); return null; }
-        foreach (var e in _archive.Entries)
+        foreach (var e in _archive.FindAll(name))
         {
-            if (!string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase) || !KindMayBe(e.Kind, type)) continue;
+            if (!KindMayBe(e.Kind, type)) continue;
             var obj = Get(e);
             if (obj != null && (type == null || type.IsInstanceOfType(obj))) return obj;
         }

@@ -11,46 +11,54 @@ namespace Engine.Rendering;
 /// </summary>
 public static class RenderPipeline
 {
-    static bool s_hooked;
-    static IDrawBackend? s_backend;
+    static bool s_resetHooked, s_passAdded;
+    static IDrawBackend? s_seenBackend;
     static readonly Dictionary<Texture, (TextureId Id, int Version, int W, int H)> s_textures = new(ReferenceEqualityComparer.Instance);
     static readonly Dictionary<RenderTexture, (RenderTargetId Id, int W, int H)> s_targets = new(ReferenceEqualityComparer.Instance);
     static RenderTargetId s_current;
 
-    /// <summary>The backend frames are drawn with; null draws nothing (the canvas update still runs).</summary>
+    /// <summary>Drawing order of the camera and canvas pass among the frame's draw passes.</summary>
+    public const int PassOrder = 0;
+
+    /// <summary>The backend frames are drawn with (the frame's draw pipeline's); null draws nothing.</summary>
     public static IDrawBackend? Backend
     {
-        get => s_backend;
-        set { if (!ReferenceEquals(s_backend, value)) { s_textures.Clear(); s_targets.Clear(); } s_backend = value; EnsureHooked(); }
+        get => DrawPipeline.Backend;
+        set { DrawPipeline.Backend = value; EnsureHooked(); }
     }
-
-    /// <summary>Colour the screen is cleared with when no camera clears it.</summary>
-    public static Color ScreenClearColor { get; set; } = Color.Black;
 
     public static int FramesRendered { get; private set; }
 
+    /// <summary>Add the camera and canvas pass to the frame's draw pipeline (done on its own when a canvas or camera appears).</summary>
+    public static void Install() => EnsureHooked();
+
     internal static void EnsureHooked()
     {
-        if (s_hooked) return;
-        s_hooked = true;
-        EngineLoop.AddHook(FramePhase.Render, RenderFrame);
-        EngineLoop.ResetHandlers += () =>
+        if (!s_resetHooked)
         {
-            s_backend = null; FramesRendered = 0; s_textures.Clear(); s_targets.Clear();
-            Camera.ResetAll(); Renderer.ResetAll(); RenderTexture.ResetPool(); LightmapSettings.Reset();
-        };
+            s_resetHooked = true;
+            EngineLoop.ResetHandlers += () =>
+            {
+                // the draw pipeline drops its passes on reset: add ours again when next needed
+                s_passAdded = false; FramesRendered = 0; s_textures.Clear(); s_targets.Clear(); s_seenBackend = null;
+                Camera.ResetAll(); Renderer.ResetAll(); RenderTexture.ResetPool(); LightmapSettings.Reset();
+            };
+        }
+        if (!s_passAdded)
+        {
+            s_passAdded = true;
+            DrawPipeline.AddPass(PassOrder, Draw);
+        }
     }
 
-    public static void RenderFrame()
+    /// <summary>The camera and canvas pass: cameras by depth, then overlay canvases.</summary>
+    static void Draw(IDrawBackend dev)
     {
-        var dev = s_backend;
-        if (dev is null) return;
+        if (!ReferenceEquals(dev, s_seenBackend)) { s_textures.Clear(); s_targets.Clear(); s_seenBackend = dev; }
         var cams = Camera.AllCameras.Where(c => !c.RenderOnDemandOnly).OrderBy(c => c.Depth).ToList();
         var canvases = CanvasUpdateRegistry.Roots().ToList();
-        dev.BeginFrame(ScreenClearColor);
         s_current = RenderTargetId.Screen;
         foreach (var cam in cams) RenderCamera(dev, cam, canvases);
-        // Overlay canvases last, over every camera.
         var overlay = Groups(canvases.Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay || (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is null)));
         if (overlay.Count > 0)
         {
@@ -58,7 +66,6 @@ public static class RenderPipeline
             foreach (var g in overlay) DrawGroup(dev, g.Root, g.Start, g.Count, null);
         }
         SetTarget(dev, RenderTargetId.Screen);
-        dev.EndFrame();
         FramesRendered++;
         Prune(dev);
     }
@@ -66,7 +73,7 @@ public static class RenderPipeline
     /// <summary>Render one camera now (on demand, outside the frame's pass).</summary>
     public static void RenderCamera(Camera cam)
     {
-        var dev = s_backend;
+        var dev = DrawPipeline.Backend;
         if (dev is null) return;
         RenderCamera(dev, cam, CanvasUpdateRegistry.Roots().ToList());
         SetTarget(dev, RenderTargetId.Screen);

@@ -149,4 +149,30 @@ public class SceneHelperTests : HostTest
         Assert.Equal(ex.newUV, mesh.Uv);
         Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
     }
+
+    [Fact]
+    public void RayCastsGiveNearestHitOrEmptyRecord()
+    {
+        var near = new SceneObject("near") { Layer = 8 };
+        near.Transform.Position = new Vector3(0, 0, 5);
+        near.AddComponent<BoxCollider>();
+        var far = new SceneObject("far");
+        far.Transform.Position = new Vector3(0, 0, 10);
+        far.AddComponent<BoxCollider>();
+
+        var ray = new Ray(Vector3.Zero, new Vector3(0, 0, 1));
+        Assert.Equal("near", Tools.PhysicsRaycast(ray).SceneObject!.Name);
+        Assert.Equal("far", Tools.PhysicsRaycast(ray, 100, ~(1 << 8)).SceneObject!.Name);
+        Assert.Equal("far", Tools.PhysicsRaycast(new Vector3(0, 0, 7), new Vector3(0, 0, 1)).SceneObject!.Name);
+        var miss = Tools.PhysicsRaycast(ray, 3f);
+        Assert.Null(miss.Collider);
+        Assert.Equal(0f, miss.Distance);
+
+        Assert.Null(Tools.ScreenPhysicsRaycast(new Vector3(100, 50, 0), -1).Collider); // no main camera
+        new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
+        Screen.Width = 200;
+        Screen.Height = 100;
+        Assert.Equal("near", Tools.ScreenPhysicsRaycast(new Vector3(100, 50, 0), -1).SceneObject!.Name);
+        Assert.Null(Tools.ScreenPhysicsRaycast(new Vector3(0, 0, 0), -1).Collider);
+    }
 }

@@ -58,7 +58,7 @@ public sealed class DrawingTests : EngineTestBase
     }
 
     [Fact]
-    public void Draw_passes_run_in_order_over_each_rendered_frame_before_it_ends()
+    public void Draw_pipeline_draws_one_frame_per_render_phase_with_passes_in_order()
     {
         var b = new RecordingBackend(8, 8);
         DrawPipeline.Backend = b;

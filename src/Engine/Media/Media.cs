@@ -1,0 +1,146 @@
+using Engine.Rendering;
+
+namespace Engine.Media;
+
+/// <summary>Reading back what was drawn: the last finished frame of the drawing backend.</summary>
+public static class ScreenCapture
+{
+    /// <summary>
+    /// Pixels of a screen rectangle (origin bottom-left) of the frame just drawn, written into a texture at
+    /// (destX, destY). False when no frame is available (no backend); the texture is unchanged then.
+    /// </summary>
+    public static bool ReadPixels(Texture2D into, Rect source, int destX = 0, int destY = 0)
+    {
+        var dev = RenderPipeline.Backend;
+        if (dev is null) return false;
+        int w = (int)source.Width, h = (int)source.Height;
+        if (w <= 0 || h <= 0) return false;
+        var rgba = dev.ReadPixels(source);
+        var px = into.RawPixels;
+        for (int y = 0; y < h; y++)
+        {
+            int ty = destY + y;
+            if ((uint)ty >= (uint)into.Height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int tx = destX + x;
+                if ((uint)tx >= (uint)into.Width) continue;
+                int i = (y * w + x) * 4;
+                if (i + 3 >= rgba.Length) continue;
+                px[ty * into.Width + tx] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The whole last frame as a new texture, or null without a backend.</summary>
+    public static Texture2D? CaptureScreenshotAsTexture()
+    {
+        var dev = RenderPipeline.Backend;
+        if (dev is null) return null;
+        var t = new Texture2D(dev.Width, dev.Height) { Name = "Screenshot" };
+        ReadPixels(t, new Rect(0, 0, dev.Width, dev.Height));
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Save the last frame as a PNG file; false (with an error line) when it cannot be written.</summary>
+    public static bool CaptureScreenshot(string path)
+    {
+        var t = CaptureScreenshotAsTexture();
+        if (t is null) { EngineConsole.LogError($"Screen capture failed: no frame to save to {path}"); return false; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, t.EncodeToPNG());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError($"Screen capture failed: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>The engine's text buffer (the system clipboard of the desktop is not touched unless mirrored).</summary>
+public static class Clipboard
+{
+    public static string SystemCopyBuffer { get; set; } = "";
+    /// <summary>Called with each copied text when set (the window backend may mirror to the OS).</summary>
+    public static Action<string>? Mirror { get; set; }
+
+    internal static void Copy(string text)
+    {
+        SystemCopyBuffer = text;
+        try { Mirror?.Invoke(text); } catch (Exception e) { EngineConsole.LogException(e); }
+    }
+}
+
+/// <summary>A text-editing helper: set a text, select it all and copy it to the engine's buffer.</summary>
+public sealed class TextEditor
+{
+    int _selStart, _selEnd;
+    public string Text { get; set; } = "";
+    public string SelectedText => Text.Substring(Math.Min(_selStart, Text.Length), Math.Max(0, Math.Min(_selEnd, Text.Length) - Math.Min(_selStart, Text.Length)));
+    public void SelectAll() { _selStart = 0; _selEnd = Text.Length; }
+    public void Copy() => Clipboard.Copy(SelectedText);
+    public void Paste() { Text = Text[..Math.Min(_selStart, Text.Length)] + Clipboard.SystemCopyBuffer + Text[Math.Min(_selEnd, Text.Length)..]; _selStart = _selEnd = _selStart + Clipboard.SystemCopyBuffer.Length; }
+}
+
+/// <summary>A video player without decoding: its state and frame counters are set by tests (or scripts).</summary>
+public class VideoPlayer : Behaviour
+{
+    public string Url { get; set; } = "";
+    public bool PlayOnAwake { get; set; } = true;
+    public bool IsPrepared { get; set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool SendFrameReadyEvents { get; set; }
+    public ulong FrameCount { get; set; }
+    public long Frame { get; set; } = -1;
+    public float FrameRate { get; set; } = 30;
+    public Texture? Texture { get; set; }
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer, long>? FrameReady;
+
+    public void Prepare() { IsPrepared = true; PrepareCompleted?.Invoke(this); }
+    public void Play() { if (!IsPrepared) Prepare(); IsPlaying = true; IsPaused = false; }
+    public void Pause() { IsPaused = true; IsPlaying = false; }
+    public void Stop() { IsPlaying = false; IsPaused = false; Frame = -1; }
+
+    /// <summary>Show a frame: the frame-ready event fires when it is switched on.</summary>
+    public void RaiseFrame(long frame) { Frame = frame; if (SendFrameReadyEvents) FrameReady?.Invoke(this, frame); }
+}
+
+public readonly record struct WebCamDevice(string Name, bool IsFrontFacing);
+
+/// <summary>A device camera: no devices unless a test adds them; pixels are what a test puts in.</summary>
+public sealed class WebCamTexture : Texture
+{
+    static readonly List<WebCamDevice> s_devices = new();
+    static WebCamTexture() => EngineLoop.ResetHandlers += () => { s_devices.Clear(); PermissionGranted = false; };
+    public static WebCamDevice[] Devices => s_devices.ToArray();
+    public static void AddDevice(WebCamDevice d) => s_devices.Add(d);
+    public static void ClearDevices() => s_devices.Clear();
+    public static bool PermissionGranted { get; set; }
+
+    Color[] _pixels;
+    public string DeviceName { get; }
+    public float RequestedFps { get; }
+    public bool IsPlaying { get; private set; }
+    public int VideoRotationAngle { get; set; }
+
+    public WebCamTexture(string deviceName, int width, int height, int fps = 30)
+    {
+        DeviceName = deviceName; Width = Math.Max(1, width); Height = Math.Max(1, height); RequestedFps = fps;
+        _pixels = new Color[Width * Height];
+    }
+
+    public void Play() => IsPlaying = true;
+    public void Stop() => IsPlaying = false;
+    public void Pause() => IsPlaying = false;
+    public Color[] GetPixels() => (Color[])_pixels.Clone();
+    public void SetPixelsForTest(Color[] px) { if (px.Length == _pixels.Length) _pixels = (Color[])px.Clone(); Version++; }
+}
