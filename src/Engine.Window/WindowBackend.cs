@@ -73,6 +73,9 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Frames finished (shown) so far.</summary>
+    public int FramesEnded { get; private set; }
+
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
@@ -121,6 +124,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         Raylib.DrawTexturePro(_frame.Texture, new RRect(0, 0, Width, -Height), new RRect(0, 0, Width, Height),
             System.Numerics.Vector2.Zero, 0f, RColor.White);
         Raylib.EndDrawing();
+        FramesEnded++;
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
@@ -170,6 +174,8 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         float h = TargetHeight;
         Rlgl.DisableBackfaceCulling();
         // As quads with the last corner repeated: beginning a triangle batch would drop the texture just set.
+        // The flush first leaves an empty quad batch, whatever was drawn before, so the texture holds.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(texId);
         Rlgl.Begin(7); // quads
         for (int i = 0; i + 2 < indices.Length; i += 3)

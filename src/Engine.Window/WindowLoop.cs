@@ -7,12 +7,15 @@ namespace Engine.Window;
 public static class WindowLoop
 {
     /// <summary>
-    /// Steps frames until the window is closed, the application quits or <paramref name="frames"/>
-    /// frames ran (0: no limit). With a screenshot path, the last frame is saved as PNG before quitting.
-    /// Quitting then runs the engine's quit sequence. Returns the number of frames run.
+    /// Makes the window the render backend, then steps frames until the window is closed, the
+    /// application quits or <paramref name="frames"/> frames ran (0: no limit). With a screenshot path,
+    /// the last frame is saved as PNG before quitting. Quitting then runs the engine's quit sequence.
+    /// Returns the number of frames run.
     /// </summary>
     public static int Run(WindowBackend window, int frames = 0, string? screenshotPath = null)
     {
+        Screen.Width = window.Width;
+        Screen.Height = window.Height;
         DrawPipeline.Backend = window;
         var clock = Stopwatch.StartNew();
         EngineLoop.RealClock = () => clock.Elapsed.TotalSeconds;
@@ -33,7 +36,7 @@ public static class WindowLoop
                 EngineLoop.RaiseFocus(f);
             }
         }
-        if (screenshotPath is not null && DrawPipeline.FramesDrawn > 0) window.SaveScreenshot(screenshotPath);
+        if (screenshotPath is not null && window.FramesEnded > 0) window.SaveScreenshot(screenshotPath);
         EngineLoop.Quit();
         return count;
     }

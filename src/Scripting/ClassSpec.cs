@@ -81,13 +81,15 @@ public sealed class ClassSpec
 
     /// <summary>
     /// Every public member the type declares, in registration order: methods, New (a public
-    /// constructor of a non-abstract class), __eq (when <paramref name="eq"/>), __tostring,
-    /// numeric constants, fields and properties as variables, events, and the constructors of
-    /// the callback types nested in it.
+    /// constructor of a class that is not abstract and not an engine component), __eq (by
+    /// default for engine objects), __tostring, numeric constants, fields and properties as
+    /// variables, events, and the constructors of the callback types nested in it.
     /// </summary>
-    public ClassSpec AutoMembers(bool eq = false, bool ctor = true)
+    public ClassSpec AutoMembers(bool? eq = null, bool? ctor = null)
     {
         var t = HostType;
+        eq ??= typeof(Engine.EngineObject).IsAssignableFrom(t);
+        ctor ??= !typeof(Engine.Component).IsAssignableFrom(t);
         const BindingFlags declared = All | BindingFlags.DeclaredOnly;
         if (Kind == ClassKind.Enum) return this;
         var seen = new HashSet<string>();
@@ -99,8 +101,8 @@ public sealed class ClassSpec
         }
         if (Kind == ClassKind.Class)
         {
-            if (ctor && !t.IsAbstract && t.GetConstructors().Any(c => !Hidden(c))) New();
-            if (eq) Eq();
+            if (ctor == true && !t.IsAbstract && t.GetConstructors().Any(c => !Hidden(c))) New();
+            if (eq == true) Eq();
             ToStr();
         }
         foreach (var f in t.GetFields(declared))

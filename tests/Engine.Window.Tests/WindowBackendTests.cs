@@ -94,22 +94,46 @@ public sealed class WindowBackendTests : IDisposable
             new DrawVertex(new Vector3(0, 100, 0), new Color32(0, 0, 255, 255), default),
         };
         _w.DrawTriangles(default, v, new[] { 0, 1, 2 });
+        // A textured quad after a rectangle: the checker's texels land by uv, (0, 0) at the image's bottom-left.
+        TextureId tex = _w.CreateTexture(2, 2, Checker());
+        _w.FillRect(new Rect(300, 0, 1, 1), Color.White);
+        Color32 white = new(255, 255, 255, 255);
+        var q = new[]
+        {
+            new DrawVertex(new Vector3(200, 0, 0), white, new Vector2(0, 0)),
+            new DrawVertex(new Vector3(200, 100, 0), white, new Vector2(0, 1)),
+            new DrawVertex(new Vector3(300, 100, 0), white, new Vector2(1, 1)),
+            new DrawVertex(new Vector3(300, 0, 0), white, new Vector2(1, 0)),
+        };
+        _w.DrawTriangles(tex, q, new[] { 0, 1, 2, 2, 3, 0 });
         _w.EndFrame();
+        _w.DestroyTexture(tex);
         byte[] px = _w.ReadPixels(new Rect(0, 0, 320, 240));
         Color32 At(int x, int y) { int i = (y * 320 + x) * 4; return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]); }
         Assert.Equal(new Color32(0, 0, 255, 255), At(10, 10));
         Assert.Equal(new Color32(0, 0, 0, 255), At(90, 90));
         Assert.Equal(new Color32(0, 255, 0, 255), At(50, 220));
         Assert.Equal(new Color32(0, 0, 0, 255), At(250, 220));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(220, 80));   // top-left texel
+        Assert.Equal(new Color32(0, 255, 0, 255), At(280, 80));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(220, 20));
+        Assert.Equal(new Color32(255, 255, 255, 255), At(280, 20));
     }
 
     [Fact]
-    public void Window_loop_runs_frames_draws_passes_and_quits_with_a_screenshot()
+    public void Window_loop_runs_frames_renders_canvases_and_quits_with_a_screenshot()
     {
         int updates = 0;
         var so = new SceneObject("counter");
         so.AddComponent<CountingBehaviour>().OnTick = () => updates++;
-        DrawPipeline.AddPass(0, b => b.FillRect(new Rect(0, 0, 320, 240), Color.Blue));
+        var canvas = new SceneObject("UICanvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var fill = new SceneObject("Fill", canvas.Transform);
+        fill.AddComponent<Engine.UI.Image>().Color = Color.Blue;
+        var rt = (Engine.UI.UITransform)fill.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
         string file = Path.Combine(_dir, "loop.png");
         int frames = WindowLoop.Run(_w, frames: 3, screenshotPath: file);
         Assert.Equal(3, frames);

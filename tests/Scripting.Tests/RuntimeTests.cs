@@ -213,3 +213,32 @@ public class NativeAndLifecycleTests
         Assert.Throws<ObjectDisposedException>(() => fn.Call());
     }
 }
+
+public static class Shelf
+{
+    public static int[] Numbers() => [10, 20, 30];
+    public static List<string> Names = ["a", "b"];
+    public static Dictionary<string, int> Ages = new() { ["ann"] = 3 };
+    public static HashSet<int> Seen = [1];
+    public static byte[] Raw() => [1, 0, 2];
+}
+
+public class CollectionTests
+{
+    [Fact]
+    public void Host_collections_are_indexable_userdata()
+    {
+        using var f = new ScriptFixture();
+        Shelf.Names = ["a", "b"];
+        Shelf.Ages = new() { ["ann"] = 3 };
+        Shelf.Seen = [1];
+        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For(typeof(Shelf)).AutoMembers()]);
+        Assert.Equal("3|10|30|60", f.Eval("local a = Shelf.Numbers() local t = a:ToTable() return a.Length .. '|' .. a[0] .. '|' .. a[2] .. '|' .. (t[1] + t[2] + t[3])"));
+        Assert.Equal(3.0, f.Eval("return Shelf.Raw().Length"));
+        Assert.Contains("index 3 out of range", f.ErrorOf("return Shelf.Numbers()[3]"));
+        f.Eval("local l = Shelf.Names l:Add('c') l[0] = 'z' l:Remove('b')");
+        Assert.Equal(["z", "c"], Shelf.Names);
+        Assert.Equal("3|true|nil|2", f.Eval("local d = Shelf.Ages d['bob'] = 5 return d.ann .. '|' .. tostring(d:ContainsKey('bob')) .. '|' .. tostring(d.nobody) .. '|' .. d.Count"));
+        Assert.Equal(true, f.Eval("local s = Shelf.Seen s:Add(7) return s:Contains(7) and s.Count == 2"));
+    }
+}

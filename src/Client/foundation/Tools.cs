@@ -62,6 +62,11 @@ public partial class Tools
         if (bytes.Length > 0) Host.ConsoleLog(Encoding.ASCII.GetString(bytes));
     }
 
+    public static DepthOfFieldSettings GetDepthOfFieldPostProcessingSettings(PostProcessingProfile profile) => profile.depthOfField;
+    public static BloomSettings GetBloomPostProcessingSettings(PostProcessingProfile profile) => profile.bloom;
+    public static ColorGradingSettings GetColorGradingPostProcessingSettings(PostProcessingProfile profile) => profile.colorGrading;
+    public static VignetteSettings GetVignettePostProcessingSettings(PostProcessingProfile profile) => profile.vignette;
+
     public static string NormalizePlatformPath(string path) =>
         Path.DirectorySeparatorChar == '/' ? path.Replace('\\', '/') : path;
 

@@ -75,6 +75,7 @@ public sealed class DrawingTests : EngineTestBase
         Assert.Equal(8, Screen.Width);
         EngineLoop.Reset();
         Assert.Null(DrawPipeline.Backend);
+        Assert.Null(RenderPipeline.Backend);
     }
 
     [Fact]

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Client.Foundation;
+using Scripting;
+
+namespace Client.Tests.Foundation;
+
+[Collection("host state")]
+public class FoundationBindingTests : HostTest
+{
+    static JsonElement ContractClasses()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "KorvoShell.slnx"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "..", "shared", "contract", "script-surface.json")));
+        return doc.RootElement.GetProperty("classes").Clone();
+    }
+
+    static ScriptState NewState()
+    {
+        CallbackFactory.Init();
+        var state = new ScriptState();
+        state.OpenLibs();
+        state.Start();
+        ScriptBindings.RegisterAll(state.Registry, FoundationBindings.Classes().Select(c => c.Spec));
+        return state;
+    }
+
+    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
+    {
+        JsonValueKind.Null => "-",
+        JsonValueKind.True => "True",
+        JsonValueKind.False => "False",
+        _ => m.GetProperty(key).GetString()!,
+    };
+
+    [Fact]
+    public void ClassesAreRegisteredMemberByMemberAsTheContractLists()
+    {
+        using var state = NewState();
+        var contract = ContractClasses();
+        foreach (var (index, _) in FoundationBindings.Classes())
+        {
+            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
+            var path = expected.GetProperty("path").GetString()!;
+            var registered = state.Registry.FindClass(path);
+            Assert.True(registered != null, path + " is not registered");
+            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
+            var want = expected.GetProperty("members").EnumerateArray()
+                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
+            var got = registered.Members
+                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
+            Assert.Equal(want, got);
+        }
+    }
+
+    [Fact]
+    public void ScriptsCallTheHelpers()
+    {
+        using var state = NewState();
+        var r = state.DoString(@"
+            local U = GameEngine.Utils
+            U.RandomUtils.InitSeed(0)
+            local a = U.RandomUtils.GetRandomInt()
+            U.RandomUtils.InitSeed(10)
+            return MD5Hash.Get('abc'), MD5Hash.Verify('abc', '900150983CD24FB0D6963F7D28E17F72'),
+                CStringUtils.Sub('abcdef', 1, 3), CStringUtils.GetUnicode('中 x'), a, U.RandomUtils.GetRandom(),
+                U.GamePathUtils.GetUIPath('Login'), U.GamePathUtils.GetDataPath('cfg'), LayerType.LAYER_MAIN_BACK,
+                TagType.TAG_WALKABLE, StarterConst.DebugMode, StarterConst.AssetDir, U.Tools.LayerMaskContains(5, 2),
+                LocalFileProcessing.CreateText('lua.txt'), LocalFileProcessing.CreateText('lua.txt')");
+        Assert.Equal(new object?[]
+        {
+            "900150983cd24fb0d6963f7d28e17f72", true, "bcd", "**x", 19d, 0.99d, "UI/Panel/Login/Login.prefab",
+            "Assets/Res/Data/cfg.json", "UIMainBack", "Walkable", 0d, "StreamingAssets", true, true, false,
+        }, r.Select(v => v is float f ? Math.Round(f, 4) : v is double d ? Math.Round(d, 4) : v));
+    }
+
+    [Fact]
+    public void LocalFileEscapeIsAScriptError()
+    {
+        using var state = NewState();
+        var r = state.DoString("return pcall(LocalFileProcessing.CreateText, '../out.txt')");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("leaves the MyFile folder", r[1]?.ToString());
+    }
+}
