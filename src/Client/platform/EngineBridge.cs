@@ -27,8 +27,7 @@ internal static class EngineBridge
         }
     }
 
-    public static void SetClipboard(string text) => _clipboard = text;
-    static string _clipboard = "";
+    public static void SetClipboard(string text) => Engine.Media.Clipboard.Copy(text);
 
     public static Engine.Rendering.Camera? MainCamera() => Engine.Rendering.Camera.Main;
 

@@ -33,6 +33,9 @@ public class EngineWiringTests : HostTest
             Global.ResetForTests();
             Assert.Equal("EN", Global.language);
 
+            Global.systemUtils.CopyString("剪贴");
+            Assert.Equal("剪贴", Engine.Media.Clipboard.SystemCopyBuffer);
+
             using var capture = EngineConsole.Capture();
             PluginUtil.md5Bytes(null);
             Assert.Contains(capture.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("md5Bytes() fail, error:"));
