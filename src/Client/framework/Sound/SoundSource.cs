@@ -44,7 +44,7 @@ public class SoundSource : Behaviour
     public static Type? ClipType { get; set; }
 
     public static bool IsClip(EngineObject? o) =>
-        o is RawAsset r ? r.Kind == AssetKind.Audio : o is not null && ClipType?.IsInstanceOfType(o) == true;
+        o is Engine.Audio.AudioClip || (o is RawAsset r ? r.Kind == AssetKind.Audio : o is not null && ClipType?.IsInstanceOfType(o) == true);
 
     internal static void ResetForTests()
     {
