@@ -47,11 +47,12 @@ public class BundleSmallAssets
     }
 
     [Benchmark]
-    public long BundleReadByName()
+    public long BundleLoadAssets()
     {
         long total = 0;
-        using var b = BundleArchive.Open(_bundle);
-        foreach (var n in _names) total += b.ReadBytes(b.Find(n)!).Length;
+        var b = ContentBundle.LoadFromFile(_bundle)!;
+        foreach (var n in _names) total += b.LoadAsset<TextAsset>(n)!.Bytes.Length;
+        b.Unload(true);
         return total;
     }
 }
@@ -86,9 +87,11 @@ public class BundleLargeAsset
     public int FileReadAllBytes() => File.ReadAllBytes(_file).Length;
 
     [Benchmark]
-    public int BundleRead()
+    public int BundleLoadAsset()
     {
-        using var b = BundleArchive.Open(_bundle);
-        return b.ReadBytes(b.Find("large")!).Length;
+        var b = ContentBundle.LoadFromFile(_bundle)!;
+        int n = b.LoadAsset<TextAsset>("large")!.Bytes.Length;
+        b.Unload(true);
+        return n;
     }
 }

@@ -198,7 +198,9 @@ public static class RenderPipeline
             g.UpdateScreenGeometry(rootWorld, project, key);
             var clip = g.ScreenClip(rootWorld, project);
             if (clip is { } c) dev.PushClip(c);
-            dev.DrawTriangles(TextureOf(dev, g.MainTexture), g.ScreenVerts.AsSpan(0, g.ScreenCount), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.LocalIndices));
+            var tex = TextureOf(dev, g.MainTexture);
+            if (g.IsQuadList && dev is IQuadDrawing quads) quads.DrawQuads(tex, g.ScreenVerts.AsSpan(0, g.ScreenCount));
+            else dev.DrawTriangles(tex, g.ScreenVerts.AsSpan(0, g.ScreenCount), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.LocalIndices));
             if (clip is not null) dev.PopClip();
         }
     }

@@ -43,6 +43,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
     internal int ScreenCount;
     internal int GeometryVersion;
+    /// <summary>Whether the geometry is quads only: four vertices each, split (0, 1, 2), (2, 3, 0).</summary>
+    internal bool IsQuadList;
     int _screenVersion = -1;
     NM _screenMatrix;
     float _screenAlpha = -1;
@@ -196,7 +198,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener
             }
         LocalVerts.Clear(); LocalVerts.AddRange(vh.Vertices);
         LocalIndices.Clear(); LocalIndices.AddRange(vh.Indices);
+        IsQuadList = CheckQuads();
         GeometryVersion++;
+    }
+
+    bool CheckQuads()
+    {
+        var ix = LocalIndices;
+        if (LocalVerts.Count % 4 != 0 || ix.Count != LocalVerts.Count / 4 * 6) return false;
+        for (int q = 0, i = 0; i < ix.Count; q += 4, i += 6)
+            if (ix[i] != q || ix[i + 1] != q + 1 || ix[i + 2] != q + 2 || ix[i + 3] != q + 2 || ix[i + 4] != q + 3 || ix[i + 5] != q) return false;
+        return true;
     }
 
     /// <summary>The rectangle, snapped to whole pixels when the canvas is pixel perfect.</summary>

@@ -1,0 +1,36 @@
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+public sealed partial class WindowBackend : IQuadDrawing
+{
+    /// <summary>
+    /// Quads into raylib's batch as they come: no flush per call (the batch flushes on a texture change,
+    /// a clip or a target change by itself). Face culling stays off for them, since UI quads come in either
+    /// winding; y is flipped here, once.
+    /// </summary>
+    public void DrawQuads(TextureId texture, ReadOnlySpan<DrawVertex> corners)
+    {
+        bool flipped = false;
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
+        float h = TargetHeight;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(7); // quads
+        for (int i = 0; i + 3 < corners.Length; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                DrawVertex v = corners[i + k];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}
