@@ -20,7 +20,7 @@ namespace Bench;
 /// beside drawing the same rectangles and texts straight through Raylib-cs. "Unchanged" is a frame after
 /// a frame with the same content (cached geometry); "RebuildAll" changes every image and label first.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 30)]
 public class CanvasFrame
 {
     const int Images = 2000, Labels = 500, W = 1280, H = 720;
