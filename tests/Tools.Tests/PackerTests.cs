@@ -179,7 +179,8 @@ public class PackerTests
             Assert.Equal(("UI/Gray", 0.5f), (gray.Shader.Name, gray.Color.G));
             Assert.Same(bg, gray.MainTexture);
             Assert.Same(Engine.Rendering.Shader.Find("UI/Gray"), b.LoadAsset<Engine.Rendering.Shader>("ui/gray"));
-            Assert.Equal(AssetKind.Audio, b.LoadAsset<RawAsset>("click")!.Kind);
+            var click = b.LoadAsset<Engine.Audio.AudioClip>("click")!;
+            Assert.Equal((1, 22050, 64), (click.Channels, click.Frequency, click.Samples));
             Assert.Equal(12, b.LoadAllAssets().Length); // texts 2, textures 3, sprites 3, audio, material, shader, template
 
             var template = (Engine.SceneObject)b.LoadMainAsset()!;

@@ -4,12 +4,4 @@ namespace Korvo;
 public partial class LuaManager : Manager
 {
     public override EManangerType Type => EManangerType.LuaManager;
-
-    public override void OnAdd()
-    {
-    }
-
-    public override void OnRemove()
-    {
-    }
 }

@@ -4,12 +4,4 @@ namespace Korvo;
 public partial class ResourceManager : Manager
 {
     public override EManangerType Type => EManangerType.ResourceManager;
-
-    public override void OnAdd()
-    {
-    }
-
-    public override void OnRemove()
-    {
-    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Engine.Content;
@@ -65,15 +66,15 @@ public sealed class RawAsset : EngineObject
 
 /// <summary>
 /// Makes the engine objects of the asset kinds that content bundles hold: 2D textures, sprites (their rect
-/// counted from the image's top-left corner, pivot normalised), materials and shaders. Each hook can be
-/// replaced; audio clips stay <see cref="RawAsset"/>s until an audio type sets its hook.
+/// counted from the image's top-left corner, pivot normalised), audio clips (WAV or Ogg, with their length,
+/// channels and rate read from the file), materials and shaders. Each hook can be replaced.
 /// </summary>
 public static class ContentAssetFactory
 {
     public static Func<string, byte[], EngineObject?>? CreateTexture { get; set; } = DefaultTexture;
     /// <summary>Name, sprite data and the texture asset it cuts from (null when missing).</summary>
     public static Func<string, SpriteData, EngineObject?, EngineObject?>? CreateSprite { get; set; } = DefaultSprite;
-    public static Func<string, byte[], EngineObject?>? CreateAudioClip { get; set; }
+    public static Func<string, byte[], EngineObject?>? CreateAudioClip { get; set; } = DefaultAudioClip;
     /// <summary>Name, material data and its texture asset (null when none).</summary>
     public static Func<string, MaterialData, EngineObject?, EngineObject?>? CreateMaterial { get; set; } = DefaultMaterial;
     public static Func<string, EngineObject?>? CreateShader { get; set; } = name => Rendering.Shader.Find(name) ?? Rendering.Shader.Create(name);
@@ -108,6 +109,42 @@ public static class ContentAssetFactory
             EngineConsole.LogError($"Sprite \"{name}\": {ex.Message}");
             return null;
         }
+    }
+
+    static EngineObject? DefaultAudioClip(string name, byte[] d)
+    {
+        var span = d.AsSpan();
+        if (span.Length >= 12 && span[..4].SequenceEqual("RIFF"u8) && span.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            int channels = 0, rate = 0, bits = 16;
+            long dataBytes = 0;
+            for (int pos = 12; pos + 8 <= span.Length;)
+            {
+                int size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
+                if (size < 0) break;
+                if (span.Slice(pos, 4).SequenceEqual("fmt "u8) && pos + 24 <= span.Length)
+                {
+                    channels = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 10, 2));
+                    rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 12, 4));
+                    bits = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 22, 2));
+                }
+                else if (span.Slice(pos, 4).SequenceEqual("data"u8)) dataBytes = Math.Min(size, span.Length - pos - 8);
+                pos += 8 + size + (size & 1);
+            }
+            int frameBytes = Math.Max(1, channels * Math.Max(1, bits / 8));
+            if (channels > 0 && rate > 0) return new Audio.AudioClip(name, dataBytes / frameBytes / (float)rate, channels, rate, d);
+        }
+        else if (span.Length >= 58 && span[..4].SequenceEqual("OggS"u8) && span.Slice(29, 6).SequenceEqual("vorbis"u8))
+        {
+            int channels = span[39];
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(40, 4));
+            long granule = 0;
+            int last = span.LastIndexOf("OggS"u8);
+            if (last >= 0 && last + 14 <= span.Length) granule = BinaryPrimitives.ReadInt64LittleEndian(span.Slice(last + 6, 8));
+            if (channels > 0 && rate > 0) return new Audio.AudioClip(name, Math.Max(0, granule) / (float)rate, channels, rate, d);
+        }
+        EngineConsole.LogError($"Audio clip \"{name}\" is not a WAV or Ogg Vorbis file");
+        return null;
     }
 
     static EngineObject? DefaultMaterial(string name, MaterialData data, EngineObject? texture)

@@ -38,10 +38,10 @@ public static class Platform
         set => s_persistent = value is null ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>Read-only packaged content; defaults to "packaged" under the application data path.</summary>
+    /// <summary>Read-only packaged content; defaults to "StreamingAssets" under the application data path (where the packer writes it).</summary>
     public static string PackagedDataPath
     {
-        get => s_packaged ?? Path.Combine(ApplicationDataPath, "packaged");
+        get => s_packaged ?? Path.Combine(ApplicationDataPath, "StreamingAssets");
         set => s_packaged = value is null ? null : Path.GetFullPath(value);
     }
 

@@ -50,4 +50,34 @@ public class EngineWiringTests : HostTest
             SimpleLogger.ResetForTests();
         }
     }
+
+    [Theory]
+    [InlineData(PlatformKind.DesktopEditor)]
+    [InlineData(PlatformKind.DesktopPlayer)]
+    [InlineData(PlatformKind.Android)]
+    [InlineData(PlatformKind.IPhone)]
+    public void PackagedFormsOpenThePackagedFiles(PlatformKind kind)
+    {
+        Host.Reset();
+        try
+        {
+            Engine.Platform.ApplicationDataPath = Dir + "/app";
+            Engine.Platform.PersistentDataPath = Dir + "/persist";
+            Engine.Platform.PackagedDataPath = Dir + "/app/StreamingAssets";
+            Engine.Platform.Kind = kind;
+            FileUtils.ResetRootsForTests();
+            var packaged = Dir + "/app/StreamingAssets/res/ui_panel_a_a.assetbundle";
+            Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
+            File.WriteAllText(packaged, "x");
+
+            Assert.Equal(packaged, Engine.Content.ContentPaths.ToFilePath(PathUtils.ToABResFilePathForNewLoad("UI/Panel/A/A.assetbundle")));
+            Assert.Equal(packaged, Engine.Content.ContentPaths.ToFilePath(PathUtils.ToABResFilePathForWWW("ui/panel/a/a.assetbundle")));
+            if (kind is PlatformKind.Android or PlatformKind.DesktopEditor or PlatformKind.DesktopPlayer)
+                Assert.Equal(packaged, Engine.Content.ContentPaths.ToFilePath(PluginUtil.AppContentPath() + "res/ui_panel_a_a.assetbundle"));
+        }
+        finally
+        {
+            EngineLoop.Reset();
+        }
+    }
 }

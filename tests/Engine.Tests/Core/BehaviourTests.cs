@@ -225,3 +225,77 @@ public sealed class BehaviourTests : EngineTestBase
         protected internal override void FixedUpdate() { Steps++; DeltaSeen = Time.DeltaTime; }
     }
 }
+
+public sealed class ClockTests : EngineTestBase
+{
+    [Fact]
+    public void Clock_tracks_scaled_and_unscaled_time_frame_count_and_real_time()
+    {
+        Frames(2, 0.5f);
+        Time.TimeScale = 2f;
+        EngineLoop.Step(0.25f);
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(0.5f, Time.DeltaTime);
+        Assert.Equal(0.25f, Time.UnscaledDeltaTime);
+        Assert.Equal(1.5f, Time.TimeSinceStart);
+        Assert.Equal(1.25f, Time.UnscaledTime);
+        Assert.Equal(1.25f, Time.RealtimeSinceStartup);
+        EngineLoop.AdvanceRealTime(10);
+        Assert.Equal(11.25f, Time.RealtimeSinceStartup);
+        double fake = 500;
+        EngineLoop.RealClock = () => fake;
+        Assert.Equal(11.25f, Time.RealtimeSinceStartup); // an injected clock continues from the current value
+        fake += 1;
+        Assert.Equal(12.25f, Time.RealtimeSinceStartup);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+}
+
+public sealed class ObjectLifecycleTests : EngineTestBase
+{
+    private sealed class Settings : DataAsset
+    {
+        public int Value;
+        protected override void OnCreated() => Log.Add("created");
+        protected override void OnDestroyed() => Log.Add("destroyed");
+    }
+
+    private sealed class Part : Behaviour
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void Data_assets_are_engine_objects_outside_the_scene_with_the_liveness_rule()
+    {
+        Settings s = DataAsset.Create<Settings>();
+        s.Value = 3;
+        Settings copy = EngineObject.Instantiate(s);
+        Assert.Equal(3, copy.Value);
+        Assert.NotSame(s, copy);
+        EngineObject.Destroy(s);
+        Frames(1);
+        Assert.True(s == null);
+        Assert.False(copy == null);
+        Assert.Equal(new[] { "created", "destroyed" }, Log);
+    }
+
+    [Fact]
+    public void Cloning_a_component_clones_its_whole_object_and_returns_the_copy_of_that_component()
+    {
+        var so = new SceneObject("thing");
+        so.Transform.Position = new Vector3(1, 2, 3);
+        so.AddComponent<Part>();
+        Part second = so.AddComponent<Part>();
+        second.Value = 9;
+        Part clone = EngineObject.Instantiate(second);
+        Assert.Equal(9, clone.Value);
+        Assert.NotSame(so, clone.SceneObject);
+        Assert.Same(clone, clone.SceneObject.GetComponents<Part>()[1]);
+        Assert.Null(clone.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), clone.Transform.Position);
+        Assert.Same(SceneManagerActive(), clone.SceneObject.Scene);
+    }
+
+    private static Engine.Scenes.Scene SceneManagerActive() => Engine.Scenes.SceneManager.ActiveScene;
+}

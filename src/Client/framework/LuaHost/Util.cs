@@ -3,7 +3,6 @@ using System.Text;
 using Client.Platform;
 using Engine;
 using Engine.Content;
-using Engine.Rendering;
 
 namespace Korvo;
 
@@ -185,8 +184,6 @@ public partial class Util
         foreach (sbyte b in ints) sb.Append('-').Append((byte)b);
         return sb.ToString();
     }
-
-    public static void SetMaterials(Renderer renderer, Material?[] materials) => renderer.Materials = materials;
 
     public static bool IsNullObject(EngineObject? go) => !EngineObject.IsAlive(go);
 

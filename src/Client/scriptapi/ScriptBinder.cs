@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine;
+using Scripting;
+
+namespace Client.ScriptApi;
+
+/// <summary>
+/// The start-up registration: the whole module tree the scripts see, built in one pass when the Lua host
+/// creates its interpreter. Each part of the client offers its registration tables through a static class
+/// named "...Bindings" with <c>Classes()</c> (each table with its index in the registration order) and,
+/// optionally, <c>CallbackTypes</c> (its callback types with their Lua paths). The pass opens the modules in
+/// their fixed order, registers every table that exists in its place, and places the callback constructors.
+/// </summary>
+public static class ScriptBinder
+{
+    public const string EngineModule = "Engine";
+
+    internal enum Kind { Module, Table, Platform }
+
+    /// <summary>One module opening: the module (or class table) and, in order, the class indexes ("#n") and callback paths.</summary>
+    internal sealed record Opening(int Step, string Module, Kind Kind, string[] Items);
+
+    internal static readonly Opening[] Order =
+    [
+        new(2, "", Kind.Module, ["#1", "#2", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
+        new(3, "System", Kind.Module, ["System.Action_NotiData", "System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", "System.Predicate_Character_CharacterActionData", "System.Action_Character_CharacterActionData", "System.Comparison_Character_CharacterActionData", "System.Predicate_Character_ActionAnimationEventData", "System.Action_Character_ActionAnimationEventData", "System.Comparison_Character_ActionAnimationEventData", "System.Predicate_Character_ActionDamageEventData", "System.Action_Character_ActionDamageEventData", "System.Comparison_Character_ActionDamageEventData", "System.Predicate_Character_ActionStateEventData", "System.Action_Character_ActionStateEventData", "System.Comparison_Character_ActionStateEventData", "System.Predicate_Character_ActionMySfxEventData", "System.Action_Character_ActionMySfxEventData", "System.Comparison_Character_ActionMySfxEventData", "System.Predicate_Character_ActionCreatorEventData", "System.Action_Character_ActionCreatorEventData", "System.Comparison_Character_ActionCreatorEventData"]),
+        new(4, "", Kind.Platform, []),
+        new(4, "UiExt", Kind.Module, ["#58", "#59", "#60", "#61"]),
+        new(5, "", Kind.Platform, []),
+        new(6, "", Kind.Platform, []),
+        new(7, "Korvo", Kind.Module, ["#62", "#63", "#64", "#65", "#66", "#67", "#68", "#69", "#70", "#71", "#72", "#73", "#74", "#75", "#76", "#77"]),
+        new(7, "Korvo.EnumeratorManager", Kind.Table, ["Korvo.EnumeratorManager.OnFinished"]),
+        new(8, "GameEngine", Kind.Module, ["#78", "#79"]),
+        new(8, "GameEngine.Utils", Kind.Module, ["#80", "#81", "#82", "#83", "#84", "#85", "#86", "#87", "#88", "#89"]),
+        new(8, "GameEngine.Utils.Downloader", Kind.Table, ["GameEngine.Utils.Downloader.OnDownloaded", "GameEngine.Utils.Downloader.OnDownloadFailed", "GameEngine.Utils.Downloader.OnDownloadProgress"]),
+        new(8, "GameEngine.Inline", Kind.Module, ["#90", "#91"]),
+        new(8, "GameEngine.LoadSys", Kind.Module, ["#92", "#93", "#94", "GameEngine.LoadSys.ResLoaded", "GameEngine.LoadSys.ResLoadFailed", "GameEngine.LoadSys.ResLoadProgress"]),
+        new(9, "UiWidgets", Kind.Module, ["#95", "#96", "#97", "#98", "#99"]),
+        new(9, "UiWidgets.UIEventListener", Kind.Table, ["UiWidgets.UIEventListener.PointerEventDelegate", "UiWidgets.UIEventListener.SounEventDelegate"]),
+        new(9, "UiWidgets.UIClickEventListener", Kind.Table, ["UiWidgets.UIClickEventListener.PointerEventDelegate"]),
+        new(9, "UiWidgets.UILongClickDragEventListener", Kind.Table, ["UiWidgets.UILongClickDragEventListener.PointerEventDelegate"]),
+        new(10, "", Kind.Platform, []),
+        new(11, "vexatrax", Kind.Module, ["#100", "#101", "#102", "#103", "#104", "#105", "#106"]),
+        new(12, "", Kind.Platform, []),
+        new(13, "Character", Kind.Module, ["#107", "#108", "#109", "#110", "#111", "#112", "#113", "#114", "#115", "#116", "#117", "#118"]),
+        new(13, "SceneEdit", Kind.Module, ["#119", "#120", "#121", "#122", "#123", "#124", "#125"]),
+        new(13, "SceneEdit.SceneGridItem", Kind.Table, ["SceneEdit.SceneGridItem.SceneGridItemDrag", "SceneEdit.SceneGridItem.SceneGridItemClick"]),
+        new(14, "ModelEnumerator", Kind.Table, ["ModelEnumerator.OnFinished"]),
+        new(14, "VideoPlayerUtils", Kind.Table, ["VideoPlayerUtils.PrepareCompletedFun", "VideoPlayerUtils.FrameReadyFun"]),
+        new(14, "UIDrag", Kind.Table, ["UIDrag.DragEndFunc", "UIDrag.DragBeginFunc"]),
+        new(14, "UIDrop", Kind.Table, ["UIDrop.DropEndFunc", "UIDrop.DropPointerEnter"]),
+        new(14, "WebRequestDownload", Kind.Table, ["WebRequestDownload.WebDownloadSucc", "WebRequestDownload.WebDownloadFail", "WebRequestDownload.WebDownloadProgress"]),
+        new(14, "WebLargeFileDownloader", Kind.Table, ["WebLargeFileDownloader.WebLFDownloadSucc", "WebLargeFileDownloader.WebLFDownloadProgress", "WebLargeFileDownloader.WebLFDownloadFail"]),
+        new(14, "TweenUtils", Kind.Table, ["TweenUtils.OnCompleteFun", "TweenUtils.OnValueChange"]),
+        new(14, "SelectPhotoUtils", Kind.Table, ["SelectPhotoUtils.PickCallBack"]),
+        new(14, "SDKEvent", Kind.Table, ["SDKEvent.DelegateInitCallBack", "SDKEvent.DelegateLoginCallBack", "SDKEvent.DelegateLoginInvaliCallBack", "SDKEvent.DelegateSwitchAccountCallBack", "SDKEvent.DelegateLogoutCallBack", "SDKEvent.DelegateExitCallBack", "SDKEvent.DelegatePayResultCallBack"]),
+        new(14, "SDKProxy", Kind.Table, ["SDKProxy.callback"]),
+        new(14, "", Kind.Platform, []),
+        new(14, "EventClickUtils", Kind.Table, ["EventClickUtils.OnEventClickFunc", "EventClickUtils.OnEventDragFunc", "EventClickUtils.OnEventMouseDown", "EventClickUtils.OnEventMouseUp"]),
+        new(16, "", Kind.Platform, []),
+    ];
+
+    /// <summary>Registration indexes of the classes that were not registered by the last pass (not built yet).</summary>
+    public static IReadOnlyList<int> Missing { get; private set; } = [];
+
+    public static void Bind(ScriptState state)
+    {
+        float start = Time.RealtimeSinceStartup;
+        var watch = Stopwatch.StartNew();
+        Catalog catalog = Catalog.Collect();
+        foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
+
+        ScriptRegistry r = state.Registry;
+        var missing = new List<int>();
+        foreach (Opening opening in Order)
+        {
+            if (opening.Kind == Kind.Platform)
+            {
+                if (opening.Step == 4) RegisterEngineTypes(r);
+                continue;
+            }
+            r.BeginModule("");
+            if (opening.Module.Length > 0) r.BeginModule(opening.Module);
+            try
+            {
+                foreach (string item in opening.Items)
+                {
+                    if (item[0] == '#')
+                    {
+                        int index = int.Parse(item.AsSpan(1));
+                        if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) spec.Register(r);
+                        else missing.Add(index);
+                    }
+                    else if (catalog.CallbackPaths.TryGetValue(item, out Type? type))
+                    {
+                        r.RegCallbackCtor(item[(item.LastIndexOf('.') + 1)..], type);
+                    }
+                }
+            }
+            finally
+            {
+                if (opening.Module.Length > 0) r.EndModule();
+                r.EndModule();
+            }
+        }
+        Missing = missing;
+        float elapsed = Time.RealtimeSinceStartup - start;
+        if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
+        ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
+    }
+
+    /// <summary>The engine's scene types the scripts use directly, in the engine's module.</summary>
+    private static void RegisterEngineTypes(ScriptRegistry r)
+    {
+        Type[] types = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(SceneObject)];
+        r.BeginModule("");
+        r.BeginModule(EngineModule);
+        try
+        {
+            foreach (Type t in types)
+            {
+                ClassSpec spec = ClassSpec.For(t, EngineModule).AutoMembers(eq: true, ctor: t == typeof(SceneObject));
+                if (t == typeof(EngineObject)) spec.Named("Object");
+                spec.Register(r);
+            }
+        }
+        finally
+        {
+            r.EndModule();
+            r.EndModule();
+        }
+    }
+
+    /// <summary>Every registration table and callback type the client's parts offer.</summary>
+    internal sealed class Catalog
+    {
+        public readonly Dictionary<int, ClassSpec> Classes = new();
+        public readonly List<(Type Type, string Path)> CallbackTypes = new();
+        public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
+
+        public static Catalog Collect()
+        {
+            var catalog = new Catalog();
+            foreach (Type provider in typeof(ScriptBinder).Assembly.GetTypes()
+                         .Where(t => t.IsClass && t.IsAbstract && t.IsSealed && t.Name.EndsWith("Bindings", StringComparison.Ordinal))
+                         .OrderBy(t => t.FullName, StringComparer.Ordinal))
+            {
+                MethodInfo? classes = provider.GetMethod("Classes", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+                if (classes?.Invoke(null, null) is IEnumerable<(int, ClassSpec)> tables)
+                    foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
+                object? callbacks = provider.GetField("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+                    ?? provider.GetProperty("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+                if (callbacks is IEnumerable<(Type, string)> list)
+                    foreach ((Type type, string path) in list)
+                    {
+                        catalog.CallbackTypes.Add((type, path));
+                        catalog.CallbackPaths.TryAdd(path, type);
+                    }
+            }
+            return catalog;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using Engine;
+using Korvo;
+using Scripting;
+
+namespace EndToEnd.Tests;
+
+public class LuaHostStartTests : LuaHostTest
+{
+    private const string TracingMain = """
+        local define = require("common.define")
+        local login = require("ui.panel.login")
+        function Main()
+          Korvo.Util.Log("Main " .. define.name .. " " .. login.name)
+          UpdateBeat:Add(function(dt) Korvo.Util.Log("update") end)
+        end
+        """;
+
+    private void ThreeBundles()
+    {
+        Script("Main.lua", TracingMain);
+        Script("common/define.lua", "return { name = 'define' }");
+        Script("ui/panel/login.lua", "return { name = 'login' }");
+    }
+
+    [Fact]
+    public void BundlesLoadOnePerStepInFileListOrderThenMainThenTheDriver()
+    {
+        ThreeBundles();
+        Pack();
+        // The file list's own order decides, whatever the names: put the folder bundles first.
+        var keys = Global.fileInfoDict.Keys.ToList();
+        Assert.Contains("res/res", keys);
+        var reordered = new OrderedDictionary<string, ABFileInfo>();
+        foreach (string k in new[] { "lua/lua_ui_panel.pakz", "lua/lua_common.pakz", "lua/lua.pakz" }.Concat(keys.Where(k => !k.StartsWith("lua/"))))
+            reordered[k] = Global.fileInfoDict[k];
+        Global.fileInfoDict = reordered;
+        int actions = 0;
+
+        LuaManager host = StartHost(frames: 5, after: () => actions++);
+
+        Assert.Equal(new[] { "add lua bundle:lua_ui_panel", "add lua bundle:lua_common", "add lua bundle:lua" }, Lines("add lua bundle"));
+        int first = FrameOf("add lua bundle:lua_ui_panel");
+        Assert.Equal(first + 1, FrameOf("add lua bundle:lua_common"));
+        Assert.Equal(first + 2, FrameOf("add lua bundle:lua"));
+        Assert.Equal(first + 2, FrameOf("Main define login"));
+        Assert.True(FrameOf("update") > first + 2);
+        Assert.Equal(5 - 3, Lines("update").Length);
+        Assert.Equal(1, actions);
+        Assert.Equal(new[] { "lua", "lua_common", "lua_ui_panel" }, host.luaState!.Loader.Bundles.Keys.Order());
+        Assert.Single(Lines("Register lua type cost time: "));
+    }
+
+    [Fact]
+    public void WithoutScriptBundlesTheStartFailsAtMainLuaAtOnce()
+    {
+        Pack();
+        Global.fileInfoDict = new OrderedDictionary<string, ABFileInfo>(Global.fileInfoDict.Where(kv => !kv.Key.StartsWith("lua/")));
+        int actions = 0;
+        LuaManager host = CreateHost();
+
+        host.InitStart(() => actions++);
+        Assert.Contains(Console, l => l.Kind == LogKind.Exception && l.Message.Contains("cannot open Main.lua: No such file or directory"));
+        Step(2);
+        Assert.Null(host.Looper);
+        Assert.Equal(0, actions);
+    }
+
+    [Fact]
+    public void AMissingOrBrokenBundleIsLoggedAndSkipped()
+    {
+        Script("Main.lua", "function Main() Korvo.Util.Log('Main ran') end");
+        Pack();
+        File.WriteAllBytes(Root + "/out/StreamingAssets/lua/broken.pakz", [1, 2, 3]);
+        var list = new OrderedDictionary<string, ABFileInfo>
+        {
+            ["lua/Missing.pakz"] = default,
+            ["lua/broken.pakz"] = default,
+            ["lua/lua.pakz"] = Global.fileInfoDict["lua/lua.pakz"],
+        };
+        Global.fileInfoDict = list;
+
+        StartHost(frames: 4);
+
+        Assert.Contains(Console, l => l.Kind == LogKind.Error && l.Message == "add lua bundle error 2:Missing.pakz");
+        Assert.Contains(Console, l => l.Kind == LogKind.Error && l.Message == "add lua bundle error 1:broken.pakz");
+        Assert.Single(Lines("Main ran"));
+    }
+
+    [Fact]
+    public void AHotUpdatedCopyWinsOverThePackagedOneOnAndroid()
+    {
+        Script("Main.lua", "function Main() Korvo.Util.Log('packaged') end");
+        Pack();
+        Engine.Platform.Kind = PlatformKind.Android;
+        string hot = Root + "/persistent/lua/lua.pakz";
+        Directory.CreateDirectory(Path.GetDirectoryName(hot)!);
+        Script("Main.lua", "function Main() Korvo.Util.Log('hot') end");
+        Packer.ContentPacker.Pack(ContentDir, Root + "/hot");
+        File.Copy(Root + "/hot/StreamingAssets/lua/lua.pakz", hot);
+
+        StartHost(frames: 3);
+
+        Assert.Single(Lines("hot"));
+        Assert.Empty(Lines("packaged"));
+        Assert.Single(Lines("load lua bundle use url:" + hot));
+    }
+
+    [Fact]
+    public void APackagedBundleOnAndroidComesThroughTheUrlLoader()
+    {
+        Script("Main.lua", "function Main() Korvo.Util.Log('packaged') end");
+        Pack();
+        Engine.Platform.Kind = PlatformKind.Android;
+
+        StartHost(frames: 6);
+
+        Assert.Single(Lines("packaged"));
+        Assert.Single(Lines("load lua bundle use url:jar:file://"));
+    }
+
+    [Fact]
+    public void ASecondStartReplacesTheBundlesAndKeepsOneDriver()
+    {
+        Script("Main.lua", "function Main() UpdateBeat:Add(function() Korvo.Util.Log('tick') end) end");
+        Pack();
+        int actions = 0;
+        LuaManager host = StartHost(frames: 2, after: () => actions++);
+        ScriptLooper first = host.Looper!;
+        Console.Clear();
+
+        host.InitStart(() => actions += 10);
+        Step(3);
+
+        Assert.Same(first, host.Looper);
+        Assert.Single(host.SceneObject.GetComponents<ScriptLooper>());
+        Assert.Equal(11, actions);
+        // Main ran again and added a second handler; each handler fires once per frame.
+        Assert.Equal(1 + 2 * 2, Lines("tick").Length);
+    }
+}
