@@ -66,6 +66,8 @@ public class RegistrationTests : LuaHostTest
         Assert.True(Index("Korvo.Util") < Index("Korvo.LuaHelper") && Index("Korvo.LuaHelper") < Index("Korvo.LuaBehaviour"));
         Assert.True(Index("Korvo.LuaManager") < Index("Korvo.SoundManager") && Index("Korvo.ObjectPoolManager") < Index("Korvo.SceneObjectPool"));
         Assert.Matches(@"^Register lua type cost time: \d", Lines("Register lua type cost time: ").Single());
+        System.Console.WriteLine("not registered yet: " + string.Join(",", ScriptBinder.Missing));
+        Assert.DoesNotContain(Console, l => l.Kind == LogKind.Error);
     }
 
     [Fact]

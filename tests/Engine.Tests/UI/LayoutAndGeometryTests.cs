@@ -137,3 +137,25 @@ public class LayoutAndGeometryTests : UIFixture
         Assert.Equal(200f, content.AnchoredPosition.Y, 2);             // clamped at the bottom
     }
 }
+
+public class ScaledTextTests : UIFixture
+{
+    [Fact]
+    public void Labels_on_a_scaled_canvas_measure_in_ui_units_and_lay_out_in_pixels()
+    {
+        var canvas = NewCanvas();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleFactor = 2;
+        var label = Widget<TextLabel>("label", canvas.Transform, 100, 100, 200, 40);
+        label.Font = Font.TestFont; label.FontSize = 10; label.Text = "abcd";
+        Step();
+        Assert.Equal(2f, label.PixelsPerUnit);
+        Assert.Equal(20f, label.PreferredWidth, 3);                         // UI units
+        var gen = label.CachedTextGenerator;
+        Assert.Equal(10f, gen.Characters[0].CharWidth, 3);                  // pixels: 0.5 em × 10 × 2
+        // glyphs drawn at 20 px and placed back in UI units: "abcd" spans about 20 units
+        var xs = label.LocalVerts.Select(v => v.Position.X).ToArray();
+        Assert.InRange(xs.Max() - xs.Min(), 18f, 21f);
+        Assert.Equal(4 * 4, label.LocalVerts.Count);
+    }
+}
