@@ -245,4 +245,13 @@ public class LuaHostCallTests : LuaHostTest
         Assert.Same(typeof(LuaHelper), LuaHelper.GetType("Korvo.LuaHelper"));
         Assert.Null(LuaHelper.GetType("Korvo.Nothing"));
     }
+
+    [Fact]
+    public void TheScriptsCanStartTheHostAgainWithALuaAction()
+    {
+        LuaManager host = Start("mains = (mains or 0) + 1 function Main() end");
+        host.luaState!.DoString("after = 0 Korvo.Util.GetLuaManager():InitStart(System.Action(function() after = after + 1 end))");
+        Step(3);
+        Assert.Equal(new object?[] { 2.0, 1.0 }, host.luaState!.DoString("return mains, after"));
+    }
 }
