@@ -420,15 +420,19 @@ public static class CanvasUpdateRegistry
                 LayoutRebuilder.RebuildTree(c.UITransform);
             }
         }
-        foreach (var c in roots)
+        foreach (var c in roots) c.Walk();
+        // Rebuild what is dirty; a font texture rebuilt meanwhile makes earlier labels dirty again, so go round once more.
+        for (int pass = 0; pass < 3; pass++)
         {
-            c.Walk();
-            foreach (var g in c.DrawList)
-            {
-                g.LayoutDirty = false;
-                try { g.Rebuild(); }
-                catch (Exception e) { EngineConsole.LogException(e); }
-            }
+            int rebuilds = Font.RebuildCount;
+            foreach (var c in roots)
+                foreach (var g in c.DrawList)
+                {
+                    g.LayoutDirty = false;
+                    try { g.Rebuild(); }
+                    catch (Exception e) { EngineConsole.LogException(e); }
+                }
+            if (Font.RebuildCount == rebuilds) break;
         }
     }
 }
