@@ -4,19 +4,17 @@ using Engine.Content;
 namespace Desktop;
 
 /// <summary>
-/// The start scene from the packed content: the packaged data folder is "StreamingAssets" under the
-/// application data path (where the packer writes it), and the bundle "scenes_start.assetbundle" in its
-/// "res/" folder holds the scene "start".
+/// The start scene from the packed content: the bundle "scenes_start.assetbundle" in the "res/" folder of
+/// the packaged data folder ("StreamingAssets" under the application data path, where the packer writes it)
+/// holds the scene "start".
 /// </summary>
 public static class PackedStartScene
 {
-    public const string PackagedFolder = "StreamingAssets";
     public const string BundleFile = "scenes_start.assetbundle";
 
     /// <summary>Loads the start scene's bundle; true when the scene "start" can then be opened by name.</summary>
     public static bool Load()
     {
-        Platform.PackagedDataPath = Path.Combine(Platform.ApplicationDataPath, PackagedFolder);
         string path = Platform.ApplicationDataPath + "!assets/res/" + BundleFile;
         string? file = ContentPaths.ToFilePath(path);
         if (file == null || !File.Exists(file))

@@ -7,7 +7,7 @@ namespace Engine.Window;
 public static class WindowLoop
 {
     /// <summary>
-    /// Makes the window the render backend, then steps frames until the window is closed, the
+    /// Makes the window the render backend (and the input source unless one is set), then steps frames until the window is closed, the
     /// application quits or <paramref name="frames"/> frames ran (0: no limit). With a screenshot path,
     /// the last frame is saved as PNG before quitting. Quitting then runs the engine's quit sequence.
     /// Returns the number of frames run.
@@ -17,6 +17,7 @@ public static class WindowLoop
         Screen.Width = window.Width;
         Screen.Height = window.Height;
         DrawPipeline.Backend = window;
+        Input.Source ??= new WindowInputSource(window);
         var clock = Stopwatch.StartNew();
         EngineLoop.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;

@@ -186,17 +186,16 @@ public static class CallbackFactory
         {
             if (w.TryGetTarget(out var found) && found.Func is { IsAlive: true })
             {
-                var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false)
-                    ?? throw new ScriptException($"bad argument #1 to '{ct.LuaPath}' (the function already serves a callback type of another signature)");
+                var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false);
                 // the handles made for this request are not needed: the bridge holds its own
                 if (!ReferenceEquals(f, found.Func)) f.Dispose();
                 if (self != null && !ReferenceEquals(self, found.Self)) self.Dispose();
-                return d;
+                return d ?? throw new ScriptException($"bad argument #1 to '{ct.LuaPath}' (the function already serves a callback type of another signature)");
             }
             st.Bridges.Remove(key);
         }
         var cb = ct.Factory(f, self, withSelf);
-        if (key >= 1 && cb.Target is CallbackBridge b) st.Bridges[key] = new WeakReference<CallbackBridge>(b);
+        if (key >= 1 && cb.Target is CallbackBridge b) st.RecordBridge(key, b);
         return cb;
     }
 

@@ -133,6 +133,11 @@ public sealed class ScriptFunction : ScriptRef
         {
             return st.ReadT<TR>(L, top + 2);
         }
+        catch (ScriptTypeException e)
+        {
+            e.IsResult = true;
+            throw;
+        }
         finally
         {
             Lua.settop(L, top);

@@ -59,7 +59,8 @@ public abstract class LuaHostTest : IDisposable
 
     protected static LuaManager CreateHost()
     {
-        _ = new SceneObject("GameManager");
+        // The manager object survives scene loads, as the main scene's one does.
+        EngineObject.KeepAcrossLoads(new SceneObject("GameManager"));
         return AppFacade.Instance.AddManager<LuaManager>("LuaManager", 14);
     }
 

@@ -149,3 +149,29 @@ public sealed class WindowBackendTests : IDisposable
         protected internal override void Update() => OnTick?.Invoke();
     }
 }
+
+[Collection("window")]
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly WindowBackend _w;
+
+    public WindowInputTests(WindowFixture f)
+    {
+        _w = f.Window;
+        EngineLoop.Reset();
+    }
+
+    public void Dispose() => EngineLoop.Reset();
+
+    [Fact]
+    public void Mouse_position_is_reported_with_y_up_from_the_bottom_left()
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        Raylib_cs.Raylib.SetMousePosition(40, 30); // window pixels, y down from the top
+        var snap = new InputSnapshot();
+        new WindowInputSource(_w).Sample(snap);
+        Assert.Equal(new Vector2(40, 240 - 30), snap.MousePosition);
+        Assert.False(snap.MouseButtons[0]);
+        Assert.Empty(snap.KeysHeld);
+    }
+}

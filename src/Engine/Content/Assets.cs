@@ -66,8 +66,8 @@ public sealed class RawAsset : EngineObject
 
 /// <summary>
 /// Makes the engine objects of the asset kinds that content bundles hold: 2D textures, sprites (their rect
-/// counted from the image's top-left corner, pivot normalised), audio clips (WAV or Ogg, with their length,
-/// channels and rate read from the file), materials and shaders. Each hook can be replaced.
+/// counted from the image's top-left corner, pivot normalised), audio clips (with the length, channels and
+/// rate of a WAV or Ogg Vorbis file; length 0 when its header cannot be read), materials and shaders. Each hook can be replaced.
 /// </summary>
 public static class ContentAssetFactory
 {
@@ -143,8 +143,8 @@ public static class ContentAssetFactory
             if (last >= 0 && last + 14 <= span.Length) granule = BinaryPrimitives.ReadInt64LittleEndian(span.Slice(last + 6, 8));
             if (channels > 0 && rate > 0) return new Audio.AudioClip(name, Math.Max(0, granule) / (float)rate, channels, rate, d);
         }
-        EngineConsole.LogError($"Audio clip \"{name}\" is not a WAV or Ogg Vorbis file");
-        return null;
+        // Audio is silent in this engine: a clip whose header cannot be read still plays, with no length.
+        return new Audio.AudioClip(name, 0, 2, 44100, d);
     }
 
     static EngineObject? DefaultMaterial(string name, MaterialData data, EngineObject? texture)

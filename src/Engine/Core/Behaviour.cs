@@ -63,7 +63,7 @@ public class Behaviour : Component
     public Routine? StartRoutine(System.Collections.IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (_destroyed || _owner is null || _owner._destroyed)
+        if (_destroyed || _destroyDelivered || _beingDestroyed || _owner is null || _owner._destroyed || _owner._destroying)
         {
             EngineConsole.LogError($"Routine cannot start: its host behaviour {GetType().Name} is destroyed.");
             return null;

@@ -9,34 +9,12 @@ public static class ScreenCapture
     /// Pixels of a screen rectangle (origin bottom-left) of the frame just drawn, written into a texture at
     /// (destX, destY). False when no frame is available (no backend); the texture is unchanged then.
     /// </summary>
-    public static bool ReadPixels(Texture2D into, Rect source, int destX = 0, int destY = 0)
-    {
-        var dev = RenderPipeline.Backend;
-        if (dev is null) return false;
-        int w = (int)source.Width, h = (int)source.Height;
-        if (w <= 0 || h <= 0) return false;
-        var rgba = dev.ReadPixels(source);
-        var px = into.RawPixels;
-        for (int y = 0; y < h; y++)
-        {
-            int ty = destY + y;
-            if ((uint)ty >= (uint)into.Height) continue;
-            for (int x = 0; x < w; x++)
-            {
-                int tx = destX + x;
-                if ((uint)tx >= (uint)into.Width) continue;
-                int i = (y * w + x) * 4;
-                if (i + 3 >= rgba.Length) continue;
-                px[ty * into.Width + tx] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
-            }
-        }
-        return true;
-    }
+    public static bool ReadPixels(Texture2D into, Rect source, int destX = 0, int destY = 0) => into.ReadPixels(source, destX, destY);
 
     /// <summary>The whole last frame as a new texture, or null without a backend.</summary>
     public static Texture2D? CaptureScreenshotAsTexture()
     {
-        var dev = RenderPipeline.Backend;
+        var dev = DrawPipeline.Backend;
         if (dev is null) return null;
         var t = new Texture2D(dev.Width, dev.Height) { Name = "Screenshot" };
         ReadPixels(t, new Rect(0, 0, dev.Width, dev.Height));

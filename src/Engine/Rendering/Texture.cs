@@ -176,3 +176,32 @@ public class Texture2D : Texture
         return ms.ToArray();
     }
 }
+
+public static class Texture2DReadback
+{
+    /// <summary>
+    /// Read a screen rectangle (origin bottom-left) of the frame just drawn into the texture at (destX, destY);
+    /// false when there is no drawing backend. Call <see cref="Texture2D.Apply"/> afterwards to show it.
+    /// </summary>
+    public static bool ReadPixels(this Texture2D into, Rect source, int destX, int destY)
+    {
+        var dev = DrawPipeline.Backend;
+        if (dev is null) return false;
+        int w = (int)source.Width, h = (int)source.Height;
+        if (w <= 0 || h <= 0) return false;
+        var rgba = dev.ReadPixels(source);
+        var px = into.RawPixels;
+        for (int y = 0; y < h; y++)
+        {
+            int ty = destY + y;
+            if ((uint)ty >= (uint)into.Height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int tx = destX + x, i = (y * w + x) * 4;
+                if ((uint)tx >= (uint)into.Width || i + 3 >= rgba.Length) continue;
+                px[ty * into.Width + tx] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+            }
+        }
+        return true;
+    }
+}

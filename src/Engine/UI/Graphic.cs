@@ -80,6 +80,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public virtual Texture MainTexture => _material?.MainTexture ?? Texture2D.WhiteTexture;
 
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    /// <summary>Kept for graphics that switch it off; every graphic fills a vertex list here.</summary>
+    public bool UseLegacyMeshGeneration { get; set; } = true;
     public Vector4 RaycastPadding { get; set; }
 
     /// <summary>Drawing order within its canvas (0 first); −1 when it was not drawn in the last update.</summary>

@@ -26,7 +26,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 
     public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
     public Sprite? OverrideSprite { get => _override ?? _sprite; set { if (ReferenceEquals(_override, value)) return; _override = value; SetAllDirty(); } }
-    Sprite? ActiveSprite => _override is { IsDestroyed: false } o ? o : _sprite is { IsDestroyed: false } s ? s : null;
+    protected Sprite? ActiveSprite => _override is { IsDestroyed: false } o ? o : _sprite is { IsDestroyed: false } s ? s : null;
     public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
@@ -91,7 +91,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         return new Rect(r.X + (r.Width - w) * piv.X, r.Y, w, r.Height);
     }
 
-    void Simple(VertexHelper vh, Sprite s)
+    /// <summary>The standard simple geometry for a sprite (subclasses with types of their own reuse it).</summary>
+    protected void Simple(VertexHelper vh, Sprite s)
     {
         var r = DrawRect(s);
         var uv = s.OuterUV;
@@ -125,7 +126,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         return (l, b, rr, t);
     }
 
-    void Sliced(VertexHelper vh, Sprite s)
+    /// <summary>The standard sliced geometry for a sprite (subclasses with types of their own reuse it).</summary>
+    protected void Sliced(VertexHelper vh, Sprite s)
     {
         if (!HasBorder) { Simple(vh, s); return; }
         var r = GetPixelAdjustedRect();
@@ -145,7 +147,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
             }
     }
 
-    void Tiled(VertexHelper vh, Sprite s)
+    /// <summary>The standard tiled geometry for a sprite (subclasses with types of their own reuse it).</summary>
+    protected void Tiled(VertexHelper vh, Sprite s)
     {
         var r = GetPixelAdjustedRect();
         var o = s.OuterUV; var inner = s.InnerUV;
@@ -181,7 +184,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         }
     }
 
-    void Filled(VertexHelper vh, Sprite s)
+    /// <summary>The standard filled geometry for a sprite (subclasses with types of their own reuse it).</summary>
+    protected void Filled(VertexHelper vh, Sprite s)
     {
         if (_fillAmount <= 0) return;
         var r = DrawRect(s);

@@ -46,3 +46,18 @@ public class ToolsTests : HostTest
         Assert.False(Tools.LaunchApp("com.example", "https://example.test"));
     }
 }
+
+[Collection("host state")]
+public class LayerAndTagNameTests
+{
+    [Fact]
+    public void EveryNamedLayerAndTagExistsInTheEngineTables()
+    {
+        var layers = typeof(LayerType).GetFields().Select(f => (string)f.GetValue(null)!).ToArray();
+        Assert.Equal(17, layers.Length);
+        Assert.All(layers, name => Assert.NotEqual(-1, Engine.LayerMask.NameToLayer(name)));
+        Assert.Equal(0, Engine.LayerMask.NameToLayer(LayerType.LAYER_DEFAULT));
+        Assert.True(Engine.Tags.IsDefined(TagType.TAG_NONE));
+        Assert.True(Engine.Tags.IsDefined(TagType.TAG_WALKABLE));
+    }
+}

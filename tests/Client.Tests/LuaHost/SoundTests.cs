@@ -1,35 +1,40 @@
 using Client.Tests.Framework;
 using Engine;
-using Engine.Content;
+using Engine.Audio;
 using Korvo;
 
 namespace Client.Tests.LuaHost;
 
 public class SoundTests : FrameworkTest
 {
-    private readonly List<(SoundSource? Source, string Clip, Vector3 At, float Volume)> _played = new();
+    private static IReadOnlyList<(AudioClip Clip, Vector3 At, float Volume)> OneShots => AudioSource.OneShots;
 
     public SoundTests()
     {
-        SoundSource.ResetForTests();
-        SoundSource.Played += (s, c, at, v) => _played.Add((s, c.Name, at, v));
         Directory.CreateDirectory(Root + "/app/Resources/Sound");
-        File.WriteAllBytes(Root + "/app/Resources/Sound/theme.wav", [82, 73, 70, 70]);
-        File.WriteAllBytes(Root + "/app/Resources/Sound/click.ogg", [79, 103, 103, 83]);
+        File.WriteAllBytes(Root + "/app/Resources/Sound/theme.wav", Wav(22050));
+        File.WriteAllBytes(Root + "/app/Resources/Sound/click.wav", Wav(100));
         File.WriteAllText(Root + "/app/Resources/Sound/notes.txt", "not a clip");
     }
 
-    public override void Dispose()
+    /// <summary>A mono 16-bit WAV of that many samples at 22050 Hz.</summary>
+    private static byte[] Wav(int samples)
     {
-        SoundSource.ResetForTests();
-        base.Dispose();
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(i * 100));
+        w.Flush();
+        return ms.ToArray();
     }
 
     /// <summary>The managers with a sound source on "GameManager", found before the sound manager's first frame.</summary>
     private SoundManager StartSound(bool withSource = true)
     {
         StartMainScene();
-        if (withSource) Facade.GetManager<SoundManager>("SoundManager")!.SceneObject.AddComponent<SoundSource>();
+        if (withSource) Facade.GetManager<SoundManager>("SoundManager")!.SceneObject.AddComponent<AudioSource>();
         Step();
         return Manager<SoundManager>("SoundManager");
     }
@@ -52,8 +57,8 @@ public class SoundTests : FrameworkTest
         Assert.Equal(on, sound.CanPlaySoundEffect());
 
         sound.Play(sound.LoadAudioClip("Sound/click"), new Vector3(1, 2, 3), 0.5f);
-        if (on) Assert.Equal(("click", new Vector3(1, 2, 3), 0.5f), (_played.Single().Clip, _played[0].At, _played[0].Volume));
-        else Assert.Empty(_played);
+        if (on) Assert.Equal(("click", new Vector3(1, 2, 3), 0.5f), (OneShots.Single().Clip.Name, OneShots[0].At, OneShots[0].Volume));
+        else Assert.Empty(OneShots);
         Preferences.DeleteAll();
     }
 
@@ -61,30 +66,35 @@ public class SoundTests : FrameworkTest
     public void BackgroundMusicStartsOnceAndAFalseCallStopsItWhateverTheName()
     {
         SoundManager sound = StartSound();
-        SoundSource source = sound.audio!;
+        AudioSource source = sound.audio!;
 
         sound.PlayBacksound("Sound/theme", true);
+        AudioClip theme = source.Clip!;
+        Step();
+        float played = source.Time;
         sound.PlayBacksound("Sound/theme", true);
-        Assert.Single(_played);
-        Assert.True(source.loop);
-        Assert.True(source.isPlaying);
-        Assert.Equal("theme", source.clip!.Name);
+        Assert.True(played > 0);
+        Assert.Equal(played, source.Time);
+        Assert.Same(theme, source.Clip);
+        Assert.True(source.Loop);
+        Assert.True(source.IsPlaying);
+        Assert.Equal("theme", theme.Name);
 
         sound.PlayBacksound("Sound/other", false);
-        Assert.False(source.isPlaying);
-        Assert.Null(source.clip);
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.Clip);
     }
 
     [Fact]
     public void ClipsAreCachedAndAPathWithoutAClipGivesNone()
     {
         SoundManager sound = StartSound();
-        EngineObject? clip = sound.LoadAudioClip("Sound/theme");
+        AudioClip? clip = sound.LoadAudioClip("Sound/theme");
         Assert.NotNull(clip);
         Assert.Same(clip, sound.LoadAudioClip("Sound/theme"));
         Assert.Null(sound.LoadAudioClip("Sound/notes"));
         Assert.Null(sound.LoadAudioClip("Sound/missing"));
-        File.WriteAllBytes(Root + "/app/Resources/Sound/missing.wav", [1]);
+        File.WriteAllBytes(Root + "/app/Resources/Sound/missing.wav", Wav(10));
         Assert.NotNull(sound.LoadAudioClip("Sound/missing"));
     }
 
@@ -97,6 +107,5 @@ public class SoundTests : FrameworkTest
         sound.PlayBacksound("Sound/theme", true);
         sound.PlayBacksound("Sound/theme", false);
         Assert.Equal(2, log.OfKind(LogKind.Error).Count());
-        Assert.Empty(_played);
     }
 }

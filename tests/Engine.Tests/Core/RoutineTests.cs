@@ -167,6 +167,12 @@ public sealed class RoutineTests : EngineTestBase
         Assert.False(d.IsRunning);
     }
 
+    private sealed class StartsInOnDestroy : Behaviour
+    {
+        public Routine? Started;
+        protected internal override void OnDestroy() => Started = StartRoutine(Forever("from destroy"));
+    }
+
     private static IEnumerator Forever(string name)
     {
         while (true)
@@ -185,7 +191,10 @@ public sealed class RoutineTests : EngineTestBase
         Assert.Null(h.StartRoutine(Forever("x")));
         EngineObject.DestroyImmediate(h.SceneObject);
         Assert.Null(h.StartRoutine(Forever("y")));
-        Assert.Equal(2, cap.OfKind(LogKind.Error).Count());
+        var late = new SceneObject("late").AddComponent<StartsInOnDestroy>();
+        EngineObject.DestroyImmediate(late.SceneObject);
+        Assert.Null(late.Started);
+        Assert.Equal(3, cap.OfKind(LogKind.Error).Count());
     }
 
     [Fact]

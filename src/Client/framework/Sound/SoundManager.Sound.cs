@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Content;
 
 namespace Korvo;
@@ -12,26 +13,25 @@ public partial class SoundManager
     public const string BackSoundKey = "Korvo_BackSound";
     public const string SoundEffectKey = "Korvo_SoundEffect";
 
-    public SoundSource? audio;
-    private readonly Dictionary<string, EngineObject> sounds = new();
+    public AudioSource? audio;
+    private readonly Dictionary<string, AudioClip> sounds = new();
 
-    protected internal override void Start() => audio = GetComponent<SoundSource>();
+    protected internal override void Start() => audio = GetComponent<AudioSource>();
 
-    private void Add(string key, EngineObject? value)
+    private void Add(string key, AudioClip? value)
     {
         if (sounds.ContainsKey(key) || value is null) return;
         sounds.Add(key, value);
     }
 
-    private EngineObject? Get(string key) => sounds.GetValueOrDefault(key);
+    private AudioClip? Get(string key) => sounds.GetValueOrDefault(key);
 
-    public EngineObject? LoadAudioClip(string path)
+    public AudioClip? LoadAudioClip(string path)
     {
-        EngineObject? clip = Get(path);
+        AudioClip? clip = Get(path);
         if (clip is null)
         {
-            EngineObject? loaded = PackagedResources.Load(path);
-            clip = SoundSource.IsClip(loaded) ? loaded : null;
+            clip = PackagedResources.Load<AudioClip>(path);
             Add(path, clip);
         }
         return clip;
@@ -46,28 +46,28 @@ public partial class SoundManager
         if (!EngineObject.IsAlive(audio))
         {
             // Nothing here makes the source: without one there is no music to start or stop.
-            EngineConsole.LogError("PlayBacksound " + name + ": no sound source on " + SceneObject.Name);
+            EngineConsole.LogError("PlayBacksound " + name + ": no audio source on " + SceneObject.Name);
             return;
         }
-        SoundSource source = audio!;
-        if (source.clip is not null && name.Contains(source.clip.Name, StringComparison.Ordinal))
+        AudioSource source = audio!;
+        if (source.Clip is not null && name.Contains(source.Clip.Name, StringComparison.Ordinal))
         {
             if (canPlay) return;
         }
         else if (canPlay)
         {
-            source.loop = true;
-            source.clip = LoadAudioClip(name);
+            source.Loop = true;
+            source.Clip = LoadAudioClip(name);
             source.Play();
             return;
         }
         source.Stop();
-        source.clip = null;
+        source.Clip = null;
         Util.ClearMemory();
     }
 
-    public void Play(EngineObject? clip, Vector3 position, float volume = 1f)
+    public void Play(AudioClip? clip, Vector3 position, float volume = 1f)
     {
-        if (CanPlaySoundEffect()) SoundSource.PlayClipAtPoint(clip, position, volume);
+        if (CanPlaySoundEffect()) AudioSource.PlayClipAtPoint(clip, position, volume);
     }
 }

@@ -50,7 +50,8 @@ public struct UILineInfo
 }
 
 /// <summary>
-/// Lays a text out for a rectangle. Each visible character becomes four vertices in the order
+/// Lays a text out for a rectangle given in UI units; results (vertices, characters, lines, preferred
+/// sizes) are in pixels, that is UI units × the settings' scale factor. Each visible character becomes four vertices in the order
 /// top-left, top-right, bottom-right, bottom-left; spaces, tabs, line breaks and rich-text tags give
 /// none; a &lt;quad&gt; tag gives one quad with zero texture coordinates. Characters (one entry per
 /// input UTF-16 unit, tags included with zero width) and lines are reported too.
@@ -132,18 +133,20 @@ public sealed class TextGenerator
 
     bool _allFitWidth;
 
+    static float Scale(TextGenerationSettings s) => s.ScaleFactor > 0 ? s.ScaleFactor : 1;
+
     /// <summary>Width the text needs on one line per line break (no wrapping), in the settings' units.</summary>
     public float GetPreferredWidth(string? text, TextGenerationSettings s)
     {
         Layout(text ?? "", s, s.FontSize, emit: false, wrap: false, truncate: false, out float w, out _);
-        return w;
+        return w * Scale(s);
     }
 
     /// <summary>Height the text needs when wrapped to the settings' width (when wrapping is on).</summary>
     public float GetPreferredHeight(string? text, TextGenerationSettings s)
     {
         Layout(text ?? "", s, s.FontSize, emit: false, wrap: s.HorizontalOverflow == HorizontalWrapMode.Wrap, truncate: false, out _, out float h);
-        return h;
+        return h * Scale(s);
     }
 
     void Parse(string text, TextGenerationSettings s, int size)
@@ -399,6 +402,19 @@ public sealed class TextGenerator
             y -= heights[l];
         }
         CharacterCountVisible = visibleChars;
+        // Output in pixels: layout ran in the settings' units, glyphs were drawn at size × scale factor.
+        if (scale != 1)
+        {
+            for (int i = 0; i < Verts.Count; i++)
+            {
+                var vx = Verts[i];
+                vx.Position = new Vector3(vx.Position.X * scale, vx.Position.Y * scale, vx.Position.Z);
+                Verts[i] = vx;
+            }
+            for (int i = 0; i < info.Length; i++) info[i] = new UICharInfo { CursorPos = info[i].CursorPos * scale, CharWidth = info[i].CharWidth * scale };
+            for (int i = 0; i < Lines.Count; i++) { var li = Lines[i]; li.TopY *= scale; li.Height = (int)MathF.Round(li.Height * scale); li.Leading *= scale; Lines[i] = li; }
+            minX *= scale; minY *= scale; maxX *= scale; maxY *= scale;
+        }
         Characters.AddRange(info);
         RectExtents = Verts.Count == 0 ? new Rect(0, 0, 0, 0) : new Rect(minX, minY, maxX - minX, maxY - minY);
 

@@ -63,7 +63,8 @@ public class TextLabel : MaskableGraphic, ILayoutElement
         {
             var c = Canvas;
             if (c is null) return 1;
-            return c.ScaleFactor;
+            float f = c.ScaleFactor;
+            return f > 0 ? f : 1;
         }
     }
 
@@ -127,12 +128,13 @@ public class TextLabel : MaskableGraphic, ILayoutElement
         // The generator lays out around the pivot of the un-snapped rect; follow a snapped rect's offset.
         var raw = UITransform.Rect;
         float dx = r.X - raw.X, dy = r.Y - raw.Y;
+        float unitsPerPixel = 1 / PixelsPerUnit;
         for (int i = 0; i + 3 < verts.Count; i += 4)
         {
             for (int k = 0; k < 4; k++)
             {
                 var v = verts[i + k];
-                if (dx != 0 || dy != 0) v.Position = new Vector3(v.Position.X + dx, v.Position.Y + dy, v.Position.Z);
+                v.Position = new Vector3(v.Position.X * unitsPerPixel + dx, v.Position.Y * unitsPerPixel + dy, v.Position.Z);
                 quad[k] = v;
             }
             vh.AddUIVertexQuad(quad);
@@ -153,7 +155,7 @@ public class TextLabel : MaskableGraphic, ILayoutElement
         get
         {
             var s = GetGenerationSettings(Vector2.Zero);
-            return CachedTextGeneratorForLayout.GetPreferredWidth(_text, s);
+            return CachedTextGeneratorForLayout.GetPreferredWidth(_text, s) / PixelsPerUnit;
         }
     }
 
@@ -163,7 +165,7 @@ public class TextLabel : MaskableGraphic, ILayoutElement
         get
         {
             var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
-            return CachedTextGeneratorForLayout.GetPreferredHeight(_text, s);
+            return CachedTextGeneratorForLayout.GetPreferredHeight(_text, s) / PixelsPerUnit;
         }
     }
 }
