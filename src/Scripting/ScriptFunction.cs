@@ -18,7 +18,8 @@ public sealed class ScriptFunction : ScriptRef
         {
             var st = _state;
             if (_ref <= 0 || st == null || st.IsClosed) ThrowDisposed();
-            return st!;
+            if (!st!.IsMainThread) ScriptState.ThrowWrongThread();
+            return st;
         }
     }
 

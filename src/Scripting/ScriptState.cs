@@ -284,15 +284,23 @@ public sealed unsafe partial class ScriptState : IDisposable
         get => ActiveL;
     }
 
+    /// <summary>Fails when the interpreter is closed or when called off its own thread.</summary>
     public void ThrowIfClosed()
     {
         if (_closed) throw new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed");
+        if (!IsMainThread) ThrowWrongThread();
     }
+
+    /// <summary>The interpreter is single-threaded: another thread touching it would corrupt it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowWrongThread() =>
+        throw new InvalidOperationException("the Lua interpreter can only be used on the thread that created it");
 
     /// <summary>Full garbage collection of the interpreter, then the queued releases.</summary>
     public void Collect()
     {
         if (_closed) return;
+        if (!IsMainThread) ThrowWrongThread();
         Lua.gc(MainL, Lua.GCCOLLECT, 0);
         DrainReleases();
     }

@@ -212,6 +212,27 @@ public class NativeAndLifecycleTests
         Assert.False(fn.IsAlive);
         Assert.Throws<ObjectDisposedException>(() => fn.Call());
     }
+
+    [Fact]
+    public void Another_thread_cannot_touch_the_interpreter()
+    {
+        using var f = new ScriptFixture();
+        var fn = (ScriptFunction)f.Eval("n = 0 return function() n = n + 1 return n end")!;
+        var t = (ScriptTable)f.Eval("return {}")!;
+        var errors = new List<Exception?>();
+        var worker = new Thread(() =>
+        {
+            foreach (var a in new Action[] { () => fn.Call(), () => fn.Invoke<int>(), () => t["x"] = 1, () => f.State.DoString("n = 5"), () => f.State.GetValue("n") })
+            {
+                try { a(); errors.Add(null); }
+                catch (Exception e) { errors.Add(e); }
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.All(errors, e => Assert.IsType<InvalidOperationException>(e));
+        Assert.Equal(1, fn.Invoke<int>());
+    }
 }
 
 public static class Shelf
