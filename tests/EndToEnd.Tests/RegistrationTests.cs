@@ -71,6 +71,19 @@ public class RegistrationTests : LuaHostTest
     }
 
     [Fact]
+    public void APreloadedEngineTypeIsRegisteredOnItsFirstRequireOnly()
+    {
+        Script("Main.lua", "function Main() end");
+        ScriptState lua = StartHost(frames: 1).luaState!;
+        Assert.Null(lua.Registry.FindClass(ScriptBinder.EngineModule + ".BoxCollider"));
+
+        object?[] r = lua.DoString("local a = require('Engine.BoxCollider') local b = require('Engine.BoxCollider') return a == b, a == Engine.BoxCollider");
+
+        Assert.Equal(new object?[] { true, true }, r);
+        Assert.Single(lua.Registry.Classes, c => c.Path == ScriptBinder.EngineModule + ".BoxCollider");
+    }
+
+    [Fact]
     public void TheScriptsUseEachOfTheseClasses()
     {
         Script("Main.lua", "function Main() end");

@@ -78,6 +78,7 @@ public static class ScriptBinder
             if (opening.Kind == Kind.Platform)
             {
                 if (opening.Step == 4) RegisterEngineTypes(r);
+                if (opening.Step == 16) RegisterPreloads(r);
                 continue;
             }
             r.BeginModule("");
@@ -109,6 +110,42 @@ public static class ScriptBinder
         float elapsed = Time.RealtimeSinceStartup - start;
         if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
         ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
+    }
+
+    /// <summary>
+    /// Engine types registered on their first require, in this order; those the engine does not have
+    /// (yet) are left out.
+    /// </summary>
+    internal static readonly string[] PreloadTypes =
+    [
+        "BoxCollider", "MeshCollider", "SphereCollider", "CharacterController", "CapsuleCollider", "Animation",
+        "AnimationClip", "AnimationState", "SkinWeights", "RenderTexture", "Rigidbody",
+    ];
+
+    private static void RegisterPreloads(ScriptRegistry r)
+    {
+        Assembly engine = typeof(EngineObject).Assembly;
+        r.BeginPreload();
+        foreach (string name in PreloadTypes)
+        {
+            Type? type = engine.GetType("Engine." + name) ?? engine.GetType("Engine.Rendering." + name);
+            if (type == null) continue;
+            r.AddPreload(EngineModule + "." + name, registry =>
+            {
+                registry.BeginModule("");
+                registry.BeginModule(EngineModule);
+                try
+                {
+                    Register(registry, ClassSpec.For(type, EngineModule).AutoMembers(eq: true));
+                }
+                finally
+                {
+                    registry.EndModule();
+                    registry.EndModule();
+                }
+            }, type);
+        }
+        r.EndPreload();
     }
 
     /// <summary>The constructors of the language library's callback types that the parts use (System.Action, ...).</summary>
