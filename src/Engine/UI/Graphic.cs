@@ -40,7 +40,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     // Built geometry in local space, and the screen geometry derived from it.
     internal readonly List<UIVertex> LocalVerts = new();
     internal readonly List<int> LocalIndices = new();
-    internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
+    [NonCloned] internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
     internal int ScreenCount;
     internal int GeometryVersion;
     /// <summary>Whether the geometry is quads only: four vertices each, split (0, 1, 2), (2, 3, 0).</summary>
@@ -56,7 +56,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal bool GroupBlocksRaycasts = true, GroupInteractable = true;
     internal Rect? ClipRect;
     internal NM RootMatrix = NM.Identity;
-    internal Canvas? OwningCanvas, SortingCanvas;
+    [NonCloned] internal Canvas? OwningCanvas, SortingCanvas;
 
     public static Material DefaultGraphicMaterial =>
         s_defaultMaterial is { IsDestroyed: false } ? s_defaultMaterial : (s_defaultMaterial = new Material(Shader.Find("UI/Default") ?? Shader.Create("UI/Default")) { Name = "Default UI Material" });
