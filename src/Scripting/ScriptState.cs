@@ -482,9 +482,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         try
         {
-            if (Lua.type(L, 1) != Lua.TUSERDATA) return 0;
-            var ud = (HostUd*)Lua.touserdata(L, 1);
-            if (ud == null || ud->Magic != UdMagic) return 0;
+            var ud = HostUdAt(L, 1);
+            if (ud == null) return 0;
             var st = FromLua(L);
             st?.Objects.Free(ud->Handle);
             ud->Magic = 0;
