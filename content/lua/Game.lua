@@ -30,15 +30,6 @@ function Game.OnApplicationQuit()
   log:Info("[Game] quit")
 end
 
-function Game.OnApplicationFocus(hasFocus)
-end
-
-function Game.OnApplicationPause(paused)
-end
-
-function Game.OnApplicationQuit()
-end
-
 function Game.OnDestroy()
   UpdateBeat:Remove(Game.Update)
   log:Info("[Game] OnDestroy")

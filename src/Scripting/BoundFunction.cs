@@ -128,7 +128,7 @@ internal sealed class MethodBinding : BoundFunction
         {
             return fn(st, L, argc);
         }
-        catch (ScriptTypeException e)
+        catch (ScriptTypeException e) when (!e.IsResult)
         {
             throw new ScriptException($"bad argument #{e.Position} to '{Name}' ({e.Message})");
         }
@@ -162,7 +162,7 @@ internal sealed class AccessorBinding : BoundFunction
         {
             return fn(st, L, Lua.gettop(L));
         }
-        catch (ScriptTypeException e)
+        catch (ScriptTypeException e) when (!e.IsResult)
         {
             throw new ScriptException($"bad value for '{Name}' ({e.Message})");
         }

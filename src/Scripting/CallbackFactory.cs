@@ -186,17 +186,16 @@ public static class CallbackFactory
         {
             if (w.TryGetTarget(out var found) && found.Func is { IsAlive: true })
             {
-                var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false)
-                    ?? throw new ScriptException($"bad argument #1 to '{ct.LuaPath}' (the function already serves a callback type of another signature)");
+                var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false);
                 // the handles made for this request are not needed: the bridge holds its own
                 if (!ReferenceEquals(f, found.Func)) f.Dispose();
                 if (self != null && !ReferenceEquals(self, found.Self)) self.Dispose();
-                return d;
+                return d ?? throw new ScriptException($"bad argument #1 to '{ct.LuaPath}' (the function already serves a callback type of another signature)");
             }
             st.Bridges.Remove(key);
         }
         var cb = ct.Factory(f, self, withSelf);
-        if (key >= 1 && cb.Target is CallbackBridge b) st.Bridges[key] = new WeakReference<CallbackBridge>(b);
+        if (key >= 1 && cb.Target is CallbackBridge b) st.RecordBridge(key, b);
         return cb;
     }
 
@@ -204,7 +203,8 @@ public static class CallbackFactory
     public static CallbackBridge? BridgeOf(Delegate? d) => d?.Target as CallbackBridge;
 
     /// <summary>
-    /// Removes the first entry whose bridge holds this function without a self table. The
+    /// Removes the first entry whose bridge holds this function without a self table (none
+    /// given, given as nil, or released). The
     /// bridge's references are left to be released once nothing holds the bridge any more
     /// (a bridge may serve other callback chains too).
     /// </summary>
@@ -213,7 +213,7 @@ public static class CallbackFactory
         if (chain == null) return null;
         var list = chain.GetInvocationList();
         for (int i = 0; i < list.Length; i++)
-            if (list[i].Target is CallbackBridge { WithSelf: false, Func: { IsAlive: true } bf } && f.IsAlive && bf.Identity == f.Identity)
+            if (list[i].Target is CallbackBridge { Func: { IsAlive: true } bf } b && b.Self is not { IsAlive: true } && f.IsAlive && bf.Identity == f.Identity)
                 return Without(list, i);
         return chain;
     }

@@ -7,6 +7,24 @@ public sealed partial class ScriptState
     /// <summary>Bridges of this interpreter by function (and self table) identity, held weakly.</summary>
     internal readonly Dictionary<long, WeakReference<CallbackBridge>> Bridges = new();
     internal int CallbackMtRef;
+    int _bridgeSweepAt = 256;
+
+    /// <summary>
+    /// Records a new bridge. Entries of functions wrapped only once are never looked up again, so
+    /// the vanished ones are swept whenever the registry has doubled since the last sweep.
+    /// </summary>
+    internal void RecordBridge(long key, CallbackBridge bridge)
+    {
+        if (Bridges.Count >= _bridgeSweepAt)
+        {
+            List<long>? dead = null;
+            foreach (var kv in Bridges)
+                if (!kv.Value.TryGetTarget(out var b) || b.Func is not { IsAlive: true }) (dead ??= new()).Add(kv.Key);
+            if (dead != null) foreach (var k in dead) Bridges.Remove(k);
+            _bridgeSweepAt = Math.Max(256, Bridges.Count * 2);
+        }
+        Bridges[key] = new WeakReference<CallbackBridge>(bridge);
+    }
 
     /// <summary>Number of live entries in the bridge registry (entries whose bridge is gone are dropped).</summary>
     public int BridgeCount

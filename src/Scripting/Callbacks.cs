@@ -95,6 +95,7 @@ public abstract class CallbackBridge
     {
         ScriptFunction.PCallKeep(st, L, top, nargs, 1);
         try { return Result<TR>(st, L, top); }
+        catch (ScriptTypeException e) { e.IsResult = true; throw; }
         finally { Lua.settop(L, top); }
     }
 }

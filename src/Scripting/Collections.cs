@@ -160,7 +160,14 @@ internal static class Collections
             Lua.createtable(l, 0, d.Count);
             foreach (DictionaryEntry e in d)
             {
+                // a key that reads as nil (a destroyed engine object) or NaN cannot index a table: skip it
                 s.PushAny(l, e.Key);
+                int kt = Lua.type(l, -1);
+                if (kt == Lua.TNIL || (kt == Lua.TNUMBER && double.IsNaN(Lua.tonumber(l, -1))))
+                {
+                    Lua.pop(l, 1);
+                    continue;
+                }
                 s.PushAny(l, e.Value);
                 Lua.rawset(l, -3);
             }

@@ -116,9 +116,20 @@ public sealed unsafe partial class ScriptState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ToHostRaw(IntPtr L, int idx)
     {
-        if (Lua.type(L, idx) != Lua.TUSERDATA) return null;
+        var ud = HostUdAt(L, idx);
+        return ud != null ? Objects.Get(ud->Handle) : null;
+    }
+
+    /// <summary>
+    /// The host handle of a userdata, or null for any other value. A userdata of another library
+    /// may be smaller than a handle, so its size is checked before its bytes are read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HostUd* HostUdAt(IntPtr L, int idx)
+    {
+        if (Lua.type(L, idx) != Lua.TUSERDATA || Lua.objlen(L, idx) < (nuint)sizeof(HostUd)) return null;
         var ud = (HostUd*)Lua.touserdata(L, idx);
-        return ud->Magic == UdMagic ? Objects.Get(ud->Handle) : null;
+        return ud->Magic == UdMagic ? ud : null;
     }
 
     /// <summary>The host object at idx; null for nil, a foreign value, or a destroyed engine object.</summary>
@@ -131,9 +142,8 @@ public sealed unsafe partial class ScriptState
     internal bool IsHostUserdata(IntPtr L, int idx, out object? obj)
     {
         obj = null;
-        if (Lua.type(L, idx) != Lua.TUSERDATA) return false;
-        var ud = (HostUd*)Lua.touserdata(L, idx);
-        if (ud->Magic != UdMagic) return false;
+        var ud = HostUdAt(L, idx);
+        if (ud == null) return false;
         obj = Objects.Get(ud->Handle);
         return true;
     }

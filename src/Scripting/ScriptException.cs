@@ -33,4 +33,10 @@ public sealed class ScriptTypeException : ScriptException
     public int Position { get; }
     public string Expected { get; }
     public string Actual { get; }
+
+    /// <summary>
+    /// The value was a result that a Lua function gave back to the host (a callback's result),
+    /// not an argument of the bound member being called: it is not reported as a bad argument.
+    /// </summary>
+    public bool IsResult { get; internal set; }
 }

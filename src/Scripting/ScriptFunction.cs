@@ -18,7 +18,8 @@ public sealed class ScriptFunction : ScriptRef
         {
             var st = _state;
             if (_ref <= 0 || st == null || st.IsClosed) ThrowDisposed();
-            return st!;
+            if (!st!.IsMainThread) ScriptState.ThrowWrongThread();
+            return st;
         }
     }
 
@@ -132,6 +133,11 @@ public sealed class ScriptFunction : ScriptRef
         try
         {
             return st.ReadT<TR>(L, top + 2);
+        }
+        catch (ScriptTypeException e)
+        {
+            e.IsResult = true;
+            throw;
         }
         finally
         {

@@ -77,7 +77,15 @@ public sealed class ScriptTable : ScriptRef
 {
     internal ScriptTable(ScriptState state, int reference, long identity) : base(state, reference, identity) { }
 
-    ScriptState LiveState => IsAlive ? _state! : throw new ObjectDisposedException(nameof(ScriptTable), "the Lua table has been released");
+    ScriptState LiveState
+    {
+        get
+        {
+            if (!IsAlive) throw new ObjectDisposedException(nameof(ScriptTable), "the Lua table has been released");
+            if (!_state!.IsMainThread) ScriptState.ThrowWrongThread();
+            return _state;
+        }
+    }
 
     /// <summary>Raw read of a field.</summary>
     public object? this[string key]

@@ -284,15 +284,23 @@ public sealed unsafe partial class ScriptState : IDisposable
         get => ActiveL;
     }
 
+    /// <summary>Fails when the interpreter is closed or when called off its own thread.</summary>
     public void ThrowIfClosed()
     {
         if (_closed) throw new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed");
+        if (!IsMainThread) ThrowWrongThread();
     }
+
+    /// <summary>The interpreter is single-threaded: another thread touching it would corrupt it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowWrongThread() =>
+        throw new InvalidOperationException("the Lua interpreter can only be used on the thread that created it");
 
     /// <summary>Full garbage collection of the interpreter, then the queued releases.</summary>
     public void Collect()
     {
         if (_closed) return;
+        if (!IsMainThread) ThrowWrongThread();
         Lua.gc(MainL, Lua.GCCOLLECT, 0);
         DrainReleases();
     }
@@ -406,7 +414,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     static int Dispatch(IntPtr L)
     {
         long code = (long)Lua.tonumber(L, Lua.upvalueindex(1));
-        var st = States[(int)(code >> 20)]!;
+        var st = States[(int)(code >> 20)];
+        // nothing may escape this frame: an unhandled exception here would end the process
+        if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"));
         var fn = st.Functions[(int)(code & 0xFFFFF)];
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;
@@ -474,9 +484,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         try
         {
-            if (Lua.type(L, 1) != Lua.TUSERDATA) return 0;
-            var ud = (HostUd*)Lua.touserdata(L, 1);
-            if (ud == null || ud->Magic != UdMagic) return 0;
+            var ud = HostUdAt(L, 1);
+            if (ud == null) return 0;
             var st = FromLua(L);
             st?.Objects.Free(ud->Handle);
             ud->Magic = 0;

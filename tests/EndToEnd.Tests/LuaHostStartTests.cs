@@ -87,6 +87,44 @@ public class LuaHostStartTests : LuaHostTest
     }
 
     [Fact]
+    public void KeysAreMatchedByTheirLuaFolderAndPakzEndingAndFilesAreLowerCase()
+    {
+        Script("Main.lua", "function Main() Korvo.Util.Log(require('ui.x').name .. ' ' .. require('extra.y').name) end");
+        Script("common/ui.lua", "return {}");
+        Pack();
+        string lua = Root + "/out/StreamingAssets/lua/";
+        ScriptBundle(lua + "lua_ui.pakz", "x.lua.bytes", "return { name = 'ui' }");
+        Directory.CreateDirectory(lua + "extra");
+        ScriptBundle(lua + "extra/x.pakz", "y.lua.bytes", "return { name = 'extra' }");
+        var list = new OrderedDictionary<string, ABFileInfo>
+        {
+            ["lua/lua.pakz"] = default,
+            ["lua/Lua_UI.pakz"] = default,
+            ["extra/lua/x.pakz"] = default,
+            ["lua/readme.txt"] = default,
+            ["res/res"] = default,
+        };
+        Global.fileInfoDict = list;
+
+        LuaManager host = StartHost(frames: 4);
+
+        Assert.Equal(new[] { "add lua bundle:lua", "add lua bundle:Lua_UI", "add lua bundle:extra/x" }, Lines("add lua bundle"));
+        Assert.Contains("lua_ui", host.luaState!.Loader.Bundles.Keys);
+        // "extra.y" is the asset y.lua.bytes of the bundle registered as "lua_extra"; the key gave "extra/x".
+        Assert.Contains(Console, l => l.Kind == LogKind.Exception && l.Message.Contains("extra.y"));
+    }
+
+    /// <summary>A script bundle of one asset, written by the packer from a folder of its own.</summary>
+    private void ScriptBundle(string target, string asset, string text)
+    {
+        string folder = Root + "/one-" + Path.GetFileNameWithoutExtension(target) + "/lua/";
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + asset.Replace(".bytes", ""), text);
+        Packer.PackResult r = Packer.ContentPacker.Pack(Path.GetDirectoryName(folder.TrimEnd('/'))!, Root + "/one-out-" + Path.GetFileNameWithoutExtension(target));
+        File.Copy(r.PackagedDir + "/lua/lua.pakz", target, overwrite: true);
+    }
+
+    [Fact]
     public void AHotUpdatedCopyWinsOverThePackagedOneOnAndroid()
     {
         Script("Main.lua", "function Main() Korvo.Util.Log('packaged') end");

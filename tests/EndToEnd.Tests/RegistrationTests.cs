@@ -66,6 +66,23 @@ public class RegistrationTests : LuaHostTest
         Assert.True(Index("Korvo.Util") < Index("Korvo.LuaHelper") && Index("Korvo.LuaHelper") < Index("Korvo.LuaBehaviour"));
         Assert.True(Index("Korvo.LuaManager") < Index("Korvo.SoundManager") && Index("Korvo.ObjectPoolManager") < Index("Korvo.SceneObjectPool"));
         Assert.Matches(@"^Register lua type cost time: \d", Lines("Register lua type cost time: ").Single());
+        // Callback constructors offered by the parts sit where the order puts them.
+        Assert.Equal(new object?[] { "function", "function", "function" },
+            lua.DoString("return type(OnLogException), type(System.Action_NotiData), type(Korvo.EnumeratorManager.OnFinished)"));
+        Assert.DoesNotContain(Console, l => l.Kind == LogKind.Error);
+    }
+
+    [Fact]
+    public void APreloadedEngineTypeIsRegisteredOnItsFirstRequireOnly()
+    {
+        Script("Main.lua", "function Main() end");
+        ScriptState lua = StartHost(frames: 1).luaState!;
+        Assert.Null(lua.Registry.FindClass(ScriptBinder.EngineModule + ".BoxCollider"));
+
+        object?[] r = lua.DoString("local a = require('Engine.BoxCollider') local b = require('Engine.BoxCollider') return a == b, a == Engine.BoxCollider");
+
+        Assert.Equal(new object?[] { true, true }, r);
+        Assert.Single(lua.Registry.Classes, c => c.Path == ScriptBinder.EngineModule + ".BoxCollider");
     }
 
     [Fact]
@@ -113,22 +130,46 @@ public class RegistrationTests : LuaHostTest
     }
 
     [Fact]
-    public void TheScriptsPoolAndPlayThroughTheManagers()
+    public void TheScriptsPoolPlayClickAndReceiveThroughTheHostsClasses()
     {
         Script("Main.lua", "function Main() end");
         LuaManager host = StartHost(frames: 1);
         AppFacade.Instance.AddManager<ObjectPoolManager>("ObjectPoolManager");
-        SoundManager sound = AppFacade.Instance.AddManager<SoundManager>("SoundManager");
+        AppFacade.Instance.AddManager<SoundManager>("SoundManager");
         Preferences.SetInt("Korvo_BackSound", 0);
-
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<LuaBehaviour>();
+        var ok = new SceneObject("Ok", panel.Transform).AddComponent<Engine.UI.Button>();
+        panel.AddComponent<LuaAnimationEventReceiver>();
+        SceneObject.CreateTemplate("Coin");
         object?[] r = host.luaState!.DoString("""
+            local out = {}
+            local game = Engine.SceneObject.Find("GameManager")
+            local pools = game:GetComponent(Korvo.LuaHelper.GetType("Korvo.ObjectPoolManager"))
+            local template = Engine.SceneObject.Find("Panel")
+            local pool = pools:CreatePool("coins", 2, 5, template)
+            local a = pools:Get("coins")
+            pools:Release("coins", a)
+            out[#out + 1] = tostring(pools:GetPool("coins") == pool) .. " " .. tostring(pools:Get("coins") == a)
             local sound = Korvo.LuaHelper.GetSoundManager()
-            local pools = Korvo.Util.GetLuaManager() and Korvo.LuaHelper.GetType("Korvo.ObjectPoolManager")
-            return sound:CanPlayBackSound(), sound:CanPlaySoundEffect(), sound:LoadAudioClip("none") == nil
+            out[#out + 1] = tostring(sound:CanPlayBackSound()) .. " " .. tostring(sound:CanPlaySoundEffect()) .. " " .. tostring(sound:LoadAudioClip("none") == nil)
+            local panel = Engine.SceneObject.Find("Panel")
+            local behaviour = panel:GetComponent(Korvo.LuaHelper.GetType("Korvo.LuaBehaviour"))
+            clicks = 0
+            behaviour:AddClick(Engine.SceneObject.Find("Panel/Ok"), function(go) clicks = clicks + 1 end)
+            local receiver = panel:GetComponent(Korvo.LuaHelper.GetType("LuaAnimationEventReceiver"))
+            local t = { got = {} }
+            function t.OnAnim(self, name, arg) self.got[#self.got + 1] = name .. arg end
+            receiver:SetLuaTable(t, "OnAnim")
+            receiver:IntEvent2(5)
+            out[#out + 1] = t.got[1]
+            out[#out + 1] = tostring(Korvo.LuaHelper.GetResManager() == nil)
+            return unpack(out)
             """);
+        ok.OnClick.Invoke();
 
-        Assert.Equal(new object?[] { false, true, true }, r);
-        Assert.Null(sound.audio);
+        Assert.Equal(new object?[] { "true true", "false true true", "IntEvent25", "true" }, r);
+        Assert.Equal(1.0, host.luaState!.GetValue("clicks"));
         Preferences.DeleteAll();
     }
 }

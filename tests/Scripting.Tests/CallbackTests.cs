@@ -131,6 +131,8 @@ public class CallbackTests : IDisposable
         Assert.Equal("1,2,3", _f.Eval("local l = ActionList.Of(3, 1, 2) l:Sort(System.Comparison_Character_CharacterActionData(function(a, b) return a.Id - b.Id end)) return l:Ids()"));
         Assert.Equal("3,2,1", _f.Eval("local l = ActionList.Of(3, 1, 2) l:Sort(System.Comparison_Character_CharacterActionData(function(a, b) return (b.Id - a.Id) * 1.9 end)) return l:Ids()"));
         Assert.Equal(2.0, _f.Eval("local l = ActionList.Of(3, 2, 1) return l:Find(function(x) return x.Id < 3 end).Id"));
+        // the predicate's result fails its check: a type error of the result, not a bad argument of Find
+        Assert.Equal("chunk:1: boolean expected, got nil", _f.ErrorOf("ActionList.Of(3, 2, 1):Find(function() end)"));
     }
 
     [Theory]
@@ -180,6 +182,13 @@ public class CallbackTests : IDisposable
         Assert.Equal("g|f:", Log());
         Assert.Equal(true, _f.Eval("L.onComplete = L.onComplete - g - f return L.onComplete == nil"));
         Assert.Null(listener.onComplete);
+        // an entry made with nil as its self table has no self table either
+        _f.Eval("local T = TweenUtils.OnCompleteFun L.onComplete = T(f, t1) + T(f, nil) + T(g) L.onComplete = L.onComplete - f");
+        listener.Complete();
+        var left = Log().Split('|');
+        Assert.Equal(2, left.Length);
+        Assert.StartsWith("f:table:", left[0]);
+        Assert.Equal("g", left[1]);
         // nil + callback, callback + function
         _f.Eval("local c = nil + TweenUtils.OnCompleteFun(g) L.onComplete = c + f");
         listener.Complete();
@@ -220,6 +229,23 @@ public class CallbackTests : IDisposable
         var again = (Delegate)_f.Eval("return TweenUtils.OnCompleteFun(g)")!;
         Assert.NotNull(CallbackFactory.BridgeOf(again));
         Assert.Equal(1, St.BridgeCount);
+    }
+
+    [Fact]
+    public void Vanished_bridges_of_functions_wrapped_once_do_not_pile_up()
+    {
+        for (int batch = 0; batch < 4; batch++)
+        {
+            _f.Eval("for i = 1, 2000 do local c = TweenUtils.OnCompleteFun(function() end) end");
+            for (int i = 0; i < 2; i++)
+            {
+                St.Collect();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        // 8000 entries without sweeping; swept, at most twice the last live count remains
+        Assert.InRange(St.Bridges.Count, 0, 4100);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public class Gadget : Behaviour
     public static Gadget Make(string name) => new SceneObject(name).AddComponent<Gadget>();
 }
 
+public static class Roster
+{
+    public static Dictionary<Gadget, int> ByGadget = new();
+    public static Dictionary<double, string> ByNumber = new();
+}
+
 public class EngineFacingTests : IDisposable
 {
     readonly ScriptFixture _f;
@@ -26,7 +32,8 @@ public class EngineFacingTests : IDisposable
     {
         EngineLoop.Reset();
         _f = new ScriptFixture();
-        ScriptBindings.RegisterAll(_f.State.Registry, [ClassSpec.For<Gadget>().Var("dragOnSurfaces", "DragOnSurfaces").Function("Make").Eq().ToStr()]);
+        ScriptBindings.RegisterAll(_f.State.Registry, [ClassSpec.For<Gadget>().Var("dragOnSurfaces", "DragOnSurfaces").Function("Make").Eq().ToStr(),
+            ClassSpec.For(typeof(Roster)).AutoMembers()]);
     }
 
     public void Dispose()
@@ -54,6 +61,18 @@ public class EngineFacingTests : IDisposable
         // pushing a destroyed object gives nil
         _f.State.SetGlobal("c", a);
         Assert.Equal(true, _f.Eval("return c == nil"));
+    }
+
+    [Fact]
+    public void Dictionary_keys_that_cannot_index_a_table_are_left_out_of_ToTable()
+    {
+        var live = Gadget.Make("live");
+        var gone = Gadget.Make("gone");
+        Roster.ByGadget = new() { [gone] = 1, [live] = 2 };
+        Roster.ByNumber = new() { [double.NaN] = "nan", [1.5] = "x" };
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        Assert.Equal("1|2|x", _f.Eval(@"local n, v = 0 for k, x in pairs(Roster.ByGadget:ToTable()) do n = n + 1 v = x end
+            return n .. '|' .. v .. '|' .. Roster.ByNumber:ToTable()[1.5]"));
     }
 
     [Fact]

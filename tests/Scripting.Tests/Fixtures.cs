@@ -98,3 +98,11 @@ public class Holder
     public static Holder Make() => new();
     public object? Echo(object? v) => v;
 }
+
+public class Consts
+{
+    public const bool DebugMode = true;
+    public const bool UpdateMode = false;
+    public const int GameFrameRate = 30;
+    public const string AppName = "Korvo";
+}

@@ -40,6 +40,21 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Missing_global_function_is_logged_and_not_an_error()
+    {
+        using var f = new ScriptFixture();
+        var lines = new List<string>();
+        var saved = ScriptState.Log;
+        ScriptState.Log = lines.Add;
+        try
+        {
+            Assert.Empty(f.State.Call("NoSuchFunction", 1));
+        }
+        finally { ScriptState.Log = saved; }
+        Assert.Equal(["Lua function NoSuchFunction not exists"], lines);
+    }
+
+    [Fact]
     public void Member_of_a_nil_object_names_the_member()
     {
         using var f = new ScriptFixture();
@@ -92,6 +107,10 @@ public class RuntimeTests
         Assert.Contains("Test.Props.WriteOnly is write-only", f.ErrorOf("local p = Test.Props.New() return p.WriteOnly"));
         Assert.Equal(9.0, f.Eval("local p = Test.Props.New() p.WriteOnly = 9 return p.Stored"));
         Assert.Equal("y", f.Eval("Test.Props.Label = 'y' return Test.Props.Label"));
+        // constants are numbers, host flags 1 and 0 (both true in a condition); text constants are read-only variables
+        Assert.Equal("number 1|number 0|30|yes", f.Eval(@"local C = Korvo.Consts
+            return type(C.DebugMode) .. ' ' .. C.DebugMode .. '|' .. type(C.UpdateMode) .. ' ' .. C.UpdateMode .. '|' .. C.GameFrameRate .. '|' .. ((C.DebugMode and C.UpdateMode) and 'yes' or 'no')"));
+        Assert.Contains("Korvo.Consts.AppName is read-only", f.ErrorOf("Korvo.Consts.AppName = 'x'"));
     }
 
     [Fact]
@@ -211,6 +230,27 @@ public class NativeAndLifecycleTests
         f.Dispose();
         Assert.False(fn.IsAlive);
         Assert.Throws<ObjectDisposedException>(() => fn.Call());
+    }
+
+    [Fact]
+    public void Another_thread_cannot_touch_the_interpreter()
+    {
+        using var f = new ScriptFixture();
+        var fn = (ScriptFunction)f.Eval("n = 0 return function() n = n + 1 return n end")!;
+        var t = (ScriptTable)f.Eval("return {}")!;
+        var errors = new List<Exception?>();
+        var worker = new Thread(() =>
+        {
+            foreach (var a in new Action[] { () => fn.Call(), () => fn.Invoke<int>(), () => t["x"] = 1, () => f.State.DoString("n = 5"), () => f.State.GetValue("n") })
+            {
+                try { a(); errors.Add(null); }
+                catch (Exception e) { errors.Add(e); }
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.All(errors, e => Assert.IsType<InvalidOperationException>(e));
+        Assert.Equal(1, fn.Invoke<int>());
     }
 }
 

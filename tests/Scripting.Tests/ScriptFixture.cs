@@ -32,6 +32,7 @@ public sealed class ScriptFixture : IDisposable
             ClassSpec.For<Animal>("Zoo").AutoMembers(eq: true),
             ClassSpec.For<Dog>("Zoo").AutoMembers(eq: true),
             ClassSpec.For<Holder>().AutoMembers(),
+            ClassSpec.For<Consts>("Korvo").AutoMembers(),
         ]);
     }
 

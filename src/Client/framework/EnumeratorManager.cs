@@ -99,11 +99,17 @@ public class EnumeratorManager : Manager
     // An angle that is not a finite number turns nothing.
     private static float TargetOf(float angle) => float.IsFinite(angle) ? angle : 0;
 
-    // A step that would never reach the angle (zero, or not a number) becomes the whole angle.
+    // Below this share of the angle a step can stop moving the running sum (adding it leaves the
+    // sum unchanged), and the rotation would never end.
+    private const float SmallestStepShare = 1f / (1 << 23);
+
+    // A step that would never reach the angle (zero, not a number, or too small to move the running
+    // sum) becomes the whole angle.
     private static float StepOf(float angle, float animSeconds)
     {
-        float step = StepSeconds / animSeconds * TargetOf(angle);
-        return step == 0 || float.IsNaN(step) ? TargetOf(angle) : step;
+        float target = TargetOf(angle);
+        float step = StepSeconds / animSeconds * target;
+        return float.IsNaN(step) || MathF.Abs(step) <= MathF.Abs(target) * SmallestStepShare ? target : step;
     }
 
     private static void Turn(SceneObject cube, SceneObject center, Vector3 shaft, float degrees)

@@ -160,7 +160,8 @@ public class Facade
     }
 
     // Walks by index, re-reading the count, so that a manager appended during the pass is ticked
-    // in it too. A manager whose object has been destroyed is dropped instead of ticked.
+    // in it too. A manager whose object has been destroyed is dropped instead of ticked. A tick that
+    // throws goes to the console as an exception line, and the managers after it still tick.
     private static void RunList(List<IManager> list, Action<IManager> tick)
     {
         for (int i = 0; i < list.Count; i++)
@@ -172,7 +173,14 @@ public class Facade
                 i--;
                 continue;
             }
-            tick(manager);
+            try
+            {
+                tick(manager);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
         }
     }
 }

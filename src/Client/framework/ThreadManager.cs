@@ -186,6 +186,9 @@ namespace Korvo
         private async Task DownloadAsync(string url, string file, Stopwatch clock, CancellationToken token)
         {
             string? failure = null;
+            // Set once the download has opened the file: only then is there a partial file to remove.
+            // A download that fails before (no connection, an HTTP error) leaves a file already there alone.
+            bool opened = false;
             try
             {
                 using HttpResponseMessage response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token);
@@ -198,6 +201,7 @@ namespace Korvo
                 await using (Stream body = await response.Content.ReadAsStreamAsync(token))
                 await using (var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read))
                 {
+                    opened = true;
                     var buffer = new byte[81920];
                     int read;
                     while ((read = await body.ReadAsync(buffer, token)) > 0)
@@ -222,7 +226,7 @@ namespace Korvo
                 Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, file));
                 return;
             }
-            TryDelete(file);
+            if (opened) TryDelete(file);
             // A download stopped with the manager has nobody left to tell.
             if (token.IsCancellationRequested) return;
             EngineConsole.LogError("Download failed: " + url + " -> " + file + ": " + failure);

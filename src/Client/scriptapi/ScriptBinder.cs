@@ -78,18 +78,20 @@ public static class ScriptBinder
             if (opening.Kind == Kind.Platform)
             {
                 if (opening.Step == 4) RegisterEngineTypes(r);
+                if (opening.Step == 16) RegisterPreloads(r);
                 continue;
             }
             r.BeginModule("");
             if (opening.Module.Length > 0) r.BeginModule(opening.Module);
             try
             {
+                if (opening.Module == "System") RegisterPlatformCallbacks(r, catalog, opening);
                 foreach (string item in opening.Items)
                 {
                     if (item[0] == '#')
                     {
                         int index = int.Parse(item.AsSpan(1));
-                        if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) spec.Register(r);
+                        if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
                         else missing.Add(index);
                     }
                     else if (catalog.CallbackPaths.TryGetValue(item, out Type? type))
@@ -110,6 +112,68 @@ public static class ScriptBinder
         ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
     }
 
+    /// <summary>
+    /// Engine types registered on their first require, in this order; those the engine does not have
+    /// (yet) are left out.
+    /// </summary>
+    internal static readonly string[] PreloadTypes =
+    [
+        "BoxCollider", "MeshCollider", "SphereCollider", "CharacterController", "CapsuleCollider", "Animation",
+        "AnimationClip", "AnimationState", "SkinWeights", "RenderTexture", "Rigidbody",
+    ];
+
+    private static void RegisterPreloads(ScriptRegistry r)
+    {
+        Assembly engine = typeof(EngineObject).Assembly;
+        r.BeginPreload();
+        foreach (string name in PreloadTypes)
+        {
+            Type? type = engine.GetType("Engine." + name) ?? engine.GetType("Engine.Rendering." + name);
+            if (type == null) continue;
+            r.AddPreload(EngineModule + "." + name, registry =>
+            {
+                registry.BeginModule("");
+                registry.BeginModule(EngineModule);
+                try
+                {
+                    Register(registry, ClassSpec.For(type, EngineModule).AutoMembers(eq: true));
+                }
+                finally
+                {
+                    registry.EndModule();
+                    registry.EndModule();
+                }
+            }, type);
+        }
+        r.EndPreload();
+    }
+
+    /// <summary>The constructors of the language library's callback types that the parts use (System.Action, ...).</summary>
+    private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
+    {
+        foreach ((Type type, string path) in catalog.CallbackTypes)
+        {
+            if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || system.Items.Contains(path)) continue;
+            r.RegCallbackCtor(path[7..], type);
+        }
+    }
+
+    /// <summary>
+    /// One table; a table that does not fit its host class is a programming error of that class's part,
+    /// logged with the class's name, and the pass goes on with the next one.
+    /// </summary>
+    private static void Register(ScriptRegistry r, ClassSpec spec)
+    {
+        try
+        {
+            spec.Register(r);
+        }
+        catch (Exception e) when (e is ArgumentException or ScriptException or InvalidOperationException or NotSupportedException)
+        {
+            EngineConsole.LogError("Register " + spec.HostType.FullName + " failed: " + e.Message);
+        }
+    }
+
     /// <summary>The engine's scene types the scripts use directly, in the engine's module.</summary>
     private static void RegisterEngineTypes(ScriptRegistry r)
     {
@@ -122,7 +186,7 @@ public static class ScriptBinder
             {
                 ClassSpec spec = ClassSpec.For(t, EngineModule).AutoMembers(eq: true, ctor: t == typeof(SceneObject));
                 if (t == typeof(EngineObject)) spec.Named("Object");
-                spec.Register(r);
+                Register(r, spec);
             }
         }
         finally

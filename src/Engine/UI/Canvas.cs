@@ -19,8 +19,8 @@ public class Canvas : Behaviour
     RenderMode _mode;
     float _scaleFactor = 1;
     int _sortingOrder;
-    internal readonly List<Graphic> DrawList = new();
-    internal readonly List<(Canvas Canvas, int Start, int Count)> Groups = new();
+    [NonCloned] internal readonly List<Graphic> DrawList = new();
+    [NonCloned] internal readonly List<(Canvas Canvas, int Start, int Count)> Groups = new();
     internal bool LayoutDirty = true;
     internal int WalkOrder;
 
@@ -148,7 +148,7 @@ public class Canvas : Behaviour
     /// clip rectangles, and gather the graphics into draw groups (nested canvases that override sorting
     /// form groups of their own).
     /// </summary>
-    internal bool Walked;
+    [NonCloned] internal bool Walked;
 
     internal void Walk()
     {

@@ -40,7 +40,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     // Built geometry in local space, and the screen geometry derived from it.
     internal readonly List<UIVertex> LocalVerts = new();
     internal readonly List<int> LocalIndices = new();
-    internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
+    [NonCloned] internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
     internal int ScreenCount;
     internal int GeometryVersion;
     /// <summary>Whether the geometry is quads only: four vertices each, split (0, 1, 2), (2, 3, 0).</summary>
@@ -49,13 +49,14 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     NM _screenMatrix;
     float _screenAlpha = -1;
     long _screenCamKey;
+    Color _screenTint = Color.White;
 
     // Set by the canvas walk.
     internal float InheritedAlpha = 1;
     internal bool GroupBlocksRaycasts = true, GroupInteractable = true;
     internal Rect? ClipRect;
     internal NM RootMatrix = NM.Identity;
-    internal Canvas? OwningCanvas, SortingCanvas;
+    [NonCloned] internal Canvas? OwningCanvas, SortingCanvas;
 
     public static Material DefaultGraphicMaterial =>
         s_defaultMaterial is { IsDestroyed: false } ? s_defaultMaterial : (s_defaultMaterial = new Material(Shader.Find("UI/Default") ?? Shader.Create("UI/Default")) { Name = "Default UI Material" });
@@ -257,16 +258,24 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         return true;
     }
 
+    Color _tint = Color.White;
+
+    /// <summary>
+    /// A tint over the graphic's own colour, as drawn (controls show their states with it); the colour
+    /// property stays as set. Fades are immediate here.
+    /// </summary>
+    public Color CanvasTint => _tint;
+
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         var c = target;
-        if (!useAlpha) c.A = Color.A;
-        Color = c;
+        if (!useAlpha) c.A = _tint.A;
+        _tint = c;
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        var c = Color; c.A = alpha; Color = c;
+        var c = _tint; c.A = alpha; _tint = c;
     }
 
     /// <summary>
@@ -276,12 +285,14 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal void UpdateScreenGeometry(NM rootWorld, Camera? cam, long camKey)
     {
         var m = RootMatrix * rootWorld;
-        if (_screenVersion == GeometryVersion && _screenMatrix == m && _screenAlpha == InheritedAlpha && _screenCamKey == camKey) return;
-        _screenVersion = GeometryVersion; _screenMatrix = m; _screenAlpha = InheritedAlpha; _screenCamKey = camKey;
+        if (_screenVersion == GeometryVersion && _screenMatrix == m && _screenAlpha == InheritedAlpha && _screenCamKey == camKey && _screenTint == _tint) return;
+        _screenVersion = GeometryVersion; _screenMatrix = m; _screenAlpha = InheritedAlpha; _screenCamKey = camKey; _screenTint = _tint;
         int n = LocalVerts.Count;
         if (ScreenVerts.Length < n) ScreenVerts = new DrawVertex[n];
         ScreenCount = n;
         float a = InheritedAlpha;
+        var tint = _tint;
+        bool tinted = tint != Color.White;
         for (int i = 0; i < n; i++)
         {
             var v = LocalVerts[i];
@@ -293,6 +304,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
                 sx = s.X; sy = s.Y;
             }
             var col = v.Color;
+            if (tinted) col = (Color)col * tint;
             if (a < 1) col.A = (byte)(col.A * a + 0.5f);
             ScreenVerts[i] = new DrawVertex(new Vector3(sx, sy, 0), col, v.Uv0);
         }
@@ -420,15 +432,19 @@ public static class CanvasUpdateRegistry
                 LayoutRebuilder.RebuildTree(c.UITransform);
             }
         }
-        foreach (var c in roots)
+        foreach (var c in roots) c.Walk();
+        // Rebuild what is dirty; a font texture rebuilt meanwhile makes earlier labels dirty again, so go round once more.
+        for (int pass = 0; pass < 3; pass++)
         {
-            c.Walk();
-            foreach (var g in c.DrawList)
-            {
-                g.LayoutDirty = false;
-                try { g.Rebuild(); }
-                catch (Exception e) { EngineConsole.LogException(e); }
-            }
+            int rebuilds = Font.RebuildCount;
+            foreach (var c in roots)
+                foreach (var g in c.DrawList)
+                {
+                    g.LayoutDirty = false;
+                    try { g.Rebuild(); }
+                    catch (Exception e) { EngineConsole.LogException(e); }
+                }
+            if (Font.RebuildCount == rebuilds) break;
         }
     }
 }

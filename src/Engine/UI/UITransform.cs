@@ -17,11 +17,12 @@ public class UITransform : Transform
     Vector2 _anchorRef;
     Transform? _refParent;
     bool _refSet;
-    internal Graphic? Graphic;          // set by the graphic on this object
-    internal CanvasGroup? Group;        // set by the canvas group on this object
-    internal Canvas? OwnCanvas;         // set by a canvas on this object
-    internal IClipper? Clipper;         // set by a mask on this object
-    internal List<IRectChangeListener>? Listeners;
+    // Set by the components on this object when they wake or are enabled; a clone's own set theirs.
+    [NonCloned] internal Graphic? Graphic;
+    [NonCloned] internal CanvasGroup? Group;
+    [NonCloned] internal Canvas? OwnCanvas;
+    [NonCloned] internal IClipper? Clipper;
+    [NonCloned] internal List<IRectChangeListener>? Listeners;
     /// <summary>Grows whenever this rectangle changes; layout and graphics compare it.</summary>
     public int RectVersion { get; private set; }
 

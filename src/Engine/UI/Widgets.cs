@@ -55,14 +55,16 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool IsPointerInside, IsPointerDown, HasSelection;
 
     public bool Interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; ApplyState(); } }
-    public Graphic? TargetGraphic { get; set; }
+    Graphic? _target;
+    bool _targetSet;
+    /// <summary>The graphic the state tint goes to: set, or the graphic on the same object.</summary>
+    public Graphic? TargetGraphic { get => _targetSet ? _target : GetComponent<Graphic>(); set { _target = value; _targetSet = true; } }
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.DefaultColorBlock;
 
     protected internal override void Awake()
     {
         if (Transform is not UITransform) SceneObject.UseTransform<UITransform>();
-        TargetGraphic ??= GetComponent<Graphic>();
     }
 
     protected internal override void OnEnable() => ApplyState();

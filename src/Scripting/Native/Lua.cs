@@ -247,6 +247,8 @@ internal static unsafe class Lua
 
     public static void rawsetfield(IntPtr L, int idx, string key)
     {
+        // a nil key would raise inside the C API, with no protected call to catch it
+        ArgumentNullException.ThrowIfNull(key);
         if (idx < 0 && idx > REGISTRYINDEX) idx = _gettop(L) + idx + 1;
         pushstring(L, key);
         _insert(L, -2);

@@ -83,4 +83,17 @@ public class FoundationBindingTests : HostTest
         Assert.Equal(false, r[0]);
         Assert.Contains("leaves the MyFile folder", r[1]?.ToString());
     }
+
+    [Fact]
+    public void StartUpRegistrationPicksUpTheFoundationTables()
+    {
+        CallbackFactory.Init();
+        using var state = new ScriptState();
+        state.OpenLibs();
+        state.Start();
+        Client.ScriptApi.ScriptBinder.Bind(state);
+        Assert.Empty(FoundationBindings.Classes().Select(c => c.Index).Intersect(Client.ScriptApi.ScriptBinder.Missing));
+        var r = state.DoString("return GameEngine.Utils.GamePathUtils.GetFileNameByPath('a\\\\b.txt'), MD5Hash.Get('')");
+        Assert.Equal(new object?[] { "b.txt", "d41d8cd98f00b204e9800998ecf8427e" }, r);
+    }
 }

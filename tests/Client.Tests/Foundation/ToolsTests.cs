@@ -47,6 +47,7 @@ public class ToolsTests : HostTest
     }
 }
 
+[Collection("host state")]
 public class LayerAndTagNameTests
 {
     [Fact]

@@ -9,6 +9,7 @@ public sealed class ProbeManager : Manager
     public static readonly List<string> Ticks = new();
     public string Label = "";
     public Action? OnFirstTick;
+    public bool Throws;
 
     public override EManangerType Type => EManangerType.EffectManager;
 
@@ -23,6 +24,7 @@ public sealed class ProbeManager : Manager
     public override void OnTick()
     {
         Ticks.Add("tick:" + Label);
+        if (Throws) throw new InvalidOperationException("tick of " + Label + " failed");
         Action? first = OnFirstTick;
         OnFirstTick = null;
         first?.Invoke();
@@ -110,6 +112,20 @@ public class FacadeAndManagerTests : FrameworkTest
             "tick:A", "tick:B", "tick:D", "tick:E",
             "late:A", "late:F",
         }, ProbeManager.Ticks);
+    }
+
+    [Fact]
+    public void AManagerWhoseTickThrowsLeavesTheLaterOnesTicking()
+    {
+        StartMainScene();
+        Probe("A", 2).Throws = true;
+        Probe("B", 2);
+        using var console = new ConsoleRecorder();
+
+        Step(2);
+
+        Assert.Equal(new[] { "tick:A", "tick:B", "tick:A", "tick:B" }, ProbeManager.Ticks);
+        Assert.Equal(2, console.Lines.Count(l => l.Kind == LogKind.Exception && l.Message.Contains("tick of A failed")));
     }
 
     [Fact]

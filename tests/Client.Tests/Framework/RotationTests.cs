@@ -86,6 +86,8 @@ public class RotationTests : FrameworkTest
     [InlineData(45f, float.PositiveInfinity, false)]
     [InlineData(45f, float.PositiveInfinity, true)]
     [InlineData(float.NaN, 1f, true)]
+    [InlineData(45f, 1e7f, false)]
+    [InlineData(45f, 1e7f, true)]
     public void DegenerateRotationsEndWithoutTurningForever(float angle, float seconds, bool animated)
     {
         Scene();

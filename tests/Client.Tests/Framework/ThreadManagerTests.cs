@@ -6,7 +6,10 @@ using Korvo;
 
 namespace Client.Tests.Framework;
 
-/// <summary>A loopback HTTP server: "/file" answers with <see cref="Body"/>, anything else with 404.</summary>
+/// <summary>
+/// A loopback HTTP server: "/file" answers with <see cref="Body"/>, "/short" announces the whole
+/// body but closes after half of it, anything else gets 404.
+/// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     public readonly byte[] Body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
@@ -36,12 +39,13 @@ public sealed class LoopbackServer : IDisposable
                     var reader = new StreamReader(stream, Encoding.ASCII);
                     string request = await reader.ReadLineAsync() ?? "";
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-                    bool found = request.Split(' ').ElementAtOrDefault(1) == "/file";
+                    string path = request.Split(' ').ElementAtOrDefault(1) ?? "";
+                    bool found = path is "/file" or "/short";
                     byte[] body = found ? Body : Encoding.ASCII.GetBytes("missing");
                     string head = (found ? "HTTP/1.1 200 OK" : "HTTP/1.1 404 Not Found") +
                                   "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(body);
+                    await stream.WriteAsync(path == "/short" ? body.AsMemory(0, body.Length / 2) : body);
                 }
             });
         }
@@ -119,14 +123,19 @@ public class ThreadManagerTests : FrameworkTest
         }
     }
 
-    [Fact]
-    public void AFailedDownloadIsReportedWithItsPath()
+    // An HTTP error comes before the file is opened, so a file already at the path stays; a body cut
+    // short leaves a partial file, which is removed.
+    [Theory]
+    [InlineData("/nothing-here", "404", true)]
+    [InlineData("/short", "", false)]
+    public void AFailedDownloadIsReportedWithItsPath(string path, string reason, bool earlierFileKept)
     {
         ThreadManager threads = StartWorker();
         using var console = new ConsoleRecorder();
         string file = Root + "/missing.bin";
+        File.WriteAllText(file, "earlier");
 
-        threads.AddEvent(Event("UpdateDownload", _server.Url("/nothing-here"), file), Note);
+        threads.AddEvent(Event("UpdateDownload", _server.Url(path), file), Note);
 
         Assert.True(_ended.Wait(Wait));
         lock (_notes)
@@ -135,8 +144,9 @@ public class ThreadManagerTests : FrameworkTest
             Assert.Equal(file, _notes[^1].evParam);
             Assert.DoesNotContain(_notes, n => n.evName == "UpdateDownload");
         }
-        Assert.False(File.Exists(file));
-        Assert.Contains(console.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("Download failed: ", StringComparison.Ordinal) && l.Message.Contains("404"));
+        if (earlierFileKept) Assert.Equal("earlier", File.ReadAllText(file));
+        else Assert.False(File.Exists(file));
+        Assert.Contains(console.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("Download failed: " + _server.Url(path) + " -> " + file + ": ", StringComparison.Ordinal) && l.Message.Contains(reason));
     }
 
     [Fact]

@@ -143,16 +143,22 @@ public class SimpleLoggerTests : IDisposable
         Assert.Empty(logger.GetLogMsg());
     }
 
+    private sealed class Untextable
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
     [Theory]
-    [InlineData("{0} {1}", true, "FormatException")]
-    [InlineData("keep {braces}", false, "keep {braces}")]
-    [InlineData("n={0}", true, "n=7")]
-    public void FormattingFillsPlaceholdersOrLogsTheFailure(string format, bool withArgs, string expected)
+    [InlineData("{0} {1}", "7", "FormatException")]
+    [InlineData("keep {braces}", null, "keep {braces}")]
+    [InlineData("n={0}", "7", "n=7")]
+    [InlineData("n={0}", "untextable", "InvalidOperationException: no text")]
+    public void FormattingFillsPlaceholdersOrLogsTheFailure(string format, string? arg, string expected)
     {
         var logger = SimpleLogger.Instance;
         logger.SetFullLogLevel();
-        if (withArgs) logger.Info(format, 7);
-        else logger.Info(format);
+        if (arg == null) logger.Info(format);
+        else logger.Info(format, arg == "untextable" ? new Untextable() : 7);
         Assert.Contains(expected, logger.GetLogMsg()[0]);
     }
 
@@ -192,6 +198,19 @@ public class SimpleLoggerTests : IDisposable
         logger.CurrentLogLevels = SimpleLogger.DefaultLogLevels;
         EngineConsole.LogException(new InvalidOperationException("kept"));
         Assert.Matches("^" + Ts + @"\[EXCEPT\].*kept.*\n", _f.ReadCurrent());
+    }
+
+    [Fact]
+    public void AFailingExceptionCallbackIsReportedInTheLogFile()
+    {
+        _ = SimpleLogger.Instance;
+        SimpleLogger.SetLogExceptionCallback((_, _) => throw new InvalidOperationException("callback broke"));
+
+        EngineConsole.LogException(new InvalidOperationException("boom"));
+
+        string file = _f.ReadCurrent();
+        Assert.Matches("^" + Ts + @"\[ERROR\]OnLogException callback failed: callback broke\n", file);
+        Assert.Matches(Ts + @"\[EXCEPT\]InvalidOperationException: boom\n", file);
     }
 
     [Theory]

@@ -108,3 +108,21 @@ public class PoolTests : FrameworkTest
         Assert.Equal(new[] { "release", "release", "get" }, got);
     }
 }
+
+public class CacheInfoTests : FrameworkTest
+{
+    [Fact]
+    public void TheFreeCacheIsTheOneUsedLastAndIdsAreStable()
+    {
+        var a = new CacheInfo(null, "a");
+        EngineLoop.AdvanceRealTime(1);
+        var b = new CacheInfo(null, "b");
+        EngineLoop.AdvanceRealTime(1);
+        a.Use();
+        Assert.Same(a, CacheInfo.GetFreeCache([a, b]));
+        Assert.Same(a, CacheInfo.GetFreeCache([a, a]));
+        Assert.Throws<ArgumentException>(() => CacheInfo.GetFreeCache([]));
+        Assert.Equal(CacheInfo.GetAssetIDByName("UI/Panel/Login"), CacheInfo.GetAssetIDByName("UI/Panel/Login"));
+        Assert.Equal("96354", CacheInfo.GetAssetIDByName("abc"));
+    }
+}

@@ -37,6 +37,12 @@ public sealed class SceneGraphTests : EngineTestBase
         Assert.Same(panel, SceneObject.FindWithTag(Tags.Player));
         Assert.Equal(new[] { panel, second }, SceneObject.FindAllWithTag(Tags.Player));
         Assert.Equal("UICanvas/UpdatePanel", panel.FullName);
+        var uiRoot = new SceneObject("[UIRoot]");
+        var front = new SceneObject("UICanvas_main_front", uiRoot.Transform);
+        var cam = new SceneObject("Camera_main_front", front.Transform);
+        Assert.Same(cam, SceneObject.Find("[UIRoot]/UICanvas_main_front/Camera_main_front"));
+        Assert.Same(cam, SceneObject.Find("UICanvas_main_front/Camera_main_front")); // a path may start below a root
+        Assert.Null(SceneObject.Find("/UICanvas_main_front/Camera_main_front"));   // a leading "/" starts at a root
         Assert.True(panel.CompareTag("Player"));
     }
 

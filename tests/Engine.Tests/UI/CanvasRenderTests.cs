@@ -101,3 +101,33 @@ public class CanvasRenderTests : UIFixture
         Assert.InRange((int)((Color32)back.GetPixel(100, 50)).B, 230, 255);
     }
 }
+
+public class CloneTests : UIFixture
+{
+    [Fact]
+    public void Cloned_ui_trees_draw_and_catch_the_pointer_on_their_own()
+    {
+        var dev = new RecordingBackend(200, 100);
+        RenderPipeline.Backend = dev;
+        new SceneObject("es").AddComponent<EventSystem>();
+        var canvas = NewCanvas();
+        var panel = Widget<Image>("panel", canvas.Transform, 30, 30, 40, 40);
+        panel.Color = Color.Red;
+        var label = Widget<TextLabel>("label", panel.Transform, 0, 0, 40, 20);
+        label.Font = Font.TestFont; label.Text = "x";
+        Step();
+        var copy = EngineObject.Instantiate(panel.SceneObject, canvas.Transform);
+        var cimg = copy.GetComponent<Image>()!;
+        cimg.UITransform.AnchoredPosition = new Vector2(150, 60);
+        cimg.Color = Color.Blue;
+        Step();
+        Assert.Equal(new Color32(255, 0, 0, 255), dev.GetPixel(20, 35));
+        Assert.Equal(new Color32(0, 0, 255, 255), dev.GetPixel(140, 65));
+        Assert.Same(cimg, ((UITransform)copy.Transform).Graphic);
+        Assert.Same(panel, panel.UITransform.Graphic);
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(140, 65) }, hits);
+        Assert.Equal(copy, hits[0].SceneObject);
+        Assert.Equal(Color.Red, panel.Color);
+    }
+}

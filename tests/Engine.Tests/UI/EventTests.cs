@@ -135,9 +135,18 @@ public class EventTests : UIFixture
         In.TouchDown(0, 200, 200); Step();
         In.TouchUp(0); Step();
         Assert.Equal(1, clicks);
+        // state tints go over the graphic's colour without replacing it
+        var img = parent.SceneObject.GetComponent<Image>()!;
+        img.Color = Color.Red;
+        In.TouchDown(0, 200, 200); Step();
+        Assert.Equal(Color.Red, img.Color);
+        Assert.Equal(ColorBlock.DefaultColorBlock.PressedColor, img.CanvasTint);
+        In.TouchUp(0); Step(); Step();
         parent.Interactable = false;
+        Assert.Equal(ColorBlock.DefaultColorBlock.DisabledColor, img.CanvasTint);
+        Assert.Equal(2, clicks);
         In.TouchDown(3, 200, 200); Step(); In.TouchUp(3); Step();
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase); // a lifted finger reports Ended for one frame
         Step();
         Assert.Equal(0, Input.TouchCount);

@@ -159,3 +159,26 @@ public class ScaledTextTests : UIFixture
         Assert.Equal(4 * 4, label.LocalVerts.Count);
     }
 }
+
+public class FontTextureTests : UIFixture
+{
+    [Fact]
+    public void Growing_the_font_texture_mid_frame_leaves_no_label_with_stale_uvs()
+    {
+        var font = new Font(new TestFontFace(), "grow");
+        var canvas = NewCanvas();
+        var first = Widget<TextLabel>("first", canvas.Transform, 100, 100, 100, 100);
+        first.Font = font; first.FontSize = 40; first.Text = "A";
+        var big = Widget<TextLabel>("big", canvas.Transform, 300, 300, 4000, 4000);
+        big.Font = font; big.FontSize = 60; big.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        big.Text = new string(Enumerable.Range(0x4E00, 200).Select(c => (char)c).ToArray());
+        int before = Font.RebuildCount;
+        Step();
+        Assert.True(Font.RebuildCount > before, "the texture had to grow");
+        font.GetCharacterInfo('A', 40, FontStyle.Normal, out var a);
+        Assert.Equal(new Vector2(a.UvMin.X, a.UvMax.Y), first.LocalVerts[0].Uv0);
+        font.GetCharacterInfo(0x4E00, 60, FontStyle.Normal, out var c0);
+        Assert.Equal(new Vector2(c0.UvMin.X, c0.UvMax.Y), big.LocalVerts[0].Uv0);
+        Assert.Equal(800, big.LocalVerts.Count);
+    }
+}

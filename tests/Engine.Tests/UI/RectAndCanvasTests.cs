@@ -103,5 +103,16 @@ public class RectAndCanvasTests : UIFixture
         Assert.True(RectUtil.ScreenPointToLocalPointInRectangle(box, new Vector2(120, 90), cam, out var local));
         Assert.Equal(20f, local.X, 2);
         Assert.Equal(-10f, local.Y, 2);
+
+        // the canvas's camera carries its ray casts
+        box.SceneObject.AddComponent<Image>();
+        var es = new SceneObject("es").AddComponent<EventSystem>();
+        Step();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(120, 90) }, hits);
+        Assert.Equal("box", Assert.Single(hits).SceneObject!.Name);
+        Assert.Same(cam, hits[0].Canvas!.EventCamera);
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(160, 90) }, hits);
+        Assert.Empty(hits);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 
@@ -119,6 +120,8 @@ public sealed class SimpleLogger
         WriteLog(LoggerStringFormat(message, args), LogLevel.WARNING, true);
     }
 
+    // Not inlined, so that the call stack always starts at the caller.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Error(object? message, params object?[]? args)
     {
         if ((CurrentLogLevels & LogLevel.ERROR) == 0) return;
@@ -126,6 +129,7 @@ public sealed class SimpleLogger
     }
 
     /// <summary>Logs the message with the call stack as an error, whatever the mask.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void SyncLog(object? message, string fileName = "")
     {
         string text = TextOf(message);
@@ -262,8 +266,9 @@ public sealed class SimpleLogger
         }
         catch (Exception e)
         {
-            // Marked so that the hook does not turn the report into another exception line.
-            EngineConsole.LogError(CustomLogFlag + "OnLogException callback failed: " + e.Message);
+            // An error line, not an exception line, so the report does not call the callback again;
+            // it reaches the log file like any other console error.
+            EngineConsole.LogError("OnLogException callback failed: " + e.Message);
         }
     }
 
@@ -272,8 +277,21 @@ public sealed class SimpleLogger
     {
     }
 
-    private static string TextOf(object? message) => message?.ToString() ?? "null";
+    // A value whose text cannot be made is logged as the description of that failure.
+    private static string TextOf(object? message)
+    {
+        try
+        {
+            return message?.ToString() ?? "null";
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
+        }
+    }
 
+    // Logging never fails on its arguments: a bad format, or an argument whose text cannot be
+    // made, logs the description of the failure in place of the message.
     private static string LoggerStringFormat(object? message, object?[]? args)
     {
         string text = TextOf(message);
@@ -282,14 +300,15 @@ public sealed class SimpleLogger
         {
             return string.Format(CultureInfo.InvariantCulture, text, args);
         }
-        catch (FormatException e)
+        catch (Exception e)
         {
-            return "FormatException: " + e.Message + " (format: " + text + ")";
+            return e.GetType().Name + ": " + e.Message + " (format: " + text + ")";
         }
     }
 
     // The caller's call stack with file information, one frame a line; the two innermost frames
     // (this method and the logging call) are left out.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string GetStacksInfo()
     {
         var trace = new StackTrace(2, true);

@@ -25,6 +25,9 @@ public sealed class Font : EngineObject
     public Texture2D Texture { get; private set; }
     public Material Material { get; }
 
+    /// <summary>Counts font texture rebuilds of every font (geometry built before a change is stale).</summary>
+    public static int RebuildCount { get; private set; }
+
     /// <summary>Raised after the font texture was enlarged or cleared; built text geometry is stale.</summary>
     public static event Action<Font>? TextureRebuilt;
 
@@ -168,6 +171,7 @@ public sealed class Font : EngineObject
                 _glyphs[k] = g.PixelWidth == 0 ? g : Info(g.Codepoint, g.Advance, g.PixelX, g.PixelY, g.PixelWidth, g.PixelHeight, g.BearingX, g.BearingY);
             }
         }
+        RebuildCount++;
         TextureRebuilt?.Invoke(this);
     }
 }

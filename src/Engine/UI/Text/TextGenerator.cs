@@ -112,7 +112,14 @@ public sealed class TextGenerator
             size = best;
         }
         FontSizeUsedForBestFit = size;
-        Layout(text, s, size, emit: true, wrap: s.HorizontalOverflow == HorizontalWrapMode.Wrap, truncate: s.VerticalOverflow == VerticalWrapMode.Truncate, out _, out _);
+        // A glyph drawn during the layout may enlarge the font texture and move the glyphs placed before it: lay out again then.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int rebuilds = Font.RebuildCount;
+            Verts.Clear(); Characters.Clear(); Lines.Clear();
+            Layout(text, s, size, emit: true, wrap: s.HorizontalOverflow == HorizontalWrapMode.Wrap, truncate: s.VerticalOverflow == VerticalWrapMode.Truncate, out _, out _);
+            if (Font.RebuildCount == rebuilds) break;
+        }
         return true;
     }
 
