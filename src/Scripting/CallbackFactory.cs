@@ -203,7 +203,8 @@ public static class CallbackFactory
     public static CallbackBridge? BridgeOf(Delegate? d) => d?.Target as CallbackBridge;
 
     /// <summary>
-    /// Removes the first entry whose bridge holds this function without a self table. The
+    /// Removes the first entry whose bridge holds this function without a self table (none
+    /// given, given as nil, or released). The
     /// bridge's references are left to be released once nothing holds the bridge any more
     /// (a bridge may serve other callback chains too).
     /// </summary>
@@ -212,7 +213,7 @@ public static class CallbackFactory
         if (chain == null) return null;
         var list = chain.GetInvocationList();
         for (int i = 0; i < list.Length; i++)
-            if (list[i].Target is CallbackBridge { WithSelf: false, Func: { IsAlive: true } bf } && f.IsAlive && bf.Identity == f.Identity)
+            if (list[i].Target is CallbackBridge { Func: { IsAlive: true } bf } b && b.Self is not { IsAlive: true } && f.IsAlive && bf.Identity == f.Identity)
                 return Without(list, i);
         return chain;
     }

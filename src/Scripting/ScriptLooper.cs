@@ -17,7 +17,8 @@ public sealed class ScriptLooper : Behaviour
     {
         ReleaseHandles();
         State = state;
-        var fns = state.KernelCall("beats", state.GlobalsTable());
+        using var globals = state.GlobalsTable();
+        var fns = state.KernelCall("beats", globals);
         _update = fns[0] as ScriptFunction;
         _late = fns[1] as ScriptFunction;
         _fixed = fns[2] as ScriptFunction;

@@ -414,7 +414,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     static int Dispatch(IntPtr L)
     {
         long code = (long)Lua.tonumber(L, Lua.upvalueindex(1));
-        var st = States[(int)(code >> 20)]!;
+        var st = States[(int)(code >> 20)];
+        // nothing may escape this frame: an unhandled exception here would end the process
+        if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"));
         var fn = st.Functions[(int)(code & 0xFFFFF)];
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;

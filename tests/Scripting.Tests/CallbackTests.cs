@@ -182,6 +182,13 @@ public class CallbackTests : IDisposable
         Assert.Equal("g|f:", Log());
         Assert.Equal(true, _f.Eval("L.onComplete = L.onComplete - g - f return L.onComplete == nil"));
         Assert.Null(listener.onComplete);
+        // an entry made with nil as its self table has no self table either
+        _f.Eval("local T = TweenUtils.OnCompleteFun L.onComplete = T(f, t1) + T(f, nil) + T(g) L.onComplete = L.onComplete - f");
+        listener.Complete();
+        var left = Log().Split('|');
+        Assert.Equal(2, left.Length);
+        Assert.StartsWith("f:table:", left[0]);
+        Assert.Equal("g", left[1]);
         // nil + callback, callback + function
         _f.Eval("local c = nil + TweenUtils.OnCompleteFun(g) L.onComplete = c + f");
         listener.Complete();
