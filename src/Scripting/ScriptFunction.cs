@@ -35,7 +35,16 @@ public sealed class ScriptFunction : ScriptRef
         Lua.checkstack(L, args.Length + 4);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, st.TracebackRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _ref);
-        foreach (var a in args) st.PushAny(L, a);
+        try
+        {
+            foreach (var a in args) st.PushAny(L, a);
+        }
+        catch
+        {
+            // a value that failed to convert leaves nothing behind on the stack
+            Lua.settop(L, top);
+            throw;
+        }
         return st.PCallResults(L, top, args.Length);
     }
 

@@ -54,6 +54,7 @@ public abstract class ScriptRef : IDisposable
     {
         var st = _state;
         if (st == null || !IsAlive) return null;
+        if (!st.IsMainThread) ScriptState.ThrowWrongThread();
         var L = st.CurrentL;
         Push(L);
         var v = st.ToAny(L, -1) as T;

@@ -254,4 +254,24 @@ public class LuaHostCallTests : LuaHostTest
         Step(3);
         Assert.Equal(new object?[] { 2.0, 1.0 }, host.luaState!.DoString("return mains, after"));
     }
+
+    [Fact]
+    public void MaterialsCrossAsLuaTablesAndIntegerTablesAsArrays()
+    {
+        LuaManager host = Start("function Main() end");
+        var renderer = new SceneObject("Box").AddComponent<Engine.Rendering.MeshRenderer>();
+        Engine.Rendering.Shader shader = Engine.Rendering.Shader.Find("UI/Default") ?? Engine.Rendering.Shader.Create("UI/Default");
+        var red = new Engine.Rendering.Material(shader) { Name = "red" };
+        var blue = new Engine.Rendering.Material(shader) { Name = "blue" };
+        ScriptTable list = host.CreateLuaTable();
+        list[1] = red;
+        list[2] = blue;
+
+        Util.SetMaterials(renderer, list);
+        ScriptTable back = Util.GetMaterials(renderer)!;
+
+        Assert.Equal(2, back.Length);
+        Assert.Equal(new[] { "red", "blue" }, renderer.Materials.Select(m => m!.Name));
+        Assert.Equal(new[] { 3, 3, -2 }, Util.IntLuaTableToArray((ScriptTable)host.luaState!.DoString("return { 3.4, 2.6, -2 }")[0]!));
+    }
 }

@@ -186,6 +186,15 @@ public class RuntimeTests
         Assert.Contains("broken thing", ex.LuaMessage);
         Assert.Contains("stack traceback:", ex.Traceback);
         Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
+        // an argument that fails to convert leaves the stack as it was
+        ValueTypes.Register(typeof(Faulty), "Faulty", null, ("x", "X"));
+        Assert.ThrowsAny<Exception>(() => f.State.Call("bad", 1, new Faulty()));
+        Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
+    }
+
+    public struct Faulty
+    {
+        public readonly double X => throw new InvalidOperationException("no value");
     }
 }
 

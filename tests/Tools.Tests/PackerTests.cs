@@ -48,6 +48,7 @@ public sealed class TempContent : IDisposable
         var c = new TempContent();
         c.Write("pack.json", """{ "version": "1.2.3", "ignoreVersions": ["0.9.0"], "reviewVersions": ["1.2.0"] }""");
         c.Write("res/ui/login/Login.txt", "hello 你好")
+         .Write("res/ui/login/big.txt", string.Concat(Enumerable.Range(0, 400).Select(i => $"line {i} of a long text\n")))
          .Write("res/ui/login/blob.bytes", [0, 1, 2, 0, 255])
          .Write("res/ui/login/bg.png", Png(8, 4))
          .Write("res/ui/login/icon.png", Png(4, 4))
@@ -64,6 +65,7 @@ public sealed class TempContent : IDisposable
               "dependencies": ["UI/Common.assetbundle"],
               "assets": [
                 { "name": "notes", "kind": "text", "file": "Login.txt" },
+                { "name": "big", "kind": "text", "file": "big.txt" },
                 { "name": "blob", "kind": "bytes", "file": "blob.bytes" },
                 { "name": "bg", "kind": "texture", "file": "bg.png" },
                 { "name": "icon", "kind": "sprite", "file": "icon.png", "pivot": [0.5, 0] },
@@ -124,13 +126,19 @@ public class PackerTests
         Assert.Equal("Login", b.MainAsset);
         Assert.Equal(["ui_common.assetbundle"], b.Dependencies);
         Assert.Equal(
-            ["notes:Text", "blob:Text", "bg:Texture", "icon:Texture", "icon:Sprite", "atlas:Texture", "a:Sprite", "b:Sprite", "click:Audio", "gray:Material", "UI/Gray:Shader", "Login:Template"],
+            ["notes:Text", "big:Text", "blob:Text", "bg:Texture", "icon:Texture", "icon:Sprite", "atlas:Texture", "a:Sprite", "b:Sprite", "click:Audio", "gray:Material", "UI/Gray:Shader", "Login:Template"],
             b.Entries.Select(e => e.Name + ":" + e.Kind));
 
         string Src(string rel) => Path.Combine(c.Content, "res/ui/login", rel);
         Assert.Equal(File.ReadAllBytes(Src("Login.txt")), b.ReadBytes(b.Find("notes")!));
         Assert.Equal("hello 你好", b.ReadText(b.Find("notes")!));
         Assert.Equal(new byte[] { 0, 1, 2, 0, 255 }, b.ReadBytes(b.Find("BLOB")!));
+        // Larger texts are stored compressed, from a file and from memory alike.
+        var big = b.Find("big")!;
+        Assert.True(big.Compressed && big.StoredLength < big.Length / 2);
+        Assert.Equal(File.ReadAllBytes(Src("big.txt")), b.ReadBytes(big));
+        using (var inMemory = BundleArchive.FromMemory(File.ReadAllBytes(b.FilePath!)))
+            Assert.Equal(File.ReadAllBytes(Src("big.txt")), inMemory.ReadBytes(inMemory.Find("big")!));
         Assert.Equal(File.ReadAllBytes(Src("bg.png")), b.ReadBytes(b.Find("bg")!));
         Assert.Equal(File.ReadAllBytes(Src("click.wav")), b.ReadBytes(b.Find("click")!));
         var icon = ContentJson.ReadSprite(b.ReadBytes(b.Entries.Single(e => e.Name == "icon" && e.Kind == AssetKind.Sprite)));
@@ -181,7 +189,7 @@ public class PackerTests
             Assert.Same(Engine.Rendering.Shader.Find("UI/Gray"), b.LoadAsset<Engine.Rendering.Shader>("ui/gray"));
             var click = b.LoadAsset<Engine.Audio.AudioClip>("click")!;
             Assert.Equal((1, 22050, 64), (click.Channels, click.Frequency, click.Samples));
-            Assert.Equal(12, b.LoadAllAssets().Length); // texts 2, textures 3, sprites 3, audio, material, shader, template
+            Assert.Equal(13, b.LoadAllAssets().Length); // texts 3, textures 3, sprites 3, audio, material, shader, template
 
             var template = (Engine.SceneObject)b.LoadMainAsset()!;
             Probe.Awakened = 0;

@@ -58,7 +58,8 @@ public sealed class BundleEntry
     public long StoredLength { get; init; }
     /// <summary>Length of the asset's bytes once read (equals <see cref="StoredLength"/> when not compressed).</summary>
     public long Length { get; init; }
-    public bool Deflated { get; init; }
+    /// <summary>Stored Brotli-compressed (RFC 7932).</summary>
+    public bool Compressed { get; init; }
 }
 
 /// <summary>Thrown when bytes do not form a bundle file.</summary>
@@ -75,6 +76,8 @@ public sealed class BundleArchive : IDisposable
     public static ReadOnlySpan<byte> Magic => "KVBUNDLE"u8;
     public const int HeaderSize = 16;
     const int MaxIndexLength = 64 << 20;
+    /// <summary>The packer compresses only assets below 1 MiB; a larger claim is refused rather than allocated.</summary>
+    const long MaxCompressedAssetLength = 64 << 20;
 
     readonly byte[]? _memory;
     readonly long _dataStart;
@@ -184,11 +187,13 @@ public sealed class BundleArchive : IDisposable
                 long offset = a.GetProperty("offset").GetInt64();
                 long stored = a.GetProperty("stored").GetInt64();
                 long length = a.GetProperty("length").GetInt64();
-                bool deflated = a.TryGetProperty("compression", out var c) && c.ValueKind == JsonValueKind.String && c.GetString() == "deflate";
+                string compression = a.TryGetProperty("compression", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "none";
+                if (compression is not ("none" or "brotli")) throw new BundleFormatException($"asset {aname} has unknown compression {compression}");
+                bool compressed = compression == "brotli";
                 if (offset < 0 || stored < 0 || length < 0 || offset + stored > dataLength || length > int.MaxValue
-                    || (!deflated && stored != length) || (deflated && length > stored * 1100 + 64))
+                    || (!compressed && stored != length) || (compressed && length > MaxCompressedAssetLength))
                     throw new BundleFormatException($"asset {aname} lies outside the file");
-                entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Deflated = deflated });
+                entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Compressed = compressed });
             }
             return new BundleArchive(name, scenes, main, deps, entries, dataStart, memory, file, path);
         }
@@ -208,7 +213,7 @@ public sealed class BundleArchive : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsClosed, this);
         var result = new byte[entry.Length];
-        if (!entry.Deflated)
+        if (!entry.Compressed)
         {
             if (_memory != null)
                 Buffer.BlockCopy(_memory, checked((int)(_dataStart + entry.Offset)), result, 0, result.Length);
@@ -216,19 +221,24 @@ public sealed class BundleArchive : IDisposable
                 ReadFully(_file!, result, _dataStart + entry.Offset);
             return result;
         }
-        Stream source = _memory != null
-            ? new MemoryStream(_memory, checked((int)(_dataStart + entry.Offset)), checked((int)entry.StoredLength), false)
-            : new FileSliceStream(_file!, _dataStart + entry.Offset, entry.StoredLength);
-        using (source)
-        using (var inflate = new DeflateStream(source, CompressionMode.Decompress))
+        int storedLength = checked((int)entry.StoredLength);
+        byte[]? rented = null;
+        try
         {
-            int read = 0;
-            while (read < result.Length)
+            ReadOnlySpan<byte> source;
+            if (_memory != null) source = _memory.AsSpan(checked((int)(_dataStart + entry.Offset)), storedLength);
+            else
             {
-                int n = inflate.Read(result, read, result.Length - read);
-                if (n == 0) throw new BundleFormatException($"asset {entry.Name} is cut short");
-                read += n;
+                rented = System.Buffers.ArrayPool<byte>.Shared.Rent(storedLength);
+                ReadFully(_file!, rented.AsSpan(0, storedLength), _dataStart + entry.Offset);
+                source = rented.AsSpan(0, storedLength);
             }
+            if (!BrotliDecoder.TryDecompress(source, result, out int written) || written != result.Length)
+                throw new BundleFormatException($"asset {entry.Name} does not decompress to its length");
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
         return result;
     }
@@ -243,12 +253,12 @@ public sealed class BundleArchive : IDisposable
         return Encoding.UTF8.GetString(span);
     }
 
-    static void ReadFully(SafeFileHandle handle, byte[] buffer, long offset)
+    static void ReadFully(SafeFileHandle handle, Span<byte> buffer, long offset)
     {
         int done = 0;
         while (done < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(done), offset + done);
+            int n = RandomAccess.Read(handle, buffer[done..], offset + done);
             if (n == 0) throw new BundleFormatException("bundle file is cut short");
             done += n;
         }
@@ -260,30 +270,6 @@ public sealed class BundleArchive : IDisposable
         IsClosed = true;
         _file?.Dispose();
         _file = null;
-    }
-
-    sealed class FileSliceStream(SafeFileHandle handle, long start, long length) : Stream
-    {
-        long _pos;
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => length;
-        public override long Position { get => _pos; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-        public override int Read(Span<byte> buffer)
-        {
-            long left = length - _pos;
-            if (left <= 0) return 0;
-            if (buffer.Length > left) buffer = buffer[..(int)left];
-            int n = RandomAccess.Read(handle, buffer, start + _pos);
-            _pos += n;
-            return n;
-        }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
 
@@ -319,17 +305,17 @@ public sealed class BundleArchiveWriter
 
     public void WriteTo(Stream output)
     {
-        var stored = new List<(byte[] Bytes, bool Deflated)>(_assets.Count);
+        var stored = new List<(byte[] Bytes, bool Compressed)>(_assets.Count);
         foreach (var a in _assets)
         {
             byte[] bytes = a.Data;
-            bool deflated = false;
+            bool compressed = false;
             if (a.Compressible && a.Data.Length >= CompressFrom && a.Data.Length < StoreAbove)
             {
-                var packed = Deflate(a.Data);
-                if (packed.Length < a.Data.Length * 9L / 10) { bytes = packed; deflated = true; }
+                var packed = Compress(a.Data);
+                if (packed.Length < a.Data.Length * 9L / 10) { bytes = packed; compressed = true; }
             }
-            stored.Add((bytes, deflated));
+            stored.Add((bytes, compressed));
         }
 
         var indexBuffer = new MemoryStream();
@@ -353,7 +339,7 @@ public sealed class BundleArchiveWriter
                 w.WriteNumber("offset", offset);
                 w.WriteNumber("stored", stored[i].Bytes.Length);
                 w.WriteNumber("length", _assets[i].Data.Length);
-                w.WriteString("compression", stored[i].Deflated ? "deflate" : "none");
+                w.WriteString("compression", stored[i].Compressed ? "brotli" : "none");
                 w.WriteEndObject();
                 offset += stored[i].Bytes.Length;
             }
@@ -378,10 +364,13 @@ public sealed class BundleArchiveWriter
         public int GetHashCode((string, AssetKind) v) => HashCode.Combine(StringComparer.OrdinalIgnoreCase.GetHashCode(v.Item1), v.Item2);
     }
 
-    static byte[] Deflate(byte[] data)
+    /// <summary>Bits needed for a length: a window no larger than the asset keeps decoding small assets cheap.</summary>
+    static int BitLength(int n) => 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(1, n - 1));
+
+    static byte[] Compress(byte[] data)
     {
-        using var ms = new MemoryStream();
-        using (var z = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(data);
-        return ms.ToArray();
+        var buffer = new byte[BrotliEncoder.GetMaxCompressedLength(data.Length)];
+        if (!BrotliEncoder.TryCompress(data, buffer, out int written, quality: 11, window: Math.Clamp(BitLength(data.Length), 10, 22))) return data;
+        return buffer.AsSpan(0, written).ToArray();
     }
 }

@@ -50,6 +50,12 @@ public class MainTests : FrameworkTest
         Assert.True(EngineObject.IsAlive(main));
         Assert.Same(main.GetComponent<Main>(), Global.mainScript);
         Assert.Equal(11, Korvo.Facade.ManagerKeys().Length);
+        // The managers' object survives the load too, and the managers go on ticking.
+        TimerManager timers = Manager<TimerManager>("TimeManager");
+        Assert.True(EngineObject.IsAlive(timers));
+        int frames = timers.frameCount;
+        Step(2);
+        Assert.Equal(frames + 2, timers.frameCount);
     }
 
     [Theory]

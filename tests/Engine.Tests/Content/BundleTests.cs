@@ -136,6 +136,22 @@ public sealed class BundleTests : IDisposable
         Assert.Null(ContentBundle.LoadFromMemory([]));
         Assert.Equal(4, log.OfKind(LogKind.Error).Count(l => l.Message.StartsWith("Unable to ", StringComparison.Ordinal)));
         Assert.Null(bundle.LoadAsset("nothing"));
+
+        // A compressed asset whose bytes were damaged gives none and an error, not an exception.
+        byte[] bytes = ContentFixture.Panel().ToArray();
+        BundleEntry login;
+        long dataStart;
+        using (var a = BundleArchive.FromMemory(bytes))
+        {
+            login = a.Find("Login")!;
+            dataStart = bytes.Length - a.Entries.Sum(e => e.StoredLength);
+        }
+        Assert.True(login.Compressed);
+        for (long i = 0; i < login.StoredLength; i += 7) bytes[dataStart + login.Offset + i] ^= 0x5A;
+        var damaged = ContentBundle.LoadFromMemory(bytes)!;
+        Assert.Null(damaged.LoadAsset("Login"));
+        Assert.True(log.Contains("Cannot load asset \"Login\""));
+        Assert.Equal("hello 你好", damaged.LoadAsset<TextAsset>("notes")!.Text);
     }
 
     [Fact]
