@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Client.Platform;
+using Engine;
+using Engine.Content;
+using GameEngine.LoadSys;
 
 /// <summary>Text helpers for the scripts.</summary>
 public class CStringUtils
@@ -65,17 +68,68 @@ public class SensitiveWordFilter
     /// <summary>The lower-cased words, in load order.</summary>
     public List<string> SensitiveWord = new();
 
-    /// <summary>Requests the word list (path, callback receiving the text of its first asset, or null when it failed).</summary>
-    internal static Action<string, Action<string?>>? RequestWordList;
+    const string WordListPath = "Data/SensitiveData.json";
+
+    /// <summary>
+    /// Requests a list of resources and hands the combined result (one asset per path, in order) to the
+    /// callback. Until the resource manager takes the request, the word list's bundle is loaded at once.
+    /// </summary>
+    internal static Action<string[], Action<LoadResult, object?>> RequestWordList = LoadListAtOnce;
 
     public void LoadSensitiveWord()
     {
         Host.ConsoleLog("开始加载敏感词**************************");
-        RequestWordList?.Invoke("Data/SensitiveData.json", text =>
+        RequestWordList([WordListPath], ReadSensitiveWord);
+    }
+
+    /// <summary>Appends the words of the first asset of the result's list, a text asset holding a JSON array.</summary>
+    public void ReadSensitiveWord(LoadResult rst, object? pm)
+    {
+        ArgumentNullException.ThrowIfNull(rst);
+        var first = rst.assetsList is { Length: > 0 } list ? list[0] : null;
+        if (first is not TextAsset text)
+            throw new InvalidOperationException("the sensitive word list holds no text asset");
+        AddWords(text.Text);
+    }
+
+    /// <summary>The request key of a resource path: lower case, extension replaced by the bundle postfix.</summary>
+    internal static string RequestKey(string path)
+    {
+        var key = path.ToLowerInvariant();
+        var dot = key.LastIndexOf('.');
+        if (dot >= 0) key = key[..dot];
+        return key + Global.ABFilePostfix;
+    }
+
+    /// <summary>
+    /// Loads each path's bundle at once (the hot-updated copy when there is one, else the packaged one),
+    /// reads its asset into the combined result and calls back; a failure inside the callback is logged
+    /// with the path that failed or loaded last, and does not reach the caller.
+    /// </summary>
+    static void LoadListAtOnce(string[] paths, Action<LoadResult, object?> onLoaded)
+    {
+        var combined = new LoadResult { assetsList = new EngineObject?[paths.Length] };
+        var key = "";
+        var loaded = true;
+        for (int i = 0; i < paths.Length; i++)
         {
-            if (text == null) throw new InvalidOperationException("the sensitive word list did not load");
-            AddWords(text);
-        });
+            key = RequestKey(paths[i]);
+            var bundle = ContentBundle.LoadFromFile(PathUtils.ToABResFilePathForNewLoad(key));
+            loaded = bundle != null;
+            var one = new LoadResult(key, loaded ? LoadResult.Status.Loaded : LoadResult.Status.LoadFailed, bundle);
+            combined.assetsList[i] = one.asset;
+            one.bundle?.Unload(false);
+        }
+        try
+        {
+            onLoaded(combined, null);
+        }
+        catch (Exception ex)
+        {
+            Host.ConsoleError(loaded
+                ? string.Format("加载成功回调出现异常，filePath: {0}，错误信息: {1}，堆栈信息：\n{2}", key, ex.Message, ex.StackTrace)
+                : string.Format("加载失败回调出现异常，filePath: {0}，message: {1}，堆栈信息：\n{2}", key, ex.Message, ex.StackTrace));
+        }
     }
 
     /// <summary>Appends every element of a JSON array, as lower-cased text, to the list.</summary>

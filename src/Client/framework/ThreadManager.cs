@@ -39,6 +39,18 @@ namespace Korvo
         private static readonly object m_lockObject = new();
         private static readonly Queue<ThreadEvent> events = new();
         private static readonly HttpClient s_http = new();
+
+        /// <summary>How long a download may wait for its answer or its next data before it counts as failed.</summary>
+        public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(100);
+
+        private static TimeSpan s_stallLimit = DefaultStallLimit;
+
+        /// <summary>The stall limit of downloads started from now on (tests shorten it).</summary>
+        internal static TimeSpan StallLimit
+        {
+            get => s_stallLimit;
+            set => s_stallLimit = value;
+        }
         private static readonly List<CancellationTokenSource> s_workers = new();
 
         static ThreadManager() => FrameworkState.Hook();
@@ -111,6 +123,7 @@ namespace Korvo
         /// <summary>Stops every worker made so far and empties the queue (tests).</summary>
         internal static void ResetForTests()
         {
+            s_stallLimit = DefaultStallLimit;
             lock (s_workers)
             {
                 foreach (CancellationTokenSource stop in s_workers) stop.Cancel();
@@ -189,23 +202,31 @@ namespace Korvo
             // Set once the download has opened the file: only then is there a partial file to remove.
             // A download that fails before (no connection, an HTTP error) leaves a file already there alone.
             bool opened = false;
+            TimeSpan stallLimit = s_stallLimit;
+            // Cancelled when the manager stops, or when the server sends nothing for the stall limit,
+            // so that a stalled download ends as a failure instead of waiting for ever.
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
             try
             {
-                using HttpResponseMessage response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token);
+                stall.CancelAfter(stallLimit);
+                using HttpResponseMessage response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
                 if (!response.IsSuccessStatusCode)
                     throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
                 long? total = response.Content.Headers.ContentLength;
                 long received = 0;
                 string? folder = Path.GetDirectoryName(file);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                await using (Stream body = await response.Content.ReadAsStreamAsync(token))
+                await using (Stream body = await response.Content.ReadAsStreamAsync(stall.Token))
                 await using (var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read))
                 {
                     opened = true;
                     var buffer = new byte[81920];
                     int read;
-                    while ((read = await body.ReadAsync(buffer, token)) > 0)
+                    while (true)
                     {
+                        stall.CancelAfter(stallLimit);
+                        read = await body.ReadAsync(buffer, stall.Token);
+                        if (read == 0) break;
                         await output.WriteAsync(buffer.AsMemory(0, read), token);
                         received += read;
                         if (total == null || received < total) ReportProgress(received, clock);
@@ -214,6 +235,10 @@ namespace Korvo
                 if (total != null && received != total)
                     throw new IOException("download ended after " + received + " of " + total + " bytes");
                 ReportProgress(received, clock);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested && stall.IsCancellationRequested)
+            {
+                failure = "no data for " + stallLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s";
             }
             catch (Exception e)
             {

@@ -38,6 +38,8 @@ public static class TouchGestures
     public static float TapTime { get; set; } = 0.3f;
     public static float DoubleTapTime { get; set; } = 0.3f;
     public static Rect? TouchArea { get; set; }
+    /// <summary>A UI rectangle as the touch area (through its canvas's camera); takes precedence over <see cref="TouchArea"/>.</summary>
+    public static UI.UITransform? TouchAreaRect { get; set; }
     public static int PickableLayers { get; set; } = -1;
     public static bool AutoSelect { get; set; }
     public static bool Enabled { get; set; } = true;
@@ -62,7 +64,7 @@ public static class TouchGestures
         {
             s_dragStart = s_drag = s_dragEnd = s_tap = s_doubleTap = null;
             s_down = s_dragging = false; s_lastTapTime = -10; s_picked = null;
-            TouchArea = null; PickableLayers = -1; AutoSelect = false; Enabled = true;
+            TouchArea = null; TouchAreaRect = null; PickableLayers = -1; AutoSelect = false; Enabled = true;
             DragThreshold = 10; TapTime = 0.3f; DoubleTapTime = 0.3f;
         };
     }
@@ -104,7 +106,12 @@ public static class TouchGestures
         float now = Time.RealtimeSinceStartup;
         if (down)
         {
-            if (TouchArea is { } area && !area.Contains(pos)) return;
+            if (TouchAreaRect is { } ui && EngineObject.IsAlive(ui))
+            {
+                var cam = ui.SceneObject.GetComponentInParent<UI.Canvas>()?.EventCamera;
+                if (!UI.RectUtil.RectangleContainsScreenPoint(ui, pos, cam)) return;
+            }
+            else if (TouchArea is { } area && !area.Contains(pos)) return;
             s_down = true; s_dragging = false; s_start = s_last = pos; s_pressTime = now;
             s_picked = AutoSelect ? Pick(pos) : null;
             return;

@@ -16,7 +16,7 @@ public class FoundationBindingTests : HostTest
         return doc.RootElement.GetProperty("classes").Clone();
     }
 
-    static ScriptState NewState()
+    internal static ScriptState NewState()
     {
         CallbackFactory.Init();
         var state = new ScriptState();

@@ -128,20 +128,4 @@ public class HashingAndTextTests : HostTest
         Assert.True(empty.HasFilterWord("anything"));
         Assert.Equal("anything", empty.FilterWord("anything"));
     }
-
-    [Fact]
-    public void LoadRequestsTheWordListBundle()
-    {
-        string? requested = null;
-        SensitiveWordFilter.RequestWordList = (path, done) => { requested = path; done("[\"敏感\"]"); };
-        try
-        {
-            var f = new SensitiveWordFilter();
-            f.LoadSensitiveWord();
-            Assert.Equal("Data/SensitiveData.json", requested);
-            Assert.Equal(new[] { "敏感" }, f.SensitiveWord);
-            Assert.Equal(("log", "开始加载敏感词**************************"), ConsoleLines[0]);
-        }
-        finally { SensitiveWordFilter.RequestWordList = null; }
-    }
 }

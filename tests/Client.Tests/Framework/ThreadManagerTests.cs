@@ -8,7 +8,8 @@ namespace Client.Tests.Framework;
 
 /// <summary>
 /// A loopback HTTP server: "/file" answers with <see cref="Body"/>, "/short" announces the whole
-/// body but closes after half of it, anything else gets 404.
+/// body but closes after half of it, "/stall" sends half and then nothing more while the server
+/// lives, anything else gets 404.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -40,12 +41,17 @@ public sealed class LoopbackServer : IDisposable
                     string request = await reader.ReadLineAsync() ?? "";
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                     string path = request.Split(' ').ElementAtOrDefault(1) ?? "";
-                    bool found = path is "/file" or "/short";
+                    bool found = path is "/file" or "/short" or "/stall";
                     byte[] body = found ? Body : Encoding.ASCII.GetBytes("missing");
                     string head = (found ? "HTTP/1.1 200 OK" : "HTTP/1.1 404 Not Found") +
                                   "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(path == "/short" ? body.AsMemory(0, body.Length / 2) : body);
+                    await stream.WriteAsync(path is "/short" or "/stall" ? body.AsMemory(0, body.Length / 2) : body);
+                    if (path == "/stall")
+                    {
+                        try { await Task.Delay(Timeout.Infinite, _stop.Token); }
+                        catch (OperationCanceledException) { }
+                    }
                 }
             });
         }
@@ -124,12 +130,14 @@ public class ThreadManagerTests : FrameworkTest
     }
 
     // An HTTP error comes before the file is opened, so a file already at the path stays; a body cut
-    // short leaves a partial file, which is removed.
+    // short or stalled leaves a partial file, which is removed.
     [Theory]
     [InlineData("/nothing-here", "404", true)]
     [InlineData("/short", "", false)]
+    [InlineData("/stall", "no data for 0.3 s", false)]
     public void AFailedDownloadIsReportedWithItsPath(string path, string reason, bool earlierFileKept)
     {
+        ThreadManager.StallLimit = TimeSpan.FromSeconds(0.3);
         ThreadManager threads = StartWorker();
         using var console = new ConsoleRecorder();
         string file = Root + "/missing.bin";

@@ -66,6 +66,14 @@ public class InputTests : IDisposable
         _in.TouchMove(0, 60, 103); Step();
         _in.TouchUp(0); Step();
         Assert.Equal(new[] { "tap", "double", "start Left", "drag -20", "end Left" }, Log);
+        // presses outside the touch area start nothing
+        Log.Clear();
+        TouchGestures.TouchArea = new Rect(0, 0, 50, 50);
+        Step(0.5f);
+        _in.TouchDown(0, 100, 100); Step(); _in.TouchUp(0); Step();
+        Assert.Empty(Log);
+        _in.TouchDown(0, 10, 10); Step(); _in.TouchUp(0); Step();
+        Assert.Equal(new[] { "tap" }, Log);
         Assert.Equal(SwipeDirection.Other, TouchGestures.SwipeOf(new Vector2(20, 15), 10));
         Assert.Equal(SwipeDirection.None, TouchGestures.SwipeOf(new Vector2(5, 5), 10));
     }
