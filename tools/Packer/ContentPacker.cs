@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Engine.Content;
 
@@ -217,6 +216,4 @@ public static class ContentPacker
             try { if (Directory.Exists(tmp)) Directory.Delete(tmp, true); } catch (IOException) { }
         }
     }
-
-    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 }
