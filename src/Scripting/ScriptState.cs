@@ -469,7 +469,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             var st = FromLua(L);
             var o = st?.ToHostRaw(L, 1);
-            if (o == null || HostLiveness.IsDestroyed(o)) Lua.pushstring(L, "null");
+            if (o == null || HostLiveness.IsDestroyed(o)) Lua.pushnil(L);
             else Lua.pushstring(L, o.ToString() ?? o.GetType().Name);
         }
         catch (Exception e)

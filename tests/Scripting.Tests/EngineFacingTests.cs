@@ -56,7 +56,7 @@ public class EngineFacingTests : IDisposable
         Assert.Contains("attempt to index dragOnSurfaces on a nil value", _f.ErrorOf("return a.dragOnSurfaces"));
         Assert.Contains("attempt to index dragOnSurfaces on a nil value", _f.ErrorOf("a.dragOnSurfaces = false"));
         Assert.Equal(true, _f.Eval("return a == b"));
-        Assert.Equal("null", _f.Eval("return tostring(a)"));
+        Assert.Null(_f.Eval("return tostring(a)"));
         Assert.Null(_f.Eval("return Holder.Make():Echo(a)"));
         // pushing a destroyed object gives nil
         _f.State.SetGlobal("c", a);
