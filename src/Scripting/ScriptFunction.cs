@@ -32,7 +32,8 @@ public sealed class ScriptFunction : ScriptRef
         var st = LiveState;
         var L = st.CurrentL;
         int top = Lua.gettop(L);
-        Lua.checkstack(L, args.Length + 4);
+        // Pushing past the stack's limit would raise a Lua error outside any protected call.
+        if (!Lua.checkstack(L, args.Length + 6)) throw new ScriptException("stack overflow");
         Lua.rawgeti(L, Lua.REGISTRYINDEX, st.TracebackRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _ref);
         try

@@ -47,6 +47,9 @@ public class LuaHostCallTests : LuaHostTest
         Assert.Contains("inner", e.Traceback);
         // The same function can be called again.
         Assert.Throws<ScriptException>(() => Util.CallMethod("_G", "Fail"));
+        // More arguments than the Lua stack takes fail in the caller, not in the interpreter.
+        Assert.Equal("stack overflow", Assert.Throws<ScriptException>(() => host.CallFunction("Fail", new object?[100_000])).Message);
+        Assert.Equal(new object?[] { 3.0 }, host.luaState!.DoString("return select('#', 1, 2, 3)"));
     }
 
     [Fact]

@@ -51,6 +51,69 @@ public class LuaHostStartTests : LuaHostTest
     }
 
     [Fact]
+    public void StartedInsideAFrameTheFirstBundleIsReadInTheCallAndMainRunsAtTheEndOfTheFrameNMinusOneLater()
+    {
+        ThreeBundles();
+        Pack();
+        LuaManager host = CreateHost();
+        int callFrame = -1, readInCall = -1, registeredInCall = -1;
+        void Begin()
+        {
+            EngineLoop.RemoveHook(FramePhase.UIEvents, Begin);
+            callFrame = Time.FrameCount;
+            host.InitStart();
+            readInCall = Lines("load lua bundle use url:").Length;
+            registeredInCall = Lines("add lua bundle:").Length;
+        }
+        EngineLoop.AddHook(FramePhase.UIEvents, Begin);
+
+        Step(4);
+
+        Assert.Equal((1, 0), (readInCall, registeredInCall));
+        Assert.Equal(3, Lines("load lua bundle use url:").Length);
+        int[] registered = Console.Where(l => l.Message.StartsWith("add lua bundle:", StringComparison.Ordinal)).Select(l => l.Frame).ToArray();
+        Assert.Equal(new[] { callFrame, callFrame + 1, callFrame + 2 }, registered);
+        Assert.Equal(callFrame + 2, FrameOf("Main define login"));
+        Assert.Equal(callFrame + 3, FrameOf("update"));
+    }
+
+    [Fact]
+    public void AStartStillLoadingGivesWayToANewStart()
+    {
+        ThreeBundles();
+        Pack();
+        LuaManager host = CreateHost();
+        var actions = new List<string>();
+        host.InitStart(() => actions.Add("first"));
+        Step();
+
+        host.InitStart(() => actions.Add("second " + Lines("add lua bundle:").Length));
+        Step(5);
+
+        // The older start neither runs Main nor takes the new action before the new bundles are in.
+        Assert.Equal(new[] { "second 4" }, actions);
+        Assert.Single(Lines("Main define login"));
+        Assert.DoesNotContain(Console, l => l.Kind is LogKind.Exception or LogKind.Error);
+    }
+
+    [Fact]
+    public void ClosingDuringTheStartEndsIt()
+    {
+        ThreeBundles();
+        Pack();
+        LuaManager host = CreateHost();
+        host.InitStart();
+        Step();
+
+        host.Close();
+        Step(4);
+
+        Assert.Single(Lines("add lua bundle:"));
+        Assert.Empty(Lines("Main define login"));
+        Assert.DoesNotContain(Console, l => l.Kind is LogKind.Exception or LogKind.Error);
+    }
+
+    [Fact]
     public void WithoutScriptBundlesTheStartFailsAtMainLuaAtOnce()
     {
         Pack();

@@ -44,10 +44,14 @@ public class RegistrationTests : LuaHostTest
         else Assert.Equal(expectedBase, actual.Base?.Path ?? actual.BasePath);
 
         var want = expected.GetProperty("members").EnumerateArray()
-            .Select(m => (m.GetProperty("name").GetString()!, m.GetProperty("kind").GetString()!, Access(m))).ToList();
-        var got = actual.Members.Select(m => (m.Name, m.Kind, m.Access)).ToList();
+            .Select(m => (m.GetProperty("name").GetString()!, m.GetProperty("kind").GetString()!, m.GetProperty("role").GetString()!,
+                Static(m), Access(m))).ToList();
+        var got = actual.Members.Select(m => (m.Name, m.Kind, m.Role, m.Static, m.Access)).ToList();
         Assert.Equal(want, got);
     }
+
+    private static bool? Static(JsonElement m) =>
+        m.GetProperty("static").ValueKind == JsonValueKind.Null ? null : m.GetProperty("static").GetBoolean();
 
     private static string? Access(JsonElement m) =>
         m.GetProperty("access").ValueKind == JsonValueKind.Null ? null : m.GetProperty("access").GetString();
@@ -126,7 +130,10 @@ public class RegistrationTests : LuaHostTest
             "GameManager(Clone)", "false true",
         }, r);
         Assert.Equal("iOS", LuaConst.osDir);
-        LuaConst.osDir = "Android";
+        // Nothing of this host outlives the engine's reset: the settings and the locator start anew.
+        EngineLoop.Reset();
+        Assert.Equal("Android", LuaConst.osDir);
+        Assert.Null(ScriptLoader.Instance);
     }
 
     [Fact]

@@ -86,6 +86,8 @@ public sealed class TempContent : IDisposable
          .Write("res/data/channel.txt", "official");
         c.Write("res/scenes/main.bundle.json", """{ "name": "scenes_main.assetbundle", "scenes": true, "assets": [ { "name": "main", "kind": "scene", "file": "main.scene.json" } ] }""")
          .Write("res/scenes/main.scene.json", """{ "name": "main", "objects": [ { "name": "GameManager" }, { "name": "[UIRoot]", "tag": "UIRoot" } ] }""");
+        c.Write("raw/lua/proto/game.pb", [10, 4, 103, 97, 109, 101])
+         .Write("raw/version.txt", "1.2.3");
         c.Write("resources/Text/hello.txt", "packaged hello")
          .Write("resources/Sound/click.wav", Wav(16));
         c.Write("lua/Main.lua", "function Main() end")
@@ -244,8 +246,9 @@ public class PackerTests
         var datas = list.RootElement.GetProperty("Datas").EnumerateArray().ToList();
         var paths = datas.Select(d => d.GetProperty("path").GetString()!).ToList();
         Assert.Equal("lua/lua.pakz", paths[0]);
-        Assert.Equal(["lua/lua.pakz", "lua/lua_common.pakz", "lua/lua_ui_panel.pakz", "res/data_base.assetbundle", "res/res",
-            "res/scenes_main.assetbundle", "res/ui_common.assetbundle", "res/ui_panel_login_login.assetbundle"], paths);
+        Assert.Equal(["lua/lua.pakz", "lua/lua_common.pakz", "lua/lua_ui_panel.pakz", "lua/proto/game.pb", "res/data_base.assetbundle", "res/res",
+            "res/scenes_main.assetbundle", "res/ui_common.assetbundle", "res/ui_panel_login_login.assetbundle", "version.txt"], paths);
+        Assert.Equal("1.2.3", File.ReadAllText(Path.Combine(packaged, "version.txt")));
         // The channel bundle is packaged but never listed.
         Assert.True(File.Exists(Path.Combine(packaged, "res/data_channel.assetbundle")));
         foreach (var d in datas)
@@ -300,6 +303,7 @@ public class PackerTests
         { "bad scene", "res/scenes/main.scene.json", """{ "objects": [ { "components": [] } ] }""", "main.scene.json" },
         { "not an image", "res/ui/login/bg.png", "GIF89a", "bg.png" },
         { "script that is not lua", "lua/readme.txt", "notes", "readme.txt" },
+        { "raw file over a packed one", "raw/res/res", "x", "raw/res/res" },
     };
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Engine.Content;
 
@@ -61,7 +60,15 @@ public static class ContentPacker
             files.Add("lua/" + name + BundleNames.ScriptBundleExtension, w.ToArray());
         }
 
-        // The file list: script bundles first ("lua" before the others), then the content bundles.
+        foreach (var (rel, bytes) in PackInput.ReadRawFiles(contentDir))
+        {
+            bool taken = files.ContainsKey(rel) || rel == "files.json" || rel == "filesVersion.json"
+                || rel.StartsWith("res/", StringComparison.Ordinal) || rel.StartsWith("lua/", StringComparison.Ordinal) && rel.EndsWith(BundleNames.ScriptBundleExtension, StringComparison.Ordinal);
+            if (taken) throw new PackException(Path.Combine(contentDir, "raw", rel), "this path is written by the packer itself");
+            files.Add(rel, bytes);
+        }
+
+        // The file list: script bundles first ("lua" before the others), then the content bundles and raw files.
         var listed = files.Keys
             .Where(p => !p.EndsWith("/" + ChannelBundleFile, StringComparison.Ordinal))
             .OrderBy(p => p.StartsWith("lua/", StringComparison.Ordinal) ? 0 : 1)
@@ -209,6 +216,4 @@ public static class ContentPacker
             try { if (Directory.Exists(tmp)) Directory.Delete(tmp, true); } catch (IOException) { }
         }
     }
-
-    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 }

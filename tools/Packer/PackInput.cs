@@ -290,15 +290,23 @@ public static class PackInput
     }
 
     /// <summary>Files under "resources/", copied as they are, by their relative path.</summary>
-    public static SortedDictionary<string, byte[]> ReadResources(string contentDir)
+    public static SortedDictionary<string, byte[]> ReadResources(string contentDir) => ReadFolder(contentDir, "resources");
+
+    /// <summary>
+    /// Files under "raw/" (such as protocol definitions ending ".pb" and "version.txt"), copied as they are into
+    /// the packaged folder at their relative path and listed in the file list.
+    /// </summary>
+    public static SortedDictionary<string, byte[]> ReadRawFiles(string contentDir) => ReadFolder(contentDir, "raw");
+
+    static SortedDictionary<string, byte[]> ReadFolder(string contentDir, string folder)
     {
-        string dir = Path.Combine(contentDir, "resources");
+        string dir = Path.Combine(contentDir, folder);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         if (!Directory.Exists(dir)) return files;
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
-            if (!BundleNames.IsSafeRelativePath(rel)) throw new PackException(file, "resource path is not a safe relative path");
+            if (!BundleNames.IsSafeRelativePath(rel)) throw new PackException(file, $"path under {folder}/ is not a safe relative path");
             files.Add(rel, File.ReadAllBytes(file));
         }
         return files;

@@ -56,14 +56,4 @@ public static class ComponentTypes
             return ByShortName.GetValueOrDefault(name);
         }
     }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            ByFullName.Clear();
-            ByShortName.Clear();
-            _engineRegistered = false;
-        }
-    }
 }

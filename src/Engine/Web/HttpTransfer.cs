@@ -25,7 +25,6 @@ internal sealed class HttpTransfer
     byte[] _buffer = [];
     int _received;
     long _expected = -1;
-    bool _timedOut;
     bool _aborted;
 
     public Uri Uri { get; }
@@ -127,7 +126,6 @@ internal sealed class HttpTransfer
         {
             bool aborted;
             lock (_gate) aborted = _aborted;
-            _timedOut = !aborted;
             NetworkError = true;
             Error = aborted ? "Request aborted" : "Request timeout";
         }
@@ -152,6 +150,4 @@ internal sealed class HttpTransfer
             _finished = true;
         }
     }
-
-    public bool TimedOut => _timedOut;
 }

@@ -23,6 +23,8 @@ public partial class LuaManager
     private Action? afterInitStartAction;
     private bool closePending;
     private ScriptLooper? pendingLoop;
+    private Routine? startRoutine;
+    private Routine? bundleRoutine;
 
     public ScriptState? luaState => lua;
 
@@ -59,9 +61,19 @@ public partial class LuaManager
     /// <summary>Starts the scripts; the action runs once when they have started.</summary>
     public void InitStart(Action? action)
     {
+        // A start still loading its bundles gives way: its action and its Main belong to the older scripts.
+        StopStart();
         afterInitStartAction = action;
         InitLuaPath();
-        StartRoutine(InitLuaBundle());
+        startRoutine = StartRoutine(InitLuaBundle());
+    }
+
+    /// <summary>Stops a start that is still loading bundles (the outer routine first, so it does not resume).</summary>
+    private void StopStart()
+    {
+        if (startRoutine is { IsRunning: true } outer) StopRoutine(outer);
+        if (bundleRoutine is { IsRunning: true } inner) StopRoutine(inner);
+        startRoutine = bundleRoutine = null;
     }
 
     public void InitLuaPath()
@@ -86,9 +98,10 @@ public partial class LuaManager
         foreach (string key in Global.fileInfoDict.Keys.ToList())
         {
             if (!key.Contains("lua/") || !key.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) continue;
-            Routine? one = StartRoutine(current.AddBundleEnumerator(key.Replace("lua/", "")));
-            if (one != null) yield return one;
+            bundleRoutine = StartRoutine(current.AddBundleEnumerator(key.Replace("lua/", "")));
+            if (bundleRoutine != null) yield return bundleRoutine;
         }
+        bundleRoutine = null;
         AfterInitLuaBundle();
     }
 
@@ -199,6 +212,7 @@ public partial class LuaManager
             return;
         }
         closePending = false;
+        StopStart();
         if (EngineObject.IsAlive(loop)) Destroy(loop!);
         if (EngineObject.IsAlive(pendingLoop)) Destroy(pendingLoop!);
         loop = pendingLoop = null;
