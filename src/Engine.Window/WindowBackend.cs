@@ -172,10 +172,11 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         uint texId = Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
         float h = TargetHeight;
+        // Into raylib's batch as quads with the last corner repeated, without a flush (the batch
+        // flushes by itself on a texture change, a clip or a target change). The texture is set before
+        // the quad mode begins, as raylib's own quad drawing does; culling stays off, as for DrawQuads,
+        // since the flipped triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
-        // As quads with the last corner repeated: beginning a triangle batch would drop the texture just set.
-        // The flush first leaves an empty quad batch, whatever was drawn before, so the texture holds.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(texId);
         Rlgl.Begin(7); // quads
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -191,8 +192,6 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void PushClip(Rect rect)

@@ -77,14 +77,14 @@ public abstract class CallbackBridge
         int idx = top + 2;
         if (typeof(TR) == typeof(bool))
         {
-            if (Lua.type(L, idx) != Lua.TBOOLEAN) throw new ScriptTypeException(1, "boolean", Lua.typenameat(L, idx));
+            if (Lua.type(L, idx) != Lua.TBOOLEAN) throw new ScriptTypeException(1, "boolean", Lua.typenameat(L, idx)) { IsResult = true };
             return (TR)(object)Lua.toboolean(L, idx);
         }
         if (typeof(TR) == typeof(int))
         {
             int t = Lua.type(L, idx);
             if (t != Lua.TNUMBER && !(t == Lua.TSTRING && Lua.isnumber(L, idx)))
-                throw new ScriptTypeException(1, "number", Lua.typenameat(L, idx));
+                throw new ScriptTypeException(1, "number", Lua.typenameat(L, idx)) { IsResult = true };
             double d = Lua.tonumber(L, idx);
             return (TR)(object)(int)Math.Truncate(d);
         }
@@ -94,9 +94,13 @@ public abstract class CallbackBridge
     private protected static TR Finish<TR>(ScriptState st, IntPtr L, int top, int nargs)
     {
         ScriptFunction.PCallKeep(st, L, top, nargs, 1);
+        st.ReadingResult = true;
         try { return Result<TR>(st, L, top); }
-        catch (ScriptTypeException e) { e.IsResult = true; throw; }
-        finally { Lua.settop(L, top); }
+        finally
+        {
+            st.ReadingResult = false;
+            Lua.settop(L, top);
+        }
     }
 }
 

@@ -203,7 +203,7 @@ internal static unsafe class Conv
     {
         var st = ScriptState.FromLua(L);
         string got = st != null ? st.TypeNameAt(L, idx) : Lua.typenameat(L, idx);
-        return new ScriptTypeException(idx, expected, got);
+        return new ScriptTypeException(idx, expected, got) { IsResult = st is { ReadingResult: true } };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

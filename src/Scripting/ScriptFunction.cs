@@ -140,17 +140,15 @@ public sealed class ScriptFunction : ScriptRef
     internal static TR EndPCall<TR>(ScriptState st, IntPtr L, int top, int nargs)
     {
         if (Lua.pcall(L, nargs, 1, top + 1) != 0) st.ThrowLuaError(L, top);
+        // a type error raised while reading is one of the result (no catch here: it would slow every call)
+        st.ReadingResult = true;
         try
         {
             return st.ReadT<TR>(L, top + 2);
         }
-        catch (ScriptTypeException e)
-        {
-            e.IsResult = true;
-            throw;
-        }
         finally
         {
+            st.ReadingResult = false;
             Lua.settop(L, top);
         }
     }

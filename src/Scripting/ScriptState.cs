@@ -310,6 +310,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     int _dispatchDepth;
     bool _closeRequested;
 
+    /// <summary>Set while a Lua function's result is read back: a type error then concerns that result.</summary>
+    internal bool ReadingResult;
+
     /// <summary>
     /// Closes the interpreter. Asked from inside a call that Lua made (a script closing its own
     /// host), the close waits for the main-thread queue of the next frame, when no Lua code runs.

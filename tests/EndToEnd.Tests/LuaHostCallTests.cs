@@ -152,6 +152,20 @@ public class LuaHostCallTests : LuaHostTest
     }
 
     [Fact]
+    public void AMainThatClosesItsHostEndsTheStartThere()
+    {
+        Script("Main.lua", "function Main() UpdateBeat:Add(function() Korvo.Util.Log('tick') end) Korvo.Util.GetLuaManager():Close() end");
+        int actions = 0;
+        LuaManager host = StartHost(frames: 3, after: () => actions++);
+
+        Assert.Equal(0, actions);
+        Assert.Null(host.luaState);
+        Assert.Empty(host.SceneObject.GetComponents<ScriptLooper>());
+        Assert.Empty(Lines("tick"));
+        Assert.DoesNotContain(Console, l => l.Kind == LogKind.Exception);
+    }
+
+    [Fact]
     public void ALuaBehaviourCallsTheModuleNamedAfterItsObject()
     {
         LuaManager host = Start("""

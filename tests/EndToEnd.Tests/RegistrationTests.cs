@@ -130,7 +130,10 @@ public class RegistrationTests : LuaHostTest
             "GameManager(Clone)", "false true",
         }, r);
         Assert.Equal("iOS", LuaConst.osDir);
-        LuaConst.osDir = "Android";
+        // Nothing of this host outlives the engine's reset: the settings and the locator start anew.
+        EngineLoop.Reset();
+        Assert.Equal("Android", LuaConst.osDir);
+        Assert.Null(ScriptLoader.Instance);
     }
 
     [Fact]

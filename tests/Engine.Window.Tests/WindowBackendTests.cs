@@ -106,8 +106,21 @@ public sealed class WindowBackendTests : IDisposable
             new DrawVertex(new Vector3(300, 0, 0), white, new Vector2(1, 0)),
         };
         _w.DrawTriangles(tex, q, new[] { 0, 1, 2, 2, 3, 0 });
+        // Triangle calls straight after each other keep their own textures (and the plain one) in one batch.
+        TextureId yellow = _w.CreateTexture(1, 1, new byte[] { 255, 255, 0, 255 });
+        DrawVertex[] Box(float x, float y, Color32 c) => new[]
+        {
+            new DrawVertex(new Vector3(x, y, 0), c, default), new DrawVertex(new Vector3(x, y + 20, 0), c, new Vector2(0, 1)),
+            new DrawVertex(new Vector3(x + 20, y + 20, 0), c, Vector2.One), new DrawVertex(new Vector3(x + 20, y, 0), c, new Vector2(1, 0)),
+        };
+        int[] quad = { 0, 1, 2, 2, 3, 0 };
+        _w.DrawTriangles(yellow, Box(200, 140, white), quad);
+        _w.DrawTriangles(tex, Box(230, 140, white), quad);
+        _w.DrawTriangles(default, Box(260, 140, new Color32(255, 0, 255, 255)), quad);
+        _w.DrawTriangles(yellow, Box(290, 140, white), quad);
         _w.EndFrame();
         _w.DestroyTexture(tex);
+        _w.DestroyTexture(yellow);
         byte[] px = _w.ReadPixels(new Rect(0, 0, 320, 240));
         Color32 At(int x, int y) { int i = (y * 320 + x) * 4; return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]); }
         Assert.Equal(new Color32(0, 0, 255, 255), At(10, 10));
@@ -118,6 +131,10 @@ public sealed class WindowBackendTests : IDisposable
         Assert.Equal(new Color32(0, 255, 0, 255), At(280, 80));
         Assert.Equal(new Color32(0, 0, 255, 255), At(220, 20));
         Assert.Equal(new Color32(255, 255, 255, 255), At(280, 20));
+        Assert.Equal(new Color32(255, 255, 0, 255), At(210, 150));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(235, 145));  // the checker's bottom-left texel
+        Assert.Equal(new Color32(255, 0, 255, 255), At(270, 150));
+        Assert.Equal(new Color32(255, 255, 0, 255), At(300, 150));
     }
 
     [Fact]

@@ -104,9 +104,29 @@ public static class Preferences
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null) Directory.CreateDirectory(dir);
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(doc));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(doc, s_json));
             File.Move(tmp, path, overwrite: true);
             s_dirty = false;
+        }
+    }
+
+    // NaN and the infinities are stored as the texts "NaN", "Infinity" and "-Infinity", so that one odd
+    // float cannot make the whole save fail.
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static bool TryReadFloat(JsonElement e, out float value)
+    {
+        value = 0f;
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out value);
+        switch (e.ValueKind == JsonValueKind.String ? e.GetString() : null)
+        {
+            case "NaN": value = float.NaN; return true;
+            case "Infinity": value = float.PositiveInfinity; return true;
+            case "-Infinity": value = float.NegativeInfinity; return true;
+            default: return false;
         }
     }
 
@@ -124,7 +144,7 @@ public static class Preferences
                     values[p.Name] = new Entry(Kind.String, s.GetString(), 0, 0f);
                 else if (p.Value.TryGetProperty("i", out JsonElement i) && i.TryGetInt32(out int iv))
                     values[p.Name] = new Entry(Kind.Int, null, iv, 0f);
-                else if (p.Value.TryGetProperty("f", out JsonElement f) && f.TryGetSingle(out float fv))
+                else if (p.Value.TryGetProperty("f", out JsonElement f) && TryReadFloat(f, out float fv))
                     values[p.Name] = new Entry(Kind.Float, null, 0, fv);
             }
         }

@@ -158,23 +158,28 @@ public sealed class RecordingBackend : IDrawBackend
             Raster(s, t, vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]]);
     }
 
+    // A pixel centre on an edge shared by two triangles belongs to exactly one of them (top-left
+    // rule), so a blended quad's diagonal is covered once, like the rest of the quad.
     private void Raster(Surface s, Tex? t, DrawVertex a, DrawVertex b, DrawVertex c)
     {
         float area = Edge(a.Position, b.Position, c.Position);
         if (MathF.Abs(area) < 1e-9f) return;
+        if (area < 0f) { (b, c) = (c, b); area = -area; }
         float minX = MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X));
         float maxX = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
         float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
         Bounds(s, Rect.MinMaxRect(minX, minY, maxX, maxY), out int x0, out int y0, out int x1, out int y1);
+        bool own0 = OwnsEdge(b.Position, c.Position), own1 = OwnsEdge(c.Position, a.Position), own2 = OwnsEdge(a.Position, b.Position);
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
                 var p = new Vector3(x + 0.5f, y + 0.5f, 0f);
-                float w0 = Edge(b.Position, c.Position, p) / area;
-                float w1 = Edge(c.Position, a.Position, p) / area;
-                float w2 = Edge(a.Position, b.Position, p) / area;
-                if (w0 < 0f || w1 < 0f || w2 < 0f) continue;
+                float e0 = Edge(b.Position, c.Position, p);
+                float e1 = Edge(c.Position, a.Position, p);
+                float e2 = Edge(a.Position, b.Position, p);
+                if (!Inside(e0, own0) || !Inside(e1, own1) || !Inside(e2, own2)) continue;
+                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
                 Color col = (Color)a.Color * w0 + (Color)b.Color * w1 + (Color)c.Color * w2;
                 if (t is not null)
                 {
@@ -183,6 +188,16 @@ public sealed class RecordingBackend : IDrawBackend
                 }
                 Blend(ref s.Px[y * s.W + x], col);
             }
+    }
+
+    private static bool Inside(float e, bool ownsEdge) => e > 0f || (e == 0f && ownsEdge);
+
+    // Of the two triangles sharing an edge (counter-clockwise, so they run it in opposite directions),
+    // the one running it upwards, or leftwards when it is level, owns the centres on it.
+    private static bool OwnsEdge(Vector3 from, Vector3 to)
+    {
+        float dx = to.X - from.X, dy = to.Y - from.Y;
+        return dy > 0f || (dy == 0f && dx < 0f);
     }
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);

@@ -37,6 +37,30 @@ public sealed class DrawingTests : EngineTestBase
         Assert.Equal(new byte[] { 255, 255, 255, 255, 255, 255, 255, 255 }, row);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 0, 2, 3 })] // both counter-clockwise, diagonal bottom-left to top-right
+    [InlineData(new[] { 0, 2, 1, 0, 3, 2 })] // both clockwise
+    [InlineData(new[] { 0, 1, 2, 0, 3, 2 })] // mixed windings
+    [InlineData(new[] { 0, 1, 3, 1, 2, 3 })] // the other diagonal
+    public void A_blended_quad_made_of_two_triangles_covers_its_diagonal_once(int[] indices)
+    {
+        var b = new RecordingBackend(10, 10);
+        var half = new Color32(255, 255, 255, 128);
+        var quad = new[]
+        {
+            new DrawVertex(new Vector3(0, 0, 0), half, default), new DrawVertex(new Vector3(8, 0, 0), half, default),
+            new DrawVertex(new Vector3(8, 8, 0), half, default), new DrawVertex(new Vector3(0, 8, 0), half, default),
+        };
+        b.BeginFrame(Color.Black);
+        b.DrawTriangles(default, quad, indices);
+        b.EndFrame();
+        Color32 inside = b.GetPixel(5, 1);
+        Assert.Equal(128, inside.R);
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 10; x++)
+                Assert.Equal(x < 8 && y < 8 ? inside : new Color32(0, 0, 0, 255), b.GetPixel(x, y));
+    }
+
     [Fact]
     public void Clips_and_render_targets_limit_where_drawing_lands()
     {

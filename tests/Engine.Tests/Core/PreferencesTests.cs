@@ -20,6 +20,8 @@ public sealed class PreferencesTests : EngineTestBase
         Preferences.SetString("LOC_LANGUAGE", "中文");
         Preferences.SetInt("Korvo_BackSound", 1);
         Preferences.SetFloat("volume", 0.75f);
+        Preferences.SetFloat("odd", float.NaN); // must not make the save fail
+        Preferences.SetFloat("far", float.NegativeInfinity);
         Preferences.SetString("gone", "x");
         Preferences.DeleteKey("gone");
         Preferences.Save();
@@ -29,6 +31,8 @@ public sealed class PreferencesTests : EngineTestBase
         Assert.Equal("中文", Preferences.GetString("LOC_LANGUAGE"));
         Assert.Equal(1, Preferences.GetInt("Korvo_BackSound"));
         Assert.Equal(0.75f, Preferences.GetFloat("volume"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("odd")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("far"));
         Assert.False(Preferences.HasKey("gone"));
         Assert.Equal(0, Preferences.GetInt("LOC_LANGUAGE")); // written as text: absent as an integer
         Assert.Equal("", Preferences.GetString("Korvo_BackSound"));

@@ -31,6 +31,25 @@ public sealed class ThreadingAndConsoleTests : EngineTestBase
         Assert.Contains("after await main=True", Log);
     }
 
+    [Fact]
+    public async Task Work_awaited_by_objects_of_a_scene_opened_before_the_first_frame_resumes_in_a_frame_on_the_main_thread()
+    {
+        Engine.Scenes.SceneManager.Register("start", _ => new SceneObject("a").AddComponent<AwakeAwaiting>());
+        Assert.NotNull(Engine.Scenes.SceneManager.OpenNow("start"));
+        await Task.Delay(50);
+        Frames(1);
+        Assert.Equal(new[] { "after await frame=1 main=True" }, Log);
+    }
+
+    private sealed class AwakeAwaiting : Behaviour
+    {
+        protected internal override async void Awake()
+        {
+            await Task.Delay(1);
+            Log.Add($"after await frame={Time.FrameCount} main={MainThread.IsMainThread}");
+        }
+    }
+
     private sealed class AwaitingBehaviour : Behaviour
     {
         protected internal override async void Start()

@@ -123,6 +123,18 @@ public class EventTests : UIFixture
     }
 
     [Fact]
+    public void A_touch_enters_before_its_press_and_exits_after_its_release()
+    {
+        var canvas = NewCanvas();
+        Widget<Recorder>("w", canvas.Transform, 100, 100, 80, 80);
+        Step();
+        In.TouchDown(0, 110, 110); Step();
+        Assert.Equal(new[] { "w.enter", "w.init", "w.down" }, Log); Log.Clear();
+        In.TouchUp(0); Step();
+        Assert.Equal(new[] { "w.up", "w.click", "w.exit" }, Log);
+    }
+
+    [Fact]
     public void Touches_are_pointers_by_finger_id_and_click_through_parents()
     {
         var canvas = NewCanvas();

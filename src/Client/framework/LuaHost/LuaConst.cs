@@ -10,6 +10,19 @@ public static class LuaConst
     public static bool openLuaSocket = true;
     public static bool openLuaDebugger;
 
+    // What the scripts changed goes back to the defaults with the engine's reset.
+    static LuaConst() => Engine.EngineLoop.ResetHandlers += ResetForTests;
+
+    internal static void ResetForTests()
+    {
+        luaDirName = "/Lua";
+        assetsLuaDir = "Assets/Lua";
+        osDir = "Android";
+        zbsDir = "D:/ZeroBraneStudio/lualibs/mobdebug";
+        openLuaSocket = true;
+        openLuaDebugger = false;
+    }
+
     /// <summary>The Windows player keeps its scripts beside the data folder; every other build under it.</summary>
     public static string luaDir
     {

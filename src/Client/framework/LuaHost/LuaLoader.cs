@@ -12,6 +12,12 @@ namespace Korvo;
 /// </summary>
 public class LuaLoader : ScriptLoader
 {
+    // The engine's reset drops the host without callbacks: its locator must not serve the next interpreter.
+    static LuaLoader() => EngineLoop.ResetHandlers += () =>
+    {
+        if (Instance is LuaLoader) Instance = null;
+    };
+
     public LuaLoader()
     {
         Instance = this;

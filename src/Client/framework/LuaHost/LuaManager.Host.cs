@@ -115,9 +115,15 @@ public partial class LuaManager
         }
         catch
         {
-            if (EngineObject.IsAlive(pendingLoop) && !ReferenceEquals(pendingLoop, loop)) DestroyImmediate(pendingLoop!);
-            pendingLoop = null;
+            DropPendingLooper();
             throw;
+        }
+        if (closePending)
+        {
+            // Main closed its own host: nothing more of the start runs on the interpreter that is going.
+            DropPendingLooper();
+            afterInitStartAction = null;
+            return;
         }
         StartLooper();
         Action? action = afterInitStartAction;
@@ -144,6 +150,12 @@ public partial class LuaManager
         if (!ReferenceEquals(driver, loop)) driver.Enabled = false;
         driver.SetState(state);
         pendingLoop = driver;
+    }
+
+    private void DropPendingLooper()
+    {
+        if (EngineObject.IsAlive(pendingLoop) && !ReferenceEquals(pendingLoop, loop)) DestroyImmediate(pendingLoop!);
+        pendingLoop = null;
     }
 
     /// <summary>From here on the scripts' per-frame, late-frame and physics-step events run every frame.</summary>

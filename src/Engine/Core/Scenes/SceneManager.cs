@@ -66,7 +66,12 @@ public static class SceneManager
     public static Scene? OpenNow(string name, LoadMode mode = LoadMode.Single)
     {
         SceneDefinition? def = Lookup(name);
-        return def is null ? null : Instantiate(def, mode);
+        if (def is null) return null;
+        // Work the new objects await during their creation resumes on the main thread, as in a frame.
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context.Instance);
+        try { return Instantiate(def, mode); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     /// <summary>A background load, or null (and a console error) for an unknown name.</summary>

@@ -57,8 +57,10 @@ public sealed class InputModule
             bool released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             Prepare(p, t.Position, created || pressed);
             Raycast(p);
+            // A finger enters what it lands on before the press, as the mouse does.
+            if (!released) HandleEnterExit(p, p.PointerCurrentRaycast.SceneObject);
             if (pressed) Press(es, p);
-            if (!released) { HandleEnterExit(p, p.PointerCurrentRaycast.SceneObject); ProcessDrag(es, p); }
+            if (!released) ProcessDrag(es, p);
             else
             {
                 Release(p);
