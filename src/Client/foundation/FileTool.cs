@@ -29,10 +29,14 @@ public class FileTool
         }
         else if (Directory.Exists(from))
         {
+            // The entry's own name: a folder given with a trailing "/" must not lose the name's first
+            // character (or, for a one-letter name, recurse into the same folder without end).
+            var folder = from.TrimEnd('/');
+            if (folder.Length == 0) folder = from;
             foreach (var entry in Directory.GetFileSystemEntries(from))
             {
-                var name = entry[(from.Length + 1)..];
-                copy(from + "/" + name, to + "/" + name);
+                var name = Path.GetFileName(entry);
+                copy(folder + "/" + name, to.TrimEnd('/') + "/" + name);
             }
         }
     }

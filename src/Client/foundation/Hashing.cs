@@ -82,7 +82,7 @@ namespace GameEngine.Utils
         public static void InitState() => _pri_uid = _randomSeed % 7;
 
         /// <summary>The pool entry at (uid + random_type + seed) mod 200; a negative sum is an index error.</summary>
-        public static int GetRandom(int uid, int random_type) => RAND_POOL[(uid + random_type + _randomSeed) % 200];
+        public static int GetRandom(int uid, int random_type = 0) => RAND_POOL[(uid + random_type + _randomSeed) % 200];
 
         public static int GetRandomInt()
         {

@@ -137,6 +137,20 @@ public class FileHelperTests : HostTest
         Assert.Equal("f", File.ReadAllText(P("moved/f.txt")));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void CopyTreeKeepsNamesWhateverTheFolderEnding(string ending)
+    {
+        Directory.CreateDirectory(P("src/s"));
+        File.WriteAllText(P("src/b"), "b");
+        File.WriteAllText(P("src/s/cd.txt"), "cd");
+        FileTool.copy(P("src") + ending, P("dst") + ending);
+        Assert.Equal("b", File.ReadAllText(P("dst/b")));
+        Assert.Equal("cd", File.ReadAllText(P("dst/s/cd.txt")));
+        Assert.Equal(new[] { "b", "s" }, Directory.GetFileSystemEntries(P("dst")).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void MetaGuidAndParentFolder()
     {

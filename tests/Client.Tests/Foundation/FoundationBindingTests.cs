@@ -76,6 +76,17 @@ public class FoundationBindingTests : HostTest
     }
 
     [Fact]
+    public void ArgumentsLeftOutTakeTheirDefaults()
+    {
+        using var state = NewState();
+        var r = state.DoString(@"
+            local U = GameEngine.Utils
+            U.RandomUtils.InitSeed(1)
+            return U.RandomUtils.GetRandom(199), U.RandomUtils.GetRandom(190, 9), U.Tools.TransformPathSeparator('a\\b')");
+        Assert.Equal(new object?[] { 52d, 52d, "a/b" }, r);
+    }
+
+    [Fact]
     public void LocalFileEscapeIsAScriptError()
     {
         using var state = NewState();

@@ -174,5 +174,12 @@ public class SceneHelperTests : HostTest
         Screen.Height = 100;
         Assert.Equal("near", Tools.ScreenPhysicsRaycast(new Vector3(100, 50, 0), -1).SceneObject!.Name);
         Assert.Null(Tools.ScreenPhysicsRaycast(new Vector3(0, 0, 0), -1).Collider);
+
+        var ignored = new SceneObject("ignored") { Layer = 2 }; // the ray-ignoring layer, left out by the default mask
+        ignored.Transform.Position = new Vector3(0, 0, 2);
+        ignored.AddComponent<BoxCollider>();
+        Assert.Equal("near", Tools.PhysicsRaycast(ray).SceneObject!.Name);
+        Assert.Equal("ignored", Tools.PhysicsRaycast(ray, 100, -1).SceneObject!.Name);
+        Assert.Null(Tools.PhysicsRaycast(ray, 3f).Collider);
     }
 }
