@@ -118,18 +118,20 @@ public static class ContentAssetFactory
         {
             int channels = 0, rate = 0, bits = 16;
             long dataBytes = 0;
-            for (int pos = 12; pos + 8 <= span.Length;)
+            for (long pos = 12; pos + 8 <= span.Length;)
             {
-                int size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
+                // A chunk size near the top of the range must not wrap the position round.
+                int at = (int)pos;
+                int size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(at + 4, 4));
                 if (size < 0) break;
-                if (span.Slice(pos, 4).SequenceEqual("fmt "u8) && pos + 24 <= span.Length)
+                if (span.Slice(at, 4).SequenceEqual("fmt "u8) && pos + 24 <= span.Length)
                 {
-                    channels = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 10, 2));
-                    rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 12, 4));
-                    bits = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 22, 2));
+                    channels = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(at + 10, 2));
+                    rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(at + 12, 4));
+                    bits = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(at + 22, 2));
                 }
-                else if (span.Slice(pos, 4).SequenceEqual("data"u8)) dataBytes = Math.Min(size, span.Length - pos - 8);
-                pos += 8 + size + (size & 1);
+                else if (span.Slice(at, 4).SequenceEqual("data"u8)) dataBytes = Math.Min(size, span.Length - pos - 8);
+                pos += 8L + size + (size & 1);
             }
             int frameBytes = Math.Max(1, channels * Math.Max(1, bits / 8));
             if (channels > 0 && rate > 0) return new Audio.AudioClip(name, dataBytes / frameBytes / (float)rate, channels, rate, d);

@@ -190,7 +190,7 @@ public sealed class BundleArchive : IDisposable
                 string compression = a.TryGetProperty("compression", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "none";
                 if (compression is not ("none" or "brotli")) throw new BundleFormatException($"asset {aname} has unknown compression {compression}");
                 bool compressed = compression == "brotli";
-                if (offset < 0 || stored < 0 || length < 0 || offset + stored > dataLength || length > int.MaxValue
+                if (offset < 0 || stored < 0 || length < 0 || offset > dataLength || stored > dataLength - offset || length > int.MaxValue
                     || (!compressed && stored != length) || (compressed && length > MaxCompressedAssetLength))
                     throw new BundleFormatException($"asset {aname} lies outside the file");
                 entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Compressed = compressed });

@@ -73,7 +73,7 @@ public sealed class BundleLoadOperation : AsyncOperation
     {
         var (archive, file, error) = _work.GetAwaiter().GetResult();
         if (error != null) EngineConsole.LogError(error);
-        else if (file != null && ContentBundle.FindLoaded(file) is { } already)
+        else if (file != null && ContentBundle.Claim(file) is { } already)
         {
             archive!.Dispose();
             Bundle = already;
@@ -161,7 +161,7 @@ internal static class BundleScenes
         {
             SceneData? data;
             try { data = bundle.ReadScene(Name); }
-            catch (Exception ex) when (ex is ContentDataException or BundleFormatException or IOException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 EngineConsole.LogError($"Cannot build scene \"{Name}\" of {bundle.Name}: {ex.Message}");
                 return;

@@ -24,6 +24,8 @@ public sealed class ContentBundle : EngineObject
     readonly Dictionary<BundleEntry, WeakReference<EngineObject>> _objects = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<BundleEntry> _building = new(ReferenceEqualityComparer.Instance);
     readonly List<string> _scenes = [];
+    // Loads of the file not yet released by Unload; guarded by the lock on Loaded.
+    int _loads = 1;
 
     ContentBundle(BundleArchive archive, string? filePath)
     {
@@ -54,7 +56,8 @@ public sealed class ContentBundle : EngineObject
 
     /// <summary>
     /// Loads a bundle file at once. The packaged form "&lt;application data path&gt;!assets/&lt;rest&gt;" opens the
-    /// file under the packaged data folder. A file whose bundle is still loaded gives that same bundle.
+    /// file under the packaged data folder. A file whose bundle is still loaded gives that same bundle, which
+    /// then stays loaded until each of its loads has been released by an <see cref="Unload"/>.
     /// </summary>
     public static ContentBundle? LoadFromFile(string path)
     {
@@ -67,9 +70,7 @@ public sealed class ContentBundle : EngineObject
     {
         string? file = ContentPaths.ToFilePath(path);
         if (file == null) return (null, $"Unable to open content bundle \"{path}\": not a file path");
-        lock (Loaded)
-            foreach (var b in Loaded)
-                if (b.FilePath != null && string.Equals(b.FilePath, file, StringComparison.Ordinal)) return (b, null);
+        if (Claim(file) is { } already) return (already, null);
         if (!File.Exists(file)) return (null, $"Unable to open content bundle \"{path}\": file not found");
         try
         {
@@ -112,11 +113,16 @@ public sealed class ContentBundle : EngineObject
     /// <summary>Loads a bundle from bytes in memory in the background.</summary>
     public static BundleLoadOperation LoadFromMemoryAsync(byte[] bytes) => BundleLoadOperation.FromMemory(bytes);
 
-    internal static ContentBundle? FindLoaded(string file)
+    /// <summary>The loaded bundle of a file, counted as loaded once more; none when the file's bundle is not loaded.</summary>
+    internal static ContentBundle? Claim(string file)
     {
         lock (Loaded)
             foreach (var b in Loaded)
-                if (b.FilePath != null && string.Equals(b.FilePath, file, StringComparison.Ordinal)) return b;
+                if (b.FilePath != null && string.Equals(b.FilePath, file, StringComparison.Ordinal))
+                {
+                    b._loads++;
+                    return b;
+                }
         return null;
     }
 
@@ -211,8 +217,9 @@ public sealed class ContentBundle : EngineObject
             }
             return obj;
         }
-        catch (Exception ex) when (ex is BundleFormatException or ContentDataException or IOException or InvalidDataException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Bundle bytes come from files and downloads: whatever they hold, a bad asset is a console error, never an exception.
             EngineConsole.LogError($"Cannot load asset \"{e.Name}\" of {Name}: {ex.Message}");
             return null;
         }
@@ -274,9 +281,13 @@ public sealed class ContentBundle : EngineObject
     /// <summary>
     /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> every asset made from it is destroyed
     /// too (clones made from its templates stay); without, the assets made so far live on on their own.
+    /// A bundle whose file was loaded more than once releases one load per call and stays loaded, its assets
+    /// untouched, until the last, whose flag decides.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
+        lock (Loaded)
+            if (--_loads > 0 && !_archive.IsClosed) return;
         UnloadCore(unloadAllLoadedObjects);
         DestroyImmediate(this);
     }
@@ -302,7 +313,11 @@ public sealed class ContentBundle : EngineObject
     /// <summary>Unloads every loaded bundle.</summary>
     public static void UnloadAllBundles(bool unloadAllObjects)
     {
-        foreach (var b in AllLoaded) b.Unload(unloadAllObjects);
+        foreach (var b in AllLoaded)
+        {
+            b.UnloadCore(unloadAllObjects);
+            DestroyImmediate(b);
+        }
     }
 
     internal static void ResetAll()

@@ -124,7 +124,7 @@ internal sealed class ObjectBuilder
             if (member is FieldInfo fi) fi.SetValue(target, v);
             else ((PropertyInfo)member).SetValue(target, v);
         }
-        catch (Exception ex) when (ex is ContentDataException or FormatException or InvalidOperationException or ArgumentException or OverflowException or TargetInvocationException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
             EngineConsole.LogError($"{_where}: cannot set {target.GetType().Name}.{member.Name} on \"{path}\": {inner.Message}");

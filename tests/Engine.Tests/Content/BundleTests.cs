@@ -17,6 +17,7 @@ public sealed class ContentProbe : Behaviour
     public ContentProbe? Other;
     public EngineObject? Asset;
     public TextAsset? Text;
+    public ContentProbe[] Probes = [];
 
     protected internal override void Awake() => Log.Add($"{SceneObject.Name}.Awake count={Count} target={Target?.Name} other={Other?.SceneObject.Name}");
 }
@@ -60,8 +61,24 @@ public sealed class ContentFixture : IDisposable
               "children": [ { "name": "Button", "position": [0, 10, 0], "components": [ { "type": "ContentProbe", "fields": { "Count": 7 } } ] },
                             { "name": "Hidden", "active": false } ] }
             """));
-        w.Add("Broken", AssetKind.Template, Utf8("""{ "name": "Broken", "components": [ { "type": "NoSuchType" } ] }"""));
+        w.Add("Broken", AssetKind.Template, Utf8("""
+            { "name": "Broken", "components": [ { "type": "NoSuchType" },
+                { "type": "ContentProbe", "fields": { "Probes": [ { "ref": "", "component": "Transform" } ], "Count": 1 } } ] }
+            """));
         return w;
+    }
+
+    /// <summary>A bundle file made from an index text and a data area as they are.</summary>
+    public static byte[] RawBundle(string index, byte[] data)
+    {
+        byte[] json = Utf8(index);
+        var bytes = new byte[BundleArchive.HeaderSize + json.Length + data.Length];
+        BundleArchive.Magic.CopyTo(bytes);
+        bytes[8] = BundleArchive.FormatVersion;
+        BitConverter.TryWriteBytes(bytes.AsSpan(12), json.Length);
+        json.CopyTo(bytes, BundleArchive.HeaderSize);
+        data.CopyTo(bytes, BundleArchive.HeaderSize + json.Length);
+        return bytes;
     }
 
     public static BundleArchiveWriter Manifest()
@@ -124,8 +141,11 @@ public sealed class BundleTests : IDisposable
     {
         using var log = EngineConsole.Capture();
         var bundle = ContentBundle.LoadFromFile(_f.Write("res/panel.assetbundle", ContentFixture.Panel()))!;
-        Assert.NotNull(bundle.LoadAsset("Broken"));
+        // A value that does not fit its field is reported and skipped; the rest of the object is built.
+        var broken = bundle.LoadAsset<SceneObject>("Broken")!;
+        Assert.Equal(1, broken.GetComponent<ContentProbe>()!.Count);
         Assert.True(log.Contains("unknown component type \"NoSuchType\""));
+        Assert.True(log.Contains("cannot set ContentProbe.Probes"));
         bundle.LoadAsset("Login");
         Assert.True(log.Contains("has no field or property \"Missing\""));
 
@@ -152,6 +172,17 @@ public sealed class BundleTests : IDisposable
         Assert.Null(damaged.LoadAsset("Login"));
         Assert.True(log.Contains("Cannot load asset \"Login\""));
         Assert.Equal("hello 你好", damaged.LoadAsset<TextAsset>("notes")!.Text);
+
+        // An index whose offset runs past the end of the numbers, and a WAV chunk size near the top of the range.
+        var lying = ContentBundle.LoadFromMemory(ContentFixture.RawBundle(
+            """{ "name": "x", "assets": [ { "name": "far", "kind": "text", "offset": 9223372036854775800, "stored": 10, "length": 10 } ] }""", new byte[10]));
+        Assert.Null(lying);
+        var wav = new BundleArchiveWriter { BundleName = "sound" };
+        byte[] clip = [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8, .. "fmt "u8, 16, 0, 0, 0, 1, 0, 1, 0, 0x22, 0x56, 0, 0, 0x44, 0xAC, 0, 0, 2, 0, 16, 0,
+            .. "LIST"u8, 0xF8, 0xFF, 0xFF, 0x7F, 1, 2, 3, 4];
+        wav.Add("clip", AssetKind.Audio, clip);
+        var sound = ContentBundle.LoadFromMemory(wav.ToArray())!;
+        Assert.Equal((1, 22050), (sound.LoadAsset<Audio.AudioClip>("clip")!.Channels, sound.LoadAsset<Audio.AudioClip>("clip")!.Frequency));
     }
 
     [Fact]
@@ -204,6 +235,13 @@ public sealed class BundleTests : IDisposable
         string path = _f.Write("res/panel.assetbundle", ContentFixture.Panel());
         var first = ContentBundle.LoadFromFile(path)!;
         var text = first.LoadAsset<TextAsset>("notes")!;
+        // Loaded twice (once in the background), the bundle stays for the holder that has not unloaded it yet.
+        var again = ContentBundle.LoadFromFileAsync(path);
+        EngineLoop.StepFrames(2);
+        Assert.Same(first, again.Bundle);
+        first.Unload(true);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(text, first.LoadAsset("notes"));
         first.Unload(false);
         Assert.True(first.IsDestroyed);
         Assert.True(EngineObject.IsAlive(text));
