@@ -80,16 +80,21 @@ public partial class Tools
     public static Engine.SceneObject[] GetChildrenOfLayer(Engine.SceneObject root, int layer)
     {
         var list = new List<Engine.SceneObject>();
-        GetChildrenOfLayerList(root, layer, list);
+        GetChildrenOfLayerList(root, layer, ref list);
         return list.ToArray();
     }
 
-    public static void GetChildrenOfLayerList(Engine.SceneObject root, int layer, List<Engine.SceneObject> children)
+    /// <summary>
+    /// Appends the descendants of root on the layer to the list, pre-order. The list is a by-reference
+    /// argument, so a script gets it back as the call's result (a new list when it passed none).
+    /// </summary>
+    public static void GetChildrenOfLayerList(Engine.SceneObject root, int layer, ref List<Engine.SceneObject> children)
     {
+        children ??= new List<Engine.SceneObject>();
         foreach (var child in root.Transform.Children)
         {
             if (child.SceneObject.Layer == layer) children.Add(child.SceneObject);
-            GetChildrenOfLayerList(child.SceneObject, layer, children);
+            GetChildrenOfLayerList(child.SceneObject, layer, ref children);
         }
     }
 

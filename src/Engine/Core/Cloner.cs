@@ -46,6 +46,7 @@ internal static class Cloner
         out Dictionary<EngineObject, EngineObject> map)
     {
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        if (parent is not null && !EngineObject.IsAlive(parent)) parent = null; // a destroyed parent: a root, as SetParent does
         bool template = parent is not null && parent.SceneObject._isTemplate;
         SceneObject root = CopyStructure(original, map, template);
         root.Name = original.Name + "(Clone)";

@@ -89,10 +89,17 @@ public static class LayoutRebuilder
         Collect(root, nodes);
         if (!nodes.Any(HasLayout)) return;
         // post-order for calculation, pre-order for setting
-        for (int i = nodes.Count - 1; i >= 0; i--) foreach (var e in Elements(nodes[i])) e.CalculateLayoutInputHorizontal();
-        foreach (var n in nodes) foreach (var c in Controllers(n)) c.SetLayoutHorizontal();
-        for (int i = nodes.Count - 1; i >= 0; i--) foreach (var e in Elements(nodes[i])) e.CalculateLayoutInputVertical();
-        foreach (var n in nodes) foreach (var c in Controllers(n)) c.SetLayoutVertical();
+        // Each element and controller in its own catch: one that throws leaves the rest of the layout standing.
+        for (int i = nodes.Count - 1; i >= 0; i--) foreach (var e in Elements(nodes[i])) Safe(e.CalculateLayoutInputHorizontal);
+        foreach (var n in nodes) foreach (var c in Controllers(n)) Safe(c.SetLayoutHorizontal);
+        for (int i = nodes.Count - 1; i >= 0; i--) foreach (var e in Elements(nodes[i])) Safe(e.CalculateLayoutInputVertical);
+        foreach (var n in nodes) foreach (var c in Controllers(n)) Safe(c.SetLayoutVertical);
+    }
+
+    static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { EngineConsole.LogException(e); }
     }
 
     static bool HasLayout(UITransform n) => n.SceneObject.GetComponents<Component>().Any(c => c is ILayoutController);

@@ -36,6 +36,24 @@ public class SceneHelperTests : HostTest
     }
 
     [Fact]
+    public void ScriptsGetTheLayerListBack()
+    {
+        var (root, _, a1, b, _, _) = Tree();
+        a1.Layer = b.Layer = 9;
+        using var state = FoundationBindingTests.NewState();
+        state.SetGlobal("root", root);
+        state.SetGlobal("given", new List<SceneObject> { root });
+        var r = state.DoString(@"
+            local T = GameEngine.Utils.Tools
+            local fresh = T.GetChildrenOfLayerList(root, 9, nil)
+            local same = T.GetChildrenOfLayerList(root, 9, given)
+            return fresh, same, rawequal(same, given)");
+        Assert.Equal(new[] { a1, b }, Assert.IsType<List<SceneObject>>(r[0]));
+        Assert.Equal(new[] { root, a1, b }, Assert.IsType<List<SceneObject>>(r[1]));
+        Assert.Equal(true, r[2]);
+    }
+
+    [Fact]
     public void LayerAndTagChangesOverTrees()
     {
         var (root, a, a1, b, c, a2) = Tree();

@@ -295,6 +295,14 @@ public sealed class ObjectLifecycleTests : EngineTestBase
         Assert.Null(clone.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 3), clone.Transform.Position);
         Assert.Same(SceneManagerActive(), clone.SceneObject.Scene);
+
+        // under a destroyed parent the clone is an ordinary active root, created inside the call
+        var gone = new SceneObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        Part orphan = EngineObject.Instantiate(second, gone.Transform);
+        Assert.True(orphan.SceneObject.ActiveInHierarchy);
+        Assert.True(orphan.IsActiveAndEnabled);
+        Assert.Null(orphan.Transform.Parent);
     }
 
     private static Engine.Scenes.Scene SceneManagerActive() => Engine.Scenes.SceneManager.ActiveScene;

@@ -5,6 +5,30 @@ namespace Engine.Tests.UI;
 
 public class LayoutAndGeometryTests : UIFixture
 {
+    sealed class BrokenElement : LayoutElement, ILayoutElement
+    {
+        void ILayoutElement.CalculateLayoutInputHorizontal() => throw new InvalidOperationException("broken element");
+    }
+
+    [Fact]
+    public void A_throwing_layout_element_is_logged_and_the_rest_of_the_canvas_is_laid_out_and_drawn()
+    {
+        var canvas = NewCanvas();
+        var row = Node("row", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(200, 40), new Vector2(100, 100));
+        var h = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        h.ChildControlWidth = true; h.ChildForceExpandWidth = false;
+        var a = Node("a", row, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        a.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 30;
+        var bad = Node("bad", row, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        bad.SceneObject.AddComponent<BrokenElement>();
+        var img = Widget<Image>("img", canvas.Transform, 400, 400, 10, 10);
+        using Capture cap = EngineConsole.Capture();
+        Step();
+        Assert.Contains(cap.OfKind(LogKind.Exception), l => l.Message.Contains("broken element"));
+        Assert.Equal(30f, a.Size.X, 3);
+        Assert.True(img.Depth >= 0); // still walked and rebuilt for drawing
+    }
+
     [Fact]
     public void Groups_and_fitters_place_children_before_graphics_rebuild()
     {
