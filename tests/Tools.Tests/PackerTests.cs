@@ -304,6 +304,9 @@ public class PackerTests
         { "not an image", "res/ui/login/bg.png", "GIF89a", "bg.png" },
         { "script that is not lua", "lua/readme.txt", "notes", "readme.txt" },
         { "raw file over a packed one", "raw/res/res", "x", "raw/res/res" },
+        { "atlas sprite named like another asset", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "notes", "kind": "text", "file": "Login.txt" }, { "name": "atlas", "kind": "atlas", "file": "atlas.png", "sprites": [ { "name": "Notes", "rect": [0, 0, 8, 8] } ] } ] }""", "login.bundle.json" },
+        { "number out of range", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "icon", "kind": "sprite", "file": "icon.png", "pivot": [1e40, 0] } ] }""", "login.bundle.json" },
+        { "control character in a file name", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "x", "kind": "text", "file": "Login\u0000.txt" } ] }""", "login.bundle.json" },
     };
 
     [Theory]
@@ -349,15 +352,23 @@ public class PackerTests
     }
 
     [Fact]
-    public void Usage_errors_exit_2()
+    public void Usage_errors_exit_2_and_an_output_that_cannot_be_made_exits_1()
     {
+        using var c = TempContent.AllKinds();
+        Directory.CreateDirectory(c.Root);
+        string blocked = Path.Combine(c.Root, "a-file");
+        File.WriteAllText(blocked, "x");
         var saved = Console.Error;
-        Console.SetError(TextWriter.Null);
+        var stderr = new StringWriter();
+        Console.SetError(stderr);
         try
         {
             Assert.Equal(2, Program.Main([]));
             Assert.Equal(2, Program.Main(["a", "b", "--bogus"]));
+            Assert.Equal(1, Program.Main([c.Content, blocked]));
         }
         finally { Console.SetError(saved); }
+        Assert.Contains("a-file", stderr.ToString());
+        Assert.Equal("x", File.ReadAllText(blocked));
     }
 }

@@ -141,6 +141,14 @@ public static class PackInput
             ReadAsset(contentDir, descriptor, baseDir, spec, aname, kind, a);
         }
         if (spec.Assets.Count == 0) throw new PackException(descriptor, "a bundle needs at least one asset");
+        // One name, one asset: only a sprite may share its name with the texture it cuts from.
+        foreach (var group in spec.Assets.GroupBy(x => x.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
+        {
+            var kinds = group.Select(x => x.Kind).Order().ToList();
+            bool spriteOverItsTexture = kinds is [AssetKind.Texture, AssetKind.Sprite]
+                && string.Equals(ContentJson.ReadSprite(group.First(x => x.Kind == AssetKind.Sprite).Data).Texture, group.Key, StringComparison.OrdinalIgnoreCase);
+            if (!spriteOverItsTexture) throw new PackException(descriptor, $"two assets named \"{group.Key}\"");
+        }
         if (scenes && spec.Assets.Any(x => x.Kind != AssetKind.Scene))
             throw new PackException(descriptor, "a bundle of scenes holds only scenes");
         if (!scenes && spec.Assets.Any(x => x.Kind == AssetKind.Scene))
@@ -169,6 +177,7 @@ public static class PackInput
             throw new PackException(descriptor, $"asset \"{name}\" has unknown kind \"{kind}\"");
         string? rel = a.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         if (rel == null) throw new PackException(descriptor, $"asset \"{name}\" needs a \"file\"");
+        if (rel.Any(char.IsControl)) throw new PackException(descriptor, $"asset \"{name}\" names a file with control characters in its name");
         string file = Path.GetFullPath(Path.Combine(baseDir, rel));
         string root = Path.GetFullPath(contentDir);
         if (rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\') || !file.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
@@ -208,8 +217,6 @@ public static class PackInput
                         var rect = ReadFloats(se, "rect", 4, descriptor) ?? throw new PackException(descriptor, $"sprite \"{sname}\" of atlas \"{name}\" needs a \"rect\"");
                         if (rect[0] < 0 || rect[1] < 0 || rect[2] <= 0 || rect[3] <= 0 || rect[0] + rect[2] > w || rect[1] + rect[3] > h)
                             throw new PackException(descriptor, $"sprite \"{sname}\" lies outside the {w}x{h} image of atlas \"{name}\"");
-                        if (spec.Assets.Any(x => x.Kind == AssetKind.Sprite && string.Equals(x.Name, sname, StringComparison.OrdinalIgnoreCase)))
-                            throw new PackException(descriptor, $"two assets named \"{sname}\"");
                         var sprite = new SpriteData { Texture = name, Rect = rect, Pivot = ReadFloats(se, "pivot", 2, descriptor), Border = ReadFloats(se, "border", 4, descriptor), Atlas = name };
                         spec.Assets.Add(new PackedAsset(sname, AssetKind.Sprite, ContentJson.WriteSprite(sprite), true));
                     }
@@ -242,7 +249,8 @@ public static class PackInput
     static float[]? ReadFloats(JsonElement e, string name, int count, string descriptor)
     {
         if (!e.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count
+            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f)))
             throw new PackException(descriptor, $"\"{name}\" must be an array of {count} numbers");
         return v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
     }

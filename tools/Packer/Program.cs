@@ -30,5 +30,11 @@ public static class Program
             Console.Error.WriteLine($"korvo-pack: {ex.File}: {ex.Message}");
             return 1;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be read, or an output path that cannot be made; the message names the path.
+            Console.Error.WriteLine($"korvo-pack: {ex.Message}");
+            return 1;
+        }
     }
 }

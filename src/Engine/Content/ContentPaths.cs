@@ -29,12 +29,7 @@ public static class ContentPaths
             return i < 0 ? null : Packaged(p[(i + JarAssets.Length)..]);
         }
         if (p.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            if (!Uri.TryCreate(p, UriKind.Absolute, out var uri) || !uri.IsFile)
-                p = p["file://".Length..];
-            else
-                p = Uri.UnescapeDataString(uri.AbsolutePath);
-        }
+            p = FileUrlPath(p);
         else if (p.Contains("://", StringComparison.Ordinal)) return null;
 
         int mark = p.IndexOf(PackagedMark, StringComparison.Ordinal);
@@ -44,6 +39,20 @@ public static class ContentPaths
             if (SamePath(before, Platform.ApplicationDataPath)) return Packaged(p[(mark + PackagedMark.Length)..]);
         }
         return Path.GetFullPath(p);
+    }
+
+    /// <summary>
+    /// The path of a "file://" URL. Such URLs are mostly "file://" put in front of a path as it is, so a path
+    /// that exists as written wins; then the URL's own reading (escapes decoded, a query dropped).
+    /// </summary>
+    static string FileUrlPath(string url)
+    {
+        string rest = url["file://".Length..];
+        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["localhost".Length..];
+        if (File.Exists(rest) || Directory.Exists(rest)) return rest;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile && string.IsNullOrEmpty(uri.Host))
+            return Uri.UnescapeDataString(uri.AbsolutePath);
+        return Uri.UnescapeDataString(rest);
     }
 
     /// <summary>True for http and https URLs.</summary>

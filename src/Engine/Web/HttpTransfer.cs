@@ -20,6 +20,9 @@ internal sealed class HttpTransfer
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>A claimed body length is trusted for at most this much room up front; the rest grows as bytes arrive.</summary>
+    const int MaxUpFront = 16 << 20;
+
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
     byte[] _buffer = [];
@@ -97,10 +100,11 @@ internal sealed class HttpTransfer
             foreach (var h in response.Headers) ResponseHeaders[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) ResponseHeaders[h.Key] = string.Join(", ", h.Value);
             long? length = response.Content.Headers.ContentLength;
+            if (length > Array.MaxLength) throw new IOException($"the response body of {length} bytes is too large to keep");
             lock (_gate)
             {
                 _expected = length ?? -1;
-                if (length is > 0 and <= int.MaxValue) _buffer = new byte[length.Value];
+                if (length > 0) _buffer = new byte[Math.Min(length.Value, MaxUpFront)];
             }
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var chunk = new byte[81920];
@@ -110,8 +114,14 @@ internal sealed class HttpTransfer
                 if (n == 0) break;
                 lock (_gate)
                 {
-                    if (_received + n > _buffer.Length)
-                        Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _received + n));
+                    long needed = (long)_received + n;
+                    if (needed > Array.MaxLength) throw new IOException("the response body is too large to keep");
+                    if (needed > _buffer.Length)
+                    {
+                        long size = Math.Max(_buffer.Length * 2L, needed);
+                        if (_expected >= needed) size = Math.Min(size, _expected);
+                        Array.Resize(ref _buffer, (int)Math.Min(size, Array.MaxLength));
+                    }
                     Buffer.BlockCopy(chunk, 0, _buffer, _received, n);
                     _received += n;
                 }
@@ -139,8 +149,9 @@ internal sealed class HttpTransfer
                 _ => ex.Message,
             };
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception ex)
         {
+            // Whatever ends the transfer early is a failure the request reports; it must never read as a success.
             NetworkError = true;
             Error = ex.Message;
         }

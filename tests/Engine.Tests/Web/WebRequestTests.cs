@@ -27,6 +27,8 @@ public sealed class WebRequestTests : IDisposable
             return LoopbackHttpServer.Respond(s, 200, Body);
         });
         _server.Route("/norange", 200, Body);
+        _server.Route("/moved", 302, [], "Location: /ok\r\n");
+        _server.Route("/gone", 301, [], "Location: /missing\r\n");
     }
 
     public void Dispose()
@@ -70,15 +72,35 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("10", request.GetResponseHeader("content-length"));
     }
 
-    [Fact]
-    public void A_404_is_an_http_error_with_its_code_and_body()
+    [Theory]
+    [InlineData("/missing", 404L, "nope")]
+    [InlineData("/gone", 404L, "nope")]
+    [InlineData("/moved", 200L, "0123456789")]
+    public void Status_400_and_above_after_redirects_is_an_http_error_with_its_code_and_body(string path, long code, string body)
     {
-        var request = WebRequest.Get(_server.Url("/missing"));
+        var request = WebRequest.Get(_server.Url(path));
         var op = request.SendWebRequest();
         StepUntil(() => op.IsDone);
-        Assert.Equal((404L, false, true), (request.ResponseCode, request.IsNetworkError, request.IsHttpError));
-        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
-        Assert.Equal("nope", request.Receiver.Text);
+        Assert.Equal((code, false, code >= 400), (request.ResponseCode, request.IsNetworkError, request.IsHttpError));
+        Assert.Equal(code >= 400 ? "HTTP/1.1 404 Not Found" : null, request.Error);
+        Assert.Equal(body, request.Receiver.Text);
+    }
+
+    [Fact]
+    public void A_body_length_the_server_only_claims_takes_no_room_up_front_and_a_cut_body_is_a_network_error()
+    {
+        _server.Route("/liar", async (_, s, token) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1500000000\r\nConnection: close\r\n\r\n0123"), token);
+            await s.FlushAsync(token);
+        });
+        long before = GC.GetTotalAllocatedBytes(true);
+        var request = WebRequest.Get(_server.Url("/liar"));
+        var op = request.SendWebRequest();
+        StepUntil(() => op.IsDone);
+        Assert.True(GC.GetTotalAllocatedBytes(true) - before < 256 << 20);
+        Assert.Equal((200L, true, false), (request.ResponseCode, request.IsNetworkError, request.IsHttpError));
+        Assert.NotNull(request.Error);
     }
 
     [Fact]
@@ -147,7 +169,11 @@ public sealed class WebRequestTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_f.Dir, "StreamingAssets/lua"));
         string file = Path.Combine(_f.Dir, "StreamingAssets/lua/lua.pakz");
         File.WriteAllBytes(file, Body);
-        foreach (var url in new[] { file, "file://" + file, "jar:file://" + Platform.ApplicationDataPath + "!/assets/lua/lua.pakz", Platform.ApplicationDataPath + "!assets/lua/lua.pakz" })
+        // "file://" in front of a path as it is, also when the path holds characters that URLs treat specially.
+        string odd = Path.Combine(_f.Dir, "a#b 100%41", "x.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(odd)!);
+        File.WriteAllBytes(odd, Body);
+        foreach (var url in new[] { file, "file://" + file, "file://" + odd, "file://" + file.Replace("lua/", "%6Cua/") + "?v=1", "jar:file://" + Platform.ApplicationDataPath + "!/assets/lua/lua.pakz", Platform.ApplicationDataPath + "!assets/lua/lua.pakz" })
         {
             var request = WebRequest.Get(url);
             var op = request.SendWebRequest();
