@@ -169,7 +169,9 @@ public sealed class RecordingBackend : IDrawBackend
         float maxX = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
         float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
-        Bounds(s, Rect.MinMaxRect(minX, minY, maxX, maxY), out int x0, out int y0, out int x1, out int y1);
+        // Whole-pixel box around the triangle (the edge tests pick the pixels), so centres on its edges are tested.
+        Bounds(s, Rect.MinMaxRect(MathF.Floor(minX), MathF.Floor(minY), MathF.Ceiling(maxX) + 1f, MathF.Ceiling(maxY) + 1f),
+            out int x0, out int y0, out int x1, out int y1);
         bool own0 = OwnsEdge(b.Position, c.Position), own1 = OwnsEdge(c.Position, a.Position), own2 = OwnsEdge(a.Position, b.Position);
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)

@@ -38,27 +38,32 @@ public sealed class DrawingTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(new[] { 0, 1, 2, 0, 2, 3 })] // both counter-clockwise, diagonal bottom-left to top-right
-    [InlineData(new[] { 0, 2, 1, 0, 3, 2 })] // both clockwise
-    [InlineData(new[] { 0, 1, 2, 0, 3, 2 })] // mixed windings
-    [InlineData(new[] { 0, 1, 3, 1, 2, 3 })] // the other diagonal
-    public void A_blended_quad_made_of_two_triangles_covers_its_diagonal_once(int[] indices)
+    [InlineData(new[] { 0, 1, 2, 0, 2, 3 }, 0f)] // both counter-clockwise, diagonal bottom-left to top-right
+    [InlineData(new[] { 0, 2, 1, 0, 3, 2 }, 0f)] // both clockwise
+    [InlineData(new[] { 0, 1, 2, 0, 3, 2 }, 0f)] // mixed windings
+    [InlineData(new[] { 0, 1, 3, 1, 2, 3 }, 0f)] // the other diagonal
+    [InlineData(new[] { 0, 1, 2, 0, 2, 3 }, 0.5f)] // pixel centres on every edge
+    public void A_blended_quad_made_of_two_triangles_covers_each_pixel_once(int[] indices, float offset)
     {
         var b = new RecordingBackend(10, 10);
         var half = new Color32(255, 255, 255, 128);
-        var quad = new[]
-        {
-            new DrawVertex(new Vector3(0, 0, 0), half, default), new DrawVertex(new Vector3(8, 0, 0), half, default),
-            new DrawVertex(new Vector3(8, 8, 0), half, default), new DrawVertex(new Vector3(0, 8, 0), half, default),
-        };
+        DrawVertex V(float x, float y) => new(new Vector3(x + offset, y + offset, 0), half, default);
+        // two quads side by side: they share the edge x = 4 (+ offset)
+        var quads = new[] { V(0, 0), V(4, 0), V(4, 8), V(0, 8), V(4, 0), V(8, 0), V(8, 8), V(4, 8) };
         b.BeginFrame(Color.Black);
-        b.DrawTriangles(default, quad, indices);
+        b.DrawTriangles(default, quads, indices);
+        b.DrawTriangles(default, quads, indices.Select(i => i + 4).ToArray());
         b.EndFrame();
-        Color32 inside = b.GetPixel(5, 1);
-        Assert.Equal(128, inside.R);
+        var once = new Color32(128, 128, 128, 255);
+        int covered = 0;
         for (int y = 0; y < 10; y++)
             for (int x = 0; x < 10; x++)
-                Assert.Equal(x < 8 && y < 8 ? inside : new Color32(0, 0, 0, 255), b.GetPixel(x, y));
+            {
+                Color32 p = b.GetPixel(x, y);
+                Assert.True(p.Equals(once) || p.Equals(new Color32(0, 0, 0, 255)), $"pixel {x},{y} is {p}");
+                if (p.Equals(once)) covered++;
+            }
+        Assert.Equal(64, covered);
     }
 
     [Fact]
