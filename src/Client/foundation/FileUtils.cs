@@ -59,6 +59,9 @@ public static class FileUtils
     /// <summary>How long a synchronous folder delete waits for the folder to disappear.</summary>
     internal static TimeSpan SyncDeleteWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>Whether a folder is still there while a synchronous delete waits (tests replace it).</summary>
+    internal static Func<string, bool> FolderStillThere = Directory.Exists;
+
     public static bool DeleteDir(string dir, bool isSync)
     {
         if (!Directory.Exists(dir))
@@ -71,9 +74,12 @@ public static class FileUtils
             Directory.Delete(dir, true);
             if (isSync)
             {
+                // The wait is bounded; a folder still there after it is a failed delete, not a done one.
                 var until = DateTime.UtcNow + SyncDeleteWait;
-                while (Directory.Exists(dir) && DateTime.UtcNow < until)
+                while (FolderStillThere(dir))
                 {
+                    if (DateTime.UtcNow >= until)
+                        throw new IOException(string.Format("the folder is still there after {0} s", SyncDeleteWait.TotalSeconds));
                     FoundationLog.Info(string.Format("删除目录【{0}】进行中，未删除完毕", dir));
                     Thread.Sleep(10);
                 }

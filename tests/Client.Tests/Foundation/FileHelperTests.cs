@@ -45,6 +45,26 @@ public class FileHelperTests : HostTest
     }
 
     [Fact]
+    public void SyncDeleteOfAFolderThatStaysIsAFailure()
+    {
+        Directory.CreateDirectory(P("stays"));
+        var (wait, probe) = (FileUtils.SyncDeleteWait, FileUtils.FolderStillThere);
+        try
+        {
+            FileUtils.SyncDeleteWait = TimeSpan.Zero;
+            FileUtils.FolderStillThere = _ => true;
+            Assert.False(FileUtils.DeleteDir(P("stays"), true));
+        }
+        finally
+        {
+            (FileUtils.SyncDeleteWait, FileUtils.FolderStillThere) = (wait, probe);
+        }
+        var line = Assert.Single(Logged);
+        Assert.Equal("ERROR", line.Level);
+        Assert.StartsWith("删除目录失败【dirPath：" + P("stays") + "】，错误信息：", line.Text);
+    }
+
+    [Fact]
     public void CopyFromUnreadableSourceLeavesDestinationIntact()
     {
         File.WriteAllText(P("dest.bin"), "keep me");
