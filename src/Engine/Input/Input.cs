@@ -55,6 +55,9 @@ public sealed class ScriptedInputSource : IInputSource
 {
     Vector2 _mouse;
     readonly bool[] _buttons = new bool[3];
+    readonly bool[] _pressedUnseen = new bool[3];   // pressed since the last sample
+    readonly HashSet<int> _downUnseen = new();                // put down since the last sample
+    readonly Dictionary<int, Vector2> _liftedUnseen = new(); // down and up again since the last sample
     float _scroll;
     readonly Dictionary<int, Vector2> _touches = new();
     readonly HashSet<KeyCode> _keys = new();
@@ -64,12 +67,18 @@ public sealed class ScriptedInputSource : IInputSource
     public bool MousePresent { get; set; } = true;
 
     public ScriptedInputSource MoveMouse(float x, float y) { _mouse = new Vector2(x, y); return this; }
-    public ScriptedInputSource MouseDown(int button = 0) { _buttons[button] = true; return this; }
+    public ScriptedInputSource MouseDown(int button = 0) { _buttons[button] = true; _pressedUnseen[button] = true; return this; }
+    /// <summary>Releases the button; pressed since the last frame, it still reads held for one frame first.</summary>
     public ScriptedInputSource MouseUp(int button = 0) { _buttons[button] = false; return this; }
     public ScriptedInputSource Scroll(float delta) { _scroll += delta; return this; }
-    public ScriptedInputSource TouchDown(int finger, float x, float y) { _touches[finger] = new Vector2(x, y); return this; }
+    public ScriptedInputSource TouchDown(int finger, float x, float y) { _touches[finger] = new Vector2(x, y); _liftedUnseen.Remove(finger); _downUnseen.Add(finger); return this; }
     public ScriptedInputSource TouchMove(int finger, float x, float y) { _touches[finger] = new Vector2(x, y); return this; }
-    public ScriptedInputSource TouchUp(int finger) { _touches.Remove(finger); return this; }
+    /// <summary>Lifts the finger; put down since the last frame, it is still down for one frame first.</summary>
+    public ScriptedInputSource TouchUp(int finger)
+    {
+        if (_touches.Remove(finger, out Vector2 at) && _downUnseen.Contains(finger)) _liftedUnseen[finger] = at;
+        return this;
+    }
     public ScriptedInputSource KeyDown(KeyCode k) { _keys.Add(k); return this; }
     public ScriptedInputSource KeyUp(KeyCode k) { _keys.Remove(k); return this; }
     /// <summary>Press and release a key within one frame.</summary>
@@ -80,10 +89,12 @@ public sealed class ScriptedInputSource : IInputSource
     {
         s.MousePresent = MousePresent;
         s.MousePosition = _mouse;
-        for (int i = 0; i < 3; i++) s.MouseButtons[i] = _buttons[i];
+        for (int i = 0; i < 3; i++) { s.MouseButtons[i] = _buttons[i] || _pressedUnseen[i]; _pressedUnseen[i] = false; }
         s.ScrollWheel = _scroll; _scroll = 0;
         s.Touches.Clear();
-        foreach (var kv in _touches.OrderBy(k => k.Key)) s.Touches.Add((kv.Key, kv.Value));
+        foreach (var kv in _touches.Concat(_liftedUnseen).OrderBy(k => k.Key)) s.Touches.Add((kv.Key, kv.Value));
+        _liftedUnseen.Clear();
+        _downUnseen.Clear();
         s.KeysHeld.Clear();
         s.KeysHeld.UnionWith(_keys); s.KeysHeld.UnionWith(_tapKeys); _tapKeys.Clear();
         s.TypedText = _typed; _typed = "";

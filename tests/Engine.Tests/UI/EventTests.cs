@@ -131,7 +131,13 @@ public class EventTests : UIFixture
         In.TouchDown(0, 110, 110); Step();
         Assert.Equal(new[] { "w.enter", "w.init", "w.down" }, Log); Log.Clear();
         In.TouchUp(0); Step();
-        Assert.Equal(new[] { "w.up", "w.click", "w.exit" }, Log);
+        Assert.Equal(new[] { "w.up", "w.click", "w.exit" }, Log); Log.Clear();
+
+        // a tap or a click made between two frames is seen: down in one frame, up in the next
+        In.TouchDown(1, 110, 110).TouchUp(1); Step(); Step();
+        Assert.Equal(new[] { "w.enter", "w.init", "w.down", "w.up", "w.click", "w.exit" }, Log); Log.Clear();
+        In.MoveMouse(110, 110).MouseDown().MouseUp(); Step(); Step();
+        Assert.Equal(new[] { "w.enter", "w.init", "w.down", "w.up", "w.click" }, Log);
     }
 
     [Fact]
