@@ -282,6 +282,15 @@ public class PackerTests
         Assert.Equal(Files(c.Out), Files(second));
         foreach (var f in Files(c.Out)) Assert.True(File.ReadAllBytes(Path.Combine(c.Out, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))), f);
 
+        // An output folder that cannot be replaced leaves the whole old output in place.
+        string filesJson = Path.Combine(c.Out, "StreamingAssets/files.json");
+        byte[] oldList = File.ReadAllBytes(filesJson);
+        Directory.Delete(Path.Combine(c.Out, "patch"), true);
+        File.WriteAllText(Path.Combine(c.Out, "patch"), "in the way");
+        Assert.Throws<PackException>(() => ContentPacker.Pack(c.Content, c.Out, "2.0.0"));
+        Assert.Equal(oldList, File.ReadAllBytes(filesJson));
+        File.Delete(Path.Combine(c.Out, "patch"));
+
         // Dropping a bundle and packing again into the same folder leaves no stale file behind.
         File.Delete(Path.Combine(c.Content, "res/data/channel.bundle.json"));
         ContentPacker.Pack(c.Content, c.Out);
@@ -304,6 +313,7 @@ public class PackerTests
         { "not an image", "res/ui/login/bg.png", "GIF89a", "bg.png" },
         { "script that is not lua", "lua/readme.txt", "notes", "readme.txt" },
         { "raw file over a packed one", "raw/res/res", "x", "raw/res/res" },
+        { "version of one part", "pack.json", """{ "version": "7" }""", "pack.json" },
         { "atlas sprite named like another asset", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "notes", "kind": "text", "file": "Login.txt" }, { "name": "atlas", "kind": "atlas", "file": "atlas.png", "sprites": [ { "name": "Notes", "rect": [0, 0, 8, 8] } ] } ] }""", "login.bundle.json" },
         { "number out of range", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "icon", "kind": "sprite", "file": "icon.png", "pivot": [1e40, 0] } ] }""", "login.bundle.json" },
         { "control character in a file name", "res/ui/login/login.bundle.json", """{ "name": "x.assetbundle", "assets": [ { "name": "x", "kind": "text", "file": "Login\u0000.txt" } ] }""", "login.bundle.json" },

@@ -35,7 +35,12 @@ public static class ContentPacker
     {
         if (!Directory.Exists(contentDir)) throw new PackException(contentDir, "content folder not found");
         var settings = PackInput.ReadSettings(contentDir);
-        if (versionOverride != null) settings.Version = versionOverride;
+        if (versionOverride != null) settings.Version = versionOverride.Trim();
+        // The client compares the second part of the version to decide on a store update, so it needs two.
+        string[] parts = settings.Version.Split('.');
+        if (parts.Length < 2 || parts.Any(x => x.Length == 0))
+            throw new PackException(versionOverride != null ? "--version" : Path.Combine(contentDir, PackInput.SettingsFile),
+                $"the version \"{settings.Version}\" needs at least two dot-separated parts, such as 1.0.0");
         var bundles = PackInput.ReadBundles(contentDir);
         var scripts = PackInput.ReadScripts(contentDir);
         var fullDeps = ResolveDependencies(bundles);
@@ -195,6 +200,7 @@ public static class ContentPacker
     {
         Directory.CreateDirectory(outDir);
         string tmp = Path.Combine(outDir, ".korvo-pack-" + Guid.NewGuid().ToString("N"));
+        var swapped = new List<(string Target, string? Old)>();
         try
         {
             Directory.CreateDirectory(tmp);
@@ -202,13 +208,29 @@ public static class ContentPacker
             foreach (var f in folders)
             {
                 string target = Path.Combine(outDir, f);
-                string old = Path.Combine(tmp, f + ".old");
-                if (Directory.Exists(target)) Directory.Move(target, old);
-                Directory.Move(Path.Combine(tmp, f), target);
+                string? old = Directory.Exists(target) ? Path.Combine(tmp, f + ".old") : null;
+                if (old != null) Directory.Move(target, old);
+                try { Directory.Move(Path.Combine(tmp, f), target); }
+                catch
+                {
+                    if (old != null) Directory.Move(old, target);
+                    throw;
+                }
+                swapped.Add((target, old));
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Put back the folders already replaced, so the output stays the old one as a whole.
+            for (int i = swapped.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    Directory.Delete(swapped[i].Target, true);
+                    if (swapped[i].Old != null) Directory.Move(swapped[i].Old!, swapped[i].Target);
+                }
+                catch (IOException) { }
+            }
             throw new PackException(outDir, "cannot write the output: " + ex.Message);
         }
         finally
