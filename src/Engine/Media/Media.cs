@@ -98,11 +98,26 @@ public readonly record struct WebCamDevice(string Name, bool IsFrontFacing);
 public sealed class WebCamTexture : Texture
 {
     static readonly List<WebCamDevice> s_devices = new();
-    static WebCamTexture() => EngineLoop.ResetHandlers += () => { s_devices.Clear(); PermissionGranted = false; };
+    static WebCamTexture() => EngineLoop.ResetHandlers += () =>
+    {
+        s_devices.Clear(); PermissionGranted = false; GrantOnRequest = false; PermissionRequests = 0;
+    };
     public static WebCamDevice[] Devices => s_devices.ToArray();
     public static void AddDevice(WebCamDevice d) => s_devices.Add(d);
     public static void ClearDevices() => s_devices.Clear();
+    /// <summary>Whether the camera permission is granted (off by default; tests set it).</summary>
     public static bool PermissionGranted { get; set; }
+    /// <summary>Whether the simulated user grants the permission when asked (off by default).</summary>
+    public static bool GrantOnRequest { get; set; }
+    /// <summary>How often the user was asked for the camera permission.</summary>
+    public static int PermissionRequests { get; private set; }
+
+    /// <summary>Asks the user for the camera permission; the answer is not awaited (see <see cref="GrantOnRequest"/>).</summary>
+    public static void RequestPermission()
+    {
+        PermissionRequests++;
+        if (GrantOnRequest) PermissionGranted = true;
+    }
 
     Color[] _pixels;
     public string DeviceName { get; }
