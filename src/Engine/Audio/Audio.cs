@@ -75,6 +75,8 @@ public class AudioSource : Behaviour
 
 public class AudioListener : Behaviour
 {
+    static AudioListener() => EngineLoop.ResetHandlers += () => { Volume = 1; Pause = false; };
+
     public static float Volume { get; set; } = 1;
     public static bool Pause { get; set; }
 }

@@ -45,6 +45,8 @@ public static class ScreenCapture
 /// <summary>The engine's text buffer (the system clipboard of the desktop is not touched unless mirrored).</summary>
 public static class Clipboard
 {
+    static Clipboard() => EngineLoop.ResetHandlers += () => { SystemCopyBuffer = ""; Mirror = null; };
+
     public static string SystemCopyBuffer { get; set; } = "";
     /// <summary>Called with each copied text when set (the window backend may mirror to the OS).</summary>
     public static Action<string>? Mirror { get; set; }

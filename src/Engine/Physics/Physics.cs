@@ -199,6 +199,8 @@ public static class Physics
     public const int AllLayers = -1;
     public const int IgnoreRaycastLayer = 1 << 2;
 
+    static Physics() => EngineLoop.ResetHandlers += () => QueriesHitTriggers = true;
+
     /// <summary>Whether queries that use the global setting hit triggers (true by default).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 

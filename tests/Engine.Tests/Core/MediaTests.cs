@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Audio;
 using Engine.Media;
+using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
@@ -18,5 +20,27 @@ public sealed class MediaTests : EngineTestBase
         EngineLoop.Reset();
         Assert.False(WebCamTexture.PermissionGranted);
         Assert.Equal(0, WebCamTexture.PermissionRequests);
+    }
+
+    [Fact]
+    public void Engine_reset_returns_clipboard_audio_physics_and_render_settings_to_their_defaults()
+    {
+        var editor = new TextEditor { Text = "copied" };
+        editor.SelectAll();
+        editor.Copy();
+        Clipboard.Mirror = _ => { };
+        AudioListener.Volume = 0.2f;
+        Engine.Physics.QueriesHitTriggers = false;
+        RenderSettings.Fog = true;
+        QualitySettings.ShadowDistance = 10;
+        LightmapSettings.LightmapsMode = LightmapsMode.CombinedDirectional;
+        EngineLoop.Reset();
+        Assert.Equal("", Clipboard.SystemCopyBuffer);
+        Assert.Null(Clipboard.Mirror);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.True(Engine.Physics.QueriesHitTriggers);
+        Assert.False(RenderSettings.Fog);
+        Assert.Equal(150f, QualitySettings.ShadowDistance);
+        Assert.Equal(LightmapsMode.NonDirectional, LightmapSettings.LightmapsMode);
     }
 }
