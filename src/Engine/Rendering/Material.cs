@@ -22,8 +22,21 @@ public sealed class Shader : EngineObject
 
     static Shader()
     {
-        foreach (var n in BuiltInNames) s_byName[n] = new Shader(n) { RenderQueue = n.StartsWith("UI/") || n.Contains("UI") ? 3000 : 2000 };
-        EngineLoop.ResetHandlers += () => s_globals.Clear();
+        RegisterBuiltIns();
+        EngineLoop.ResetHandlers += () =>
+        {
+            s_globals.Clear();
+            // Back to the built-in registry: shaders registered since go, destroyed built-ins come back.
+            foreach (var n in s_byName.Keys.Where(k => Array.IndexOf(BuiltInNames, k) < 0).ToList()) s_byName.Remove(n);
+            RegisterBuiltIns();
+        };
+    }
+
+    static void RegisterBuiltIns()
+    {
+        foreach (var n in BuiltInNames)
+            if (!s_byName.TryGetValue(n, out var s) || s.IsDestroyed)
+                s_byName[n] = new Shader(n) { RenderQueue = n.StartsWith("UI/") || n.Contains("UI") ? 3000 : 2000 };
     }
 
     /// <summary>The shader of that name, or null when none is registered.</summary>

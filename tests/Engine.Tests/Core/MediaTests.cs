@@ -23,7 +23,7 @@ public sealed class MediaTests : EngineTestBase
     }
 
     [Fact]
-    public void Engine_reset_returns_clipboard_audio_physics_and_render_settings_to_their_defaults()
+    public void Engine_reset_returns_clipboard_audio_physics_render_settings_and_shader_registry_to_their_start_state()
     {
         var editor = new TextEditor { Text = "copied" };
         editor.SelectAll();
@@ -34,7 +34,13 @@ public sealed class MediaTests : EngineTestBase
         RenderSettings.Fog = true;
         QualitySettings.ShadowDistance = 10;
         LightmapSettings.LightmapsMode = LightmapsMode.CombinedDirectional;
+        Shader ui = Shader.Find("UI/Default")!;
+        Shader.Create("Test/Extra");
+        EngineObject.DestroyImmediate(Shader.Find("Q7/Diffuse"));
         EngineLoop.Reset();
+        Assert.Same(ui, Shader.Find("UI/Default")); // live built-ins stay the same objects
+        Assert.NotNull(Shader.Find("Q7/Diffuse"));
+        Assert.Null(Shader.Find("Test/Extra"));
         Assert.Equal("", Clipboard.SystemCopyBuffer);
         Assert.Null(Clipboard.Mirror);
         Assert.Equal(1f, AudioListener.Volume);
