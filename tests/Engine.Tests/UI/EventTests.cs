@@ -130,8 +130,12 @@ public class EventTests : UIFixture
         Step();
         In.TouchDown(0, 110, 110); Step();
         Assert.Equal(new[] { "w.enter", "w.init", "w.down" }, Log); Log.Clear();
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject(0));
         In.TouchUp(0); Step();
         Assert.Equal(new[] { "w.up", "w.click", "w.exit" }, Log); Log.Clear();
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject(0)); // the lifted finger, in its release frame
+        Step();
+        Assert.False(EventSystem.Current!.IsPointerOverGameObject(0));
 
         // a tap or a click made between two frames is seen: down in one frame, up in the next
         In.TouchDown(1, 110, 110).TouchUp(1); Step(); Step();

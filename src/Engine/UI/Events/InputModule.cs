@@ -30,12 +30,14 @@ public sealed class InputModule
 
     public bool IsPointerOverUI(int pointerId)
     {
-        if (pointerId == -1 && !_pointers.ContainsKey(-1))
-        {
-            EventSystem.RaycastAt(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), _hits);
-            return _hits.Count > 0;
-        }
-        return _pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
+        if (_pointers.TryGetValue(pointerId, out var p)) return p.PointerEnter is not null;
+        // Not tracked (yet, or no more: a finger lifted in this frame): ask at its position of this frame.
+        Vector2? at = pointerId == -1 ? new Vector2(Input.MousePosition.X, Input.MousePosition.Y) : null;
+        for (int i = 0; at is null && i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).FingerId == pointerId) at = Input.GetTouch(i).Position;
+        if (at is not { } pos) return false;
+        EventSystem.RaycastAt(pos, _hits);
+        return _hits.Count > 0;
     }
 
     PointerEventData Get(EventSystem es, int id, Vector2 pos, out bool created)
