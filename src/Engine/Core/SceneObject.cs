@@ -136,7 +136,8 @@ public class SceneObject : EngineObject
         if (c is Behaviour b)
         {
             World.RegisterBehaviour(b);
-            if (callbacks) Activation.AwakeIfActive(b);
+            // On an object whose destruction is under way the component goes with it, without callbacks.
+            if (callbacks && !_destroying) Activation.AwakeIfActive(b);
         }
     }
 

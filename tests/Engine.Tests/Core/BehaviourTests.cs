@@ -154,6 +154,24 @@ public sealed class BehaviourTests : EngineTestBase
         Assert.Contains("o.OnDestroy", Log);
     }
 
+    private sealed class AddsOnTeardown : Behaviour
+    {
+        public Probe? Added;
+        protected internal override void OnDisable() => Added ??= SceneObject.AddComponent<Probe>();
+        protected internal override void OnDestroy() => SceneObject.AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void Components_added_while_their_object_is_destroyed_go_with_it_without_callbacks()
+    {
+        var so = new SceneObject("o");
+        var a = so.AddComponent<AddsOnTeardown>();
+        EngineObject.Destroy(so);
+        Frames(1);
+        Assert.Empty(Log); // neither creation nor enable, disable or destroy callbacks of the late ones
+        Assert.True(a.Added == null);
+    }
+
     [Fact]
     public void Destroy_with_delay_waits_for_game_time()
     {
