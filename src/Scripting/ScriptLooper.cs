@@ -53,8 +53,8 @@ public sealed class ScriptLooper : Behaviour
 
 /// <summary>
 /// Lua routines: StartCoroutine(f, ...), StopCoroutine(co), and inside a routine
-/// WaitForSeconds(t), WaitForRealSeconds(t), Yield() (the next frame), Yield(operation) (until a
-/// pending engine operation is done), WaitForEndOfFrame() and WaitForFixedUpdate(). The waits run
+/// WaitSeconds(t), WaitForRealSeconds(t), Yield() (the next frame), Yield(operation) (until a
+/// pending engine operation is done), WaitEndOfFrame() and WaitFixedStep(). The waits run
 /// as frame-stepped routines of the host behaviour, so they stop with it.
 /// </summary>
 public static class ScriptRoutines
@@ -74,11 +74,11 @@ public static class ScriptRoutines
             int kind = Conv.ToInt32(L, 2);
             object? yieldValue = kind switch
             {
-                1 => new WaitForSeconds((float)Conv.ToDouble(L, 3)),
-                2 => new WaitForSecondsRealtime((float)Conv.ToDouble(L, 3)),
+                1 => new WaitSeconds((float)Conv.ToDouble(L, 3)),
+                2 => new WaitRealSeconds((float)Conv.ToDouble(L, 3)),
                 3 => Scripting.Native.Lua.type(L, 3) <= 0 ? null
                     : st.ToHost(L, 3) as AsyncOperation ?? throw new ScriptException("bad argument #1 to 'Yield' (operation expected, got " + st.TypeNameAt(L, 3) + ")"),
-                4 => WaitForEndOfFrame.Instance,
+                4 => WaitEndOfFrame.Instance,
                 _ => new WaitForFixedStep(),
             };
             if (!EngineObject.IsAlive(host)) throw new ScriptException("the routine host has been destroyed");

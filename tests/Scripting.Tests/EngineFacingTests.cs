@@ -111,7 +111,7 @@ public class EngineFacingTests : IDisposable
                 trace[#trace+1] = 'start' .. x
                 Yield()
                 trace[#trace+1] = 'frame'
-                WaitForSeconds(0.1)
+                WaitSeconds(0.1)
                 trace[#trace+1] = 'seconds'
                 Yield(op)
                 trace[#trace+1] = 'op'
@@ -132,7 +132,7 @@ public class EngineFacingTests : IDisposable
         _f.Eval("stopped = false co = StartCoroutine(function() Yield() stopped = true end) StopCoroutine(co)");
         EngineLoop.StepFrames(2, 0.02f);
         Assert.Equal(false, _f.Eval("return stopped"));
-        Assert.Contains("inside a routine", _f.ErrorOf("WaitForSeconds(1)"));
+        Assert.Contains("inside a routine", _f.ErrorOf("WaitSeconds(1)"));
     }
 }
 

@@ -21,19 +21,19 @@ public partial class Tools
     }
 
     /// <summary>The nearest hit along the ray through the mask's layers; an empty record on a miss.</summary>
-    public static Engine.RaycastHit PhysicsRaycast(Engine.Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -5,
+    public static Engine.RayHit PhysicsRaycast(Engine.Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -5,
         Engine.QueryTriggerInteraction queryTriggerInteraction = Engine.QueryTriggerInteraction.UseGlobal)
     {
         // The editor's debug line from the origin along the ray draws nothing in this build.
         return Engine.Physics.Raycast(ray, out var hit, maxDistance, layerMask, queryTriggerInteraction) ? hit : default;
     }
 
-    public static Engine.RaycastHit PhysicsRaycast(Engine.Vector3 start, Engine.Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -5,
+    public static Engine.RayHit PhysicsRaycast(Engine.Vector3 start, Engine.Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -5,
         Engine.QueryTriggerInteraction queryTriggerInteraction = Engine.QueryTriggerInteraction.UseGlobal) =>
         Engine.Physics.Raycast(start, direction, out var hit, maxDistance, layerMask, queryTriggerInteraction) ? hit : default;
 
     /// <summary>Casts the main camera's ray through the screen position over the camera's clip range.</summary>
-    public static Engine.RaycastHit ScreenPhysicsRaycast(Engine.Vector3 pos, int layerMask)
+    public static Engine.RayHit ScreenPhysicsRaycast(Engine.Vector3 pos, int layerMask)
     {
         var cam = Engine.Rendering.Camera.Main;
         if (cam == null) return default;

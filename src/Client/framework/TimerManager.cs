@@ -51,11 +51,11 @@ public class TimerManager : Manager
     public void StartTimer(float value)
     {
         interval = value;
-        InvokeRepeating(Run, 0, value);
+        ScheduleRepeating(Run, 0, value);
     }
 
     /// <summary>Cancels every schedule of the pass.</summary>
-    public void StopTimer() => CancelInvoke();
+    public void StopTimer() => CancelScheduled();
 
     public void AddTimerEvent(TimerInfo info)
     {

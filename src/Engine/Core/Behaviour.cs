@@ -34,7 +34,7 @@ public class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _runnable;
+    public bool IsEnabledAndActive => _runnable;
 
     // ---- callbacks ----
 
@@ -98,9 +98,9 @@ public class Behaviour : Component
     // ---- timed calls ----
 
     /// <summary>Calls the action after <paramref name="delay"/> game seconds (0: next frame), then every <paramref name="period"/>.</summary>
-    public void InvokeRepeating(Action action, float delay, float period) => TimedCalls.Add(this, action, null, delay, period, true);
+    public void ScheduleRepeating(Action action, float delay, float period) => TimedCalls.Add(this, action, null, delay, period, true);
 
-    public void InvokeRepeating(string method, float delay, float period)
+    public void ScheduleRepeating(string method, float delay, float period)
     {
         Action? a = BindMethod(method);
         if (a is not null) TimedCalls.Add(this, a, method, delay, period, true);
@@ -115,8 +115,8 @@ public class Behaviour : Component
         if (a is not null) TimedCalls.Add(this, a, method, delay, 0f, false);
     }
 
-    public void CancelInvoke() => TimedCalls.Cancel(this, null);
-    public void CancelInvoke(string method) => TimedCalls.Cancel(this, method);
+    public void CancelScheduled() => TimedCalls.Cancel(this, null);
+    public void CancelScheduled(string method) => TimedCalls.Cancel(this, method);
     public bool IsInvoking() => TimedCalls.IsInvoking(this, null);
     public bool IsInvoking(string method) => TimedCalls.IsInvoking(this, method);
 

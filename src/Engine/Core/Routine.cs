@@ -3,22 +3,22 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>Yield value: resume in the end-of-frame phase.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class WaitEndOfFrame
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Yield value: resume once this many seconds of game (scaled) time have passed.</summary>
-public sealed class WaitForSeconds
+public sealed class WaitSeconds
 {
-    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public WaitSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
 }
 
 /// <summary>Yield value: resume once this many seconds of real time have passed.</summary>
-public sealed class WaitForSecondsRealtime
+public sealed class WaitRealSeconds
 {
-    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public WaitRealSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
 }
 
@@ -122,14 +122,14 @@ public sealed class Routine
             case null:
                 Wait = WaitKind.NextFrame;
                 return true;
-            case WaitForEndOfFrame:
+            case WaitEndOfFrame:
                 Wait = WaitKind.EndOfFrame;
                 return true;
-            case WaitForSeconds s:
+            case WaitSeconds s:
                 Wait = WaitKind.Seconds;
                 WaitUntilTime = Time.TimeSinceStart + s.Seconds;
                 return true;
-            case WaitForSecondsRealtime r:
+            case WaitRealSeconds r:
                 Wait = WaitKind.Realtime;
                 WaitUntilTime = Time.RealtimeSinceStartup + r.Seconds;
                 return true;

@@ -97,10 +97,10 @@ public class VideoPlayer : Behaviour
 public readonly record struct WebCamDevice(string Name, bool IsFrontFacing);
 
 /// <summary>A device camera: no devices unless a test adds them; pixels are what a test puts in.</summary>
-public sealed class WebCamTexture : Texture
+public sealed class CameraFeedTexture : Texture
 {
     static readonly List<WebCamDevice> s_devices = new();
-    static WebCamTexture() => EngineLoop.ResetHandlers += () =>
+    static CameraFeedTexture() => EngineLoop.ResetHandlers += () =>
     {
         s_devices.Clear(); PermissionGranted = false; GrantOnRequest = false; PermissionRequests = 0;
     };
@@ -127,7 +127,7 @@ public sealed class WebCamTexture : Texture
     public bool IsPlaying { get; private set; }
     public int VideoRotationAngle { get; set; }
 
-    public WebCamTexture(string deviceName, int width, int height, int fps = 30)
+    public CameraFeedTexture(string deviceName, int width, int height, int fps = 30)
     {
         DeviceName = deviceName; Width = Math.Max(1, width); Height = Math.Max(1, height); RequestedFps = fps;
         _pixels = new Color[Width * Height];

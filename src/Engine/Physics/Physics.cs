@@ -5,7 +5,7 @@ namespace Engine;
 public enum QueryTriggerInteraction { UseGlobal = 0, Ignore = 1, Collide = 2 }
 
 /// <summary>The nearest hit of a ray cast; empty (no collider, distance 0) on a miss.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     public Collider? Collider;
     public Vector3 Point;
@@ -32,11 +32,11 @@ public abstract class Collider : Behaviour
 
     public abstract Bounds Bounds { get; }
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance)
     {
         hit = default;
-        if (!IsActiveAndEnabled || !Intersect(ray, maxDistance, out float d, out var n)) return false;
-        hit = new RaycastHit { Collider = this, Distance = d, Point = ray.GetPoint(d), Normal = n };
+        if (!IsEnabledAndActive || !Intersect(ray, maxDistance, out float d, out var n)) return false;
+        hit = new RayHit { Collider = this, Distance = d, Point = ray.GetPoint(d), Normal = n };
         return true;
     }
 
@@ -206,7 +206,7 @@ public static class Physics
 
     static bool Accepts(Collider c, int mask, QueryTriggerInteraction q)
     {
-        if (!c.IsActiveAndEnabled) return false;
+        if (!c.IsEnabledAndActive) return false;
         if ((mask & (1 << c.SceneObject.Layer)) == 0) return false;
         if (c.IsTrigger)
         {
@@ -216,7 +216,7 @@ public static class Physics
         return true;
     }
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
         float best = float.PositiveInfinity;
@@ -228,16 +228,16 @@ public static class Physics
         return hit.Collider is not null;
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
         => Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask, query);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
         => Raycast(ray, out _, maxDistance, layerMask, query);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
     {
-        var list = new List<RaycastHit>();
+        var list = new List<RayHit>();
         foreach (var c in Collider.Registered.ToArray())
             if (Accepts(c, layerMask, query) && c.Raycast(ray, out var h, maxDistance)) list.Add(h);
         list.Sort((a, b) => a.Distance.CompareTo(b.Distance));

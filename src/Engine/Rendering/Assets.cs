@@ -118,7 +118,7 @@ public abstract class Renderer : Behaviour
 {
     static readonly List<Renderer> s_all = new();
     Material?[] _shared = Array.Empty<Material?>();
-    readonly MaterialPropertyBlock _block = new();
+    readonly PropertyBlock _block = new();
     bool _instanced;
 
     public Material?[] SharedMaterials { get => (Material?[])_shared.Clone(); set { _shared = (Material?[])value.Clone(); _instanced = false; } }
@@ -153,8 +153,8 @@ public abstract class Renderer : Behaviour
     public bool ReceiveShadows { get; set; } = true;
     public bool IsVisible { get; internal set; }
 
-    public void SetPropertyBlock(MaterialPropertyBlock? block) { if (block is null) _block.Clear(); else _block.CopyFrom(block); }
-    public void GetPropertyBlock(MaterialPropertyBlock into) => into.CopyFrom(_block);
+    public void SetPropertyBlock(PropertyBlock? block) { if (block is null) _block.Clear(); else _block.CopyFrom(block); }
+    public void GetPropertyBlock(PropertyBlock into) => into.CopyFrom(_block);
     public bool HasPropertyBlock() => !_block.IsEmpty;
 
     public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);

@@ -37,13 +37,13 @@ public class Camera : Behaviour
     {
         get
         {
-            foreach (var c in s_all) if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+            foreach (var c in s_all) if (c.IsEnabledAndActive && c.CompareTag(MainCameraTag)) return c;
             return null;
         }
     }
 
-    public static Camera[] AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToArray();
-    public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
+    public static Camera[] AllCameras => s_all.Where(c => c.IsEnabledAndActive).ToArray();
+    public static int AllCamerasCount => s_all.Count(c => c.IsEnabledAndActive);
 
     protected internal override void OnEnable() { RenderPipeline.EnsureHooked(); if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisable() => s_all.Remove(this);

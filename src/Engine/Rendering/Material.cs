@@ -132,7 +132,7 @@ public class Material : EngineObject
 }
 
 /// <summary>Per-renderer overrides of material values, shared by many renderers.</summary>
-public sealed class MaterialPropertyBlock
+public sealed class PropertyBlock
 {
     readonly Dictionary<int, object> _v = new();
     public bool IsEmpty => _v.Count == 0;
@@ -151,5 +151,5 @@ public sealed class MaterialPropertyBlock
     public Color GetColor(string name) => _v.TryGetValue(Shader.PropertyToID(name), out var x) && x is Color c ? c : default;
     public Color GetColor(int id) => _v.TryGetValue(id, out var x) && x is Color c ? c : default;
     public Vector4 GetVector(string name) => _v.TryGetValue(Shader.PropertyToID(name), out var x) && x is Vector4 c ? c : default;
-    internal void CopyFrom(MaterialPropertyBlock o) { _v.Clear(); foreach (var kv in o._v) _v[kv.Key] = kv.Value; }
+    internal void CopyFrom(PropertyBlock o) { _v.Clear(); foreach (var kv in o._v) _v[kv.Key] = kv.Value; }
 }

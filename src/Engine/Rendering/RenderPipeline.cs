@@ -151,12 +151,12 @@ public static class RenderPipeline
         }
         foreach (var r in Renderer.Registered.ToArray())
         {
-            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) { r.IsVisible = false; continue; }
+            if (!r.IsEnabledAndActive || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) { r.IsVisible = false; continue; }
             r.IsVisible = true;
             MeshDrawer.Draw(dev, r, cam);
         }
         foreach (var fx in cam.SceneObject.GetComponents<Component>())
-            if (fx is IImageEffect e && (fx is not Behaviour b || b.IsActiveAndEnabled))
+            if (fx is IImageEffect e && (fx is not Behaviour b || b.IsEnabledAndActive))
             {
                 try { e.OnRenderImage(target, target); }
                 catch (Exception ex) { EngineConsole.LogException(ex); }

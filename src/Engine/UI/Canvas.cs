@@ -51,7 +51,7 @@ public class Canvas : Behaviour
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) return c;
+                if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsEnabledAndActive) return c;
             return null;
         }
     }
@@ -190,14 +190,14 @@ public class Canvas : Behaviour
         var m = isRoot ? NM.Identity : local * parent;
         if (t is UITransform ui)
         {
-            if (!isRoot && ui.OwnCanvas is { } nested && nested.IsActiveAndEnabled && nested.OverrideSorting) st.Canvas = nested;
-            if (ui.Group is { } g && g.IsActiveAndEnabled)
+            if (!isRoot && ui.OwnCanvas is { } nested && nested.IsEnabledAndActive && nested.OverrideSorting) st.Canvas = nested;
+            if (ui.Group is { } g && g.IsEnabledAndActive)
             {
                 if (g.IgnoreParentGroups) { st.Alpha = g.Alpha; st.Interactable = g.Interactable; st.Blocks = g.BlocksRaycasts; }
                 else { st.Alpha *= g.Alpha; st.Interactable &= g.Interactable; st.Blocks &= g.BlocksRaycasts; }
             }
             var gr = ui.Graphic;
-            if (gr is not null && gr.IsActiveAndEnabled)
+            if (gr is not null && gr.IsEnabledAndActive)
             {
                 gr.Depth = DrawList.Count;
                 gr.InheritedAlpha = st.Alpha;
@@ -312,7 +312,7 @@ public class CanvasScaler : Behaviour
 
     internal void Handle()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsEnabledAndActive) return;
         var canvas = GetComponent<Canvas>();
         if (canvas is null || !canvas.IsRootCanvas) return;
         var cam = canvas.RenderMode == RenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null;

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>Rewrites a graphic's vertex list after it was filled; effects run in component order.</summary>
 public interface IMeshModifier
 {
-    void ModifyMesh(VertexHelper vh);
+    void ModifyMesh(UIVertexList vh);
 }
 
 /// <summary>Decides whether a screen point counts as a hit on a graphic (alpha tests, masks).</summary>
@@ -30,7 +30,7 @@ public interface IClipper
 public abstract class Graphic : Behaviour, IRectChangeListener
 {
     static Material? s_defaultMaterial;
-    static readonly VertexHelper s_vh = new();
+    static readonly UIVertexList s_vh = new();
 
     Color _color = Color.White;
     Material? _material;
@@ -93,7 +93,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     Canvas? FindCanvas()
     {
         for (Transform? t = Transform; t is not null; t = t.Parent)
-            if (t is UITransform u && u.OwnCanvas is { } c && c.IsActiveAndEnabled) return c;
+            if (t is UITransform u && u.OwnCanvas is { } c && c.IsEnabledAndActive) return c;
         return null;
     }
 
@@ -164,7 +164,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>Fill the vertex list; the default is the rectangle in the graphic's colour.</summary>
-    protected internal virtual void OnPopulateMesh(VertexHelper vh)
+    protected internal virtual void OnPopulateMesh(UIVertexList vh)
     {
         var r = GetPixelAdjustedRect();
         Color32 c = Color;
@@ -194,7 +194,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         vh.Clear();
         if (UITransform.Rect.Width >= 0 && UITransform.Rect.Height >= 0) OnPopulateMesh(vh);
         foreach (var c in GetComponents<Component>())
-            if (c is IMeshModifier mod && (c is not Behaviour b || b.IsActiveAndEnabled))
+            if (c is IMeshModifier mod && (c is not Behaviour b || b.IsEnabledAndActive))
             {
                 try { mod.ModifyMesh(vh); }
                 catch (Exception e) { EngineConsole.LogException(e); }
@@ -240,12 +240,12 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!IsEnabledAndActive) return false;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             foreach (var c in t.SceneObject.GetComponents<Component>())
             {
-                if (c is ICanvasRaycastFilter f && (c is not Behaviour b || b.IsActiveAndEnabled))
+                if (c is ICanvasRaycastFilter f && (c is not Behaviour b || b.IsEnabledAndActive))
                 {
                     if (ReferenceEquals(c, this) || c is not Graphic)
                     {
@@ -253,7 +253,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
                     }
                 }
             }
-            if (t is UITransform u && u.OwnCanvas is { } cv && cv.IsActiveAndEnabled && cv.OverrideSorting) break;
+            if (t is UITransform u && u.OwnCanvas is { } cv && cv.IsEnabledAndActive && cv.OverrideSorting) break;
         }
         return true;
     }
@@ -340,7 +340,7 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
     public Graphic? Graphic => GetComponent<Graphic>();
     protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
     protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
-    public abstract void ModifyMesh(VertexHelper vh);
+    public abstract void ModifyMesh(UIVertexList vh);
 }
 
 /// <summary>A copy of the geometry behind the graphic, offset and tinted.</summary>
@@ -355,9 +355,9 @@ public class Shadow : BaseMeshEffect
 
     static readonly List<UIVertex> s_stream = new();
 
-    public override void ModifyMesh(VertexHelper vh)
+    public override void ModifyMesh(UIVertexList vh)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsEnabledAndActive) return;
         vh.GetUIVertexStream(s_stream);
         var original = s_stream.ToArray();
         s_stream.Clear();
@@ -416,7 +416,7 @@ public static class CanvasUpdateRegistry
 
     internal static IEnumerable<Canvas> Roots()
     {
-        foreach (var c in Canvas.Active) if (c.IsActiveAndEnabled && c.IsRootCanvas) yield return c;
+        foreach (var c in Canvas.Active) if (c.IsEnabledAndActive && c.IsRootCanvas) yield return c;
     }
 
     public static void PerformUpdate()
@@ -429,7 +429,7 @@ public static class CanvasUpdateRegistry
             if (c.LayoutDirty)
             {
                 c.LayoutDirty = false;
-                LayoutRebuilder.RebuildTree(c.UITransform);
+                LayoutPass.RebuildTree(c.UITransform);
             }
         }
         foreach (var c in roots) c.Walk();

@@ -62,7 +62,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         SetAllDirty();
     }
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected internal override void OnPopulateMesh(UIVertexList vh)
     {
         var s = ActiveSprite;
         if (s is null) { base.OnPopulateMesh(vh); return; }
@@ -92,7 +92,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     }
 
     /// <summary>The standard simple geometry for a sprite (subclasses with types of their own reuse it).</summary>
-    protected void Simple(VertexHelper vh, Sprite s)
+    protected void Simple(UIVertexList vh, Sprite s)
     {
         var r = DrawRect(s);
         var uv = s.OuterUV;
@@ -105,7 +105,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         vh.AddTriangle(2, 3, 0);
     }
 
-    static void Quad(VertexHelper vh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 c)
+    static void Quad(UIVertexList vh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 c)
     {
         int i = vh.CurrentVertCount;
         vh.AddVert(new Vector3(x0, y0, 0), c, new Vector2(u0, v0));
@@ -127,7 +127,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     }
 
     /// <summary>The standard sliced geometry for a sprite (subclasses with types of their own reuse it).</summary>
-    protected void Sliced(VertexHelper vh, Sprite s)
+    protected void Sliced(UIVertexList vh, Sprite s)
     {
         if (!HasBorder) { Simple(vh, s); return; }
         var r = GetPixelAdjustedRect();
@@ -148,7 +148,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     }
 
     /// <summary>The standard tiled geometry for a sprite (subclasses with types of their own reuse it).</summary>
-    protected void Tiled(VertexHelper vh, Sprite s)
+    protected void Tiled(UIVertexList vh, Sprite s)
     {
         var r = GetPixelAdjustedRect();
         var o = s.OuterUV; var inner = s.InnerUV;
@@ -185,7 +185,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     }
 
     /// <summary>The standard filled geometry for a sprite (subclasses with types of their own reuse it).</summary>
-    protected void Filled(VertexHelper vh, Sprite s)
+    protected void Filled(UIVertexList vh, Sprite s)
     {
         if (_fillAmount <= 0) return;
         var r = DrawRect(s);
@@ -343,7 +343,7 @@ public class RawImage : MaskableGraphic
         u.SizeDelta = new Vector2(_texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
     }
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected internal override void OnPopulateMesh(UIVertexList vh)
     {
         var r = GetPixelAdjustedRect();
         Color32 c = Color;
@@ -365,14 +365,14 @@ public class RawImage : MaskableGraphic
 public class Mask : Behaviour, IClipper, ICanvasRaycastFilter
 {
     public bool ShowMaskGraphic { get; set; } = true;
-    public bool ClipsChildren => IsActiveAndEnabled;
+    public bool ClipsChildren => IsEnabledAndActive;
 
     protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
     protected internal override void OnEnable() { ((UITransform)Transform).Clipper = this; }
     protected internal override void OnDisable() { if (Transform is UITransform u && ReferenceEquals(u.Clipper, this)) u.Clipper = null; }
 
-    public bool IsRaycastLocationValid(Vector2 sp, Camera? cam) => !IsActiveAndEnabled || RectUtil.RectangleContainsScreenPoint((UITransform)Transform, sp, cam);
+    public bool IsRaycastLocationValid(Vector2 sp, Camera? cam) => !IsEnabledAndActive || RectUtil.RectangleContainsScreenPoint((UITransform)Transform, sp, cam);
 }
 
 /// <summary>A rectangular clip without a graphic of its own.</summary>
-public class RectMask2D : Mask { }
+public class RectClipMask : Mask { }

@@ -38,7 +38,7 @@ public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public int LayoutPriority { get; set; } = 1;
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
-    void Dirty() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
+    void Dirty() => LayoutPass.MarkLayoutForRebuild(Transform as UITransform);
     protected internal override void OnEnable() => Dirty();
     protected internal override void OnDisable() => Dirty();
 }
@@ -51,7 +51,7 @@ public static class LayoutUtility
         foreach (var c in rt.SceneObject.GetComponents<Component>())
         {
             if (c is not ILayoutElement e) continue;
-            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            if (c is Behaviour b && !b.IsEnabledAndActive) continue;
             float v = f(e);
             if (v < 0) continue;
             if (e.LayoutPriority > prio) { prio = e.LayoutPriority; best = v; }
@@ -72,7 +72,7 @@ public static class LayoutUtility
 }
 
 /// <summary>Runs layout over a tree: sizes are calculated bottom-up, then set top-down, width before height.</summary>
-public static class LayoutRebuilder
+public static class LayoutPass
 {
     public static void MarkLayoutForRebuild(UITransform? rt)
     {
@@ -114,13 +114,13 @@ public static class LayoutRebuilder
     static IEnumerable<ILayoutElement> Elements(UITransform n)
     {
         foreach (var c in n.SceneObject.GetComponents<Component>())
-            if (c is ILayoutElement e && (c is not Behaviour b || b.IsActiveAndEnabled)) yield return e;
+            if (c is ILayoutElement e && (c is not Behaviour b || b.IsEnabledAndActive)) yield return e;
     }
 
     static IEnumerable<ILayoutController> Controllers(UITransform n)
     {
         // Fitters size the element itself before groups place its children.
-        var list = n.SceneObject.GetComponents<Component>().Where(c => c is ILayoutController && (c is not Behaviour b || b.IsActiveAndEnabled)).Cast<ILayoutController>().ToList();
+        var list = n.SceneObject.GetComponents<Component>().Where(c => c is ILayoutController && (c is not Behaviour b || b.IsEnabledAndActive)).Cast<ILayoutController>().ToList();
         return list.OrderBy(c => c is LayoutGroup ? 1 : 0);
     }
 }
@@ -131,11 +131,11 @@ public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 public class ContentSizeFitter : Behaviour, ILayoutController
 {
     FitMode _h, _v;
-    public FitMode HorizontalFit { get => _h; set { _h = value; LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform); } }
-    public FitMode VerticalFit { get => _v; set { _v = value; LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform); } }
+    public FitMode HorizontalFit { get => _h; set { _h = value; LayoutPass.MarkLayoutForRebuild(Transform as UITransform); } }
+    public FitMode VerticalFit { get => _v; set { _v = value; LayoutPass.MarkLayoutForRebuild(Transform as UITransform); } }
 
     protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
+    protected internal override void OnEnable() => LayoutPass.MarkLayoutForRebuild(Transform as UITransform);
 
     void Fit(int axis, FitMode mode)
     {
@@ -169,7 +169,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public TextAnchor ChildAlignment { get => _align; set { _align = value; Dirty(); } }
 
     protected UITransform Rect => (UITransform)Transform;
-    protected void Dirty() => LayoutRebuilder.MarkLayoutForRebuild(Transform as UITransform);
+    protected void Dirty() => LayoutPass.MarkLayoutForRebuild(Transform as UITransform);
 
     protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
     protected internal override void OnEnable() => Dirty();
@@ -181,7 +181,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             if (Transform.GetChild(i) is not UITransform c || !c.SceneObject.ActiveInHierarchy) continue;
-            bool ignore = c.SceneObject.GetComponents<Component>().Any(x => x is ILayoutIgnorer ig && ig.IgnoreLayout && (x is not Behaviour b || b.IsActiveAndEnabled));
+            bool ignore = c.SceneObject.GetComponents<Component>().Any(x => x is ILayoutIgnorer ig && ig.IgnoreLayout && (x is not Behaviour b || b.IsEnabledAndActive));
             if (!ignore) Children.Add(c);
         }
     }

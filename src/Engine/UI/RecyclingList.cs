@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// A scroll view over many items that reuses a few cell objects: it drags and scrolls as a scroll view
 /// and asks <see cref="ProvideData"/> to fill each cell with the item it shows.
 /// </summary>
-public abstract class RecyclingScrollList : ScrollRect
+public abstract class RecyclingScrollList : ScrollView
 {
     public int TotalCount { get; set; }
     /// <summary>Fills a cell (its transform) for an item index.</summary>

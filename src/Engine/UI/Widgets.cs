@@ -49,7 +49,7 @@ public struct ColorBlock
 public enum Transition { None, ColorTint, SpriteSwap, Animation }
 
 /// <summary>Base of the controls: interactable flag (and canvas groups above), colour tint of its target graphic by state.</summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver, ISelectHandler, IDeselectHandler
 {
     bool _interactable = true;
     protected bool IsPointerInside, IsPointerDown, HasSelection;
@@ -77,7 +77,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             var g = (t as UITransform)?.Group;
-            if (g is not null && g.IsActiveAndEnabled)
+            if (g is not null && g.IsEnabledAndActive)
             {
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) break;
@@ -101,40 +101,40 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         TargetGraphic.CrossFadeColor(new Color(c.R * cb.ColorMultiplier, c.G * cb.ColorMultiplier, c.B * cb.ColorMultiplier, c.A * cb.ColorMultiplier), 0, true, true);
     }
 
-    public virtual void OnPointerDown(PointerEventData e)
+    public virtual void OnPointerDown(PointerEventRecord e)
     {
         if (e.Button != InputButton.Left) return;
         if (IsInteractable()) EventSystem.Current?.SetSelectedObject(SceneObject, e);
         IsPointerDown = true; ApplyState();
     }
 
-    public virtual void OnPointerUp(PointerEventData e) { if (e.Button != InputButton.Left) return; IsPointerDown = false; ApplyState(); }
-    public virtual void OnPointerEnter(PointerEventData e) { IsPointerInside = true; ApplyState(); }
-    public virtual void OnPointerExit(PointerEventData e) { IsPointerInside = false; ApplyState(); }
+    public virtual void OnPointerUp(PointerEventRecord e) { if (e.Button != InputButton.Left) return; IsPointerDown = false; ApplyState(); }
+    public virtual void OnPointerEnter(PointerEventRecord e) { IsPointerInside = true; ApplyState(); }
+    public virtual void OnPointerExit(PointerEventRecord e) { IsPointerInside = false; ApplyState(); }
     public virtual void OnSelect(BaseEventData e) { HasSelection = true; ApplyState(); }
     public virtual void OnDeselect(BaseEventData e) { HasSelection = false; ApplyState(); }
     public virtual void Select() => EventSystem.Current?.SetSelectedObject(SceneObject);
 }
 
 /// <summary>A control that raises its click event on a left click while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Selectable, IPointerClickReceiver, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventRecord e)
     {
-        if (e.Button != InputButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (e.Button != InputButton.Left || !IsEnabledAndActive || !IsInteractable()) return;
         OnClick.Invoke();
     }
 
     public virtual void OnSubmit(BaseEventData e)
     {
-        if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
+        if (IsEnabledAndActive && IsInteractable()) OnClick.Invoke();
     }
 }
 
 /// <summary>An on/off control; in a group, switching one on switches the others off.</summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public class Toggle : Selectable, IPointerClickReceiver, ISubmitHandler
 {
     bool _isOn;
     ToggleGroup? _group;
@@ -150,8 +150,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             if (ReferenceEquals(_group, value)) return;
             _group?.UnregisterToggle(this);
             _group = value;
-            if (value is not null && IsActiveAndEnabled) value.RegisterToggle(this);
-            if (value is not null && _isOn && IsActiveAndEnabled) value.NotifyToggleOn(this);
+            if (value is not null && IsEnabledAndActive) value.RegisterToggle(this);
+            if (value is not null && _isOn && IsEnabledAndActive) value.NotifyToggleOn(this);
         }
     }
 
@@ -162,7 +162,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (_isOn == value) return;
         _isOn = value;
-        if (_group is not null && IsActiveAndEnabled)
+        if (_group is not null && IsEnabledAndActive)
         {
             if (_isOn || (!_group.AnyTogglesOn() && !_group.AllowSwitchOff))
             {
@@ -193,13 +193,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         base.OnDisable();
     }
 
-    public virtual void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventRecord e)
     {
-        if (e.Button != InputButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (e.Button != InputButton.Left || !IsEnabledAndActive || !IsInteractable()) return;
         IsOn = !IsOn;
     }
 
-    public virtual void OnSubmit(BaseEventData e) { if (IsActiveAndEnabled && IsInteractable()) IsOn = !IsOn; }
+    public virtual void OnSubmit(BaseEventData e) { if (IsEnabledAndActive && IsInteractable()) IsOn = !IsOn; }
 }
 
 public class ToggleGroup : Behaviour
@@ -236,7 +236,7 @@ public class ToggleGroup : Behaviour
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between a minimum and a maximum, shown by a fill and a handle and set by pressing or dragging.</summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceiver
 {
     float _min, _max = 1, _value;
     bool _whole;
@@ -298,7 +298,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    void UpdateDrag(PointerEventData e)
+    void UpdateDrag(PointerEventRecord e)
     {
         var track = (_handle?.Parent ?? _fill?.Parent ?? Transform) as UITransform;
         if (track is null) return;
@@ -309,19 +309,19 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         NormalizedValue = Reverse ? 1 - t : t;
     }
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEventRecord e)
     {
         base.OnPointerDown(e);
         if (e.Button == InputButton.Left && IsInteractable()) UpdateDrag(e);
     }
 
-    public virtual void OnDrag(PointerEventData e) { if (e.Button == InputButton.Left && IsInteractable()) UpdateDrag(e); }
-    public virtual void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+    public virtual void OnDrag(PointerEventRecord e) { if (e.Button == InputButton.Left && IsInteractable()) UpdateDrag(e); }
+    public virtual void OnInitializePotentialDrag(PointerEventRecord e) => e.UseDragThreshold = false;
 }
 
 public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitializePotentialDragReceiver
 {
     float _value, _size = 0.2f;
     Vector2 _offset;
@@ -355,10 +355,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         HandleRect.AnchorMin = amin; HandleRect.AnchorMax = amax;
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
-    public void OnBeginDrag(PointerEventData e) { _offset = Vector2.Zero; }
+    public void OnInitializePotentialDrag(PointerEventRecord e) => e.UseDragThreshold = false;
+    public void OnBeginDrag(PointerEventRecord e) { _offset = Vector2.Zero; }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEventRecord e)
     {
         var track = HandleRect?.Parent as UITransform;
         if (track is null || !IsInteractable()) return;
@@ -379,7 +379,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// past the edges, or clamped), releasing keeps its velocity (inertia, decelerating), the wheel
 /// scrolls; the normalised position (0..1 per axis, 0 at the left and bottom) and scroll bars follow.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     Vector2 _pointerStart, _contentStart, _velocity, _prevPos;
     bool _dragging;
@@ -515,17 +515,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData e) { if (e.Button == InputButton.Left) _velocity = Vector2.Zero; }
+    public virtual void OnInitializePotentialDrag(PointerEventRecord e) { if (e.Button == InputButton.Left) _velocity = Vector2.Zero; }
 
-    public virtual void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEventRecord e)
     {
-        if (e.Button != InputButton.Left || !IsActiveAndEnabled) return;
+        if (e.Button != InputButton.Left || !IsEnabledAndActive) return;
         RectUtil.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, e.PressEventCamera, out _pointerStart);
         _contentStart = Content is null ? Vector2.Zero : new Vector2(Content.LocalPosition.X, Content.LocalPosition.Y);
         _dragging = true;
     }
 
-    public virtual void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventRecord e)
     {
         if (!_dragging || e.Button != InputButton.Left || Content is null) return;
         if (!RectUtil.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, e.PressEventCamera, out var local)) return;
@@ -548,9 +548,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     static float Rubber(float overStretch, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretch) * 0.55f / MathF.Max(1, viewSize) + 1)) * MathF.Max(1, viewSize) * MathF.Sign(overStretch);
 
-    public virtual void OnEndDrag(PointerEventData e) { if (e.Button == InputButton.Left) _dragging = false; }
+    public virtual void OnEndDrag(PointerEventRecord e) { if (e.Button == InputButton.Left) _dragging = false; }
 
-    public virtual void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEventRecord e)
     {
         var d = e.ScrollDelta;
         d.Y *= -1;
@@ -612,8 +612,8 @@ public enum EventTriggerType
 }
 
 /// <summary>Configurable entries per event kind; the handlers are virtual so that listeners can extend them.</summary>
-public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
+public class EventTrigger : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver,
+    IInitializePotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver, IScrollReceiver,
     IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
 {
     public sealed class Entry
@@ -629,17 +629,17 @@ public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler
         foreach (var t in Triggers.ToArray()) if (t.EventId == id) t.Callback.Invoke(e);
     }
 
-    public virtual void OnPointerEnter(PointerEventData e) => Run(EventTriggerType.PointerEnter, e);
-    public virtual void OnPointerExit(PointerEventData e) => Run(EventTriggerType.PointerExit, e);
-    public virtual void OnPointerDown(PointerEventData e) => Run(EventTriggerType.PointerDown, e);
-    public virtual void OnPointerUp(PointerEventData e) => Run(EventTriggerType.PointerUp, e);
-    public virtual void OnPointerClick(PointerEventData e) => Run(EventTriggerType.PointerClick, e);
-    public virtual void OnInitializePotentialDrag(PointerEventData e) => Run(EventTriggerType.InitializePotentialDrag, e);
-    public virtual void OnBeginDrag(PointerEventData e) => Run(EventTriggerType.BeginDrag, e);
-    public virtual void OnDrag(PointerEventData e) => Run(EventTriggerType.Drag, e);
-    public virtual void OnEndDrag(PointerEventData e) => Run(EventTriggerType.EndDrag, e);
-    public virtual void OnDrop(PointerEventData e) => Run(EventTriggerType.Drop, e);
-    public virtual void OnScroll(PointerEventData e) => Run(EventTriggerType.Scroll, e);
+    public virtual void OnPointerEnter(PointerEventRecord e) => Run(EventTriggerType.PointerEnter, e);
+    public virtual void OnPointerExit(PointerEventRecord e) => Run(EventTriggerType.PointerExit, e);
+    public virtual void OnPointerDown(PointerEventRecord e) => Run(EventTriggerType.PointerDown, e);
+    public virtual void OnPointerUp(PointerEventRecord e) => Run(EventTriggerType.PointerUp, e);
+    public virtual void OnPointerClick(PointerEventRecord e) => Run(EventTriggerType.PointerClick, e);
+    public virtual void OnInitializePotentialDrag(PointerEventRecord e) => Run(EventTriggerType.InitializePotentialDrag, e);
+    public virtual void OnBeginDrag(PointerEventRecord e) => Run(EventTriggerType.BeginDrag, e);
+    public virtual void OnDrag(PointerEventRecord e) => Run(EventTriggerType.Drag, e);
+    public virtual void OnEndDrag(PointerEventRecord e) => Run(EventTriggerType.EndDrag, e);
+    public virtual void OnDrop(PointerEventRecord e) => Run(EventTriggerType.Drop, e);
+    public virtual void OnScroll(PointerEventRecord e) => Run(EventTriggerType.Scroll, e);
     public virtual void OnUpdateSelected(BaseEventData e) => Run(EventTriggerType.UpdateSelected, e);
     public virtual void OnSelect(BaseEventData e) => Run(EventTriggerType.Select, e);
     public virtual void OnDeselect(BaseEventData e) => Run(EventTriggerType.Deselect, e);
@@ -653,7 +653,7 @@ public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler
 /// through the validation hook, which answers the unit to insert or '\0' to refuse it; backspace
 /// deletes, return ends the edit (single line). Value-changed follows each change, end-edit the end.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedHandler
 {
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
@@ -701,7 +701,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         OnEndEdit.Invoke(_text);
     }
 
-    public virtual void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventRecord e)
     {
         if (e.Button != InputButton.Left || !IsInteractable()) return;
         ActivateInputField();

@@ -286,11 +286,11 @@ function K.routines(G, wait, cancel)
             cancel(id)
         end
     end
-    function G.WaitForSeconds(t) return waitfor(1, t, "WaitForSeconds") end
+    function G.WaitSeconds(t) return waitfor(1, t, "WaitSeconds") end
     function G.WaitForRealSeconds(t) return waitfor(2, t, "WaitForRealSeconds") end
     function G.Yield(op) return waitfor(3, op, "Yield") end
-    function G.WaitForEndOfFrame() return waitfor(4, nil, "WaitForEndOfFrame") end
-    function G.WaitForFixedUpdate() return waitfor(5, nil, "WaitForFixedUpdate") end
+    function G.WaitEndOfFrame() return waitfor(4, nil, "WaitEndOfFrame") end
+    function G.WaitFixedStep() return waitfor(5, nil, "WaitFixedStep") end
     return step
 end
 

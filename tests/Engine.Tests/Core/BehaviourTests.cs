@@ -89,7 +89,7 @@ public sealed class BehaviourTests : EngineTestBase
         Assert.Empty(Log);
         so.SetActive(true);
         Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, Log);
-        Assert.True(p.IsActiveAndEnabled);
+        Assert.True(p.IsEnabledAndActive);
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public sealed class ObjectLifecycleTests : EngineTestBase
         EngineObject.DestroyImmediate(gone);
         Part orphan = EngineObject.Instantiate(second, gone.Transform);
         Assert.True(orphan.SceneObject.ActiveInHierarchy);
-        Assert.True(orphan.IsActiveAndEnabled);
+        Assert.True(orphan.IsEnabledAndActive);
         Assert.Null(orphan.Transform.Parent);
     }
 

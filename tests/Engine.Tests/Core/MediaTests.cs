@@ -10,16 +10,16 @@ public sealed class MediaTests : EngineTestBase
     [Fact]
     public void Camera_permission_is_queried_and_requested_and_resets_with_the_engine()
     {
-        Assert.False(WebCamTexture.PermissionGranted);
-        WebCamTexture.RequestPermission();           // the user says no
-        Assert.False(WebCamTexture.PermissionGranted);
-        WebCamTexture.GrantOnRequest = true;
-        WebCamTexture.RequestPermission();
-        Assert.True(WebCamTexture.PermissionGranted);
-        Assert.Equal(2, WebCamTexture.PermissionRequests);
+        Assert.False(CameraFeedTexture.PermissionGranted);
+        CameraFeedTexture.RequestPermission();           // the user says no
+        Assert.False(CameraFeedTexture.PermissionGranted);
+        CameraFeedTexture.GrantOnRequest = true;
+        CameraFeedTexture.RequestPermission();
+        Assert.True(CameraFeedTexture.PermissionGranted);
+        Assert.Equal(2, CameraFeedTexture.PermissionRequests);
         EngineLoop.Reset();
-        Assert.False(WebCamTexture.PermissionGranted);
-        Assert.Equal(0, WebCamTexture.PermissionRequests);
+        Assert.False(CameraFeedTexture.PermissionGranted);
+        Assert.Equal(0, CameraFeedTexture.PermissionRequests);
     }
 
     [Fact]

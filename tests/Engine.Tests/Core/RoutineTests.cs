@@ -65,9 +65,9 @@ public sealed class RoutineTests : EngineTestBase
 
     private static IEnumerator EndOfFrameTwice()
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
         Log.Add($"eof@{Time.FrameCount}");
-        yield return new WaitForEndOfFrame();
+        yield return new WaitEndOfFrame();
         Log.Add($"eof@{Time.FrameCount}");
     }
 
@@ -75,8 +75,8 @@ public sealed class RoutineTests : EngineTestBase
     public void Seconds_wait_follows_scaled_game_time_and_realtime_wait_follows_the_real_clock()
     {
         Host h = NewHost();
-        h.StartRoutine(Steps("game", new WaitForSeconds(0.25f)));
-        h.StartRoutine(Steps("real", new WaitForSecondsRealtime(0.25f)));
+        h.StartRoutine(Steps("game", new WaitSeconds(0.25f)));
+        h.StartRoutine(Steps("real", new WaitRealSeconds(0.25f)));
         Time.TimeScale = 0.5f;
         Frames(3); // game time 0.15, real 0.3
         Assert.Contains("real:0@3", Log);
@@ -91,7 +91,7 @@ public sealed class RoutineTests : EngineTestBase
         double now = 100;
         EngineLoop.RealClock = () => now;
         Host h = NewHost();
-        h.StartRoutine(Steps("real", new WaitForSecondsRealtime(2f)));
+        h.StartRoutine(Steps("real", new WaitRealSeconds(2f)));
         Frames(5);
         Assert.DoesNotContain(Log, l => l.StartsWith("real:0"));
         now += 2;
@@ -222,7 +222,7 @@ public sealed class RoutineTests : EngineTestBase
         Host h = NewHost();
         Frames(1, 0.25f);
         int calls = 0;
-        h.InvokeRepeating(() => calls++, 0f, 0.5f); // t = 0.25, during no frame
+        h.ScheduleRepeating(() => calls++, 0f, 0.5f); // t = 0.25, during no frame
         Assert.Equal(0, calls);
         Frames(1, 0.25f); // t = 0.5: delay 0 fires from the next frame on
         Assert.Equal(1, calls);
@@ -231,7 +231,7 @@ public sealed class RoutineTests : EngineTestBase
         Frames(1, 0.25f); // t = 1.0
         Assert.Equal(2, calls);
         Assert.True(h.IsInvoking());
-        h.CancelInvoke();
+        h.CancelScheduled();
         Frames(4, 0.25f);
         Assert.Equal(2, calls);
         Assert.False(h.IsInvoking());
@@ -241,11 +241,11 @@ public sealed class RoutineTests : EngineTestBase
     public void Each_schedule_call_adds_a_schedule_and_named_calls_bind_to_methods()
     {
         var h = new SceneObject("t").AddComponent<Ticker>();
-        h.InvokeRepeating("Tick", 1f, 1f);
-        h.InvokeRepeating("Tick", 1f, 1f);
+        h.ScheduleRepeating("Tick", 1f, 1f);
+        h.ScheduleRepeating("Tick", 1f, 1f);
         Frames(2, 1f);
         Assert.Equal(4, h.Ticks);
-        h.CancelInvoke("Tick");
+        h.CancelScheduled("Tick");
         Frames(3, 1f);
         Assert.Equal(4, h.Ticks);
         h.Invoke("Tick", 0f);

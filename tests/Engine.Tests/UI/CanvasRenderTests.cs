@@ -126,7 +126,7 @@ public class CloneTests : UIFixture
         Assert.Same(cimg, ((UITransform)copy.Transform).Graphic);
         Assert.Same(panel, panel.UITransform.Graphic);
         var hits = new List<RaycastResult>();
-        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(140, 65) }, hits);
+        EventSystem.Current!.RaycastAll(new PointerEventRecord(EventSystem.Current) { Position = new Vector2(140, 65) }, hits);
         Assert.Equal(copy, hits[0].SceneObject);
         Assert.Equal(Color.Red, panel.Color);
     }

@@ -6,21 +6,21 @@ public class EventTests : UIFixture
 {
     static readonly List<string> Log = new();
 
-    sealed class Recorder : Image, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-        IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler
+    sealed class Recorder : Image, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver,
+        IInitializePotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver, IScrollReceiver
     {
-        void Add(string kind, PointerEventData e) => Log.Add($"{Name}.{kind}");
-        public void OnPointerEnter(PointerEventData e) => Add("enter", e);
-        public void OnPointerExit(PointerEventData e) => Add("exit", e);
-        public void OnPointerDown(PointerEventData e) => Add("down", e);
-        public void OnPointerUp(PointerEventData e) => Add("up", e);
-        public void OnPointerClick(PointerEventData e) => Add("click", e);
-        public void OnInitializePotentialDrag(PointerEventData e) => Add("init", e);
-        public void OnBeginDrag(PointerEventData e) => Add("begin", e);
-        public void OnDrag(PointerEventData e) => Add("drag", e);
-        public void OnEndDrag(PointerEventData e) => Add("end", e);
-        public void OnDrop(PointerEventData e) => Add($"drop", e);
-        public void OnScroll(PointerEventData e) => Add("scroll", e);
+        void Add(string kind, PointerEventRecord e) => Log.Add($"{Name}.{kind}");
+        public void OnPointerEnter(PointerEventRecord e) => Add("enter", e);
+        public void OnPointerExit(PointerEventRecord e) => Add("exit", e);
+        public void OnPointerDown(PointerEventRecord e) => Add("down", e);
+        public void OnPointerUp(PointerEventRecord e) => Add("up", e);
+        public void OnPointerClick(PointerEventRecord e) => Add("click", e);
+        public void OnInitializePotentialDrag(PointerEventRecord e) => Add("init", e);
+        public void OnBeginDrag(PointerEventRecord e) => Add("begin", e);
+        public void OnDrag(PointerEventRecord e) => Add("drag", e);
+        public void OnEndDrag(PointerEventRecord e) => Add("end", e);
+        public void OnDrop(PointerEventRecord e) => Add($"drop", e);
+        public void OnScroll(PointerEventRecord e) => Add("scroll", e);
     }
 
     public EventTests()
@@ -32,7 +32,7 @@ public class EventTests : UIFixture
     List<string> Hits(float x, float y)
     {
         var r = new List<RaycastResult>();
-        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(x, y) }, r);
+        EventSystem.Current!.RaycastAll(new PointerEventRecord(EventSystem.Current) { Position = new Vector2(x, y) }, r);
         return r.Select(h => h.SceneObject!.Name).ToList();
     }
 
@@ -66,14 +66,14 @@ public class EventTests : UIFixture
         Step();
         Assert.Equal(new[] { "back", "ghost", "over" }, Hits(110, 110)); // the high canvas now lies below; its later sibling is on top
         In.MoveMouse(700, 500); Step();
-        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+        Assert.False(EventSystem.Current!.IsPointerOverSceneObject());
         In.MoveMouse(110, 110); Step();
-        Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+        Assert.True(EventSystem.Current!.IsPointerOverSceneObject());
     }
 
     sealed class RayArea : MaskableGraphic
     {
-        protected internal override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+        protected internal override void OnPopulateMesh(UIVertexList vh) => vh.Clear();
     }
 
     [Fact]
@@ -130,12 +130,12 @@ public class EventTests : UIFixture
         Step();
         In.TouchDown(0, 110, 110); Step();
         Assert.Equal(new[] { "w.enter", "w.init", "w.down" }, Log); Log.Clear();
-        Assert.True(EventSystem.Current!.IsPointerOverGameObject(0));
+        Assert.True(EventSystem.Current!.IsPointerOverSceneObject(0));
         In.TouchUp(0); Step();
         Assert.Equal(new[] { "w.up", "w.click", "w.exit" }, Log); Log.Clear();
-        Assert.True(EventSystem.Current!.IsPointerOverGameObject(0)); // the lifted finger, in its release frame
+        Assert.True(EventSystem.Current!.IsPointerOverSceneObject(0)); // the lifted finger, in its release frame
         Step();
-        Assert.False(EventSystem.Current!.IsPointerOverGameObject(0));
+        Assert.False(EventSystem.Current!.IsPointerOverSceneObject(0));
 
         // a tap or a click made between two frames is seen: down in one frame, up in the next
         In.TouchDown(1, 110, 110).TouchUp(1); Step(); Step();

@@ -123,7 +123,7 @@ public class LayoutAndGeometryTests : UIFixture
         outline.Enabled = false; Step();
         Assert.Equal(4, img.LocalVerts.Count);
 
-        var vh = new VertexHelper();
+        var vh = new UIVertexList();
         var q = new UIVertex[4];
         for (int i = 0; i < 4; i++) q[i] = new UIVertex(new Vector3(i, 0, 0), new Color32(1, 2, 3, 4), Vector2.Zero);
         vh.AddUIVertexQuad(q);
@@ -140,7 +140,7 @@ public class LayoutAndGeometryTests : UIFixture
     {
         new SceneObject("es").AddComponent<EventSystem>();
         var canvas = NewCanvas();
-        var view = Widget<ScrollRect>("view", canvas.Transform, 200, 200, 100, 100);
+        var view = Widget<ScrollView>("view", canvas.Transform, 200, 200, 100, 100);
         view.SceneObject.AddComponent<Image>();
         var content = Node("content", view.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, 300), Vector2.Zero);
         content.Pivot = new Vector2(0, 1);

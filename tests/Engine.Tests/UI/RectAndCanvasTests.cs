@@ -109,10 +109,10 @@ public class RectAndCanvasTests : UIFixture
         var es = new SceneObject("es").AddComponent<EventSystem>();
         Step();
         var hits = new List<RaycastResult>();
-        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(120, 90) }, hits);
+        es.RaycastAll(new PointerEventRecord(es) { Position = new Vector2(120, 90) }, hits);
         Assert.Equal("box", Assert.Single(hits).SceneObject!.Name);
         Assert.Same(cam, hits[0].Canvas!.EventCamera);
-        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(160, 90) }, hits);
+        es.RaycastAll(new PointerEventRecord(es) { Position = new Vector2(160, 90) }, hits);
         Assert.Empty(hits);
     }
 }

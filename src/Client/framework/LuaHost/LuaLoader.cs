@@ -66,7 +66,7 @@ public class LuaLoader : ScriptLoader
             }
         }
 
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
 
         if (bytes == null)
         {

@@ -2,24 +2,24 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public interface IEventSystemHandler { }
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
-public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData e); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData e); }
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData e); }
-public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }
-public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
-public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
-public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData e); }
+public interface IUIEventReceiver { }
+public interface IPointerEnterReceiver : IUIEventReceiver { void OnPointerEnter(PointerEventRecord e); }
+public interface IPointerExitReceiver : IUIEventReceiver { void OnPointerExit(PointerEventRecord e); }
+public interface IPointerDownReceiver : IUIEventReceiver { void OnPointerDown(PointerEventRecord e); }
+public interface IPointerUpReceiver : IUIEventReceiver { void OnPointerUp(PointerEventRecord e); }
+public interface IPointerClickReceiver : IUIEventReceiver { void OnPointerClick(PointerEventRecord e); }
+public interface IInitializePotentialDragReceiver : IUIEventReceiver { void OnInitializePotentialDrag(PointerEventRecord e); }
+public interface IBeginDragReceiver : IUIEventReceiver { void OnBeginDrag(PointerEventRecord e); }
+public interface IDragReceiver : IUIEventReceiver { void OnDrag(PointerEventRecord e); }
+public interface IEndDragReceiver : IUIEventReceiver { void OnEndDrag(PointerEventRecord e); }
+public interface IDropReceiver : IUIEventReceiver { void OnDrop(PointerEventRecord e); }
+public interface IScrollReceiver : IUIEventReceiver { void OnScroll(PointerEventRecord e); }
+public interface ISelectHandler : IUIEventReceiver { void OnSelect(BaseEventData e); }
+public interface IDeselectHandler : IUIEventReceiver { void OnDeselect(BaseEventData e); }
+public interface IMoveHandler : IUIEventReceiver { void OnMove(AxisEventData e); }
+public interface ISubmitHandler : IUIEventReceiver { void OnSubmit(BaseEventData e); }
+public interface ICancelHandler : IUIEventReceiver { void OnCancel(BaseEventData e); }
+public interface IUpdateSelectedHandler : IUIEventReceiver { void OnUpdateSelected(BaseEventData e); }
 
 public class BaseEventData
 {
@@ -63,9 +63,9 @@ public enum InputButton { Left = 0, Right = 1, Middle = 2 }
 /// The record of one pointer: mouse buttons have negative ids (left −1, right −2, middle −3), touch
 /// fingers their finger number from 0.
 /// </summary>
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerEventRecord : BaseEventData
 {
-    public PointerEventData(EventSystem? es) : base(es) { }
+    public PointerEventRecord(EventSystem? es) : base(es) { }
     public int PointerId { get; set; }
     public Vector2 Position { get; set; }
     public Vector2 Delta { get; set; }
@@ -93,21 +93,21 @@ public sealed class PointerEventData : BaseEventData
 }
 
 /// <summary>Runs the handlers of one kind on an object, each in its own catch.</summary>
-public static class ExecuteEvents
+public static class UIEventExecutor
 {
     public delegate void EventFunction<in T>(T handler, BaseEventData data);
 
-    public static readonly EventFunction<IPointerEnterHandler> PointerEnterHandler = (h, d) => h.OnPointerEnter((PointerEventData)d);
-    public static readonly EventFunction<IPointerExitHandler> PointerExitHandler = (h, d) => h.OnPointerExit((PointerEventData)d);
-    public static readonly EventFunction<IPointerDownHandler> PointerDownHandler = (h, d) => h.OnPointerDown((PointerEventData)d);
-    public static readonly EventFunction<IPointerUpHandler> PointerUpHandler = (h, d) => h.OnPointerUp((PointerEventData)d);
-    public static readonly EventFunction<IPointerClickHandler> PointerClickHandler = (h, d) => h.OnPointerClick((PointerEventData)d);
-    public static readonly EventFunction<IInitializePotentialDragHandler> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
-    public static readonly EventFunction<IBeginDragHandler> BeginDragHandler = (h, d) => h.OnBeginDrag((PointerEventData)d);
-    public static readonly EventFunction<IDragHandler> DragHandler = (h, d) => h.OnDrag((PointerEventData)d);
-    public static readonly EventFunction<IEndDragHandler> EndDragHandler = (h, d) => h.OnEndDrag((PointerEventData)d);
-    public static readonly EventFunction<IDropHandler> DropHandler = (h, d) => h.OnDrop((PointerEventData)d);
-    public static readonly EventFunction<IScrollHandler> ScrollHandler = (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly EventFunction<IPointerEnterReceiver> PointerEnterHandler = (h, d) => h.OnPointerEnter((PointerEventRecord)d);
+    public static readonly EventFunction<IPointerExitReceiver> PointerExitHandler = (h, d) => h.OnPointerExit((PointerEventRecord)d);
+    public static readonly EventFunction<IPointerDownReceiver> PointerDownHandler = (h, d) => h.OnPointerDown((PointerEventRecord)d);
+    public static readonly EventFunction<IPointerUpReceiver> PointerUpHandler = (h, d) => h.OnPointerUp((PointerEventRecord)d);
+    public static readonly EventFunction<IPointerClickReceiver> PointerClickHandler = (h, d) => h.OnPointerClick((PointerEventRecord)d);
+    public static readonly EventFunction<IInitializePotentialDragReceiver> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventRecord)d);
+    public static readonly EventFunction<IBeginDragReceiver> BeginDragHandler = (h, d) => h.OnBeginDrag((PointerEventRecord)d);
+    public static readonly EventFunction<IDragReceiver> DragHandler = (h, d) => h.OnDrag((PointerEventRecord)d);
+    public static readonly EventFunction<IEndDragReceiver> EndDragHandler = (h, d) => h.OnEndDrag((PointerEventRecord)d);
+    public static readonly EventFunction<IDropReceiver> DropHandler = (h, d) => h.OnDrop((PointerEventRecord)d);
+    public static readonly EventFunction<IScrollReceiver> ScrollHandler = (h, d) => h.OnScroll((PointerEventRecord)d);
     public static readonly EventFunction<ISelectHandler> SelectHandler = (h, d) => h.OnSelect(d);
     public static readonly EventFunction<IDeselectHandler> DeselectHandler = (h, d) => h.OnDeselect(d);
     public static readonly EventFunction<IMoveHandler> MoveHandler = (h, d) => h.OnMove((AxisEventData)d);
@@ -115,10 +115,10 @@ public static class ExecuteEvents
     public static readonly EventFunction<ICancelHandler> CancelHandler = (h, d) => h.OnCancel(d);
     public static readonly EventFunction<IUpdateSelectedHandler> UpdateSelectedHandler = (h, d) => h.OnUpdateSelected(d);
 
-    static bool Usable(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
+    static bool Usable(Component c) => c is not Behaviour b || b.IsEnabledAndActive;
 
     /// <summary>Run every enabled handler of T on the object; true when there was at least one.</summary>
-    public static bool Execute<T>(SceneObject? target, BaseEventData data, EventFunction<T> fn) where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject? target, BaseEventData data, EventFunction<T> fn) where T : class, IUIEventReceiver
     {
         if (target is null || !EngineObject.IsAlive(target)) return false;
         var list = new List<T>();
@@ -133,14 +133,14 @@ public static class ExecuteEvents
     }
 
     /// <summary>Run the handlers of T on the nearest object, from the target up, that has one; returns that object.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData data, EventFunction<T> fn) where T : class, IEventSystemHandler
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData data, EventFunction<T> fn) where T : class, IUIEventReceiver
     {
         for (Transform? t = root?.Transform; t is not null; t = t.Parent)
             if (Execute(t.SceneObject, data, fn)) return t.SceneObject;
         return null;
     }
 
-    public static bool CanHandle<T>(SceneObject? go) where T : class, IEventSystemHandler
+    public static bool CanHandle<T>(SceneObject? go) where T : class, IUIEventReceiver
     {
         if (go is null || !EngineObject.IsAlive(go)) return false;
         foreach (var c in go.GetComponents<Component>()) if (c is T && Usable(c)) return true;
@@ -148,7 +148,7 @@ public static class ExecuteEvents
     }
 
     /// <summary>The object, from the given one up, that can handle T; null when none.</summary>
-    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
+    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IUIEventReceiver
     {
         for (Transform? t = root?.Transform; t is not null; t = t.Parent)
             if (t.SceneObject.ActiveInHierarchy && CanHandle<T>(t.SceneObject)) return t.SceneObject;
@@ -195,10 +195,10 @@ public class EventSystem : Behaviour
     static void Tick()
     {
         var es = Current;
-        if (es is not null && es.IsActiveAndEnabled)
+        if (es is not null && es.IsEnabledAndActive)
         {
             es.Module.Process(es);
-            if (es.CurrentSelectedObject is { } sel && EngineObject.IsAlive(sel)) ExecuteEvents.Execute(sel, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+            if (es.CurrentSelectedObject is { } sel && EngineObject.IsAlive(sel)) UIEventExecutor.Execute(sel, new BaseEventData(es), UIEventExecutor.UpdateSelectedHandler);
         }
         ColliderMouse.Process();
     }
@@ -209,9 +209,9 @@ public class EventSystem : Behaviour
         if (ReferenceEquals(selected, CurrentSelectedObject)) return;
         AlreadySelecting = true;
         data ??= new BaseEventData(this);
-        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
+        UIEventExecutor.Execute(CurrentSelectedObject, data, UIEventExecutor.DeselectHandler);
         CurrentSelectedObject = selected;
-        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.SelectHandler);
+        UIEventExecutor.Execute(CurrentSelectedObject, data, UIEventExecutor.SelectHandler);
         AlreadySelecting = false;
     }
 
@@ -220,7 +220,7 @@ public class EventSystem : Behaviour
     /// canvases over camera ones, higher sorting order first), then by depth within a canvas. Only
     /// ray-cast targets whose canvas groups block ray casts and whose filters accept the point count.
     /// </summary>
-    public void RaycastAll(PointerEventData data, List<RaycastResult> results)
+    public void RaycastAll(PointerEventRecord data, List<RaycastResult> results)
     {
         results.Clear();
         RaycastAt(data.Position, results);
@@ -246,7 +246,7 @@ public class EventSystem : Behaviour
             for (int i = start; i < start + count && i < root.DrawList.Count; i++)
             {
                 var g = root.DrawList[i];
-                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || g.Depth < 0 || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                if (!g.RaycastTarget || !g.GroupBlocksRaycasts || g.Depth < 0 || g.IsDestroyed || !g.IsEnabledAndActive) continue;
                 if (!RectUtil.RectangleContainsScreenPoint(g.UITransform, screen, cam)) continue;
                 if (g.ClipRect is not null && !ClipContains(root, g, screen, cam)) continue;
                 if (!g.Raycast(screen, cam)) continue;
@@ -272,5 +272,5 @@ public class EventSystem : Behaviour
     }
 
     /// <summary>Whether the pointer (mouse by default, or a finger id) is over a UI ray-cast target.</summary>
-    public bool IsPointerOverGameObject(int pointerId = -1) => Module.IsPointerOverUI(pointerId);
+    public bool IsPointerOverSceneObject(int pointerId = -1) => Module.IsPointerOverUI(pointerId);
 }

@@ -19,7 +19,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class InputModule
 {
-    readonly Dictionary<int, PointerEventData> _pointers = new();
+    readonly Dictionary<int, PointerEventRecord> _pointers = new();
     readonly List<RaycastResult> _hits = new();
 
     internal void Deactivate()
@@ -40,10 +40,10 @@ public sealed class InputModule
         return _hits.Count > 0;
     }
 
-    PointerEventData Get(EventSystem es, int id, Vector2 pos, out bool created)
+    PointerEventRecord Get(EventSystem es, int id, Vector2 pos, out bool created)
     {
         created = !_pointers.TryGetValue(id, out var p);
-        if (created) { p = new PointerEventData(es) { PointerId = id, Position = pos }; _pointers[id] = p; }
+        if (created) { p = new PointerEventRecord(es) { PointerId = id, Position = pos }; _pointers[id] = p; }
         return p!;
     }
 
@@ -93,12 +93,12 @@ public sealed class InputModule
         }
         if (left.IsScrolling())
         {
-            var h = ExecuteEvents.GetEventHandler<IScrollHandler>(left.PointerCurrentRaycast.SceneObject);
-            ExecuteEvents.ExecuteHierarchy(h, left, ExecuteEvents.ScrollHandler);
+            var h = UIEventExecutor.GetEventHandler<IScrollReceiver>(left.PointerCurrentRaycast.SceneObject);
+            UIEventExecutor.ExecuteHierarchy(h, left, UIEventExecutor.ScrollHandler);
         }
     }
 
-    static void Prepare(PointerEventData p, Vector2 pos, bool fresh)
+    static void Prepare(PointerEventRecord p, Vector2 pos, bool fresh)
     {
         p.Reset();
         p.Delta = fresh ? Vector2.Zero : pos - p.Position;
@@ -106,7 +106,7 @@ public sealed class InputModule
         p.ScrollDelta = Vector2.Zero;
     }
 
-    void Raycast(PointerEventData p)
+    void Raycast(PointerEventRecord p)
     {
         EventSystem.RaycastAt(p.Position, _hits);
         p.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
@@ -121,13 +121,13 @@ public sealed class InputModule
         return null;
     }
 
-    static void HandleEnterExit(PointerEventData p, SceneObject? newEnter)
+    static void HandleEnterExit(PointerEventRecord p, SceneObject? newEnter)
     {
         if (newEnter is null || p.PointerEnter is null || !EngineObject.IsAlive(p.PointerEnter))
         {
             if (newEnter is null)
             {
-                foreach (var h in p.Hovered.ToArray()) ExecuteEvents.Execute(h, p, ExecuteEvents.PointerExitHandler);
+                foreach (var h in p.Hovered.ToArray()) UIEventExecutor.Execute(h, p, UIEventExecutor.PointerExitHandler);
                 p.Hovered.Clear();
                 p.PointerEnter = null;
                 return;
@@ -140,7 +140,7 @@ public sealed class InputModule
             for (Transform? t = p.PointerEnter.Transform; t is not null; t = t.Parent)
             {
                 if (common is not null && ReferenceEquals(t, common.Transform)) break;
-                ExecuteEvents.Execute(t.SceneObject, p, ExecuteEvents.PointerExitHandler);
+                UIEventExecutor.Execute(t.SceneObject, p, UIEventExecutor.PointerExitHandler);
                 p.Hovered.Remove(t.SceneObject);
             }
         }
@@ -149,12 +149,12 @@ public sealed class InputModule
         for (Transform? t = newEnter?.Transform; t is not null; t = t.Parent)
         {
             if (common is not null && ReferenceEquals(t, common.Transform)) break;
-            ExecuteEvents.Execute(t.SceneObject, p, ExecuteEvents.PointerEnterHandler);
+            UIEventExecutor.Execute(t.SceneObject, p, UIEventExecutor.PointerEnterHandler);
             p.Hovered.Add(t.SceneObject);
         }
     }
 
-    void Press(EventSystem es, PointerEventData p)
+    void Press(EventSystem es, PointerEventRecord p)
     {
         var target = p.PointerCurrentRaycast.SceneObject;
         p.EligibleForClick = true;
@@ -164,11 +164,11 @@ public sealed class InputModule
         p.PressPosition = p.Position;
         p.PointerPressRaycast = p.PointerCurrentRaycast;
         // Selection moves to the pressed object's selectable handler (or clears).
-        if (ExecuteEvents.GetEventHandler<ISelectHandler>(target) != es.CurrentSelectedObject) es.SetSelectedObject(null, p);
-        p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
-        if (p.PointerDrag is not null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.InitializePotentialDrag);
-        var press = ExecuteEvents.ExecuteHierarchy(target, p, ExecuteEvents.PointerDownHandler);
-        press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        if (UIEventExecutor.GetEventHandler<ISelectHandler>(target) != es.CurrentSelectedObject) es.SetSelectedObject(null, p);
+        p.PointerDrag = UIEventExecutor.GetEventHandler<IDragReceiver>(target);
+        if (p.PointerDrag is not null) UIEventExecutor.Execute(p.PointerDrag, p, UIEventExecutor.InitializePotentialDrag);
+        var press = UIEventExecutor.ExecuteHierarchy(target, p, UIEventExecutor.PointerDownHandler);
+        press ??= UIEventExecutor.GetEventHandler<IPointerClickReceiver>(target);
         float now = Time.RealtimeSinceStartup;
         if (press is not null && ReferenceEquals(press, p.LastPress) && now - p.ClickTime < 0.3f) p.ClickCount++;
         else p.ClickCount = 1;
@@ -177,7 +177,7 @@ public sealed class InputModule
         p.RawPointerPress = target;
     }
 
-    void ProcessDrag(EventSystem es, PointerEventData p)
+    void ProcessDrag(EventSystem es, PointerEventRecord p)
     {
         if (p.PointerDrag is null || !EngineObject.IsAlive(p.PointerDrag)) return;
         if (!p.Dragging)
@@ -186,32 +186,32 @@ public sealed class InputModule
             var d = p.Position - p.PressPosition;
             if (!p.UseDragThreshold || d.X * d.X + d.Y * d.Y > threshold * threshold)
             {
-                ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.BeginDragHandler);
+                UIEventExecutor.Execute(p.PointerDrag, p, UIEventExecutor.BeginDragHandler);
                 p.Dragging = true;
             }
         }
         if (!p.Dragging) return;
         if (p.PointerPress is not null && !ReferenceEquals(p.PointerPress, p.PointerDrag))
         {
-            ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUpHandler);
+            UIEventExecutor.Execute(p.PointerPress, p, UIEventExecutor.PointerUpHandler);
             p.EligibleForClick = false;
             p.PointerPress = null;
             p.RawPointerPress = null;
         }
-        ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.DragHandler);
+        UIEventExecutor.Execute(p.PointerDrag, p, UIEventExecutor.DragHandler);
     }
 
-    static void Release(PointerEventData p)
+    static void Release(PointerEventRecord p)
     {
         var current = p.PointerCurrentRaycast.SceneObject;
-        ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        UIEventExecutor.Execute(p.PointerPress, p, UIEventExecutor.PointerUpHandler);
+        var clickHandler = UIEventExecutor.GetEventHandler<IPointerClickReceiver>(current);
         if (p.PointerPress is not null && ReferenceEquals(p.PointerPress, clickHandler) && p.EligibleForClick)
-            ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerClickHandler);
+            UIEventExecutor.Execute(p.PointerPress, p, UIEventExecutor.PointerClickHandler);
         if (p.PointerDrag is not null && p.Dragging)
-            ExecuteEvents.ExecuteHierarchy(current, p, ExecuteEvents.DropHandler);
+            UIEventExecutor.ExecuteHierarchy(current, p, UIEventExecutor.DropHandler);
         if (p.PointerDrag is not null && p.Dragging)
-            ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDragHandler);
+            UIEventExecutor.Execute(p.PointerDrag, p, UIEventExecutor.EndDragHandler);
         p.EligibleForClick = false;
         p.LastPress = p.PointerPress;
         p.PointerPress = null;

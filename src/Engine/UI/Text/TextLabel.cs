@@ -116,7 +116,7 @@ public class TextLabel : MaskableGraphic, ILayoutElement
     /// <summary>Notify labels that a font's texture was rebuilt (as the font itself does).</summary>
     public static void FontTextureChanged(Font f) => OnFontRebuilt(f);
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected internal override void OnPopulateMesh(UIVertexList vh)
     {
         vh.Clear();
         if (_font is null && Font is null) return;

@@ -28,7 +28,7 @@ public struct UIVertex
 /// The vertex list a graphic fills when it is rebuilt: vertices plus triangle indices. Quads are
 /// given in the order of their corners and split into (0, 1, 2) and (2, 3, 0).
 /// </summary>
-public sealed class VertexHelper
+public sealed class UIVertexList
 {
     readonly List<UIVertex> _verts = new();
     readonly List<int> _indices = new();
