@@ -12,24 +12,37 @@ public sealed partial class WindowBackend : IQuadDrawing
     /// </summary>
     public void DrawQuads(TextureId texture, ReadOnlySpan<DrawVertex> corners)
     {
-        bool flipped = false;
-        uint texId = Rlgl.GetTextureIdDefault();
-        if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
+        bool flipped = BeginQuadBatch(texture);
         float h = TargetHeight;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(7); // quads
         for (int i = 0; i + 3 < corners.Length; i += 4)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            for (int k = 0; k < 4; k++)
-            {
-                DrawVertex v = corners[i + k];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
-            }
+            for (int k = 0; k < 4; k++) EmitVertex(corners[i + k], flipped, h);
         }
+        EndQuadBatch();
+    }
+
+    /// <summary>Sets the texture and opens raylib's quad mode with culling off; true when the texture is stored flipped.</summary>
+    private bool BeginQuadBatch(TextureId texture)
+    {
+        bool flipped = false;
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(7); // quads
+        return flipped;
+    }
+
+    private static void EmitVertex(in DrawVertex v, bool flipped, float targetHeight)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, targetHeight - v.Position.Y);
+    }
+
+    private static void EndQuadBatch()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -168,30 +168,17 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
 
     public void DrawTriangles(TextureId texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
     {
-        bool flipped = false;
-        uint texId = Rlgl.GetTextureIdDefault();
-        if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
-        float h = TargetHeight;
         // Into raylib's batch as quads with the last corner repeated, without a flush (the batch
-        // flushes by itself on a texture change, a clip or a target change). The texture is set before
-        // the quad mode begins, as raylib's own quad drawing does; culling stays off, as for DrawQuads,
-        // since the flipped triangles come in either winding.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(7); // quads
+        // flushes by itself on a texture change, a clip or a target change); culling stays off, as
+        // for DrawQuads, since the flipped triangles come in either winding.
+        bool flipped = BeginQuadBatch(texture);
+        float h = TargetHeight;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            for (int k = 0; k < 4; k++)
-            {
-                DrawVertex v = vertices[indices[i + Math.Min(k, 2)]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
-            }
+            for (int k = 0; k < 4; k++) EmitVertex(vertices[indices[i + Math.Min(k, 2)]], flipped, h);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuadBatch();
     }
 
     public void PushClip(Rect rect)

@@ -171,6 +171,30 @@ public static class Input
     }
 
     public static int TouchCount => s_touches.Count;
+
+    /// <summary>
+    /// The primary pointer this frame: the first touch when there is one, else the left mouse button.
+    /// Pressed, held and released follow the touch's phase or the button's state.
+    /// </summary>
+    public static void PrimaryPointer(out Vector2 position, out bool pressed, out bool held, out bool released)
+    {
+        if (TouchCount > 0)
+        {
+            var t = GetTouch(0);
+            position = t.Position;
+            pressed = t.Phase == TouchPhase.Began;
+            released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held = !released;
+        }
+        else
+        {
+            var m = MousePosition;
+            position = new Vector2(m.X, m.Y);
+            pressed = GetMouseButtonDown(0);
+            held = GetMouseButton(0);
+            released = GetMouseButtonUp(0);
+        }
+    }
     public static Touch GetTouch(int index) => s_touches[index];
     public static Touch[] Touches => s_touches.ToArray();
     public static bool TouchSupported => true;

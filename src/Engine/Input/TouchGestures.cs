@@ -92,17 +92,7 @@ public static class TouchGestures
     static void Detect()
     {
         if (!Enabled) return;
-        bool down, held, up; Vector2 pos;
-        if (Input.TouchCount > 0)
-        {
-            var t = Input.GetTouch(0);
-            pos = t.Position; down = t.Phase == TouchPhase.Began; up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled; held = !up;
-        }
-        else
-        {
-            var m = Input.MousePosition; pos = new Vector2(m.X, m.Y);
-            down = Input.GetMouseButtonDown(0); held = Input.GetMouseButton(0); up = Input.GetMouseButtonUp(0);
-        }
+        Input.PrimaryPointer(out Vector2 pos, out bool down, out bool held, out bool up);
         float now = Time.RealtimeSinceStartup;
         if (down)
         {

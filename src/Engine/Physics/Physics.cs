@@ -261,17 +261,7 @@ static class ColliderMouse
     internal static void Process()
     {
         var cam = Camera.Main;
-        Vector2 pos; bool down, held, up;
-        if (Input.TouchCount > 0)
-        {
-            var t = Input.GetTouch(0);
-            pos = t.Position; down = t.Phase == TouchPhase.Began; up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled; held = !up;
-        }
-        else
-        {
-            var m = Input.MousePosition; pos = new Vector2(m.X, m.Y);
-            down = Input.GetMouseButtonDown(0); held = Input.GetMouseButton(0); up = Input.GetMouseButtonUp(0);
-        }
+        Input.PrimaryPointer(out Vector2 pos, out bool down, out bool held, out bool up);
         Collider? over = null;
         if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(pos.X, pos.Y, 0)), out var hit, cam.FarClipPlane, cam.CullingMask & LayerMask.DefaultRaycastLayers))
             over = hit.Collider;
