@@ -156,19 +156,20 @@ function K.traceback(msg)
     return debug.traceback(msg, 2)
 end
 
+-- A binary operator of the host's that raises its error marker at the operator's caller.
+local function hostoperator(op)
+    return function(a, b)
+        local r, m = op(a, b)
+        if r == E then error(m, 2) end
+        return r
+    end
+end
+
 -- Callback values share one class; the host supplies its operators.
 function K.callbackclass(add, sub, destroy)
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
-    mt.__add = function(a, b)
-        local r, m = add(a, b)
-        if r == E then error(m, 2) end
-        return r
-    end
-    mt.__sub = function(a, b)
-        local r, m = sub(a, b)
-        if r == E then error(m, 2) end
-        return r
-    end
+    mt.__add = hostoperator(add)
+    mt.__sub = hostoperator(sub)
     local methods = {
         Destroy = function(o)
             local r, m = destroy(o)
@@ -182,16 +183,8 @@ end
 -- Events of host objects: the value read from an event variable, and the result of + and -.
 function K.eventclass(add, sub)
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
-    mt.__add = function(a, b)
-        local r, m = add(a, b)
-        if r == E then error(m, 2) end
-        return r
-    end
-    mt.__sub = function(a, b)
-        local r, m = sub(a, b)
-        if r == E then error(m, 2) end
-        return r
-    end
+    mt.__add = hostoperator(add)
+    mt.__sub = hostoperator(sub)
     return mt
 end
 
