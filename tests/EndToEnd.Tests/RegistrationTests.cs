@@ -70,7 +70,7 @@ public class RegistrationTests : LuaHostTest
         Assert.True(Index("Korvo.Util") < Index("Korvo.LuaHelper") && Index("Korvo.LuaHelper") < Index("Korvo.LuaBehaviour"));
         Assert.True(Index("Korvo.LuaManager") < Index("Korvo.SoundManager") && Index("Korvo.ObjectPoolManager") < Index("Korvo.SceneObjectPool"));
         Assert.Matches(@"^Register lua type cost time: \d", Lines("Register lua type cost time: ").Single());
-        // Callback constructors offered by the parts sit where the order puts them.
+        // Callback constructors offered by the client sit where the order puts them.
         Assert.Equal(new object?[] { "function", "function", "function" },
             lua.DoString("return type(OnLogException), type(System.Action_NotiData), type(Korvo.EnumeratorManager.OnFinished)"));
         Assert.DoesNotContain(Console, l => l.Kind == LogKind.Error);

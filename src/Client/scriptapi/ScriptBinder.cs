@@ -148,7 +148,7 @@ public static class ScriptBinder
         r.EndPreload();
     }
 
-    /// <summary>The constructors of the language library's callback types that the parts use (System.Action, ...).</summary>
+    /// <summary>The constructors of the language library's callback types that the client uses (System.Action, ...).</summary>
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
     {
         foreach ((Type type, string path) in catalog.CallbackTypes)
