@@ -53,12 +53,7 @@ public class Base : Behaviour
         Controller.Instance.RemoveViewCommand(view, messages.ToArray());
     }
 
-    private T? Get<T>(ref T? cache, string key) where T : Manager
-    {
-        if (EngineObject.IsAlive(cache)) return cache;
-        cache = facade.GetManager<T>(key);
-        return cache;
-    }
+    private T? Get<T>(ref T? cache, string key) where T : Manager => ManagerCache.Get(facade, ref cache, key);
 }
 
 /// <summary>A second behaviour base with the same cached getters, without the resource manager's.</summary>
@@ -100,12 +95,7 @@ public class BehaviourBase : Behaviour
     {
     }
 
-    private T? Get<T>(ref T? cache, string key) where T : Manager
-    {
-        if (EngineObject.IsAlive(cache)) return cache;
-        cache = facade.GetManager<T>(key);
-        return cache;
-    }
+    private T? Get<T>(ref T? cache, string key) where T : Manager => ManagerCache.Get(facade, ref cache, key);
 }
 
 /// <summary>A behaviour that receives the facade's messages for the names it registered.</summary>
@@ -113,5 +103,16 @@ public class View : Base, IView
 {
     public virtual void OnMessage(IMessage message)
     {
+    }
+}
+
+/// <summary>The cached manager lookup both behaviour bases share: a live cached manager, else the facade's.</summary>
+internal static class ManagerCache
+{
+    public static T? Get<T>(AppFacade facade, ref T? cache, string key) where T : Manager
+    {
+        if (EngineObject.IsAlive(cache)) return cache;
+        cache = facade.GetManager<T>(key);
+        return cache;
     }
 }
