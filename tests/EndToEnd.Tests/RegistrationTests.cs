@@ -8,17 +8,7 @@ namespace EndToEnd.Tests;
 
 public class RegistrationTests : LuaHostTest
 {
-    private static readonly string ContractFile = FindContract();
-
-    private static string FindContract()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "..", "shared", "contract", "script-surface.json");
-            if (File.Exists(candidate)) return Path.GetFullPath(candidate);
-        }
-        return "";
-    }
+    private static readonly string ContractFile = TestSupport.ScriptInterfaceFile.Path;
 
     public static TheoryData<string> OwnClasses() => new()
     {
@@ -30,7 +20,7 @@ public class RegistrationTests : LuaHostTest
     [MemberData(nameof(OwnClasses))]
     public void EachClassIsRegisteredMemberByMemberAsTheContractLists(string path)
     {
-        Assert.True(File.Exists(ContractFile), "the script contract is not beside the project");
+        Assert.True(File.Exists(ContractFile), "the script interface file is missing: " + ContractFile);
         using JsonDocument contract = JsonDocument.Parse(File.ReadAllText(ContractFile));
         JsonElement expected = contract.RootElement.GetProperty("classes").EnumerateArray()
             .Single(c => c.GetProperty("path").GetString() == path);

@@ -275,9 +275,7 @@ public class CallbackTests : IDisposable
     [Fact]
     public void Own_callback_table_matches_the_script_contract()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/contract/script-surface.json");
-        if (!File.Exists(path)) path = "/work/shared/contract/script-surface.json";
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        using var doc = TestSupport.ScriptInterfaceFile.Load();
         var expected = doc.RootElement.GetProperty("callbacks").EnumerateArray()
             .OrderBy(c => c.GetProperty("order").GetInt32())
             .Select(c => $"{c.GetProperty("path").GetString()}/{c.GetProperty("params").GetArrayLength()}/{c.GetProperty("result").GetString()}")

@@ -7,14 +7,7 @@ namespace Client.Tests.Foundation;
 [Collection("host state")]
 public class FoundationBindingTests : HostTest
 {
-    static JsonElement ContractClasses()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "KorvoShell.slnx"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "..", "shared", "contract", "script-surface.json")));
-        return doc.RootElement.GetProperty("classes").Clone();
-    }
+    static JsonElement ContractClasses() => TestSupport.ScriptInterfaceFile.Classes();
 
     internal static ScriptState NewState()
     {

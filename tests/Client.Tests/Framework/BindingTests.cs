@@ -6,15 +6,7 @@ namespace Client.Tests.Framework;
 
 public class BindingTests : FrameworkTest
 {
-    private static JsonElement ContractClasses()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "KorvoShell.slnx"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        string path = Path.Combine(dir, "..", "shared", "contract", "script-surface.json");
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
-        return doc.RootElement.GetProperty("classes").Clone();
-    }
+    private static JsonElement ContractClasses() => TestSupport.ScriptInterfaceFile.Classes();
 
     private static ScriptState NewState()
     {
