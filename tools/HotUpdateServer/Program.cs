@@ -1,7 +1,7 @@
 using HotUpdateServer;
 
 // korvo-hotupdate <patch folder> [--port N] [--fault PATH=KIND[:TIMES]]...
-// Serves the folder on 127.0.0.1, prints "listening <base url>" and runs until stdin closes or Ctrl+C.
+// Serves the folder on 127.0.0.1, prints "listening <base url>" and runs until Ctrl+C or SIGTERM.
 if (args.Length < 1 || !Directory.Exists(args[0]))
 {
     Console.Error.WriteLine("usage: korvo-hotupdate <patch folder> [--port N] [--fault PATH=KIND[:TIMES]]...");
@@ -23,11 +23,7 @@ await using var host = await HotUpdateHost.StartAsync(args[0], port);
 foreach (var (path, fault, times) in faults) host.SetFault(path, fault, times);
 Console.WriteLine("listening " + host.BaseUrl);
 Console.Out.Flush();
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-try { await Task.Delay(Timeout.Infinite, stop.Token); }
-catch (OperationCanceledException) { }
+await host.WaitForShutdownAsync();
 return 0;
 
 static (string, Fault, int)? ParseFault(string text)
