@@ -170,6 +170,8 @@ public sealed class HotUpdateHost : IAsyncDisposable
             case Fault.Cut:
                 await res.Body.WriteAsync(body[..(length / 2)], ctx.RequestAborted).ConfigureAwait(false);
                 await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                // Let the half arrive before the connection drops.
+                await Task.Delay(150).ConfigureAwait(false);
                 ctx.Abort();
                 return;
             case Fault.Corrupt:

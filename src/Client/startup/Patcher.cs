@@ -325,7 +325,7 @@ public class Patcher
             if (ignore == null || review == null) return null;
             return (ServerData.AsText(v), ignore, review);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             return null;
         }
