@@ -123,10 +123,10 @@ public sealed class BundleArchive : IDisposable
     /// <summary>Opens a bundle file; the file stays open for reading assets until <see cref="Dispose"/>.</summary>
     public static BundleArchive Open(string path)
     {
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        // Only a regular file: a device would read for ever and a FIFO would block the opening thread.
+        var handle = RegularFile.OpenRead(path, long.MaxValue, out long fileLength);
         try
         {
-            long fileLength = RandomAccess.GetLength(handle);
             Span<byte> header = stackalloc byte[HeaderSize];
             if (fileLength < HeaderSize || RandomAccess.Read(handle, header, 0) != HeaderSize)
                 throw new BundleFormatException("too short for a bundle");
