@@ -292,5 +292,6 @@ internal static class AssetsState
         PoolSysConf.ResetForTests();
         GameEngine.ResConfig.ResetForTests();
         AssetKeys.ResetForTests();
+        Korvo.GameManager.ResetForTests();
     }
 }
