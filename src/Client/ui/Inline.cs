@@ -485,7 +485,9 @@ namespace GameEngine.Inline
                 for (int i = f + 1; i < l && i < count; i++)
                 {
                     var p = vh.GetVertex(i).Position;
-                    if (p.X < x0)
+                    // a glyph's top-left corner left of the box, or below everything in it, starts a new line
+                    // (the second test catches a link that begins at the start of a line)
+                    if ((i - f) % 4 == 0 && (p.X < x0 || p.Y < y0))
                     {
                         link.Boxes.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
                         x0 = x1 = p.X; y0 = y1 = p.Y;
