@@ -24,6 +24,7 @@ public class TCPClient
 
     private NetworkManager? networkMgr;
     private volatile Connection? _conn;
+    private int _generation; // plus one at every Connect, before the old connection closes
     private bool _registered;
     private volatile bool _connecting;
     private double _connectingTime;
@@ -63,6 +64,7 @@ public class TCPClient
     /// </summary>
     public bool Connect(string host, int port, int timeout = 1000)
     {
+        int generation = Interlocked.Increment(ref _generation);
         Close();
         try
         {
@@ -79,10 +81,10 @@ public class TCPClient
                 ReceiveTimeout = timeout,
                 NoDelay = true,
             };
-            int id = Interlocked.Increment(ref clientId);
+            Interlocked.Increment(ref clientId);
             _connectTimeout = timeout;
             _connectingTime = Time.RealtimeSinceStartupAsDouble;
-            var conn = new Connection(this, socket, id);
+            var conn = new Connection(this, socket, generation);
             conn.ConnectTask = socket.ConnectAsync(address, port);
             _conn = conn;
             _connecting = true;
@@ -194,9 +196,9 @@ public class TCPClient
     /// </summary>
     private void OnDisconnected(DisconnectType dis, string msg, Connection? conn)
     {
-        if (conn != null && conn.Id != Volatile.Read(ref clientId))
+        if (conn != null && conn.Generation != Volatile.Read(ref _generation))
         {
-            EngineConsole.Log($"TCP read of replaced connection {conn.Id} ended: {msg}");
+            EngineConsole.Log("TCP read of a replaced connection ended: " + msg);
             return;
         }
         CloseConnection(conn);
@@ -226,10 +228,10 @@ public class TCPClient
     /// One socket with its own read buffer and reassembly; a new connect makes a new one, so bytes
     /// of a dead connection never reach the next.
     /// </summary>
-    private sealed class Connection(TCPClient owner, Socket socket, int id) : IRecordSink
+    private sealed class Connection(TCPClient owner, Socket socket, int generation) : IRecordSink
     {
         public readonly Socket Socket = socket;
-        public readonly int Id = id;
+        public readonly int Generation = generation;
         public readonly byte[] ReadBuffer = new byte[MAX_READ];
         private readonly FrameReader _reader = new();
         public Task? ConnectTask;
@@ -248,7 +250,7 @@ public class TCPClient
                         owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
                         return;
                     }
-                    if (Id != Volatile.Read(ref owner.clientId)) return; // replaced: its bytes go nowhere
+                    if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
                     _reader.PrefixBytes = owner.PrefixBytes;
                     _reader.Append(ReadBuffer.AsSpan(0, n));
                     _reader.Decode(this);
