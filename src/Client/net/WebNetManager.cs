@@ -23,6 +23,7 @@ public class WebNetManager
 
     private NetworkManager? networkMgr;
     private volatile Connection? _conn;
+    private int _generation; // plus one at every Connect, before the old connection closes
     private bool _registered;
     private volatile string? deviceid;
     private int _ticks;
@@ -76,6 +77,7 @@ public class WebNetManager
     /// <summary>Connects, waiting up to <paramref name="timeout"/> milliseconds on the calling thread.</summary>
     public bool Connect(string host, int port, int timeout = 100)
     {
+        int generation = Interlocked.Increment(ref _generation);
         if (_conn != null) Close();
         try
         {
@@ -91,8 +93,8 @@ public class WebNetManager
                 ReceiveTimeout = 1000,
                 NoDelay = true,
             };
-            int id = Interlocked.Increment(ref clientId);
-            var conn = new Connection(this, socket, id);
+            Interlocked.Increment(ref clientId);
+            var conn = new Connection(this, socket, generation);
             _conn = conn;
             Task connecting = socket.ConnectAsync(addresses[0], port);
             bool done;
@@ -201,7 +203,7 @@ public class WebNetManager
         EngineConsole.Log(text);
     }
 
-    private sealed class Connection(WebNetManager owner, Socket socket, int id)
+    private sealed class Connection(WebNetManager owner, Socket socket, int generation)
     {
         public readonly Socket Socket = socket;
         private readonly byte[] _read = new byte[MAX_READ];
@@ -234,7 +236,7 @@ public class WebNetManager
                 while (true)
                 {
                     int n = await Socket.ReceiveAsync(_read.AsMemory(), SocketFlags.None).ConfigureAwait(false);
-                    if (n < 1 || id != Volatile.Read(ref owner.clientId))
+                    if (n < 1 || generation != Volatile.Read(ref owner._generation))
                     {
                         owner.CloseConnection(this);
                         return;
@@ -245,7 +247,7 @@ public class WebNetManager
             }
             catch (Exception e)
             {
-                if (id != Volatile.Read(ref owner.clientId)) return;
+                if (generation != Volatile.Read(ref owner._generation)) return;
                 if (e is FrameFormatException) EngineConsole.Log(Convert.ToHexString(_read));
                 owner.CloseConnection(this);
             }

@@ -25,7 +25,10 @@ public abstract class NetTest : FrameworkTest
         Lua.DoString(@"
             function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end
             owner = { ev = {} }
-            function owner:OnReceive(id, buf) self.ev[#self.ev + 1] = 'msg ' .. id .. ' ' .. hex(buf:ReadBuffer()) end
+            function owner:OnReceive(id, buf)
+                if buf.byteLength == 0 then buf.byteLength = 65535 end -- datagrams come with 0: read them whole
+                self.ev[#self.ev + 1] = 'msg ' .. id .. ' ' .. hex(buf:ReadBuffer())
+            end
             function owner:OnReceive2(t) self.ev[#self.ev + 1] = 'text ' .. t end
             function owner:OnConnect() self.ev[#self.ev + 1] = 'OnConnect' end
             function owner:OnException() self.ev[#self.ev + 1] = 'OnException' end
