@@ -2,12 +2,19 @@ using Client.Platform;
 
 namespace Client.Platform
 {
-    /// <summary>The calls that reached the phone's current activity (the publisher SDK's requests), as recorded by the recording Java side.</summary>
+    /// <summary>Calls on the phone's current activity, and those that reached it as the recording Java side kept them.</summary>
     public static class PhoneBridge
     {
         public static IReadOnlyList<(string Method, object?[] Args)> Calls =>
             JavaSide.Recording?.Calls.Where(c => c.Target == JavaSide.PlayerClass && c.Method[0] != '.')
                 .Select(c => (c.Method, c.Values)).ToArray() ?? [];
+
+        /// <summary>A void call of a method on the current activity (nothing when there is none).</summary>
+        public static void Call(string method, params object?[] args)
+        {
+            if (JavaSide.CurrentActivity() is { } activity)
+                JavaSide.Current.Call(activity, method, JavaType.Void, Array.ConvertAll(args ?? [], JavaValue.Box));
+        }
 
         internal static void ResetForTests() => JavaSide.Recording?.ClearCalls();
     }

@@ -4,9 +4,6 @@ using Engine;
 using GameEngine.Utils;
 using vexatrax;
 
-// The platform tests step the engine's frames; tests that reset the engine must not run beside them.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Client.Tests.Platform;
 
 /// <summary>
