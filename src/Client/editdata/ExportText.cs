@@ -48,21 +48,13 @@ public static class ExportText
     internal static string Significant(double v, int digits, int plainBelow)
     {
         if (v == 0) return "0";
-        long bits = BitConverter.DoubleToInt64Bits(Math.Abs(v));
-        int exp = (int)((bits >> 52) & 0x7FF);
-        long mantissa = bits & ((1L << 52) - 1);
-        if (exp == 0) exp = 1; else mantissa |= 1L << 52;
-        exp -= 1075;
-        int zeros = BitOperations.TrailingZeroCount(mantissa);
-        mantissa >>= zeros;
-        exp += zeros;
-        // value = number × 10^scale exactly; 128 bits hold it for the usual magnitudes
-        Span<char> all = stackalloc char[40];
-        int length;
-        if (exp >= 0 ? exp <= 128 - 53 : -exp < Pow5.Length && UInt128.MaxValue / Pow5[-exp] >= (ulong)mantissa)
+        (ulong mantissa, int exp) = Binary(v);
+        // value = mantissa × 2^exp = number × 10^min(exp, 0) exactly; 128 bits hold it for the usual magnitudes
+        if (exp >= 0 ? exp <= 128 - 53 : -exp < Pow5.Length && UInt128.MaxValue / Pow5[-exp] >= mantissa)
         {
-            UInt128 number = exp >= 0 ? (UInt128)(ulong)mantissa << exp : (ulong)mantissa * Pow5[-exp];
-            number.TryFormat(all, out length, default, CultureInfo.InvariantCulture);
+            Span<char> all = stackalloc char[40];
+            UInt128 number = exp >= 0 ? (UInt128)mantissa << exp : mantissa * Pow5[-exp];
+            number.TryFormat(all, out int length, default, CultureInfo.InvariantCulture);
             return Round(v < 0, all[..length], length + Math.Min(exp, 0), digits, plainBelow);
         }
         return SignificantWide(v, digits, plainBelow);
@@ -72,17 +64,21 @@ public static class ExportText
     internal static string SignificantWide(double v, int digits, int plainBelow)
     {
         if (v == 0) return "0";
-        long bits = BitConverter.DoubleToInt64Bits(Math.Abs(v));
-        int exp = (int)((bits >> 52) & 0x7FF);
-        long mantissa = bits & ((1L << 52) - 1);
-        if (exp == 0) exp = 1; else mantissa |= 1L << 52;
-        exp -= 1075;
-        int zeros = BitOperations.TrailingZeroCount(mantissa);
-        mantissa >>= zeros;
-        exp += zeros;
+        (ulong mantissa, int exp) = Binary(v);
         BigInteger number = exp >= 0 ? new BigInteger(mantissa) << exp : mantissa * BigInteger.Pow(5, -exp);
         string all = number.ToString(CultureInfo.InvariantCulture);
         return Round(v < 0, all, all.Length + Math.Min(exp, 0), digits, plainBelow);
+    }
+
+    /// <summary>|v| as an odd mantissa times a power of two (v not zero).</summary>
+    private static (ulong Mantissa, int Exp) Binary(double v)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(Math.Abs(v));
+        int exp = (int)((bits >> 52) & 0x7FF);
+        ulong mantissa = (ulong)(bits & ((1L << 52) - 1));
+        if (exp == 0) exp = 1; else mantissa |= 1UL << 52;
+        int zeros = BitOperations.TrailingZeroCount(mantissa);
+        return (mantissa >> zeros, exp - 1075 + zeros);
     }
 
     private static readonly UInt128[] Pow5 = MakePow5();
