@@ -43,8 +43,8 @@ public partial class ToolConfigHelper
         base_data.param_int_num = toolui_info.param_int_list.Count;
         base_data.param_string_num = toolui_info.param_string_list.Count;
         base_data.param_data_num = toolui_info.param_data_list.Count;
-        base_data.param_int_array = base_data.param_int_num > 0 ? toolui_info.param_int_list.Select(p => p.IntegerDefault()).ToArray() : null;
-        base_data.param_string_array = base_data.param_string_num > 0 ? toolui_info.param_string_list.Select(p => (string?)p.default_value).ToArray() : null;
+        base_data.param_int_array = IntDefaults(toolui_info);
+        base_data.param_string_array = TextDefaults(toolui_info);
         base_data.param_data_array = null;
         if (base_data.param_data_num > 0)
         {
@@ -69,9 +69,16 @@ public partial class ToolConfigHelper
         if (base_data.param_int_num == toolui_info.param_int_list.Count && base_data.param_string_num == toolui_info.param_string_list.Count) return;
         base_data.param_int_num = toolui_info.param_int_list.Count;
         base_data.param_string_num = toolui_info.param_string_list.Count;
-        base_data.param_int_array = base_data.param_int_num > 0 ? toolui_info.param_int_list.Select(p => p.IntegerDefault()).ToArray() : null;
-        base_data.param_string_array = base_data.param_string_num > 0 ? toolui_info.param_string_list.Select(p => (string?)p.default_value).ToArray() : null;
+        base_data.param_int_array = IntDefaults(toolui_info);
+        base_data.param_string_array = TextDefaults(toolui_info);
     }
+
+    /// <summary>The integer defaults of a level, or no array for a level without integers.</summary>
+    private static int[]? IntDefaults(ToolUIInfo split) =>
+        split.param_int_list.Count > 0 ? split.param_int_list.Select(p => p.IntegerDefault()).ToArray() : null;
+
+    private static string?[]? TextDefaults(ToolUIInfo split) =>
+        split.param_string_list.Count > 0 ? split.param_string_list.Select(p => (string?)p.default_value).ToArray() : null;
 
     /// <summary>Fresh, uninitialised nested records of the right types in the existing nested slots.</summary>
     public void InitDataParam(ToolConfigInfo config_info, ToolUIInfo toolui_info, ParamDataBase base_data)
