@@ -149,12 +149,16 @@ public static class RenderPipeline
         {
             if (partial) dev.FillRect(vp, cam.BackgroundColor); else dev.Clear(cam.BackgroundColor);
         }
+        var scene = dev as ISceneDrawing;
+        if (scene is not null) scene.BeginScene(cam);
         foreach (var r in Renderer.Registered.ToArray())
         {
             if (!r.IsEnabledAndActive || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) { r.IsVisible = false; continue; }
             r.IsVisible = true;
-            MeshDrawer.Draw(dev, r, cam);
+            if (scene is not null) SceneMeshDrawer.Draw(scene, dev, r);
+            else MeshDrawer.Draw(dev, r, cam);
         }
+        if (scene is not null) scene.EndScene();
         foreach (var fx in cam.SceneObject.GetComponents<Component>())
             if (fx is IImageEffect e && (fx is not Behaviour b || b.IsEnabledAndActive))
             {
