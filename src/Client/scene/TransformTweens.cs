@@ -173,7 +173,7 @@ public class ModelEnumerator : Behaviour
 
     IEnumerator Turn(float animSeconds)
     {
-        float d = 0.03f / animSeconds * _destAngle;
+        float d = (float)(0.03 / animSeconds * _destAngle); // in double, so that 90 degrees over 0.3 s steps by exactly 9
         while (MathF.Abs(_nowAngle) < MathF.Abs(_destAngle))
         {
             if (MathF.Abs(_nowAngle + d) > MathF.Abs(_destAngle)) d = _destAngle - _nowAngle;

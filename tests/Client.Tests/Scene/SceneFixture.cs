@@ -61,5 +61,8 @@ public abstract class SceneFixture : IDisposable
         return go;
     }
 
+    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True((expected - actual).Magnitude < tolerance, $"expected {expected}, got {actual}");
+
     protected static Gesture At(float x, float y, SwipeDirection swipe = SwipeDirection.None) => new() { Position = new Vector2(x, y), Swipe = swipe };
 }
