@@ -176,3 +176,21 @@ public static class TouchGestures
         return null;
     }
 }
+
+/// <summary>A scene setting: while enabled, single taps are delivered to this object by message (<see cref="TouchGestures.SimpleTapReceiver"/>).</summary>
+public class GestureTapReceiver : Behaviour
+{
+    public string message = "On_SimpleTap";
+
+    protected internal override void OnEnable()
+    {
+        TouchGestures.EnsureHooked();
+        TouchGestures.SimpleTapReceiver = SceneObject;
+        TouchGestures.SimpleTapMessage = message;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (ReferenceEquals(TouchGestures.SimpleTapReceiver, SceneObject)) TouchGestures.SimpleTapReceiver = null;
+    }
+}
