@@ -176,13 +176,7 @@ public class VexaCallFromSDK : VexaTRAXListener
 
     protected internal override void Awake()
     {
-        if (Instance is { } old && EngineObject.IsAlive(old) && !ReferenceEquals(old, this))
-        {
-            EngineObject.DestroyImmediate(old);
-            Host.ConsoleError("Don't exist multiple CallFromSDK!");
-        }
-        EngineObject.KeepAcrossLoads(SceneObject);
-        Instance = this;
+        Instance = Receivers.TakeOver(Instance, this);
         FoundationLog.Info("VexaCallFromSDK Awake");
         VexaTRAX.getInstance().setListener(this);
     }
