@@ -23,6 +23,8 @@ public class CallFromSDK : Behaviour, ICallFromSDK
 {
     public static CallFromSDK? Instance { get; private set; }
 
+    static CallFromSDK() => EngineLoop.ResetHandlers += ResetForTests;
+
     static readonly JsonSerializerOptions Mapper = new() { IncludeFields = true };
 
     protected internal override void Awake() => Instance = Receivers.TakeOver(Instance, this);

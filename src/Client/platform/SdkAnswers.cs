@@ -172,6 +172,8 @@ public class VexaCallFromSDK : VexaTRAXListener
 {
     public static VexaCallFromSDK? Instance { get; private set; }
 
+    static VexaCallFromSDK() => EngineLoop.ResetHandlers += ResetForTests;
+
     const string Sdk = "[sdk] ";
 
     protected internal override void Awake()
