@@ -73,6 +73,9 @@ internal sealed class MethodBinding : BoundFunction
         MaxResults = methods.Any(m => m.GetParameters().Any(p => p.ParameterType.IsByRef)) ? -1 : 1;
     }
 
+    internal IReadOnlyList<FormEntry> FormEntries() =>
+        _forms.Select(f => new FormEntry(f.Varargs ? f.Types[..^1] : f.Types, f.Min, f.Varargs ? null : f.Max)).ToArray();
+
     static int MinArgs(ParameterInfo[] ps, bool varargs)
     {
         int min = 0, lua = 0;

@@ -7,7 +7,18 @@ namespace Scripting;
 public enum ClassKind { Class, Static, Enum }
 
 /// <summary>One registered member as the dump shows it (kind, role, static, access as in the script contract).</summary>
-public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access);
+public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access)
+{
+    /// <summary>A host function's forms (null for variables, constants, events and raw functions).</summary>
+    public IReadOnlyList<FormEntry>? Forms { get; init; }
+}
+
+/// <summary>
+/// One form of a bound function as scripts call it: the host types of the Lua arguments (the
+/// object excluded; a params array's elements not listed), the fewest and the most arguments
+/// (null: any number more).
+/// </summary>
+public sealed record FormEntry(IReadOnlyList<Type> Params, int MinArgs, int? MaxArgs);
 
 /// <summary>One registered class, static library or enumeration.</summary>
 public sealed class ClassInfo
@@ -227,7 +238,10 @@ public sealed unsafe class ScriptRegistry
         else _st.PushBoundFunction(L, fn);
         Lua.pushboolean(L, isOp);
         CallKernel(4, 0);
-        Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null));
+        Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
+        {
+            Forms = (fn as MethodBinding)?.FormEntries(),
+        });
     }
 
     /// <summary>Registers host methods by name: every public overload is one form of the member.</summary>
