@@ -24,6 +24,34 @@ public abstract class CallbackBridge
     /// <summary>The call operation the callbacks of this bridge are bound to.</summary>
     public string Method => WithSelf ? "CallWithSelf" : "Call";
 
+    // Queued release after a removal from a chain: 1 the function, 2 the self table.
+    int _pendingRelease;
+
+    /// <summary>
+    /// Queues the function (and the self table) for release after the current call: never during
+    /// the removal, which may run inside this very callback. A bridge handed out again before the
+    /// queue is drained (the handler added back) is kept.
+    /// </summary>
+    internal void QueueRelease(bool self)
+    {
+        var st = Func?.State;
+        if (st == null) return;
+        bool queued = _pendingRelease != 0;
+        _pendingRelease |= self ? 3 : 1;
+        if (!queued) st.QueueBridgeRelease(this);
+    }
+
+    internal void InUseAgain() => _pendingRelease = 0;
+
+    /// <summary>Carries out a queued release (main thread, no Lua code running).</summary>
+    internal void ReleaseQueued()
+    {
+        int what = _pendingRelease;
+        _pendingRelease = 0;
+        if ((what & 1) != 0) { Func?.Dispose(); Func = null; }
+        if ((what & 2) != 0) { Self?.Dispose(); Self = null; }
+    }
+
     /// <summary>Releases the function and the self table; a later call fails.</summary>
     public void Dispose()
     {

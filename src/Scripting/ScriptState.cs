@@ -425,7 +425,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Releases references queued by other threads and finalizers; main thread only.</summary>
     public void DrainReleases()
     {
-        if (_closed || _pendingReleases.IsEmpty || !IsMainThread) return;
+        if (_closed || !IsMainThread) return;
+        DrainBridgeReleases();
         while (_pendingReleases.TryDequeue(out var r)) ReleaseNow(r);
     }
 
