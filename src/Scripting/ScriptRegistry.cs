@@ -55,6 +55,8 @@ public sealed unsafe class ScriptRegistry
     readonly Dictionary<Type, ClassInfo> _byType = new();
     readonly Dictionary<string, ClassInfo> _byPath = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ClassInfo> _resolved = new();
+    // class tables by address (tables do not move, and the registry keeps these alive)
+    readonly Dictionary<IntPtr, ClassInfo> _byTable = new();
     readonly List<ClassInfo> _classes = new();
     readonly List<string> _modules = new();
     readonly List<(string Name, Type HostType)> _preloads = new();
@@ -186,9 +188,11 @@ public sealed unsafe class ScriptRegistry
         CallKernel(4, 2);
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "t");
+        IntPtr table = Lua.topointer(L, -1);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         if (!register) return ci;
+        if (hostType != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
         _byPath[ci.Path] = ci;
         if (hostType != null)
@@ -470,18 +474,9 @@ public sealed unsafe class ScriptRegistry
         return _objectClass;
     }
 
-    internal Type? TypeOfClassTable(IntPtr l, int idx)
-    {
-        foreach (var ci in _classes)
-        {
-            if (ci.HostType == null) continue;
-            Lua.rawgeti(l, Lua.REGISTRYINDEX, ci.TableRef);
-            bool same = Lua.rawequal(l, -1, idx < 0 ? idx - 1 : idx);
-            Lua.pop(l, 1);
-            if (same) return ci.HostType;
-        }
-        return null;
-    }
+    /// <summary>The host type of a class table (constant time: looked up by the table's address).</summary>
+    internal Type? TypeOfClassTable(IntPtr l, int idx) =>
+        Lua.type(l, idx) == Lua.TTABLE && _byTable.TryGetValue(Lua.topointer(l, idx), out var ci) ? ci.HostType : null;
 
     /// <summary>A class of the layer itself, outside the module tree and the dump.</summary>
     internal ClassInfo BeginBuiltin(string name)

@@ -249,6 +249,18 @@ public class CallbackTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_called_from_the_host_allocates_nothing()
+    {
+        var onValue = (TweenUtils.OnValueChange)_f.Eval("n = 0 return TweenUtils.OnValueChange(function(v) n = n + v end)")!;
+        var withSelf = (TweenUtils.OnValueChange)_f.Eval("return TweenUtils.OnValueChange(function(self, v) self.n = v end, t1)")!;
+        onValue(1); withSelf(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { onValue(1); withSelf(i); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001.0, St.GetValue("n"));
+    }
+
+    [Fact]
     public void Destroyed_callback_fails_when_invoked()
     {
         var d = (TweenUtils.OnCompleteFun)_f.Eval("local c = TweenUtils.OnCompleteFun(g) c:Destroy() return c")!;

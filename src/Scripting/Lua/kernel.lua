@@ -40,6 +40,9 @@ end
 
 local function classpath(c) return c.path end
 
+-- generation of the member caches of the classes (see K.class)
+local gen = 0
+
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
     local t = rawget(modtbl, name)
@@ -50,47 +53,79 @@ function K.class(modtbl, name, path, kind)
     local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
-    mt.__index = function(o, k)
+    -- What an object's key resolves to is cached per class: a class-table value (checked against
+    -- that table on every hit, so a script replacing it is seen at once), a getter or a setter.
+    -- Registration and new class-table keys start a new generation, which drops every cache.
+    local vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen
+    local function slowindex(o, k)
         local x = c
         repeat
             local v = rawget(x.t, k)
-            if v ~= nil then return v end
+            if v ~= nil then
+                if type(k) == "string" then vc[k] = v; vsrc[k] = x.t end
+                return v
+            end
             local g = x.get[k]
             if g ~= nil then
-                local r, m, x = g(o, k)
-                if r == E then fail(m, x, 2) end
+                if type(k) == "string" then gc[k] = g end
+                local r, m, e = g(o, k)
+                if r == E then fail(m, e, 3) end
                 return r
             end
-            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
+            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
             x = x.base
         until x == nil
         local ix = c.ixget
         if ix ~= nil then
-            local r, m, x = ix(o, k)
-            if r == E then fail(m, x, 2) end
+            local r, m, e = ix(o, k)
+            if r == E then fail(m, e, 3) end
             return r
         end
         return nil
     end
-    mt.__newindex = function(o, k, v)
+    mt.__index = function(o, k)
+        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
+        local v = vc[k]
+        if v ~= nil and rawget(vsrc[k], k) == v then return v end
+        local g = gc[k]
+        if g ~= nil then
+            local r, m, x = g(o, k)
+            if r == E then fail(m, x, 2) end
+            return r
+        end
+        local r = slowindex(o, k)
+        return r
+    end
+    local function slownewindex(o, k, v)
         local x = c
         repeat
             local s = x.set[k]
             if s ~= nil then
-                local r, m, x = s(o, v)
-                if r == E then fail(m, x, 2) end
+                if type(k) == "string" then sc[k] = s end
+                local r, m, e = s(o, v)
+                if r == E then fail(m, e, 3) end
                 return
             end
-            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
+            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
             x = x.base
         until x == nil
         local ix = c.ixset
         if ix ~= nil then
-            local r, m, x = ix(o, k, v)
+            local r, m, e = ix(o, k, v)
+            if r == E then fail(m, e, 3) end
+            return
+        end
+        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 3)
+    end
+    mt.__newindex = function(o, k, v)
+        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
+        local s = sc[k]
+        if s ~= nil then
+            local r, m, x = s(o, v)
             if r == E then fail(m, x, 2) end
             return
         end
-        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 2)
+        slownewindex(o, k, v)
     end
     local cm = {}
     cm.__index = function(_, k)
@@ -123,6 +158,7 @@ function K.class(modtbl, name, path, kind)
             if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
             x = x.base
         until x == nil
+        gen = gen + 1
         rawset(tbl, k, v)
     end
     cm.__tostring = function() return c.path end
@@ -130,14 +166,16 @@ function K.class(modtbl, name, path, kind)
     return c, mt
 end
 
-function K.setbase(c, b) c.base = b end
+function K.setbase(c, b) c.base = b; gen = gen + 1 end
 
 function K.func(c, name, f, isop)
     rawset(c.t, name, f)
     if isop then c.mt[name] = f end
+    gen = gen + 1
 end
 
 function K.var(c, name, g, s, static)
+    gen = gen + 1
     if static then
         c.sget[name] = g or nil
         c.sset[name] = s or nil
@@ -147,8 +185,8 @@ function K.var(c, name, g, s, static)
     end
 end
 
-function K.const(c, name, v) rawset(c.t, name, v) end
-function K.indexer(c, g, s) c.ixget = g; c.ixset = s end
+function K.const(c, name, v) rawset(c.t, name, v); gen = gen + 1 end
+function K.indexer(c, g, s) c.ixget = g; c.ixset = s; gen = gen + 1 end
 function K.meta(c, name, f) c.mt[name] = f end
 
 -- Modules: a chain of nested tables from the global table; existing tables are reused.
