@@ -86,7 +86,8 @@ function K.class(modtbl, name, path, kind)
     mt.__index = function(o, k)
         if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
         local v = vc[k]
-        if v ~= nil and rawget(vsrc[k], k) == v then return v end
+        -- a plain read: the key is there unless a script removed it, and then the values differ
+        if v ~= nil and vsrc[k][k] == v then return v end
         local g = gc[k]
         if g ~= nil then
             local r, m, x = g(o, k)
