@@ -109,6 +109,22 @@ public class RuntimeTests
         }
     }
 
+    public class Hiding : BaseThing
+    {
+        public new string Inherited() => "hiding";
+    }
+
+    [Fact]
+    public void A_method_hidden_by_a_derived_one_is_no_form_of_its_own()
+    {
+        using var f = new ScriptFixture();
+        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For<Hiding>().NoBase().Functions("Inherited")]);
+        var member = f.State.Registry.FindClass("Hiding")!.Members.Single(m => m.Name == "Inherited");
+        Assert.Single(member.Forms!);
+        f.State.SetGlobal("h", new Hiding());
+        Assert.Equal("hiding", f.Eval("return h:Inherited()"));
+    }
+
     [Fact]
     public void Enumerations_convert_both_ways()
     {
