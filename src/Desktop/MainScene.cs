@@ -17,6 +17,7 @@ public static class MainScene
     public static void Start()
     {
         ComponentTypes.Register<Main>();
+        Client.UI.UiComponents.Register();
         // The logger writes the console to the log files from here on.
         _ = SimpleLogger.Instance;
         if (SceneObject.FindAllOfType<Main>().Length > 0) return;
