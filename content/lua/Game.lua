@@ -8,6 +8,7 @@ local frames = 0
 function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
+  require("demo.hellopanel").Open()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.

@@ -64,6 +64,7 @@ public class GameManagerTests : AssetTest
     static readonly List<string> Messages = new();
     readonly string _served;
     readonly FolderServer _server;
+    readonly string _testPathUrl = ServerList.testPathUrl;
 
     public sealed class RecordMessage : ControllerCommand
     {
@@ -85,6 +86,7 @@ public class GameManagerTests : AssetTest
     public override void Dispose()
     {
         _server.Dispose();
+        ServerList.testPathUrl = _testPathUrl;
         base.Dispose();
     }
 
