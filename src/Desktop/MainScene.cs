@@ -25,6 +25,18 @@ public static class MainScene
     }
 
     /// <summary>
+    /// Called once the start scene's driver has opened the main scene: the logger writes the console to the
+    /// log files from then on. The main scene's data carries the main behaviour; a scene without one is reported.
+    /// </summary>
+    public static void Start()
+    {
+        RegisterComponents();
+        _ = SimpleLogger.Instance;
+        if (SceneObject.FindAllOfType<Main>().Length == 0)
+            EngineConsole.LogError("The main scene holds no " + MainObjectName + " behaviour; the framework does not start");
+    }
+
+    /// <summary>
     /// Loads the main scene's bundle and opens the scene "main" at the end of the current frame, replacing the
     /// open scene. Without a packed main scene, a bare stand-in (the objects "GameManager" and "Main") opens in
     /// its place, so the framework still starts. True when the packed scene was found.

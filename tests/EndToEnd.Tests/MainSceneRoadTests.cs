@@ -34,10 +34,12 @@ public sealed class MainSceneRoadTests : IDisposable
         throw new DirectoryNotFoundException("the repository root is not above the test");
     }
 
+    /// <summary>Without the packed start scene's patcher in front (the built-in start scene opens the main scene at once).</summary>
     [Fact]
     public void AHeadlessRunReachesGameOnInitThroughTheGameManagerAndShowsTheDemoPanel()
     {
         ContentPacker.Pack(RepoContent(), _data);
+        File.Delete(_data + "/StreamingAssets/res/scenes_start.assetbundle");
         Engine.Platform.ApplicationDataPath = _data;
         SimpleLogger.Instance.SetFullLogLevel();
         SceneObject? panel = null;
