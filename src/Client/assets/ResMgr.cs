@@ -294,6 +294,7 @@ internal static class AssetsState
         PoolSysConf.ResetForTests();
         GameEngine.ResConfig.ResetForTests();
         AssetKeys.ResetForTests();
+        SimpleLoader.ResetForTests();
         Korvo.GameManager.ResetForTests();
     }
 }
