@@ -22,6 +22,9 @@ public static class MainScene
     {
         ComponentTypes.Register<Main>();
         ComponentTypes.Register<UIConfig>();
+        ComponentTypes.Register<GameEngine.LoadSys.ShaderList>();
+        ComponentTypes.Register<GameEngine.LoadSys.MeshList>();
+        ComponentTypes.Register<GameEngine.LoadSys.MtrList>();
     }
 
     /// <summary>

@@ -295,6 +295,8 @@ internal static class AssetsState
         GameEngine.ResConfig.ResetForTests();
         AssetKeys.ResetForTests();
         SimpleLoader.ResetForTests();
+        LuaResMgr.ResetForTests();
+        ShaderMgr.ResetForTests();
         Korvo.GameManager.ResetForTests();
     }
 }
