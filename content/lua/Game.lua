@@ -8,6 +8,8 @@ local frames = 0
 function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
+  require("PlatformDemo") PlatformDemo.Start()
+  require("demo.hellopanel").Open()
   require("WidgetDemo").Open()
 end
 

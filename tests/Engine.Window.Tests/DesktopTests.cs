@@ -93,9 +93,13 @@ public sealed class DesktopTests : IDisposable
 
     [Theory]
     [InlineData(null)]
-    [InlineData(":97")]
+    [InlineData("unused")]
     public void Without_a_display_the_window_run_exits_1_with_a_message(string? display)
     {
+        // A display number that no X server on this machine serves.
+        if (display == "unused")
+            display = ":" + Enumerable.Range(500, 500).First(n =>
+                !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         string dll = Path.Combine(AppContext.BaseDirectory, "korvo-desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in new[] { dll, "--frames", "2", "--data", _dir }) psi.ArgumentList.Add(a);
