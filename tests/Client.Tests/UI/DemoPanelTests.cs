@@ -27,7 +27,12 @@ public class DemoPanelTests : UIFixture
         Packer.ContentPacker.Pack(Path.Combine(root, "content"), _out);
         UiComponents.Register();
         var bundle = ContentBundle.LoadFromFile(Path.Combine(_out, "StreamingAssets", "res", "ui_panel_widgetdemo_widgetdemo.assetbundle"))!;
-        var panel = EngineObject.Instantiate((SceneObject)bundle.LoadMainAsset()!);
+        // the front layer's canvas fits the 750 x 1334 design to the screen's height
+        var scaler = Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(750, 1334);
+        scaler.MatchWidthOrHeight = 1;
+        var panel = EngineObject.Instantiate((SceneObject)bundle.LoadMainAsset()!, Canvas.Transform, false);
         Step();
         using var lua = NewLua();
         lua.DoString("WidgetDemo = (function() " + File.ReadAllText(Path.Combine(root, "content", "lua", "WidgetDemo.lua")) + " end)()");
@@ -42,13 +47,15 @@ public class DemoPanelTests : UIFixture
         Assert.Equal("Shop", Child("Chat/Line").GetComponent<InlineText>()!.Links.Single().Name);
         var status = Child("Status").GetComponent<InlineText>()!;
 
-        In.MoveMouse(310, 595).MouseDown(); Step(); In.MouseUp(); Step();
+        void Press(string path) { var p = Child(path).Transform.Position; In.MoveMouse(p.X, p.Y); }
+        Press("Tabs/Tab1"); In.MouseDown(); Step(); In.MouseUp(); Step();
         Assert.True(Child("Tabs/Tab1").GetComponent<UIToggleGo>()!.go_press!.ActiveSelf);
         Assert.Equal("选中 Tab1，金币 +500", status.Text);
 
-        In.MoveMouse(840, 170).MouseDown(); Step();
-        In.MoveMouse(900, 170); Step();
-        In.MoveMouse(1110, 170); Step();
+        Press("Item"); In.MouseDown(); Step();
+        var item = Child("Item").Transform.Position;
+        In.MoveMouse(item.X + 40, item.Y); Step();
+        Press("Slot"); Step();
         In.MouseUp(); Step();
         Assert.Equal("放入格子 1 次", status.Text);
         Step(200);
