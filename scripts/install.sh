@@ -7,6 +7,7 @@ cd "$(dirname "$0")/.."
 packages=(
   libluajit-5.1-2 lua-cjson lua-lpeg lua-socket     # Lua runtime and its native modules
   xvfb xauth                                        # virtual X display for window tests
+  nginx-light                                       # static file server for the hot-update patch test
   fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
   python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback

@@ -8,6 +8,7 @@ local frames = 0
 function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
+  require("PlatformDemo") PlatformDemo.Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.

@@ -28,7 +28,7 @@ public static class Program
 
         if (!PackedStartScene.Load()) StartScene.Register();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
-        MainScene.Start();
+        if (!PackedStartScene.HandsOverToMain()) MainScene.Start();
 
         if (options.Headless)
         {

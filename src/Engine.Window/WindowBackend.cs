@@ -57,6 +57,8 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     public static WindowBackend Open(int width, int height, string title, bool hidden = false)
     {
         if (s_open) throw new InvalidOperationException("The window is already open.");
+        // Without a display the window library's start takes the process down; say so instead.
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;

@@ -90,4 +90,26 @@ public sealed class DesktopTests : IDisposable
             if (img.Data[i] > 200 && img.Data[i + 1] > 200 && img.Data[i + 2] > 200) bright++;
         Assert.True(bright > 500, $"{bright} bright pixels");
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("unused")]
+    public void Without_a_display_the_window_run_exits_1_with_a_message(string? display)
+    {
+        // A display number that no X server on this machine serves.
+        if (display == "unused")
+            display = ":" + Enumerable.Range(500, 500).First(n =>
+                !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        string dll = Path.Combine(AppContext.BaseDirectory, "korvo-desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { dll, "--frames", "2", "--data", _dir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(psi)!;
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the desktop run did not end");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("korvo-desktop: cannot open the window: no display", stderr);
+    }
 }

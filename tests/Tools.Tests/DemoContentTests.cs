@@ -42,8 +42,13 @@ public sealed class DemoContentTests : IDisposable
         SceneManager.LoadScene("start");
         EngineLoop.StepFrames(2);
 
-        Assert.DoesNotContain(log.Lines, l => l.Kind != LogKind.Log);
+        // The driver starts with its own warnings ("driver start", the logger's file); nothing fails.
+        Assert.DoesNotContain(log.Lines, l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Assert);
+        Assert.Contains(log.Lines, l => l.Message == "driver start");
         Assert.Equal("start", SceneManager.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("UICanvas/UpdatePanel/Container/Slider/HandleSlideArea/Handle"));
+        Assert.NotNull(SceneObject.Find("UICanvas/UpdatePanel/Container/progressText"));
+        Assert.NotNull(SceneObject.Find("UICanvas/UpdatePanel/versionText"));
         var panel = SceneObject.Find("UICanvas/UpdatePanel");
         Assert.NotNull(panel);
         Assert.NotNull(panel!.GetComponent<Engine.UI.Image>());

@@ -30,7 +30,8 @@ public class XMLParser
     public static XMLNode Parse(string text)
     {
         using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        var stack = new Stack<XMLNode>();
+        // Each open element gathers its text pieces in one builder, so many pieces cost linear time.
+        var stack = new Stack<(XMLNode Node, StringBuilder? Text)>();
         XMLNode? root = null;
         while (reader.Read())
         {
@@ -41,15 +42,25 @@ public class XMLParser
                     var empty = reader.IsEmptyElement;
                     if (reader.MoveToFirstAttribute())
                         do node.Attributes[reader.Name] = reader.Value; while (reader.MoveToNextAttribute());
-                    if (stack.Count > 0) stack.Peek().Children.Add(node);
+                    if (stack.Count > 0) stack.Peek().Node.Children.Add(node);
                     else root = node;
-                    if (!empty) stack.Push(node);
+                    if (!empty) stack.Push((node, null));
                     break;
                 case XmlNodeType.EndElement:
-                    stack.Pop();
+                    var (done, gathered) = stack.Pop();
+                    if (gathered != null) done.Text = gathered.ToString();
                     break;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
-                    if (stack.Count > 0) stack.Peek().Text += reader.Value;
+                    if (stack.Count > 0)
+                    {
+                        var (open, pieces) = stack.Peek();
+                        if (pieces == null)
+                        {
+                            stack.Pop();
+                            stack.Push((open, pieces = new StringBuilder()));
+                        }
+                        pieces.Append(reader.Value);
+                    }
                     break;
             }
         }

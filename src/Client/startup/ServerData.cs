@@ -11,23 +11,17 @@ public static class ServerData
 
     /// <summary>
     /// Parses the server-data text into <see cref="channelData"/> and <see cref="manageServerData"/>.
-    /// A text that is not a JSON object leaves both maps as they were, logs an error and returns false,
-    /// so the caller takes its server-failure road instead of failing on missing records.
+    /// The whole text is read first; the records are replaced only when all of it is good. A text that
+    /// is not a JSON object, or holds a text that cannot be decoded (a lone surrogate escape), leaves
+    /// both maps as they were, logs "ServerData parse failed: ..." and returns false.
     /// </summary>
     public static bool Analysis(string? text)
     {
-        JsonDocument doc;
+        var channels = new List<(string, ChannelInfo)>();
+        var servers = new List<(string, ServerInfo)>();
         try
         {
-            doc = JsonDocument.Parse(text ?? "");
-        }
-        catch (JsonException e)
-        {
-            FoundationLog.Error("ServerData parse failed: " + e.Message);
-            return false;
-        }
-        using (doc)
-        {
+            using var doc = JsonDocument.Parse(text ?? "");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -36,10 +30,8 @@ public static class ServerData
             }
             var hotupdate = Child(root, "hotupdate");
             var stored = StoredMirrors();
-
-            if (Child(root, "channel") is { ValueKind: JsonValueKind.Object } channels)
-            {
-                foreach (var ch in channels.EnumerateObject())
+            if (Child(root, "channel") is { ValueKind: JsonValueKind.Object } chs)
+                foreach (var ch in chs.EnumerateObject())
                 {
                     var info = new ChannelInfo { channel = ch.Name };
                     if (stored != null)
@@ -47,17 +39,23 @@ public static class ServerData
                     else if (Child(ch.Value, "hotupdate") is { ValueKind: JsonValueKind.String } listName
                              && Child(hotupdate, listName.GetString()!) is { ValueKind: JsonValueKind.Array } list)
                         foreach (var url in list.EnumerateArray()) info.hotupdates.Add(AsText(url));
-                    channelData[ch.Name] = info;
+                    channels.Add((ch.Name, info));
                 }
-            }
-            if (Child(root, "manage-server") is { ValueKind: JsonValueKind.Object } servers)
-                foreach (var s in servers.EnumerateObject())
+            if (Child(root, "manage-server") is { ValueKind: JsonValueKind.Object } ms)
+                foreach (var srv in ms.EnumerateObject())
                 {
                     var info = new ServerInfo();
-                    info.Fill(s.Value);
-                    manageServerData[s.Name] = info;
+                    info.Fill(srv.Value);
+                    servers.Add((srv.Name, info));
                 }
         }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            FoundationLog.Error("ServerData parse failed: " + e.Message);
+            return false;
+        }
+        foreach (var (key, info) in channels) channelData[key] = info;
+        foreach (var (key, info) in servers) manageServerData[key] = info;
         return true;
     }
 
@@ -80,7 +78,7 @@ public static class ServerData
             }
             return doc.RootElement.EnumerateArray().Select(AsText).ToList();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             FoundationLog.Error("HOTUPDATE_URLS is not a JSON array: " + e.Message);
             return null;
@@ -105,7 +103,7 @@ public static class ServerData
             using var doc = JsonDocument.Parse(text ?? "");
             return Child(doc.RootElement, "channel") is { } v ? AsText(v) : null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             FoundationLog.Error("channel parse failed: " + e.Message);
             return null;

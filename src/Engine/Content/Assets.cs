@@ -81,6 +81,11 @@ public static class ContentAssetFactory
 
     static EngineObject? DefaultTexture(string name, byte[] bytes)
     {
+        if (Rendering.Texture2D.ImageSizeProblem(bytes) is { } problem)
+        {
+            EngineConsole.LogError($"Texture \"{name}\" {problem}");
+            return null;
+        }
         var t = new Rendering.Texture2D(1, 1) { Name = name };
         if (t.LoadImage(bytes)) return t;
         EngineConsole.LogError($"Texture \"{name}\" is not a PNG or JPEG image");

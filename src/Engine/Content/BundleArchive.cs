@@ -79,6 +79,13 @@ public sealed class BundleArchive : IDisposable
     /// <summary>The packer compresses only assets below 1 MiB; a larger claim is refused rather than allocated.</summary>
     const long MaxCompressedAssetLength = 64 << 20;
 
+    /// <summary>
+    /// How many bytes a bundle's compressed assets may claim beyond its stored bytes, all assets together
+    /// (256 MiB by default): a small file cannot make its loads hold gigabytes.
+    /// </summary>
+    public static long MaxInflatedBytes { get; set; } = DefaultMaxInflatedBytes;
+    public const long DefaultMaxInflatedBytes = 256L << 20;
+
     readonly byte[]? _memory;
     readonly long _dataStart;
     SafeFileHandle? _file;
@@ -116,10 +123,10 @@ public sealed class BundleArchive : IDisposable
     /// <summary>Opens a bundle file; the file stays open for reading assets until <see cref="Dispose"/>.</summary>
     public static BundleArchive Open(string path)
     {
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        // Only a regular file: a device would read for ever and a FIFO would block the opening thread.
+        var handle = RegularFile.OpenRead(path, long.MaxValue, out long fileLength);
         try
         {
-            long fileLength = RandomAccess.GetLength(handle);
             Span<byte> header = stackalloc byte[HeaderSize];
             if (fileLength < HeaderSize || RandomAccess.Read(handle, header, 0) != HeaderSize)
                 throw new BundleFormatException("too short for a bundle");
@@ -195,12 +202,27 @@ public sealed class BundleArchive : IDisposable
                     throw new BundleFormatException($"asset {aname} lies outside the file");
                 entries.Add(new BundleEntry { Name = aname, Kind = kind, Offset = offset, StoredLength = stored, Length = length, Compressed = compressed });
             }
+            CheckLayout(entries);
             return new BundleArchive(name, scenes, main, deps, entries, dataStart, memory, file, path);
         }
         catch (JsonException ex) { throw new BundleFormatException("index is not valid JSON: " + ex.Message); }
         catch (InvalidOperationException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
         catch (KeyNotFoundException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
         catch (FormatException ex) { throw new BundleFormatException("index is malformed: " + ex.Message); }
+    }
+
+    /// <summary>Entries may not share stored bytes, and what the compressed ones expand to is bounded.</summary>
+    static void CheckLayout(List<BundleEntry> entries)
+    {
+        long inflated = 0;
+        foreach (var e in entries)
+            if (e.Compressed) inflated += Math.Max(0, e.Length - e.StoredLength);
+        if (inflated > MaxInflatedBytes)
+            throw new BundleFormatException($"its compressed assets would expand by {inflated} bytes, more than the {MaxInflatedBytes} a bundle may");
+        var stored = entries.Where(e => e.StoredLength > 0).OrderBy(e => e.Offset).ToList();
+        for (int i = 1; i < stored.Count; i++)
+            if (stored[i].Offset < stored[i - 1].Offset + stored[i - 1].StoredLength)
+                throw new BundleFormatException($"assets {stored[i - 1].Name} and {stored[i].Name} overlap in the file");
     }
 
     public BundleEntry? Find(string name) => _byName.GetValueOrDefault(name);

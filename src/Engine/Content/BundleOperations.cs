@@ -47,7 +47,7 @@ public sealed class BundleLoadOperation : AsyncOperation
         if (file == null) return (null, null, $"Unable to open content bundle \"{path}\": not a file path");
         if (!File.Exists(file)) return (null, file, $"Unable to open content bundle \"{path}\": file not found");
         try { return (BundleArchive.Open(file), file, null); }
-        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             return (null, file, $"Unable to open content bundle \"{path}\": {ex.Message}");
         }
@@ -57,7 +57,7 @@ public sealed class BundleLoadOperation : AsyncOperation
     {
         if (bytes == null || bytes.Length == 0) return (null, null, "Unable to load content bundle from memory: no data");
         try { return (BundleArchive.FromMemory(bytes), null, null); }
-        catch (BundleFormatException ex) { return (null, null, "Unable to load content bundle from memory: " + ex.Message); }
+        catch (Exception ex) when (ex is BundleFormatException or OutOfMemoryException) { return (null, null, "Unable to load content bundle from memory: " + ex.Message); }
     });
 
     /// <summary>The loaded bundle once done; none when the load failed.</summary>
@@ -161,7 +161,7 @@ internal static class BundleScenes
         {
             SceneData? data;
             try { data = bundle.ReadScene(Name); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
+            catch (Exception ex)
             {
                 EngineConsole.LogError($"Cannot build scene \"{Name}\" of {bundle.Name}: {ex.Message}");
                 return;

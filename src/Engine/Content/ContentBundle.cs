@@ -17,6 +17,7 @@ public sealed class ContentBundle : EngineObject
         ContentAssets.Reset();
         BundleScenes.Reset();
         ContentLatency.Reset();
+        BundleArchive.MaxInflatedBytes = BundleArchive.DefaultMaxInflatedBytes;
     }
 
     readonly BundleArchive _archive;
@@ -78,7 +79,7 @@ public sealed class ContentBundle : EngineObject
             bundle.OnLoaded();
             return (bundle, null);
         }
-        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             return (null, $"Unable to open content bundle \"{path}\": {ex.Message}");
         }
@@ -101,7 +102,7 @@ public sealed class ContentBundle : EngineObject
             bundle.OnLoaded();
             return (bundle, null);
         }
-        catch (BundleFormatException ex)
+        catch (Exception ex) when (ex is BundleFormatException or OutOfMemoryException)
         {
             return (null, "Unable to load content bundle from memory: " + ex.Message);
         }
@@ -217,9 +218,10 @@ public sealed class ContentBundle : EngineObject
             }
             return obj;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex)
         {
-            // Bundle bytes come from files and downloads: whatever they hold, a bad asset is a console error, never an exception.
+            // Bundle bytes come from files and downloads: whatever they hold, a bad asset is a console error, never an
+            // exception; running out of memory while making one too (the memory is free again once the load gave up).
             EngineConsole.LogError($"Cannot load asset \"{e.Name}\" of {Name}: {ex.Message}");
             return null;
         }

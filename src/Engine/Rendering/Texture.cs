@@ -121,9 +121,36 @@ public class Texture2D : Texture
         Width = width; Height = height; _pixels = new Color32[width * height]; Version++;
     }
 
-    /// <summary>Replace the contents with a decoded PNG or JPEG; false (texture unchanged) when the bytes are no image.</summary>
+    /// <summary>The largest width and height, in pixels, of an image that <see cref="LoadImage"/> decodes (8192 by default).</summary>
+    public static int MaxImageSize { get; set; } = DefaultMaxImageSize;
+    public const int DefaultMaxImageSize = 8192;
+
+    static Texture2D() => EngineLoop.ResetHandlers += () => MaxImageSize = DefaultMaxImageSize;
+
+    /// <summary>
+    /// Why an image is refused before decoding: its header gives a width or height beyond <see cref="MaxImageSize"/>.
+    /// Null when its size is within bounds or its header cannot be read (decoding then says whether it is an image).
+    /// </summary>
+    public static string? ImageSizeProblem(byte[] data)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var ms = new MemoryStream(data, false);
+            info = ImageInfo.FromStream(ms);
+        }
+        catch (Exception) { return null; }
+        if (info is not { } i || (i.Width <= MaxImageSize && i.Height <= MaxImageSize)) return null;
+        return $"is {i.Width}x{i.Height} pixels, larger than the {MaxImageSize} a side that images may have";
+    }
+
+    /// <summary>
+    /// Replace the contents with a decoded PNG or JPEG; false (texture unchanged) when the bytes are no image
+    /// or an image larger than <see cref="MaxImageSize"/> a side, which is refused before decoding.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
+        if (ImageSizeProblem(data) != null) return false;
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return false; }

@@ -12,6 +12,7 @@ internal sealed class HttpTransfer
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -20,15 +21,24 @@ internal sealed class HttpTransfer
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Redirects followed at most; one more (or a loop) ends the request as a network error.</summary>
+    public const int MaxRedirects = 50;
+
     /// <summary>A claimed body length is trusted for at most this much room up front; the rest grows as bytes arrive.</summary>
     const int MaxUpFront = 16 << 20;
+    /// <summary>A body of unknown length is kept in pieces of this size, so growing it never copies what came before.</summary>
+    const int PieceSize = 1 << 20;
 
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
-    byte[] _buffer = [];
-    int _received;
+    // The body so far: full pieces, then the one being filled (a single piece of the claimed length when that is small).
+    readonly List<byte[]> _pieces = [];
+    long _received;
+    int _free; // room left in the last piece
+    bool _taken; // the body was handed over; bytes arriving later are dropped
     long _expected = -1;
-    bool _aborted;
+    readonly long _maxBody;
+    string? _abortReason;
 
     public Uri Uri { get; }
     public int TimeoutSeconds { get; }
@@ -38,14 +48,16 @@ internal sealed class HttpTransfer
     public string? Error { get; private set; }
     public bool NetworkError { get; private set; }
     public bool HttpError { get; private set; }
-    public Dictionary<string, string> ResponseHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Set whole once the headers are in (so a reader never sees it half filled).</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
     volatile bool _finished;
     public bool Finished => _finished;
 
-    public HttpTransfer(Uri uri, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers)
+    public HttpTransfer(Uri uri, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBody)
     {
         Uri = uri;
         TimeoutSeconds = timeoutSeconds;
+        _maxBody = Math.Min(maxBody, Array.MaxLength);
         if (timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         _ = Task.Run(() => RunAsync(headers));
     }
@@ -62,26 +74,76 @@ internal sealed class HttpTransfer
 
     public long BytesReceived { get { lock (_gate) return _received; } }
 
-    /// <summary>A copy of the bytes received so far.</summary>
-    public byte[] Snapshot()
+    /// <summary>Copies received bytes from <paramref name="from"/> on into the span; gives the count copied.</summary>
+    public int CopyTo(long from, Span<byte> into)
     {
-        lock (_gate) return _buffer.AsSpan(0, _received).ToArray();
+        lock (_gate)
+        {
+            if (from < 0 || from >= _received) return 0;
+            int total = (int)Math.Min(into.Length, _received - from);
+            int done = 0;
+            long offset = 0;
+            foreach (var piece in _pieces)
+            {
+                long filled = Math.Min(piece.Length, _received - offset);
+                if (from + done < offset + filled)
+                {
+                    int start = (int)(from + done - offset);
+                    int n = (int)Math.Min(filled - start, total - done);
+                    piece.AsSpan(start, n).CopyTo(into[done..]);
+                    done += n;
+                    if (done == total) break;
+                }
+                offset += piece.Length;
+            }
+            return done;
+        }
     }
 
-    /// <summary>The whole body once finished, without a further copy when the length was known.</summary>
+    /// <summary>
+    /// The body so far, handed over once (when finished, or when the request gives up on it); a body of one
+    /// full piece (a claimed length that was kept) is not copied.
+    /// </summary>
     public byte[] TakeBody()
     {
         lock (_gate)
         {
-            if (_buffer.Length == _received) return _buffer;
-            return _buffer.AsSpan(0, _received).ToArray();
+            _taken = true;
+            if (_pieces.Count == 1 && _pieces[0].Length == _received) return _pieces[0];
+            var body = new byte[_received];
+            CopyTo(0, body);
+            _pieces.Clear();
+            return body;
         }
     }
 
-    public void Abort()
+    /// <summary>Stops the transfer; it ends with the error given (by default "Request aborted").</summary>
+    public void Abort(string reason = "Request aborted")
     {
-        lock (_gate) _aborted = true;
+        lock (_gate) _abortReason ??= reason;
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Keeps arrived bytes (under the gate); past the cap the transfer fails.</summary>
+    void Append(ReadOnlySpan<byte> data)
+    {
+        if (_taken) throw new OperationCanceledException();
+        if (_received + data.Length > _maxBody) throw new IOException($"the response body is larger than the {_maxBody} bytes a request may keep");
+        while (data.Length > 0)
+        {
+            if (_free == 0)
+            {
+                int size = _pieces.Count == 0 && _expected > 0 && _expected <= MaxUpFront ? (int)_expected : PieceSize;
+                _pieces.Add(new byte[size]);
+                _free = size;
+            }
+            var last = _pieces[^1];
+            int n = Math.Min(_free, data.Length);
+            data[..n].CopyTo(last.AsSpan(last.Length - _free));
+            _free -= n;
+            _received += n;
+            data = data[n..];
+        }
     }
 
     async Task RunAsync(IReadOnlyList<KeyValuePair<string, string>> headers)
@@ -97,34 +159,24 @@ internal sealed class HttpTransfer
             }
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
-            foreach (var h in response.Headers) ResponseHeaders[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in response.Content.Headers) ResponseHeaders[h.Key] = string.Join(", ", h.Value);
+            var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
+            ResponseHeaders = received;
             long? length = response.Content.Headers.ContentLength;
-            if (length > Array.MaxLength) throw new IOException($"the response body of {length} bytes is too large to keep");
-            lock (_gate)
-            {
-                _expected = length ?? -1;
-                if (length > 0) _buffer = new byte[Math.Min(length.Value, MaxUpFront)];
-            }
+            if (length > _maxBody) throw new IOException($"the response body of {length} bytes is larger than the {_maxBody} bytes a request may keep");
+            lock (_gate) _expected = length ?? -1;
+            // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
+            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
+                throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var chunk = new byte[81920];
             while (true)
             {
+                // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
                 int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (n == 0) break;
-                lock (_gate)
-                {
-                    long needed = (long)_received + n;
-                    if (needed > Array.MaxLength) throw new IOException("the response body is too large to keep");
-                    if (needed > _buffer.Length)
-                    {
-                        long size = Math.Max(_buffer.Length * 2L, needed);
-                        if (_expected >= needed) size = Math.Min(size, _expected);
-                        Array.Resize(ref _buffer, (int)Math.Min(size, Array.MaxLength));
-                    }
-                    Buffer.BlockCopy(chunk, 0, _buffer, _received, n);
-                    _received += n;
-                }
+                lock (_gate) Append(chunk.AsSpan(0, n));
             }
             if ((int)response.StatusCode >= 400)
             {
@@ -134,10 +186,10 @@ internal sealed class HttpTransfer
         }
         catch (OperationCanceledException)
         {
-            bool aborted;
-            lock (_gate) aborted = _aborted;
+            string? reason;
+            lock (_gate) reason = _abortReason;
             NetworkError = true;
-            Error = aborted ? "Request aborted" : "Request timeout";
+            Error = reason ?? "Request timeout";
         }
         catch (HttpRequestException ex)
         {

@@ -12,7 +12,17 @@ public sealed class WebRequest : IDisposable
     /// <summary>Frames from sending a request for a file to its result; 0 gives the result at once.</summary>
     public static int FileFrames { get; set; } = 1;
 
-    static WebRequest() => EngineLoop.ResetHandlers += () => FileFrames = 1;
+    /// <summary>
+    /// The largest body a request keeps, in bytes (2 GB by default). A longer one, counted as it arrives (after
+    /// decompression, whatever the framing) or as a file's length, ends the request as a network error.
+    /// </summary>
+    public static long MaxBodyBytes { get; set; } = Array.MaxLength;
+
+    static WebRequest() => EngineLoop.ResetHandlers += () =>
+    {
+        FileFrames = 1;
+        MaxBodyBytes = Array.MaxLength;
+    };
 
     readonly List<KeyValuePair<string, string>> _headers = [];
     HttpTransfer? _transfer;
@@ -113,7 +123,11 @@ public sealed class WebRequest : IDisposable
         if (ContentPaths.IsHttp(Url))
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) _operation.FailNow("Malformed URL");
-            else _transfer = new HttpTransfer(uri, Math.Max(0, Timeout), _headers);
+            else
+            {
+                SentAt = Time.RealtimeSinceStartupAsDouble;
+                _transfer = new HttpTransfer(uri, Math.Max(0, Timeout), _headers, MaxBodyBytes);
+            }
         }
         else
         {
@@ -139,6 +153,8 @@ public sealed class WebRequest : IDisposable
     }
 
     internal HttpTransfer? Transfer => _transfer;
+    /// <summary>The engine's real time when the request was sent; its time-out counts from here.</summary>
+    internal double SentAt { get; private set; }
 
     internal void Finish(long code, byte[]? data, string? error, bool network, bool http)
     {
@@ -150,7 +166,33 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
     }
 
-    internal byte[] PartialData() => IsDone ? _data ?? [] : _transfer?.Snapshot() ?? [];
+    byte[]? _partial;
+
+    /// <summary>The bytes so far; while running a new array only when more bytes have arrived since the last call.</summary>
+    internal byte[] PartialData()
+    {
+        if (IsDone) return _data ?? [];
+        if (_transfer == null) return [];
+        long n = _transfer.BytesReceived;
+        if (_partial != null && _partial.Length == n) return _partial;
+        var bytes = new byte[n];
+        int kept = _partial?.Length ?? 0;
+        _partial?.CopyTo(bytes, 0);
+        _transfer.CopyTo(kept, bytes.AsSpan(kept));
+        return _partial = bytes;
+    }
+
+    internal long PartialLength => IsDone ? _data?.Length ?? 0 : _transfer?.BytesReceived ?? 0;
+
+    internal int CopyPartial(long from, Span<byte> into)
+    {
+        if (!IsDone) return _transfer?.CopyTo(from, into) ?? 0;
+        var data = _data ?? [];
+        if (from < 0 || from >= data.Length) return 0;
+        int n = (int)Math.Min(into.Length, data.Length - from);
+        data.AsSpan((int)from, n).CopyTo(into);
+        return n;
+    }
 }
 
 /// <summary>The receiving side of a web request.</summary>
@@ -161,9 +203,27 @@ public sealed class DownloadReceiver
 
     /// <summary>True once the whole body is in.</summary>
     public bool IsDone => _request.IsDone;
-    /// <summary>The bytes received so far (a copy while the request runs; the body once done).</summary>
+    /// <summary>
+    /// The bytes received so far (a copy while the request runs, made again only when more bytes have come; the
+    /// body once done). To follow a long body as it arrives, read the new bytes alone with <see cref="DataFrom"/>.
+    /// </summary>
     public byte[] Data => _request.PartialData();
     public string Text => BundleArchive.DecodeText(Data);
+    /// <summary>How many bytes have been received so far.</summary>
+    public long Length => _request.PartialLength;
+
+    /// <summary>Copies received bytes from <paramref name="from"/> on into the span; gives the count copied.</summary>
+    public int CopyTo(long from, Span<byte> into) => _request.CopyPartial(from, into);
+
+    /// <summary>The bytes received from <paramref name="from"/> on: what came since a caller last read up to there.</summary>
+    public byte[] DataFrom(long from)
+    {
+        long n = Length - Math.Max(0, from);
+        if (n <= 0) return [];
+        var bytes = new byte[n];
+        int got = CopyTo(from, bytes);
+        return got == bytes.Length ? bytes : bytes[..got];
+    }
 }
 
 /// <summary>A sent web request; done in the asynchronous-operation phase of the frame its result is applied in.</summary>
@@ -183,7 +243,8 @@ public sealed class WebRequestOperation : AsyncOperation
         if (path == null) _fileError = "Unsupported URL";
         else
         {
-            try { _fileData = File.ReadAllBytes(path); }
+            // Only a regular file, of at most the body limit: a device never ends and a FIFO would block this thread.
+            try { _fileData = RegularFile.ReadAll(path, WebRequest.MaxBodyBytes); }
             catch (FileNotFoundException) { _fileError = "Cannot connect to destination host: file not found"; }
             catch (DirectoryNotFoundException) { _fileError = "Cannot connect to destination host: file not found"; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _fileError = "Cannot read file: " + ex.Message; }
@@ -210,7 +271,20 @@ public sealed class WebRequestOperation : AsyncOperation
         }
         var t = Request.Transfer;
         if (t == null) return;
-        if (!t.Finished) { Progress = t.Progress; return; }
+        if (!t.Finished)
+        {
+            // The time-out is the engine's to keep: a body that never ends, or one that takes long to unpack,
+            // cannot hold the request past it by more than a frame.
+            if (Request.Timeout > 0 && Time.RealtimeSinceStartupAsDouble - Request.SentAt >= Request.Timeout)
+            {
+                t.Abort("Request timeout");
+                Request.Finish(t.ResponseCode, t.TakeBody(), "Request timeout", true, false);
+                Complete();
+                return;
+            }
+            Progress = t.Progress;
+            return;
+        }
         Request.Finish(t.ResponseCode, t.TakeBody(), t.Error, t.NetworkError, t.HttpError);
         Complete();
     }

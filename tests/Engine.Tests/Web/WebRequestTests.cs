@@ -108,10 +108,11 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.Get(_server.Url("/slow"));
         request.Timeout = 1;
-        var sw = Stopwatch.StartNew();
+        double sent = Time.RealtimeSinceStartupAsDouble;
         var op = request.SendWebRequest();
         StepUntil(() => op.IsDone);
-        Assert.True(sw.Elapsed >= TimeSpan.FromSeconds(0.9));
+        // Counted on the engine's real clock: done in the first frame that reaches the time-out.
+        Assert.InRange(Time.RealtimeSinceStartupAsDouble - sent, 1.0, 1.021);
         Assert.Equal((0L, true, false, "Request timeout"), (request.ResponseCode, request.IsNetworkError, request.IsHttpError, request.Error));
     }
 

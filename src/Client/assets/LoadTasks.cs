@@ -1,0 +1,641 @@
+using System.Text;
+using Engine;
+using Engine.Content;
+
+namespace GameEngine.LoadSys;
+
+/// <summary>Load priorities; a higher value starts first.</summary>
+public enum LoadPriority
+{
+    Normal = 0,
+    PriorLV1 = 1,
+    PriorLV2 = 2,
+    MaxPriorLv = 3,
+}
+
+/// <summary>One caller of one request: its callbacks, its value and whether its reads take cache references.</summary>
+public class LoadCallback
+{
+    public ResLoaded? loaded;
+    public ResLoadFailed? loadFailed;
+    public ResLoadProgress? loadProgress;
+    public object? param;
+    public bool need_cache_res;
+    public bool loadAll;
+    public string filePath = "";
+    public bool isParamSensitive = true;
+
+    public LoadCallback() { }
+
+    public LoadCallback(ResLoaded? loaded, ResLoadFailed? loadFailed, ResLoadProgress? loadProgress, object? param)
+    {
+        this.loaded = loaded;
+        this.loadFailed = loadFailed;
+        this.loadProgress = loadProgress;
+        this.param = param;
+    }
+
+    /// <summary>Same callbacks and, when <paramref name="lc"/> is caller-value sensitive, an equal caller value.</summary>
+    public bool Equals(LoadCallback? lc)
+    {
+        if (lc is null) return false;
+        if (!Equals(loaded, lc.loaded) || !Equals(loadFailed, lc.loadFailed) || !Equals(loadProgress, lc.loadProgress)) return false;
+        return !lc.isParamSensitive || Equals(param, lc.param);
+    }
+
+    public override bool Equals(object? obj) => obj is LoadCallback lc && Equals(lc);
+
+    public override int GetHashCode()
+    {
+        int h = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+        if (loaded != null) h ^= loaded.GetHashCode();
+        if (loadFailed != null) h ^= loadFailed.GetHashCode();
+        if (loadProgress != null) h ^= loadProgress.GetHashCode();
+        if (isParamSensitive && param != null) h ^= param.GetHashCode();
+        return h;
+    }
+
+    public void CallLoaded(LoadResult result)
+    {
+        if (loaded == null) return;
+        result.need_cache_res = need_cache_res;
+        try
+        {
+            loaded(result, param);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogError(string.Format("加载成功回调出现异常，filePath: {0}，错误信息: {1}，堆栈信息：\n{2}", filePath, e.Message, e.StackTrace));
+        }
+    }
+
+    public void CallLoadFailed(LoadResult result)
+    {
+        if (loadFailed == null) return;
+        try
+        {
+            loadFailed(result, param);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogError(string.Format("加载失败回调出现异常，filePath: {0}，message: {1}，堆栈信息：\n{2}", filePath, e.Message, e.StackTrace));
+        }
+    }
+
+    public void CallLoadProgress(float progress)
+    {
+        if (loadProgress == null) return;
+        try
+        {
+            loadProgress(progress, param);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogError(string.Format("加载进度回调出现异常，filePath: {0}，错误信息: {1}，堆栈信息：\n{2}", filePath, e.Message, e.StackTrace));
+        }
+    }
+
+    public void Dispose()
+    {
+        loaded = null;
+        loadFailed = null;
+        loadProgress = null;
+        param = null;
+    }
+}
+
+/// <summary>One bundle to load, with every caller waiting for it and its dependencies from the manifest.</summary>
+public class LoadTask
+{
+    public enum Status
+    {
+        Init = 0,
+        Loading = 1,
+        Loaded = 2,
+        LoadFailed = 3,
+        Canceled = 4,
+    }
+
+    public int uid;
+    public string filePath = "";
+    public bool autoload_asset;
+    public bool need_cache_res;
+    public LoadPriority priority;
+    public Status status;
+    public float initTime;
+    public bool is_load_dep;
+    public bool loadAll;
+    public ContentBundle? bundle;
+    public EngineObject? asset;
+    public EngineObject[]? assetList;
+
+    readonly List<LoadCallback> _callbackList = new();
+    string[]? _depList;
+    Dictionary<string, bool>? _loadedDepDict;
+
+    /// <summary>The flat key the task manager files it under.</summary>
+    internal string flatKey = "";
+
+    /// <summary>Whether the task has ended (loaded, failed or withdrawn from its queue).</summary>
+    internal bool finished;
+
+    public string[]? depList
+    {
+        get => _depList;
+        set
+        {
+            _depList = value;
+            if (value is { Length: > 0 }) _loadedDepDict = new(StringComparer.Ordinal);
+        }
+    }
+
+    public void AddCallback(LoadCallback? cb)
+    {
+        if (cb == null) return;
+        foreach (var e in _callbackList)
+            if (e.Equals(cb)) return;
+        cb.filePath = filePath;
+        _callbackList.Add(cb);
+    }
+
+    public void RemoveCallback(LoadCallback? cb)
+    {
+        for (int i = 0; i < _callbackList.Count; i++)
+        {
+            if (!_callbackList[i].Equals(cb)) continue;
+            _callbackList.RemoveAt(i);
+            return;
+        }
+    }
+
+    public int CallbackCount() => _callbackList.Count;
+
+    public LoadResult CreateLoadResult()
+    {
+        var r = new LoadResult(filePath, ToLoadResultStatus(status)) { is_load_dep = is_load_dep };
+        if (bundle != null) r.bundle = bundle;
+        else if (asset != null) r.asset = asset;
+        else if (assetList != null) r.assetList = assetList;
+        return r;
+    }
+
+    public static LoadResult.Status ToLoadResultStatus(Status status) =>
+        status == Status.Loaded ? LoadResult.Status.Loaded : LoadResult.Status.LoadFailed;
+
+    public void MarkDepResLoaded(string dep)
+    {
+        if (_loadedDepDict == null)
+        {
+            EngineConsole.LogError("LoadTask.MarkDepLoaded()  filePath:" + filePath + "  没有依赖列表信息");
+            return;
+        }
+        _loadedDepDict[dep] = true;
+    }
+
+    public bool isDepResLoaded(string dep) => _loadedDepDict == null || _loadedDepDict.ContainsKey(dep);
+
+    /// <summary>Whether the task holds a dependency reference on <paramref name="dep"/>.</summary>
+    internal bool HoldsDep(string dep) => _loadedDepDict != null && _loadedDepDict.ContainsKey(dep);
+
+    /// <summary>The dependencies it holds references on, handed over to its result; the task holds none after.</summary>
+    internal List<string>? TakeHeldDeps()
+    {
+        if (_loadedDepDict == null || _loadedDepDict.Count == 0) return null;
+        var held = new List<string>(_loadedDepDict.Keys);
+        _loadedDepDict.Clear();
+        return held;
+    }
+
+    internal void ForgetDep(string dep) => _loadedDepDict?.Remove(dep);
+
+    public bool IsAllDepLoaded()
+    {
+        if (_depList == null || _depList.Length == 0) return true;
+        foreach (var d in _depList)
+            if (_loadedDepDict == null || !_loadedDepDict.ContainsKey(d)) return false;
+        return true;
+    }
+
+    public bool HasLoadProgressCallbacks()
+    {
+        foreach (var c in _callbackList)
+            if (c.loadProgress != null) return true;
+        return false;
+    }
+
+    public bool HasLoadedCallbacks()
+    {
+        foreach (var c in _callbackList)
+            if (c.loaded != null) return true;
+        return false;
+    }
+
+    public int GetLoadedCallbackCount()
+    {
+        int n = 0;
+        foreach (var c in _callbackList)
+            if (c.loaded != null) n++;
+        return n;
+    }
+
+    public void CallLoadProgress(float progress)
+    {
+        for (int i = 0; i < _callbackList.Count; i++) _callbackList[i].CallLoadProgress(progress);
+    }
+
+    public void CallLoaded(LoadResult result)
+    {
+        for (int i = 0; i < _callbackList.Count; i++) _callbackList[i].CallLoaded(result);
+    }
+
+    public void CallLoadFailed(LoadResult result)
+    {
+        for (int i = 0; i < _callbackList.Count; i++) _callbackList[i].CallLoadFailed(result);
+    }
+
+    public void Finish()
+    {
+        foreach (var c in _callbackList) c.Dispose();
+        _depList = null;
+        _loadedDepDict?.Clear();
+        _loadedDepDict = null;
+        bundle = null;
+        asset = null;
+    }
+}
+
+/// <summary>
+/// Every pending bundle load. Requests for one bundle, whatever their spelling, join one task (tasks are filed
+/// under the flat key); tasks for the manifest's dependencies are made as needed; one list per priority; the
+/// loaders report to it, and it makes, caches and hands out the results.
+/// </summary>
+public class LoadTaskMgr
+{
+    static LoadTaskMgr? _instance;
+    static int task_uid_ref;
+
+    readonly List<LoadPriority> _priorityList;
+    readonly Dictionary<LoadPriority, List<LoadTask>> _loadTaskListDict = new();
+    int _waitingLoadTaskCount;
+    readonly Dictionary<string, LoadTask> _unfinishedLoadTaskDict = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Dictionary<string, LoadTask>> _depLoadTasksDict = new(StringComparer.Ordinal);
+    readonly HashSet<string> _loadDepSet = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string?> _cycles = new(StringComparer.Ordinal);
+    BundleManifest? m_BundleManifest;
+    readonly ResLoaded _onDepLoaded;
+    readonly EventHandler<ICacheableEventArgs> _onResultDispose;
+    readonly Loader.OnLoadTaskCompleted _onCompleted;
+    readonly Loader.OnLoadTaskFailed _onFailed;
+
+    LoadTaskMgr()
+    {
+        _priorityList = Enum.GetValues<LoadPriority>().OrderByDescending(p => p).ToList();
+        foreach (var p in _priorityList) _loadTaskListDict[p] = new List<LoadTask>();
+        _onDepLoaded = OnABDepLoaded;
+        _onResultDispose = OnLoadResultDispose;
+        _onCompleted = OnLoadTaskCompleted;
+        _onFailed = OnLoadTaskFailed;
+    }
+
+    static LoadTaskMgr() => AssetsState.Hook();
+
+    public static LoadTaskMgr instance => _instance ??= new LoadTaskMgr();
+
+    /// <summary>Tasks created and not yet finished, waiting or loading.</summary>
+    public int UnfinishedCount => _unfinishedLoadTaskDict.Count;
+
+    public int WaitingCount => _waitingLoadTaskCount;
+
+    public void InitBundleManifest(BundleManifest? manifest, TextAsset? load_dep)
+    {
+        m_BundleManifest = manifest;
+        _cycles.Clear();
+        InitLoadDepSet(load_dep);
+    }
+
+    public void InitLoadDepSet(TextAsset? load_dep)
+    {
+        _loadDepSet.Clear();
+        if (load_dep == null) return;
+        var bytes = load_dep.Bytes;
+        int pos = 0;
+        if (ReadString(bytes, ref pos) != "LoadDep") return;
+        ReadInt32(bytes, ref pos);
+        int n = ReadInt32(bytes, ref pos);
+        for (int i = 0; i < n; i++) _loadDepSet.Add(ReadString(bytes, ref pos));
+        if (pos < bytes.Length) EngineConsole.LogError("LoadDep读取出错啦");
+    }
+
+    static int ReadInt32(byte[] b, ref int pos)
+    {
+        if (pos + 4 > b.Length) throw new EndOfStreamException("the load-dep list ends early");
+        int v = BitConverter.ToInt32(b, pos);
+        pos += 4;
+        return v;
+    }
+
+    static string ReadString(byte[] b, ref int pos)
+    {
+        int len = 0, shift = 0;
+        while (true)
+        {
+            if (pos >= b.Length) throw new EndOfStreamException("the load-dep list ends early");
+            byte x = b[pos++];
+            len |= (x & 0x7f) << shift;
+            if ((x & 0x80) == 0) break;
+            shift += 7;
+            if (shift > 28) throw new InvalidDataException("the load-dep list holds a bad string length");
+        }
+        if (len < 0 || pos + len > b.Length) throw new EndOfStreamException("the load-dep list ends early");
+        var s = Encoding.UTF8.GetString(b, pos, len);
+        pos += len;
+        return s;
+    }
+
+    public bool IsLoadDep(string key) => _loadDepSet.Contains(key);
+
+    public string[]? GetABDepList(string key) => m_BundleManifest?.GetAllDependencies(AssetKeys.Flat(key));
+
+    public LoadTask? TryToGetLoadTask(string key) =>
+        _unfinishedLoadTaskDict.TryGetValue(AssetKeys.Flat(key), out var t) ? t : null;
+
+    public void RecordDepLoadTask(string depFilePath, LoadTask loadTask)
+    {
+        if (!_depLoadTasksDict.TryGetValue(depFilePath, out var waiting)) _depLoadTasksDict[depFilePath] = waiting = new(StringComparer.Ordinal);
+        waiting[loadTask.flatKey] = loadTask;
+    }
+
+    public void CancelRecordDepLoadTask(string depFilePath, LoadTask loadTask)
+    {
+        if (!_depLoadTasksDict.TryGetValue(depFilePath, out var waiting)) return;
+        waiting.Remove(loadTask.flatKey);
+        if (waiting.Count == 0) _depLoadTasksDict.Remove(depFilePath);
+    }
+
+    public bool IsDepLoadTask(LoadTask loadTask) => _depLoadTasksDict.ContainsKey(loadTask.flatKey);
+
+    public int GetDepCount(LoadTask loadTask) => _depLoadTasksDict.TryGetValue(loadTask.flatKey, out var w) ? w.Count : 0;
+
+    public void MarkDepResLoaded(string depFilePath)
+    {
+        if (!_depLoadTasksDict.TryGetValue(depFilePath, out var waiting)) return;
+        foreach (var t in waiting.Values) t.MarkDepResLoaded(depFilePath);
+    }
+
+    public bool HasWaitTask() => _waitingLoadTaskCount > 0;
+
+    LoadCallback DepCallback() => new(_onDepLoaded, null, null, null) { isParamSensitive = false };
+
+    /// <summary>
+    /// Joins the request to the pending task of its bundle or makes one, with tasks for its missing
+    /// dependencies. A request whose dependencies form a cycle in the manifest fails at once, naming the cycle.
+    /// </summary>
+    public LoadTask? GenLoadTask(string key, LoadCallback callback, LoadPriority priority, bool autoload_asset)
+    {
+        if (TryToGetLoadTask(key) is { } existing)
+        {
+            // A bundle that was pending as a dependency takes the request's spelling, which names its asset.
+            if (existing.filePath.IndexOf('/') < 0 && key.IndexOf('/') >= 0) existing.filePath = key;
+            existing.AddCallback(callback);
+            return existing;
+        }
+        if (CycleFrom(AssetKeys.Flat(key)) is { } cycle)
+        {
+            EngineConsole.LogError("Dependency cycle in the bundle manifest: " + cycle + "; cannot load " + key);
+            var failed = new LoadResult(key, LoadResult.Status.LoadFailed);
+            callback.filePath = key;
+            callback.CallLoadFailed(failed);
+            return null;
+        }
+        return Create(key, callback, priority, autoload_asset);
+    }
+
+    LoadTask Create(string key, LoadCallback callback, LoadPriority priority, bool autoload_asset)
+    {
+        var task = new LoadTask
+        {
+            uid = task_uid_ref++,
+            filePath = key,
+            flatKey = AssetKeys.Flat(key),
+            priority = priority,
+            initTime = Time.TimeSinceStart,
+            autoload_asset = autoload_asset,
+            need_cache_res = callback.need_cache_res,
+            is_load_dep = IsLoadDep(key),
+            loadAll = callback.loadAll,
+        };
+        task.AddCallback(callback);
+        task.depList = GetABDepList(key);
+        if (task.depList is { } deps)
+        {
+            foreach (var d in deps)
+            {
+                if (CachePool.instance.HasCache(d))
+                {
+                    CachePool.instance.AddRef(d, RefType.DepRef, 1);
+                    task.MarkDepResLoaded(d);
+                    continue;
+                }
+                var depTask = TryToGetLoadTask(d);
+                if (depTask != null) depTask.AddCallback(DepCallback());
+                else depTask = Create(d, DepCallback(), priority, false);
+                RecordDepLoadTask(d, task);
+                if (depTask.priority < task.priority) ChangeLoadPriority(task, depTask.priority);
+            }
+        }
+        _loadTaskListDict[task.priority].Add(task);
+        _unfinishedLoadTaskDict[task.flatKey] = task;
+        _waitingLoadTaskCount++;
+        return task;
+    }
+
+    /// <summary>The first dependency cycle reachable from the bundle, as "a -> b -> a"; null when there is none.</summary>
+    string? CycleFrom(string flat)
+    {
+        if (m_BundleManifest == null) return null;
+        if (_cycles.TryGetValue(flat, out var known)) return known;
+        var path = new List<string>();
+        var onPath = new HashSet<string>(StringComparer.Ordinal);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        string? found = Visit(flat);
+        _cycles[flat] = found;
+        return found;
+
+        string? Visit(string node)
+        {
+            path.Add(node);
+            onPath.Add(node);
+            foreach (var d in m_BundleManifest!.GetAllDependencies(node))
+            {
+                var dep = AssetKeys.Flat(d);
+                if (onPath.Contains(dep))
+                    return string.Join(" -> ", path.Skip(path.IndexOf(dep)).Append(dep));
+                if (done.Contains(dep)) continue;
+                if (Visit(dep) is { } c) return c;
+            }
+            path.RemoveAt(path.Count - 1);
+            onPath.Remove(node);
+            done.Add(node);
+            return null;
+        }
+    }
+
+    public void ChangeLoadPriority(LoadTask task, LoadPriority priority) => task.priority = priority;
+
+    public LoadTask? PopLoadTask(bool pop_resident)
+    {
+        foreach (var p in _priorityList)
+        {
+            var list = _loadTaskListDict[p];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (!t.IsAllDepLoaded()) continue;
+                if (pop_resident && !CachePool.IsGCLoad(t.filePath)) continue;
+                list.RemoveAt(i);
+                _waitingLoadTaskCount--;
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public void OnHandleLoadTasks(bool pop_resident)
+    {
+        if (_waitingLoadTaskCount <= 0 || LoaderMgr.instance.GetUsableLoaderCnt() <= 0) return;
+        if (PopLoadTask(pop_resident) is { } task) LoaderMgr.instance.HandleLoadTask(task, _onCompleted, _onFailed);
+    }
+
+    /// <summary>Takes the task out of the unfinished map, unless a newer task of the same bundle is filed there.</summary>
+    void Unfile(LoadTask task)
+    {
+        if (_unfinishedLoadTaskDict.TryGetValue(task.flatKey, out var filed) && ReferenceEquals(filed, task))
+            _unfinishedLoadTaskDict.Remove(task.flatKey);
+    }
+
+    public void OnLoadTaskCompleted(LoadTask task)
+    {
+        Unfile(task);
+        OnFinishLoadTask_Loaded(task);
+        LoaderMgr.instance.RemoveUsingLoader(task);
+    }
+
+    void OnFinishLoadTask_Loaded(LoadTask task)
+    {
+        task.finished = true;
+        var result = task.CreateLoadResult();
+        result.heldDeps = task.TakeHeldDeps();
+        result.onDispose += _onResultDispose;
+        var pool = CachePool.instance;
+        if (pool.Get(task.flatKey) is LoadResult cached)
+        {
+            // The bundle was cached meanwhile: the callers share the cached result and this one goes.
+            result.Dispose();
+            result = cached;
+        }
+        else pool.Add(result);
+        if (_depLoadTasksDict.TryGetValue(task.flatKey, out var waiting))
+        {
+            pool.AddRef(task.flatKey, RefType.DepRef, waiting.Count);
+            foreach (var t in waiting.Values) t.MarkDepResLoaded(task.flatKey);
+        }
+        if (task.HasLoadedCallbacks()) task.CallLoaded(result);
+        _depLoadTasksDict.Remove(task.flatKey);
+        LoadSysUtils.DebugLog("LoadTask[{1}]加载任务处理成功，filePath: {0}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath, task.uid);
+        task.Finish();
+    }
+
+    public void OnLoadTaskFailed(LoadTask task)
+    {
+        EngineConsole.LogError("加载任务处理失败，filePath: " + task.filePath);
+        if (!task.finished) FailWithDependents(task);
+        LoaderMgr.instance.RemoveUsingLoader(task);
+    }
+
+    /// <summary>Fails the task and, in turn, every task that waits for it, however deep.</summary>
+    void FailWithDependents(LoadTask task)
+    {
+        bool hadDependents = _depLoadTasksDict.Remove(task.flatKey, out var waiting);
+        OnFinishLoadTask_LoadFailed(task);
+        if (!hadDependents) return;
+        foreach (var t in waiting!.Values.ToList())
+        {
+            if (t.finished) continue;
+            if (t.status == LoadTask.Status.Loading) LoaderMgr.instance.CancelLoadTask(t);
+            FailWithDependents(t);
+        }
+    }
+
+    void OnFinishLoadTask_LoadFailed(LoadTask task)
+    {
+        task.finished = true;
+        Unfile(task);
+        if (_loadTaskListDict[task.priority].Remove(task)) _waitingLoadTaskCount--;
+        CancelDep(task);
+        var result = task.CreateLoadResult();
+        result.onDispose += _onResultDispose;
+        task.CallLoadFailed(result);
+        task.Finish();
+    }
+
+    /// <summary>Takes the task off its dependencies' waiting lists and gives back each dependency reference it holds, once.</summary>
+    public void CancelDep(LoadTask task)
+    {
+        if (task.depList is not { } deps) return;
+        foreach (var d in deps)
+        {
+            CancelRecordDepLoadTask(d, task);
+            if (!task.HoldsDep(d)) continue;
+            task.ForgetDep(d);
+            CachePool.instance.SubRef(d, RefType.DepRef, 1);
+        }
+    }
+
+    public void OnABDepLoaded(LoadResult result, object? param) =>
+        LoadSysUtils.DebugLog("依赖加载任务已完成：{0}", LoadSysUtils.LoadSysSrc.ResMgr, result.filePath);
+
+    public void OnLoadResultDispose(object? obj, ICacheableEventArgs? args)
+    {
+        if (obj is not LoadResult r || r.heldDeps is not { } held) return;
+        r.heldDeps = null;
+        foreach (var d in held) CachePool.instance.SubRef(d, RefType.DepRef, 1);
+    }
+
+    public void CancelTask(string key, LoadCallback? callback)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            EngineConsole.LogError("要取消加载的资源路径为空");
+            return;
+        }
+        var task = TryToGetLoadTask(key);
+        if (task == null) return;
+        task.RemoveCallback(callback);
+        if (task.CallbackCount() > 0) return;
+        var deps = task.depList;
+        CancelDep(task);
+        RemoveLoadTask(task);
+        if (deps == null) return;
+        foreach (var d in deps)
+            if (!_depLoadTasksDict.ContainsKey(d)) CancelTask(d, DepCallback());
+    }
+
+    public void RemoveLoadTask(LoadTask task)
+    {
+        if (_loadTaskListDict[task.priority].Remove(task))
+        {
+            _waitingLoadTaskCount--;
+            Unfile(task);
+            task.finished = true;
+            task.Finish();
+            return;
+        }
+        if (task.status is LoadTask.Status.Init or LoadTask.Status.Loading) LoaderMgr.instance.CancelLoadTask(task);
+    }
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        task_uid_ref = 0;
+    }
+}

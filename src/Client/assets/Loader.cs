@@ -1,0 +1,219 @@
+using System.Collections;
+using Engine;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Rendering;
+using Korvo;
+
+namespace GameEngine.LoadSys;
+
+/// <summary>
+/// Carries out one load task at a time as routines on the persistent routine host: reads the bundle file
+/// (the hot-updated copy first), reports progress, loads the asset named after the bundle when asked, decides
+/// whether the task keeps the bundle or only the asset, and tries <see cref="LoadSysConf.LoadRetryCount"/> + 1 times.
+/// </summary>
+public class Loader
+{
+    public enum Status
+    {
+        Init = 0,
+        Loading = 1,
+        Loaded = 2,
+        LoadFailed = 3,
+        Canceled = 4,
+    }
+
+    public delegate void OnFinished(Loader loader);
+
+    public delegate void OnLoadTaskCompleted(LoadTask loadTask);
+
+    public delegate void OnLoadTaskFailed(LoadTask loadTask);
+
+    public int uid;
+    LoadTask? _loadTask;
+    Status _status;
+    OnFinished? _onFinished;
+    Routine? _loadActionCT;
+
+    public LoadTask? loadTask => _loadTask;
+
+    public Status status => _status;
+
+    public OnFinished? onFinished
+    {
+        set => _onFinished = value;
+    }
+
+    public void Load(LoadTask loadTask, OnLoadTaskCompleted onCompleted, OnLoadTaskFailed onFailed)
+    {
+        if (_loadActionCT != null) CoroutineMgr.instance.StopCoroutines(_loadActionCT);
+        _loadActionCT = CoroutineMgr.instance.StartCorountine(LoadAction(loadTask, onCompleted, onFailed));
+    }
+
+    public void Cancel()
+    {
+        if (_loadTask == null) return;
+        _status = Status.Canceled;
+        LoadSysUtils.DebugLog("Loader[{1}] 加载 取消：{0}", LoadSysUtils.LoadSysSrc.Loader, _loadTask.filePath, uid);
+    }
+
+    IEnumerator LoadAction(LoadTask task, OnLoadTaskCompleted onCompleted, OnLoadTaskFailed onFailed)
+    {
+        _loadTask = task;
+        task.status = LoadTask.Status.Loading;
+        _status = Status.Loading;
+        var outcome = new Attempt();
+        int attempts = 0;
+        while (attempts <= LoadSysConf.LoadRetryCount)
+        {
+            yield return DoLoad(task, outcome);
+            if (outcome.Finished || outcome.Cancelled) break;
+            attempts++;
+            LoadSysUtils.DebugLogWarning("第{0}次加载失败：{1}", LoadSysUtils.LoadSysSrc.Loader, attempts, task.filePath);
+        }
+        if (!outcome.Finished || outcome.Cancelled)
+        {
+            task.status = LoadTask.Status.LoadFailed;
+            _status = Status.LoadFailed;
+            onFailed(task);
+        }
+        else
+        {
+            task.status = LoadTask.Status.Loaded;
+            _status = Status.Loaded;
+            onCompleted(task);
+        }
+        _onFinished?.Invoke(this);
+        _loadTask = null;
+        _loadActionCT = null;
+        yield return null;
+    }
+
+    sealed class Attempt
+    {
+        public bool Finished;
+        public bool Cancelled;
+    }
+
+    IEnumerator DoLoad(LoadTask task, Attempt outcome)
+    {
+        var path = PathUtils.ToABResFilePathForNewLoad(task.filePath);
+        LoadSysUtils.DebugLog("Loader[{1}] DoLoad realPath：{0}", LoadSysUtils.LoadSysSrc.Loader, path, uid);
+        var op = ContentBundle.LoadFromFileAsync(path);
+        if (task.HasLoadProgressCallbacks())
+        {
+            while (!op.IsDone)
+            {
+                task.CallLoadProgress(op.Progress);
+                yield return null;
+            }
+            task.CallLoadProgress(1f);
+        }
+        else if (!op.IsDone) yield return op;
+
+        if (task.CallbackCount() == 0)
+        {
+            // Every caller withdrew while the bundle loaded.
+            task.bundle = null;
+            task.asset = null;
+            op.Bundle?.Unload(true);
+            LoadSysUtils.DebugLogWarning("Loader[{1}] 加载 无引用被释放：{0}", LoadSysUtils.LoadSysSrc.LoadResult, task.filePath, uid);
+            outcome.Cancelled = true;
+            yield break;
+        }
+        var bundle = op.Bundle;
+        task.bundle = bundle;
+        if (bundle == null)
+        {
+            LoadSysUtils.DebugLog("加载 出错3：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
+        }
+        else if (task.autoload_asset && task.IsAllDepLoaded())
+        {
+            if (bundle.IsStreamedSceneBundle) outcome.Finished = true;
+            else
+            {
+                var assetOp = bundle.LoadAssetAsync(AssetKeys.AssetName(task.filePath));
+                if (!assetOp.IsDone) yield return assetOp;
+                var asset = assetOp.Asset;
+                if (assetOp.IsDone && asset != null)
+                {
+                    var type = asset.GetType();
+                    bool keepBundle = task.is_load_dep || !task.need_cache_res || type == typeof(AudioClip) || type == typeof(Texture2D);
+                    if (!keepBundle)
+                    {
+                        task.asset = asset;
+                        task.bundle = null;
+                        bundle.Unload(false);
+                    }
+                    outcome.Finished = true;
+                }
+                else
+                {
+                    bundle.Unload(true);
+                    task.bundle = null;
+                    LoadSysUtils.DebugLog("加载 出错2：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
+                }
+            }
+        }
+        else outcome.Finished = true;
+        yield return null;
+    }
+}
+
+/// <summary>Lends idle loaders to starting tasks, at most <see cref="LoadSysConf.LoaderCount"/> at once, and takes them back.</summary>
+public class LoaderMgr
+{
+    static LoaderMgr? _instance;
+
+    readonly Queue<Loader> _loaderQue = new();
+    readonly Dictionary<LoadTask, Loader> _usingLoaderDict = new(ReferenceEqualityComparer.Instance);
+    int _usingLoaderCount;
+    int _static_uid;
+    readonly Loader.OnFinished _onLoaderFinished;
+
+    LoaderMgr() => _onLoaderFinished = OnLoaderFinished;
+
+    static LoaderMgr() => AssetsState.Hook();
+
+    public static LoaderMgr instance => _instance ??= new LoaderMgr();
+
+    /// <summary>Loaders lent out and not yet returned.</summary>
+    public int UsingCount => _usingLoaderCount;
+
+    public int GetUsableLoaderCnt() => LoadSysConf.LoaderCount - _usingLoaderCount;
+
+    public void HandleLoadTask(LoadTask loadTask, Loader.OnLoadTaskCompleted onCompleted, Loader.OnLoadTaskFailed onFailed)
+    {
+        if (GetUsableLoaderCnt() <= 0) return;
+        if (_usingLoaderDict.ContainsKey(loadTask))
+            LoadSysUtils.DebugLogError("尝试重复创建加载任务：{0}", LoadSysUtils.LoadSysSrc.LoaderMgr, loadTask.filePath);
+        var loader = GetUsableLoader();
+        _usingLoaderDict[loadTask] = loader;
+        loader.Load(loadTask, onCompleted, onFailed);
+    }
+
+    public void CancelLoadTask(LoadTask loadTask)
+    {
+        if (_usingLoaderDict.TryGetValue(loadTask, out var loader)) loader.Cancel();
+    }
+
+    public void RemoveUsingLoader(LoadTask loadTask) => _usingLoaderDict.Remove(loadTask);
+
+    public Loader GetUsableLoader()
+    {
+        if (!_loaderQue.TryDequeue(out var loader)) loader = new Loader { onFinished = _onLoaderFinished };
+        loader.uid = _static_uid++;
+        _usingLoaderCount++;
+        return loader;
+    }
+
+    public void OnLoaderFinished(Loader loader) => RecycleLoader(loader);
+
+    public void RecycleLoader(Loader loader)
+    {
+        _loaderQue.Enqueue(loader);
+        _usingLoaderCount--;
+    }
+
+    internal static void ResetForTests() => _instance = null;
+}

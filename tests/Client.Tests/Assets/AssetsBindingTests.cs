@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Client.Tests.Framework;
+using GameEngine.LoadSys;
+using Korvo;
+using Scripting;
+
+namespace Client.Tests.Assets;
+
+public class AssetsBindingTests : FrameworkTest
+{
+    static ScriptState NewState()
+    {
+        foreach (var (type, luaPath) in FrameworkBindings.CallbackTypes.Concat(AssetsBindings.CallbackTypes))
+            if (CallbackFactory.Find(type) == null) CallbackFactory.Declare(type, luaPath);
+        CallbackFactory.Init();
+        var state = new ScriptState();
+        state.OpenLibs();
+        state.Start();
+        ScriptBindings.RegisterAll(state.Registry, FrameworkBindings.Classes().Concat(AssetsBindings.Classes()).Select(c => c.Spec));
+        CallbackFactory.RegisterConstructors(state.Registry);
+        return state;
+    }
+
+    static string Line(string path, string name, string kind, string role, string stat, string access) =>
+        $"{path}.{name} {kind} {role} {stat} {access}";
+
+    [Fact]
+    public void TheClassesAreRegisteredMemberByMemberAsTheScriptInterfaceLists()
+    {
+        using ScriptState state = NewState();
+        JsonElement contract = TestSupport.ScriptInterfaceFile.Classes();
+        foreach (var (index, _) in AssetsBindings.Classes())
+        {
+            JsonElement expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
+            string path = expected.GetProperty("path").GetString()!;
+            ClassInfo registered = state.Registry.FindClass(path) ?? throw new Xunit.Sdk.XunitException(path + " is not registered");
+            var want = expected.GetProperty("members").EnumerateArray().Select(m => Line(path, m.GetProperty("name").GetString()!,
+                m.GetProperty("kind").GetString()!, m.GetProperty("role").GetString()!,
+                m.GetProperty("static").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("static").GetBoolean().ToString(),
+                m.GetProperty("access").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("access").GetString()!));
+            var got = registered.Members.Select(m => Line(path, m.Name, m.Kind, m.Role, m.Static?.ToString() ?? "-", m.Access ?? "-"));
+            Assert.Equal(want, got);
+        }
+    }
+
+    [Fact]
+    public void ScriptsRequestWithCallbackValuesAndAPlainFunctionIsRefused()
+    {
+        using ScriptState state = NewState();
+        ResMgr.instance.Init(null);
+        object?[] r = state.DoString(@"
+            local R = GameEngine.LoadSys
+            local ok = pcall(function() R.ResMgr.instance:GetRes('Data/X', function() end) end)
+            local _, err = pcall(function() R.ResMgr.instance:GetRes('Data/X', function() end) end)
+            R.ResMgr.instance:GetRes('Data/X', R.ResLoaded(function() end), R.ResLoadFailed(function() end))
+            R.LoadSysConf.LoaderCount = 4
+            GameEngine.ResConfig.AddResData(1, 7, 'a/b')
+            return ok, err, R.LoadSysConf.LoaderCount, GameEngine.ResConfig.GetResPath(1, 7), GameEngine.ResConfig.GetResPath(2, 7)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("invalid arguments to method: GameEngine.LoadSys.ResMgr.GetRes", (string)r[1]!);
+        Assert.Equal(new object?[] { 4d, "a/b", "" }, r[2..]);
+        Assert.Equal(1, LoadTaskMgr.instance.UnfinishedCount);
+    }
+}
