@@ -9,6 +9,7 @@ function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
   require("PlatformDemo") PlatformDemo.Start()
+  require("NetDemo").Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.
