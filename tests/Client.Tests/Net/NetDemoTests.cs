@@ -2,12 +2,8 @@ namespace Client.Tests.Net;
 
 public class NetDemoTests : NetTest
 {
-    private static string DemoScript()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "KorvoShell.slnx"))) return File.ReadAllText(Path.Combine(dir.FullName, "content/lua/NetDemo.lua"));
-        throw new DirectoryNotFoundException("the repository root is not above the test");
-    }
+    private static string DemoScript() =>
+        File.ReadAllText(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "content", "lua", "NetDemo.lua"));
 
     [Fact]
     public void TheDemoConnectsSendsItsMessageAndLogsTheAnswer()
