@@ -22,14 +22,24 @@ trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 log=$(mktemp)
 status=0
+aborted=0
 for proj in tests/*/*.csproj; do
   echo "== $proj"
-  dotnet test "$proj" --no-build --nologo 2>&1 | tee -a "$log"
-  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+  out=$(mktemp)
+  dotnet test "$proj" --no-build --nologo --blame --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1 | tee "$out"
+  code=${PIPESTATUS[0]}
+  cat "$out" >> "$log"
+  if [ "$code" -ne 0 ]; then
+    status=1
+    # A test host that crashed or hung reports no failed test of its own: count it as one.
+    grep -Eq 'Failed: +[1-9]' "$out" || aborted=$((aborted + 1))
+  fi
+  rm -f "$out"
 done
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$((failed + aborted))
 rm -f "$log"
 [ "$passed" -gt 0 ] || status=1
 [ "$failed" -eq 0 ] || status=1
