@@ -93,6 +93,18 @@ public class LogUploadTests : NetTest
         AssertPasswordNowhere();
     }
 
+    [Fact]
+    public void ARefusedLoginReachesTheCallerWithoutThePassword()
+    {
+        StartFtp("elradfmw");
+        UploadUtil.Settings = UploadUtil.Settings with { Password = "99999999" };
+        WriteLog(100);
+
+        var e = Assert.Throws<System.Net.WebException>(() => UploadUtil.UploadFile("12345"));
+        Assert.DoesNotContain("99999999", e.Message);
+        Assert.False(File.Exists(Remote));
+    }
+
     [Theory]
     [InlineData("../12345")]
     [InlineData("a/b")]

@@ -9,13 +9,12 @@ public class NetDemoTests : NetTest
     public void TheDemoConnectsSendsItsMessageAndLogsTheAnswer()
     {
         var server = Server();
-        SimpleLogger.Instance.CurrentLogLevels = LogLevel.INFO;
         Lua.DoString("NetDemo = loadstring([==[" + DemoScript() + "]==])()");
         Assert.Equal(true, Lua.DoString($"return NetDemo.Start('127.0.0.1:{server.GamePort}')")[0]);
 
-        StepUntil(() => SimpleLogger.Instance.PendingLines().Any(l => l.StartsWith("[NetDemo] answer", StringComparison.Ordinal)), "the demo's answer");
-        Assert.Contains($"[NetDemo] connected to 127.0.0.1:{server.GamePort}", SimpleLogger.Instance.PendingLines());
-        Assert.Contains("[NetDemo] answer 1001: hello from the demo", SimpleLogger.Instance.PendingLines());
+        StepUntil(() => Console.Contains("[NetDemo] answer"), "the demo's answer");
+        Assert.True(Console.Contains($"[NetDemo] connected to 127.0.0.1:{server.GamePort}"));
+        Assert.True(Console.Contains("[NetDemo] answer 1001: hello from the demo"));
         Assert.Equal(false, Lua.DoString("return NetDemo.Start('no port')")[0]);
     }
 }
