@@ -59,6 +59,20 @@ public class NetBindingTests : NetTest
     }
 
     [Fact]
+    public void ScriptsCanQueueMessagesTextsAndEventsThemselves()
+    {
+        Lua.DoString(@"
+            Korvo.NetworkManager.AddEvent(9, Korvo.ByteBuffer.New('\1\2'))
+            Korvo.NetworkManager.AddWebData('note')
+            net:OnDisconnected(1, 'by script')
+            net:OnConnected()
+            Network = { Sum = function(a, b) return a + b end }");
+        Step();
+        Assert.Equal(["msg 9 0102", "text note", "OnException", "OnConnect"], Events());
+        Assert.Equal(5d, Lua.DoString("return net:CallMethod('Sum', 2, 3)[0]")[0]);
+    }
+
+    [Fact]
     public void TheDispatchCommandHandsIdAndBufferToNetworkOnSocket()
     {
         Lua.DoString("Network = { OnSocket = function(id, buf) got = id .. ':' .. buf:ReadByte() end }");
