@@ -29,13 +29,13 @@ public class NetFrameDecoding
     {
         public long Records;
         public long Bytes;
-        public void OnRecord(int id, ReadOnlySpan<byte> body) { Records++; Bytes += body.Length; }
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) { Records++; Bytes += body.Length; }
     }
 
     private sealed class ToBuffers : IRecordSink
     {
         public long Records;
-        public void OnRecord(int id, ReadOnlySpan<byte> body)
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength)
         {
             ByteBuffer b = ByteBuffer.Over(body.ToArray(), body.Length);
             if (b.byteLength >= 0) Records++;

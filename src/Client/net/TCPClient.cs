@@ -264,7 +264,7 @@ public class TCPClient
             }
         }
 
-        public void OnRecord(int id, ReadOnlySpan<byte> body) =>
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
             NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
 
         public void Send(byte[] frame)
