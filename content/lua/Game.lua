@@ -11,6 +11,7 @@ function Game.OnInit(editorName)
   require("PlatformDemo") PlatformDemo.Start()
   require("demo.hellopanel").Open()
   require("WidgetDemo").Open()
+  require("NetDemo").Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.
