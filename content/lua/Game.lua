@@ -10,6 +10,8 @@ function Game.OnInit(editorName)
   UpdateBeat:Add(Game.Update)
   require("PlatformDemo") PlatformDemo.Start()
   require("demo.hellopanel").Open()
+  require("WidgetDemo").Open()
+  require("NetDemo").Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.

@@ -21,6 +21,7 @@ public static class MainScene
     public static void RegisterComponents()
     {
         ComponentTypes.Register<Main>();
+        Client.UI.UiComponents.Register();
         ComponentTypes.Register<UIConfig>();
         ComponentTypes.Register<GameEngine.LoadSys.ShaderList>();
         ComponentTypes.Register<GameEngine.LoadSys.MeshList>();

@@ -68,7 +68,10 @@ public class Patcher
     static string T(string key) => DriverI18n.translate(key);
 
     /// <summary>A text with, on Android, a line break and the note that Cancel quits.</summary>
-    static string WithExitNote(string key) => IsAndroid ? T(key) + "\n" + T("driver_cancel_exit") : T(key);
+    internal static string WithExitNote(string key) => ExitNote(T(key));
+
+    /// <summary>A shown text followed, on Android, by a line break and the note that Cancel quits.</summary>
+    internal static string ExitNote(string text) => IsAndroid ? text + "\n" + T("driver_cancel_exit") : text;
 
     // ---- start ----
 

@@ -178,7 +178,7 @@ public class WebDownloadManager
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 fs.Write(data);
-                fs.Flush(true);
+                fs.Flush();
             }
             File.Move(temp, path, true);
             return null;
