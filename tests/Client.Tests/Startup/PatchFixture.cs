@@ -109,6 +109,8 @@ public abstract class PatchTest : HostTest, IAsyncLifetime
         new Random(changedSize).NextBytes(bytes);
         Directory.CreateDirectory(dir + "/res/data");
         File.WriteAllBytes(dir + "/res/data/notice.bin", bytes);
+        Put("raw/version.txt", "demo");
+        Put("raw/proto/game.pb", "message");
         Put("res/scenes/main.bundle.json", "{\"name\": \"scenes_main.assetbundle\", \"scenes\": true, \"assets\": [{\"name\": \"main\", \"kind\": \"scene\", \"file\": \"main.scene.json\"}]}");
         Put("res/scenes/main.scene.json", "{\"name\": \"main\", \"objects\": [{\"name\": \"MainMarker\"}]}");
     }
