@@ -119,7 +119,17 @@ public class WebLargeFileLoadMgr
         CheckDownload();
     }
 
-    public void DownloadProgress(WebLFDownloadInfo info, float progress) => Call(() => info.progressFunc?.Invoke(info, progress), info);
+    public void DownloadProgress(WebLFDownloadInfo info, float progress)
+    {
+        try
+        {
+            info.progressFunc?.Invoke(info, progress);
+        }
+        catch (Exception e)
+        {
+            Report(e, info);
+        }
+    }
 
     public void DownloadFail(WebLFDownloadInfo info, string msg)
     {
@@ -141,9 +151,12 @@ public class WebLargeFileLoadMgr
         }
         catch (Exception e)
         {
-            EngineConsole.LogError("large-file download callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
+            Report(e, info);
         }
     }
+
+    static void Report(Exception e, WebLFDownloadInfo info) =>
+        EngineConsole.LogError("large-file download callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
 }
 
 /// <summary>
