@@ -9,27 +9,37 @@ dotnet tools/Packer/bin/Debug/net10.0/korvo-pack.dll content build/content || ex
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 120); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
-  done
+  # Xvfb picks a display number no other server holds and writes it to fd 3.
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do [ -s "$dfile" ] && break; sleep 0.1; done
+  n=$(tr -dc '0-9' < "$dfile")
+  rm -f "$dfile"
+  if [ -n "$n" ]; then export DISPLAY=":$n"; else echo "test.sh: Xvfb did not start; window tests will fail" >&2; fi
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 log=$(mktemp)
 status=0
+aborted=0
 for proj in tests/*/*.csproj; do
   echo "== $proj"
-  dotnet test "$proj" --no-build --nologo 2>&1 | tee -a "$log"
-  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+  out=$(mktemp)
+  dotnet test "$proj" --no-build --nologo --blame --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1 | tee "$out"
+  code=${PIPESTATUS[0]}
+  cat "$out" >> "$log"
+  if [ "$code" -ne 0 ]; then
+    status=1
+    # A test host that crashed or hung reports no failed test of its own: count it as one.
+    grep -Eq 'Failed: +[1-9]' "$out" || aborted=$((aborted + 1))
+  fi
+  rm -f "$out"
 done
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$((failed + aborted))
 rm -f "$log"
 [ "$passed" -gt 0 ] || status=1
 [ "$failed" -eq 0 ] || status=1

@@ -8,6 +8,10 @@ local frames = 0
 function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
+  require("PlatformDemo") PlatformDemo.Start()
+  require("demo.hellopanel").Open()
+  require("WidgetDemo").Open()
+  require("NetDemo").Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.

@@ -76,6 +76,8 @@ public sealed class DesktopTests : IDisposable
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "korvo-desktop.dll");
         string shot = Path.Combine(_dir, "first.png");
+        // The demo content, packed as the run command packs it; no hot-update server answers here.
+        Packer.ContentPacker.Pack(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "content"), _dir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in new[] { dll, "--frames", "10", "--screenshot", shot, "--data", _dir }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
@@ -83,8 +85,8 @@ public sealed class DesktopTests : IDisposable
         Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
         ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // The first scene fills the screen with its background colour and draws a white title.
-        Assert.Equal(new byte[] { 23, 28, 41, 255 }, img.Data[..4]);
+        // The start scene fills the screen with its background colour and draws its update panel's texts.
+        Assert.Equal(new byte[] { 22, 32, 46, 255 }, img.Data[..4]);
         int bright = 0;
         for (int i = 0; i < img.Data.Length; i += 4)
             if (img.Data[i] > 200 && img.Data[i + 1] > 200 && img.Data[i + 2] > 200) bright++;
@@ -93,9 +95,13 @@ public sealed class DesktopTests : IDisposable
 
     [Theory]
     [InlineData(null)]
-    [InlineData(":97")]
+    [InlineData("unused")]
     public void Without_a_display_the_window_run_exits_1_with_a_message(string? display)
     {
+        // A display number that no X server on this machine serves.
+        if (display == "unused")
+            display = ":" + Enumerable.Range(500, 500).First(n =>
+                !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         string dll = Path.Combine(AppContext.BaseDirectory, "korvo-desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in new[] { dll, "--frames", "2", "--data", _dir }) psi.ArgumentList.Add(a);

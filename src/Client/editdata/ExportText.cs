@@ -48,44 +48,102 @@ public static class ExportText
     internal static string Significant(double v, int digits, int plainBelow)
     {
         if (v == 0) return "0";
-        bool negative = v < 0;
+        (ulong mantissa, int exp) = Binary(v);
+        // value = mantissa × 2^exp = number × 10^min(exp, 0) exactly; 128 bits hold it for the usual magnitudes
+        if (exp >= 0 ? exp <= 128 - 53 : -exp < Pow5.Length && UInt128.MaxValue / Pow5[-exp] >= mantissa)
+        {
+            Span<char> all = stackalloc char[40];
+            UInt128 number = exp >= 0 ? (UInt128)mantissa << exp : mantissa * Pow5[-exp];
+            number.TryFormat(all, out int length, default, CultureInfo.InvariantCulture);
+            return Round(v < 0, all[..length], length + Math.Min(exp, 0), digits, plainBelow);
+        }
+        return SignificantWide(v, digits, plainBelow);
+    }
+
+    /// <summary>The same for any magnitude, through arbitrary-precision digits.</summary>
+    internal static string SignificantWide(double v, int digits, int plainBelow)
+    {
+        if (v == 0) return "0";
+        (ulong mantissa, int exp) = Binary(v);
+        BigInteger number = exp >= 0 ? new BigInteger(mantissa) << exp : mantissa * BigInteger.Pow(5, -exp);
+        string all = number.ToString(CultureInfo.InvariantCulture);
+        return Round(v < 0, all, all.Length + Math.Min(exp, 0), digits, plainBelow);
+    }
+
+    /// <summary>|v| as an odd mantissa times a power of two (v not zero).</summary>
+    private static (ulong Mantissa, int Exp) Binary(double v)
+    {
         long bits = BitConverter.DoubleToInt64Bits(Math.Abs(v));
         int exp = (int)((bits >> 52) & 0x7FF);
-        long mantissa = bits & ((1L << 52) - 1);
-        if (exp == 0) exp = 1; else mantissa |= 1L << 52;
-        exp -= 1075;
-        // value = number × 10^scale exactly
-        BigInteger number = exp >= 0 ? new BigInteger(mantissa) << exp : mantissa * BigInteger.Pow(5, -exp);
-        int scale = exp >= 0 ? 0 : exp;
-        string all = number.ToString(CultureInfo.InvariantCulture);
-        int point = all.Length + scale; // value = 0.<all> × 10^point
-        var d = new StringBuilder(all.Length > digits ? all[..digits] : all);
+        ulong mantissa = (ulong)(bits & ((1L << 52) - 1));
+        if (exp == 0) exp = 1; else mantissa |= 1UL << 52;
+        int zeros = BitOperations.TrailingZeroCount(mantissa);
+        return (mantissa >> zeros, exp - 1075 + zeros);
+    }
+
+    private static readonly UInt128[] Pow5 = MakePow5();
+
+    private static UInt128[] MakePow5()
+    {
+        var p = new UInt128[56];
+        p[0] = 1;
+        for (int i = 1; i < p.Length; i++) p[i] = p[i - 1] * 5;
+        return p;
+    }
+
+    /// <summary>Rounds the exact digits (value = 0.digits × 10^point) and writes the text.</summary>
+    private static string Round(bool negative, ReadOnlySpan<char> all, int point, int digits, int plainBelow)
+    {
+        Span<char> d = stackalloc char[digits + 1];
+        int n = Math.Min(all.Length, digits);
+        all[..n].CopyTo(d);
         if (all.Length > digits && all[digits] >= '5')
         {
-            int i = d.Length - 1;
+            int i = n - 1;
             while (i >= 0 && d[i] == '9') d[i--] = '0';
             if (i >= 0) d[i]++;
-            else { d.Insert(0, '1'); d.Length = digits; point++; }
+            else { d[0] = '1'; d[1..n].Fill('0'); point++; }
         }
-        int end = d.Length;
-        while (end > 1 && d[end - 1] == '0') end--;
-        d.Length = end;
-        string s = d.ToString();
+        while (n > 1 && d[n - 1] == '0') n--;
+        ReadOnlySpan<char> s = d[..n];
         int e10 = point - 1;
-        var text = new StringBuilder(negative ? "-" : "");
+        Span<char> text = stackalloc char[digits + 32];
+        int at = 0;
+        if (negative) text[at++] = '-';
         if (e10 >= -4 && e10 < plainBelow)
         {
-            if (point <= 0) text.Append("0.").Append('0', -point).Append(s);
-            else if (point >= s.Length) text.Append(s).Append('0', point - s.Length);
-            else text.Append(s, 0, point).Append('.').Append(s, point, s.Length - point);
+            if (point <= 0)
+            {
+                "0.".CopyTo(text[at..]); at += 2;
+                text.Slice(at, -point).Fill('0'); at += -point;
+                s.CopyTo(text[at..]); at += s.Length;
+            }
+            else if (point >= s.Length)
+            {
+                s.CopyTo(text[at..]); at += s.Length;
+                text.Slice(at, point - s.Length).Fill('0'); at += point - s.Length;
+            }
+            else
+            {
+                s[..point].CopyTo(text[at..]); at += point;
+                text[at++] = '.';
+                s[point..].CopyTo(text[at..]); at += s.Length - point;
+            }
         }
         else
         {
-            text.Append(s[0]);
-            if (s.Length > 1) text.Append('.').Append(s, 1, s.Length - 1);
-            text.Append('E').Append(e10 < 0 ? '-' : '+').Append(Math.Abs(e10).ToString("00", CultureInfo.InvariantCulture));
+            text[at++] = s[0];
+            if (s.Length > 1)
+            {
+                text[at++] = '.';
+                s[1..].CopyTo(text[at..]); at += s.Length - 1;
+            }
+            text[at++] = 'E';
+            text[at++] = e10 < 0 ? '-' : '+';
+            Math.Abs(e10).TryFormat(text[at..], out int w, "00", CultureInfo.InvariantCulture);
+            at += w;
         }
-        return text.ToString();
+        return new string(text[..at]);
     }
 
     /// <summary>

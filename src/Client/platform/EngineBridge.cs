@@ -38,6 +38,11 @@ internal static class EngineBridge
         public bool HasKey(string key) => Preferences.HasKey(key);
         public string GetString(string key, string defaultValue = "") => Preferences.GetString(key, defaultValue);
         public void SetString(string key, string value) => Preferences.SetString(key, value);
+        public int GetInt(string key, int defaultValue = 0) => Preferences.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => Preferences.SetInt(key, value);
+        public float GetFloat(string key, float defaultValue = 0f) => Preferences.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) => Preferences.SetFloat(key, value);
+        public void DeleteAll() => Preferences.DeleteAll();
         public void Save() => Preferences.Save();
     }
 }

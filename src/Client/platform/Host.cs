@@ -76,16 +76,28 @@ public interface IPreferenceStore
     bool HasKey(string key);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+    /// <summary>The stored integer; a key stored as another kind reads as the default.</summary>
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    /// <summary>The stored number; a key stored as another kind reads as the default.</summary>
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetFloat(string key, float value);
+    void DeleteAll();
     void Save();
 }
 
 /// <summary>An in-memory preference store (tests, and runs without an engine store).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    readonly Dictionary<string, string> _values = new();
+    readonly Dictionary<string, object> _values = new();
     public int SaveCount { get; private set; }
     public bool HasKey(string key) => _values.ContainsKey(key);
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => _values[key] = value;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void DeleteAll() => _values.Clear();
     public void Save() => SaveCount++;
 }

@@ -67,6 +67,25 @@ public class EditDataBindingTests : IDisposable
     }
 
     [Fact]
+    public void TheStartUpPassRegistersTheRecordsAndTheirCallbacksInTheirModules()
+    {
+        using Capture log = EngineConsole.Capture();
+        using var state = new ScriptState();
+        state.OpenLibs();
+        state.Start();
+        Client.ScriptApi.ScriptBinder.Bind(state);
+
+        Assert.DoesNotContain(Client.ScriptApi.ScriptBinder.Missing, i => i is >= 107 and <= 125);
+        Assert.DoesNotContain(log.OfKind(LogKind.Error), l => l.Message.Contains("Character.", StringComparison.Ordinal) || l.Message.Contains("SceneEdit.", StringComparison.Ordinal));
+        Assert.Equal("Character.ActionStateEventData", state.Registry.FindClass("Character.ActionPositionStateEventData")!.Base!.Path);
+        Assert.Equal(new object?[] { "function", "function", "function", "function", "function" }, state.DoString("""
+            return type(System.Predicate_Character_CharacterActionData), type(System.Action_Character_ActionCreatorEventData),
+                type(System.Comparison_Character_ActionMySfxEventData), type(SceneEdit.SceneGridItem.SceneGridItemClick),
+                type(SceneEdit.SceneGridItem.SceneGridItemDrag)
+            """));
+    }
+
+    [Fact]
     public void ListCallbacksFollowTheInterfaceOrder()
     {
         using JsonDocument doc = TestSupport.ScriptInterfaceFile.Load();

@@ -24,6 +24,20 @@ public class ExportTextTests
         Assert.Equal(text, ExportText.Float(value, "x"));
 
     [Fact]
+    public void TheShortAndTheWideDigitPathsAgree()
+    {
+        var rng = new Random(20);
+        for (int i = 0; i < 20000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue));
+            if (!float.IsFinite(f)) continue;
+            double d = Math.Round(rng.NextDouble() * Math.Pow(10, rng.Next(-6, 17)) * 10000) / 10000.0;
+            Assert.Equal(ExportText.SignificantWide(f, 7, 7), ExportText.Significant(f, 7, 7));
+            Assert.Equal(ExportText.SignificantWide(d, 15, 15), ExportText.Significant(d, 15, 15));
+        }
+    }
+
+    [Fact]
     public void NegativeZeroIsWrittenAsZero()
     {
         Assert.Equal("0", ExportText.Float(-0f, "x"));

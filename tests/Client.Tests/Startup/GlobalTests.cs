@@ -91,7 +91,7 @@ public class GlobalTests : HostTest
     [Fact]
     public void DeviceServicesAnswerFromProxyAndSettings()
     {
-        SDKProxy.ResetForTests();
+        SDKProxy.Instance = new SDKProxy();
         Assert.Equal(0, Global.systemUtils.GetNetWorkState());
         Assert.Contains(("INFO", "GetNetWorkState sdk proxy"), Logged);
         Assert.Equal("9.0.0", SDKProxy.Instance.getVersionName());
@@ -150,13 +150,13 @@ public class PublisherSdkTests : HostTest
         var project = new vexatrax.VexaUProject { traxProductId = "48306", traxProductKey = "secretkey0123456789a" };
         vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(project);
         Assert.Same(vexatrax.VexaTRAX.getInstance(), vexatrax.VexaTRAX.getInstance());
-        Assert.Equal(new[] { ("log", " ===========> traxProductId :48306 <=========") }, ConsoleLines);
+        Assert.Equal(new[] { ("log", " ===========> traxProductId :48306 <========="), ("log", " ===========> traxProductKey : <=========") }, ConsoleLines);
         var call = Assert.Single(PhoneBridge.Calls);
         Assert.Equal("requestTraxInit", call.Method);
         Assert.Equal(new object?[] { "48306", "secretkey0123456789a" }, call.Args);
 
         vexatrax.VexaTRAX.getInstance().initWithVexaTRAX(new vexatrax.VexaUProject());
-        Assert.Equal(" ===========> traxProductId : <=========", ConsoleLines[1].Text);
+        Assert.Equal(" ===========> traxProductId : <=========", ConsoleLines[2].Text);
         Assert.DoesNotContain(ConsoleLines.Concat(Logged.Select(l => (l.Level, l.Text))), l => l.Item2.Contains("secretkey"));
     }
 }

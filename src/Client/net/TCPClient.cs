@@ -1,0 +1,304 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Korvo;
+
+/// <summary>Why a game connection ended: <see cref="Exception"/> = 0, <see cref="Disconnect"/> = 1.</summary>
+public enum DisconnectType
+{
+    Exception = 0,
+    Disconnect = 1,
+}
+
+/// <summary>
+/// The connection to a game server. Outgoing messages are framed with a big-endian length of
+/// <see cref="protoByteLen"/> bytes (4, or 2 when the script sets it); incoming frames are cut by
+/// <see cref="FrameReader"/> and every record is queued with the network manager, which hands it to
+/// the Lua owner table on the main thread. Connecting is polled once per frame (<see cref="Update"/>);
+/// reads complete on the runtime's I/O threads.
+/// </summary>
+public class TCPClient
+{
+    public const int MAX_READ = 8192;
+
+    private NetworkManager? networkMgr;
+    private volatile Connection? _conn;
+    private int _generation; // plus one at every Connect, before the old connection closes
+    private bool _registered;
+    private volatile bool _connecting;
+    private double _connectingTime;
+    private int _connectTimeout = 1000;
+
+    /// <summary>Plus one each time <see cref="Connect"/> makes a socket.</summary>
+    public int clientId;
+
+    /// <summary>Width of the length prefixes: 4 (default) or 2; any other value counts as 4.</summary>
+    public int protoByteLen = 4;
+
+    public TCPClient() => init();
+
+    public void init() => networkMgr = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+
+    public void OnRegister()
+    {
+        if (_registered)
+        {
+            EngineConsole.LogWarning("tcp client is registered already, please OnRemove first");
+            return;
+        }
+        _registered = true;
+        networkMgr?.AddClient(this);
+    }
+
+    public void OnRemove()
+    {
+        Close();
+        _registered = false;
+        networkMgr?.RemoveClient(this);
+    }
+
+    /// <summary>
+    /// Starts connecting and returns at once; <see cref="Update"/> sees the result. <paramref name="timeout"/>
+    /// is the socket's send and receive time-out in milliseconds and the connect wait in seconds.
+    /// </summary>
+    public bool Connect(string host, int port, int timeout = 1000)
+    {
+        int generation = Interlocked.Increment(ref _generation);
+        Close();
+        Socket? socket = null;
+        try
+        {
+            IPAddress[] addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length == 0)
+            {
+                OnDisconnected(DisconnectType.Exception, "host invalid!", null);
+                return false;
+            }
+            IPAddress address = addresses[0];
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                SendTimeout = timeout,
+                ReceiveTimeout = timeout,
+                NoDelay = true,
+            };
+            Interlocked.Increment(ref clientId);
+            _connectTimeout = timeout;
+            _connectingTime = Time.RealtimeSinceStartupAsDouble;
+            var conn = new Connection(this, socket, generation);
+            conn.ConnectTask = socket.ConnectAsync(address, port);
+            _conn = conn;
+            _connecting = true;
+            EngineConsole.Log(string.Format("TCP Connect host:{0} port:{1}", host, port));
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (_conn?.Socket != socket) socket?.Dispose(); // made but never handed over
+            OnDisconnected(DisconnectType.Exception, "connect exception!" + e, null);
+            return false;
+        }
+    }
+
+    /// <summary>The connect poll, every frame (main thread).</summary>
+    public void Update()
+    {
+        if (!_connecting) return;
+        Connection? conn = _conn;
+        if (conn == null)
+        {
+            _connecting = false;
+            return;
+        }
+        if (conn.Socket.Connected)
+        {
+            OnConnect(conn);
+        }
+        else if (conn.ConnectTask is { IsFaulted: true } || conn.ConnectTask is { IsCanceled: true })
+        {
+            // A refused connect is known at once; it ends like a connect wait that ran out.
+            OnDisconnected(DisconnectType.Disconnect, "connect failed!", conn);
+        }
+        else if (Time.RealtimeSinceStartupAsDouble >= _connectingTime + _connectTimeout)
+        {
+            OnDisconnected(DisconnectType.Disconnect, "connect failed!", conn);
+        }
+    }
+
+    public void Close() => CloseConnection(_conn);
+
+    public void SendMessage(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        try
+        {
+            WriteMessage(buffer.ToBytes());
+        }
+        finally
+        {
+            buffer.Close();
+        }
+    }
+
+    public int GetClientID() => clientId;
+
+    /// <summary>Whether a socket exists and is connected.</summary>
+    public bool IsClientConnected() => _conn?.Socket.Connected == true;
+
+    public void SessionSend(byte[] bytes) => WriteMessage(bytes);
+
+    /// <summary>
+    /// Frames the message and starts one write. With 2-byte prefixes a message above 65,535 bytes is
+    /// refused: its length would not fit, and the server would read the rest as further frames.
+    /// </summary>
+    public void WriteMessage(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        int p = PrefixBytes;
+        if (p == 2 && message.Length > ushort.MaxValue)
+            throw new ArgumentException($"a message of {message.Length} bytes does not fit a 2-byte length prefix (at most {ushort.MaxValue})");
+        Connection? conn = _conn;
+        if (conn == null || !conn.Socket.Connected)
+        {
+            EngineConsole.LogError("client.connected----->>false");
+            return;
+        }
+        var frame = new byte[p + message.Length];
+        if (p == 2) BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
+        else BinaryPrimitives.WriteInt32BigEndian(frame, message.Length);
+        message.CopyTo(frame, p);
+        conn.Send(frame);
+    }
+
+    /// <summary>Logs the read buffer as upper-case hexadecimal, two digits a byte.</summary>
+    public void PrintBytes()
+    {
+        byte[] bytes = _conn?.ReadBuffer ?? new byte[MAX_READ];
+        EngineConsole.LogError(Convert.ToHexString(bytes));
+    }
+
+    public override string ToString() => nameof(TCPClient);
+
+    internal int PrefixBytes => protoByteLen == 2 ? 2 : 4;
+
+    /// <summary>The connection now in use (tests).</summary>
+    internal bool HasSocket => _conn != null;
+
+    private void OnConnect(Connection conn)
+    {
+        EngineConsole.Log("TCP OnConnect");
+        _connecting = false;
+        conn.StartReading();
+        networkMgr?.OnConnected();
+    }
+
+    /// <summary>
+    /// Closes the connection the event belongs to (never a newer one) and reports it. A read of a
+    /// connection that a later <see cref="Connect"/> replaced reports nothing.
+    /// </summary>
+    private void OnDisconnected(DisconnectType dis, string msg, Connection? conn)
+    {
+        if (conn != null && conn.Generation != Volatile.Read(ref _generation))
+        {
+            EngineConsole.Log("TCP read of a replaced connection ended: " + msg);
+            return;
+        }
+        CloseConnection(conn);
+        if (networkMgr != null) networkMgr.OnDisconnected(dis, msg);
+        else EngineConsole.LogWarning("Connection is closed. reason: " + msg + " type:" + dis);
+    }
+
+    // Closes conn only while it is still the current connection.
+    private void CloseConnection(Connection? conn)
+    {
+        bool mine = conn != null && Interlocked.CompareExchange(ref _conn, null, conn) == conn;
+        string text = "TCP Close client:" + (mine ? "True" : "False");
+        if (mine)
+        {
+            text += " connected:" + conn!.Socket.Connected;
+            conn.Dispose();
+            _connecting = false;
+        }
+        else if (conn == null)
+        {
+            _connecting = false;
+        }
+        EngineConsole.Log(text);
+    }
+
+    /// <summary>
+    /// One socket with its own read buffer and reassembly; a new connect makes a new one, so bytes
+    /// of a dead connection never reach the next.
+    /// </summary>
+    private sealed class Connection(TCPClient owner, Socket socket, int generation) : IRecordSink
+    {
+        public readonly Socket Socket = socket;
+        public readonly int Generation = generation;
+        public readonly byte[] ReadBuffer = new byte[MAX_READ];
+        private readonly FrameReader _reader = new();
+        public Task? ConnectTask;
+
+        public void StartReading() => _ = ReadLoop();
+
+        private async Task ReadLoop()
+        {
+            try
+            {
+                while (true)
+                {
+                    int n = await Socket.ReceiveAsync(ReadBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                    if (n < 1)
+                    {
+                        owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
+                        return;
+                    }
+                    if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
+                    _reader.PrefixBytes = owner.PrefixBytes;
+                    _reader.Append(ReadBuffer.AsSpan(0, n));
+                    _reader.Decode(this);
+                }
+            }
+            catch (Exception e)
+            {
+                owner.OnDisconnected(DisconnectType.Exception, e.Message, this);
+            }
+        }
+
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
+            NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
+
+        public void Send(byte[] frame)
+        {
+            ValueTask<int> pending;
+            try
+            {
+                pending = Socket.SendAsync(frame.AsMemory(), SocketFlags.None);
+            }
+            catch (ObjectDisposedException)
+            {
+                EngineConsole.LogError("client.connected----->>false");
+                return;
+            }
+            if (pending.IsCompletedSuccessfully) return;
+            _ = OnWrite(pending);
+        }
+
+        private static async Task OnWrite(ValueTask<int> pending)
+        {
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogError("OnWrite--->>>" + e.Message);
+            }
+        }
+
+        public void Dispose()
+        {
+            // No shutdown first: the outstanding read is to fail (a close of our own), not to read an end.
+            Socket.Close();
+        }
+    }
+}
