@@ -374,6 +374,9 @@ public class WebLargeFileDownloader : Behaviour
         }
     }
 
+    /// <summary>Bytes the running request has received so far (0 when none runs).</summary>
+    internal long BytesInFlight => _current?.request is { IsDone: false } r ? r.DownloadedBytes : 0;
+
     bool Running(out DownloaderInfo d)
     {
         d = _current!;
@@ -422,7 +425,8 @@ public class WebLargeFileDownloader : Behaviour
         long code = request.Transfer?.ResponseCode ?? 0;
         try
         {
-            Save(d.tempPath, Combine(d.byteDownload, request.Receiver.Data, code, resumeFrom));
+            byte[] soFar = Combine(d.byteDownload, request.Receiver.Data, code, resumeFrom);
+            if (soFar.Length > 0) Save(d.tempPath, soFar);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
