@@ -21,7 +21,7 @@ public class DriverTests : PatchTest
     [Fact]
     public void ALostConnectionTurnsTheSizeDialogIntoTheNetworkDialogAndItsReturnStartsTheDownload()
     {
-        Publish(PackedAgainFor("1.0.2", 2_048_000));
+        Publish(PackedAgain("1.0.2", 2_048_000));
         Network.State = 2;
         StartScene();
         StepUntil(() => Tip.startDownload && Tip.IsShown, "the size dialog");
@@ -34,13 +34,6 @@ public class DriverTests : PatchTest
         Network.State = 1;
         StepUntil(() => MainOpened, "the main scene once the connection is back");
         Assert.Equal(Served(Notice), File.ReadAllBytes(Data + Notice));
-    }
-
-    string PackedAgainFor(string version, int size)
-    {
-        string dir = Dir + "/again-" + version;
-        Pack(version, dir, size);
-        return dir + "/patch";
     }
 
     [Fact]
