@@ -10,6 +10,7 @@ packages=(
   nginx-light                                       # static file server for the hot-update patch test
   fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
+  python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback
 )
 
 missing=()

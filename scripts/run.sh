@@ -41,4 +41,18 @@ cp -r "$run/v2-out/patch/." "$run/served/"
 echo "hot-update server: $base (serving version 1.0.1)"
 # --- end of the hot update road
 
+# --- game server: TCP game frames, UDP datagrams and the log channel on free loopback ports. The demo
+# script (content/lua/NetDemo.lua) connects to KORVO_GAME_SERVER; the server ends with this script.
+gs_ports=build/gameserver.ports
+rm -f "$gs_ports"
+dotnet tools/GameServer/bin/Release/net10.0/korvo-gameserver.dll --port-file "$gs_ports" --parent-pid $$ > build/gameserver.log 2>&1 &
+for _ in $(seq 100); do [ -s "$gs_ports" ] && break; sleep 0.05; done
+if [ -s "$gs_ports" ]; then
+  export KORVO_GAME_SERVER="127.0.0.1:$(sed -n 's/^tcp=//p' "$gs_ports")"
+  echo "game server: $KORVO_GAME_SERVER (udp $(sed -n 's/^udp=//p' "$gs_ports"), log channel $(sed -n 's/^log=//p' "$gs_ports"))"
+else
+  echo "run.sh: the game server did not start: $(cat build/gameserver.log)" >&2
+fi
+# --- end of the game server
+
 dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "${data[@]}" "$@"

@@ -10,9 +10,7 @@ end
 
 function PlatformDemo.Start()
   local device = GameEngine.Utils.DeviceInfo
-  io.stdout:write("[Platform] device id " .. device.UUID .. "\n")
-  io.stdout:flush()
-  log:Info(string.format("[Platform] %s, language %s, network %d, battery %d", device.GetSystemModel(),
+  log:Info(string.format("[Platform] device %s: %s, language %s, network %d, battery %d", device.UUID, device.GetSystemModel(),
     device.GetSystemLanguage(), device.GetNetWorkState(), device.GetBattery()))
   SDKEvent.OnLoginFinished = SDKEvent.OnLoginFinished + PlatformDemo.OnLogin
 end

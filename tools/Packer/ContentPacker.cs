@@ -34,6 +34,10 @@ public static class ContentPacker
     public static PackResult Pack(string contentDir, string outDir, string? versionOverride = null)
     {
         if (!Directory.Exists(contentDir)) throw new PackException(contentDir, "content folder not found");
+        // The next pack would read the output as content and ship the previous package inside the new one.
+        string realOut = ContentTree.RealPathOfNew(outDir);
+        if (new ContentTree(contentDir).Holds(realOut))
+            throw new PackException(outDir, "the output folder lies inside the content folder");
         var settings = PackInput.ReadSettings(contentDir);
         if (versionOverride != null) settings.Version = versionOverride.Trim();
         // The client compares the second part of the version to decide on a store update, so it needs two.

@@ -44,9 +44,10 @@ public static class PackInput
     public static PackSettings ReadSettings(string contentDir)
     {
         var settings = new PackSettings();
+        var tree = new ContentTree(contentDir);
         string path = Path.Combine(contentDir, SettingsFile);
-        if (!File.Exists(path)) return settings;
-        var root = ParseJson(path);
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return settings;
+        var root = ParseJson(tree, path);
         if (root.ValueKind != JsonValueKind.Object) throw new PackException(path, "must be a JSON object");
         if (root.TryGetProperty("version", out var v))
         {
@@ -78,13 +79,13 @@ public static class PackInput
     {
         string resDir = Path.Combine(contentDir, "res");
         var bundles = new List<BundleSpec>();
-        if (!Directory.Exists(resDir)) return bundles;
-        var descriptors = Directory.EnumerateFiles(resDir, "*" + DescriptorSuffix, SearchOption.AllDirectories)
+        var tree = new ContentTree(contentDir);
+        var descriptors = tree.Files(resDir).Where(p => p.EndsWith(DescriptorSuffix, StringComparison.Ordinal))
             .OrderBy(p => Path.GetRelativePath(contentDir, p).Replace('\\', '/'), StringComparer.Ordinal).ToList();
         var byFlat = new Dictionary<string, BundleSpec>(StringComparer.Ordinal);
         foreach (var d in descriptors)
         {
-            var spec = ReadBundle(contentDir, d);
+            var spec = ReadBundle(tree, contentDir, d);
             if (spec.Flat == BundleNames.ManifestBundle)
                 throw new PackException(d, $"the bundle name \"{spec.Name}\" is kept for the manifest bundle");
             if (byFlat.TryGetValue(spec.Flat, out var other))
@@ -103,9 +104,9 @@ public static class PackInput
         return bundles;
     }
 
-    static BundleSpec ReadBundle(string contentDir, string descriptor)
+    static BundleSpec ReadBundle(ContentTree tree, string contentDir, string descriptor)
     {
-        var root = ParseJson(descriptor);
+        var root = ParseJson(tree, descriptor);
         if (root.ValueKind != JsonValueKind.Object) throw new PackException(descriptor, "a bundle descriptor must be a JSON object");
         if (!root.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
             throw new PackException(descriptor, "a bundle descriptor needs a \"name\"");
@@ -138,7 +139,7 @@ public static class PackInput
             if (string.IsNullOrWhiteSpace(aname)) throw new PackException(descriptor, "an asset needs a \"name\"");
             string kind = a.TryGetProperty("kind", out var ak) && ak.ValueKind == JsonValueKind.String ? ak.GetString()! : "";
             if (!declared.Add(aname)) throw new PackException(descriptor, $"two assets named \"{aname}\"");
-            ReadAsset(contentDir, descriptor, baseDir, spec, aname, kind, a);
+            ReadAsset(tree, contentDir, descriptor, baseDir, spec, aname, kind, a);
         }
         if (spec.Assets.Count == 0) throw new PackException(descriptor, "a bundle needs at least one asset");
         // One name, one asset: only a sprite may share its name with the texture it cuts from.
@@ -166,7 +167,7 @@ public static class PackInput
         return spec;
     }
 
-    static void ReadAsset(string contentDir, string descriptor, string baseDir, BundleSpec spec, string name, string kind, JsonElement a)
+    static void ReadAsset(ContentTree tree, string contentDir, string descriptor, string baseDir, BundleSpec spec, string name, string kind, JsonElement a)
     {
         if (kind == "shader")
         {
@@ -183,7 +184,7 @@ public static class PackInput
         if (rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\') || !file.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
             throw new PackException(descriptor, $"asset \"{name}\" names the file \"{rel}\" outside the content folder");
         if (!File.Exists(file)) throw new PackException(file, $"missing file (asset \"{name}\" of {descriptor})");
-        byte[] data = File.ReadAllBytes(file);
+        byte[] data = tree.Read(file);
         try
         {
             switch (kind)
@@ -276,9 +277,9 @@ public static class PackInput
     {
         string luaDir = Path.Combine(contentDir, "lua");
         var bundles = new SortedDictionary<string, List<PackedAsset>>(StringComparer.Ordinal);
-        if (!Directory.Exists(luaDir)) return bundles;
+        var tree = new ContentTree(contentDir);
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var file in Directory.EnumerateFiles(luaDir, "*", SearchOption.AllDirectories)
+        foreach (var file in tree.Files(luaDir)
                      .OrderBy(p => p.Replace('\\', '/'), StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(luaDir, file).Replace('\\', '/');
@@ -292,7 +293,7 @@ public static class PackInput
                 throw new PackException(file, $"two scripts named \"{asset}\" in script bundle \"{bundle}\" (the other is {other})");
             seen.Add(key, file);
             if (!bundles.TryGetValue(bundle, out var list)) bundles.Add(bundle, list = []);
-            list.Add(new PackedAsset(asset, AssetKind.Text, File.ReadAllBytes(file), true));
+            list.Add(new PackedAsset(asset, AssetKind.Text, tree.Read(file), true));
         }
         return bundles;
     }
@@ -310,21 +311,21 @@ public static class PackInput
     {
         string dir = Path.Combine(contentDir, folder);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        if (!Directory.Exists(dir)) return files;
-        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        var tree = new ContentTree(contentDir);
+        foreach (var file in tree.Files(dir))
         {
             string rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
             if (!BundleNames.IsSafeRelativePath(rel)) throw new PackException(file, $"path under {folder}/ is not a safe relative path");
-            files.Add(rel, File.ReadAllBytes(file));
+            files.Add(rel, tree.Read(file));
         }
         return files;
     }
 
-    static JsonElement ParseJson(string path)
+    static JsonElement ParseJson(ContentTree tree, string path)
     {
         try
         {
-            using var doc = ContentJson.ParseDocument(File.ReadAllBytes(path));
+            using var doc = ContentJson.ParseDocument(tree.Read(path));
             return doc.RootElement.Clone();
         }
         catch (ContentDataException ex) { throw new PackException(path, ex.Message); }

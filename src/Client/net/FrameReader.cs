@@ -5,8 +5,12 @@ namespace Korvo;
 /// <summary>Receives the records that <see cref="FrameReader"/> cuts from the stream.</summary>
 internal interface IRecordSink
 {
-    /// <summary>One record; <paramref name="body"/> is only valid during the call.</summary>
-    void OnRecord(int id, ReadOnlySpan<byte> body);
+    /// <summary>
+    /// One record; <paramref name="body"/> is only valid during the call. <paramref name="byteLength"/>
+    /// is the body length the record announces (S − 2), which is the body's own length except in
+    /// the older one-record frames, whose body runs to the end of the frame.
+    /// </summary>
+    void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength);
 }
 
 /// <summary>Bytes from the server that break the frame format; the connection cannot go on after it.</summary>
@@ -29,6 +33,12 @@ internal sealed class FrameReader
 
     /// <summary>Width of the length prefixes: 2 or 4.</summary>
     public int PrefixBytes { get; set; } = 4;
+
+    /// <summary>
+    /// The older frames: one record per frame, whose body is the rest of the frame after the id
+    /// (the record's size only gives the announced body length).
+    /// </summary>
+    public bool OneRecordPerFrame { get; set; }
 
     /// <summary>Bytes received but not yet decoded.</summary>
     public int Pending => _end - _start;
@@ -80,7 +90,9 @@ internal sealed class FrameReader
             if ((long)_end - _start - p < (long)length + 1) break;
             int frameStart = _start + p;
             _start = frameStart + 1 + length; // the frame is consumed whatever its records hold
-            DecodeRecords(new ReadOnlySpan<byte>(_buf, frameStart + 1, length), p, sink);
+            var records = new ReadOnlySpan<byte>(_buf, frameStart + 1, length);
+            if (OneRecordPerFrame) DecodeOneRecord(records, p, sink);
+            else DecodeRecords(records, p, sink);
             frames++;
         }
         if (_start == _end) _start = _end = 0;
@@ -89,6 +101,14 @@ internal sealed class FrameReader
 
     private static int ReadLength(ReadOnlySpan<byte> s, int p) =>
         p == 2 ? BinaryPrimitives.ReadUInt16BigEndian(s) : BinaryPrimitives.ReadInt32BigEndian(s);
+
+    private static void DecodeOneRecord(ReadOnlySpan<byte> frame, int p, IRecordSink sink)
+    {
+        if (frame.Length < p + 2) throw new FrameFormatException($"frame of {frame.Length} bytes holds no record header");
+        int size = ReadLength(frame, p);
+        if (size < 2) throw new FrameFormatException($"record size {size} is below 2");
+        sink.OnRecord(BinaryPrimitives.ReadUInt16BigEndian(frame[p..]), frame[(p + 2)..], size - 2);
+    }
 
     private static void DecodeRecords(ReadOnlySpan<byte> records, int p, IRecordSink sink)
     {
@@ -101,7 +121,7 @@ internal sealed class FrameReader
             if (size > records.Length - p)
                 throw new FrameFormatException($"record of {size} bytes runs past its frame ({records.Length - p} left)");
             int id = BinaryPrimitives.ReadUInt16BigEndian(records[p..]);
-            sink.OnRecord(id, records.Slice(p + 2, size - 2));
+            sink.OnRecord(id, records.Slice(p + 2, size - 2), size - 2);
             records = records[(p + size)..];
         }
     }

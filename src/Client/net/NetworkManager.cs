@@ -142,6 +142,9 @@ public class NetworkManager : Manager
         mStateEvents.Add(name);
     }
 
+    /// <summary>The registered TCP clients (tests and diagnostics).</summary>
+    internal IReadOnlyList<TCPClient> Clients => mClients;
+
     /// <summary>Queue lengths (tests and diagnostics).</summary>
     internal static (int Messages, int Texts, int States) QueueCounts()
     {

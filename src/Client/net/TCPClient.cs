@@ -66,6 +66,7 @@ public class TCPClient
     {
         int generation = Interlocked.Increment(ref _generation);
         Close();
+        Socket? socket = null;
         try
         {
             IPAddress[] addresses = Dns.GetHostAddresses(host);
@@ -75,7 +76,7 @@ public class TCPClient
                 return false;
             }
             IPAddress address = addresses[0];
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             {
                 SendTimeout = timeout,
                 ReceiveTimeout = timeout,
@@ -93,6 +94,7 @@ public class TCPClient
         }
         catch (Exception e)
         {
+            if (_conn?.Socket != socket) socket?.Dispose(); // made but never handed over
             OnDisconnected(DisconnectType.Exception, "connect exception!" + e, null);
             return false;
         }
@@ -262,7 +264,7 @@ public class TCPClient
             }
         }
 
-        public void OnRecord(int id, ReadOnlySpan<byte> body) =>
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
             NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
 
         public void Send(byte[] frame)

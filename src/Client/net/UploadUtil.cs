@@ -7,6 +7,12 @@ namespace GameEngine.Utils;
 /// <summary>Where the previous run's log is uploaded: the FTP host (with an optional ":port"), user and password.</summary>
 public sealed record FtpSettings(string Host, string User, string Password)
 {
+    /// <summary>The settings in KORVO_FTP_HOST, KORVO_FTP_USER and KORVO_FTP_PASSWORD ("" where unset).</summary>
+    public static FtpSettings FromEnvironment() => new(
+        Environment.GetEnvironmentVariable("KORVO_FTP_HOST") ?? "",
+        Environment.GetEnvironmentVariable("KORVO_FTP_USER") ?? "",
+        Environment.GetEnvironmentVariable("KORVO_FTP_PASSWORD") ?? "");
+
     /// <summary>Never shows the password.</summary>
     public override string ToString() => $"FtpSettings {{ Host = {Host}, User = {User}, Password = *** }}";
 }
@@ -22,8 +28,8 @@ public class UploadUtil
 
     private static string _fileName = "";
 
-    /// <summary>The FTP server, user and password (configuration; empty until set).</summary>
-    public static FtpSettings Settings { get; set; } = new("", "", "");
+    /// <summary>The FTP server, user and password: configuration, from the environment unless set.</summary>
+    public static FtpSettings Settings { get; set; } = FtpSettings.FromEnvironment();
 
     /// <summary>The clock the remote name is made from (tests replace it).</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -110,7 +116,7 @@ public class UploadUtil
     internal static void ResetForTests()
     {
         _fileName = "";
-        Settings = new("", "", "");
+        Settings = FtpSettings.FromEnvironment();
         Now = () => DateTime.Now;
     }
 }

@@ -245,10 +245,10 @@ public class WebNetManager
                     while (coding.TryDecode(out string? text)) NetworkManager.AddWebData(text!);
                 }
             }
-            catch (Exception e)
+            catch (Exception)
             {
                 if (generation != Volatile.Read(ref owner._generation)) return;
-                if (e is FrameFormatException) EngineConsole.Log(Convert.ToHexString(_read));
+                EngineConsole.Log(Convert.ToHexString(_read)); // the read buffer, for the record
                 owner.CloseConnection(this);
             }
         }

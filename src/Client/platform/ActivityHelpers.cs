@@ -21,6 +21,8 @@ namespace GameEngine.Utils
 
         public static JavaMrg? instance;
 
+        static JavaMrg() => EngineLoop.ResetHandlers += ResetForTests;
+
         public JavaClass? jc;
         public JavaObject? jo;
         public string? contentMsg;
@@ -260,6 +262,8 @@ namespace GameEngine.Utils
     public sealed class JavaBridge
     {
         static JavaBridge? _instance;
+
+        static JavaBridge() => EngineLoop.ResetHandlers += ResetForTests;
         public JavaClass? jc;
         public JavaObject? jo;
 

@@ -23,18 +23,11 @@ public class CallFromSDK : Behaviour, ICallFromSDK
 {
     public static CallFromSDK? Instance { get; private set; }
 
+    static CallFromSDK() => EngineLoop.ResetHandlers += ResetForTests;
+
     static readonly JsonSerializerOptions Mapper = new() { IncludeFields = true };
 
-    protected internal override void Awake()
-    {
-        if (Instance is { } old && IsAlive(old) && !ReferenceEquals(old, this))
-        {
-            DestroyImmediate(old);
-            Host.ConsoleError("Don't exist multiple CallFromSDK!");
-        }
-        KeepAcrossLoads(SceneObject);
-        Instance = this;
-    }
+    protected internal override void Awake() => Instance = Receivers.TakeOver(Instance, this);
 
     public void OnInitFinished(string msg)
     {
@@ -78,6 +71,22 @@ public class CallFromSDK : Behaviour, ICallFromSDK
     }
 
     internal static void ResetForTests() => Instance = null;
+}
+
+/// <summary>How a receiver of platform answers wakes: the newest one wins and survives scene loads.</summary>
+internal static class Receivers
+{
+    /// <summary>Destroys an earlier receiver's behaviour (its object stays) with an error line, keeps the new one's object across loads, and returns the new one.</summary>
+    public static T TakeOver<T>(T? current, T self) where T : Behaviour
+    {
+        if (current is { } old && EngineObject.IsAlive(old) && !ReferenceEquals(old, self))
+        {
+            EngineObject.DestroyImmediate(old);
+            Host.ConsoleError("Don't exist multiple CallFromSDK!");
+        }
+        EngineObject.KeepAcrossLoads(self.SceneObject);
+        return self;
+    }
 }
 
 public class Common

@@ -66,6 +66,8 @@ public static class PackageIntegrity
 {
     static readonly Dictionary<string, string> _expected = new(StringComparer.Ordinal);
 
+    static PackageIntegrity() => EngineLoop.ResetHandlers += ResetForTests;
+
     /// <summary>Records the SHA-256 (hexadecimal) that the package at this path must have.</summary>
     public static void Expect(string path, string sha256Hex)
     {

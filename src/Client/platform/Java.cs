@@ -88,6 +88,8 @@ public static class JavaSide
 
     static IJavaSide? _current;
 
+    static JavaSide() => Engine.EngineLoop.ResetHandlers += ResetForTests;
+
     /// <summary>The Java side; on this build the recording one, made on first use.</summary>
     public static IJavaSide Current
     {

@@ -13,6 +13,8 @@ public class SelectPhotoUtils
     public static PickCallBack? pickFunc;
     public static PickCallBack? pickResultFunc;
 
+    static SelectPhotoUtils() => EngineLoop.ResetHandlers += ResetForTests;
+
     public static void Start() { }
 
     public static void TakePick(PickCallBack func, string imagePath, int width, int height, float quality, int degree)

@@ -23,6 +23,8 @@ public class SDKProxy
 
     static SDKProxy? _instance;
 
+    static SDKProxy() => EngineLoop.ResetHandlers += ResetForTests;
+
     /// <summary>The process-wide proxy, always the Android one, made on first use.</summary>
     public static SDKProxy Instance
     {

@@ -6,7 +6,7 @@ namespace Client.Platform
     public static class PhoneBridge
     {
         public static IReadOnlyList<(string Method, object?[] Args)> Calls =>
-            JavaSide.Recording?.Calls.Where(c => c.Target == JavaSide.PlayerClass && c.Method[0] != '.')
+            JavaSide.Recording?.Calls.Where(c => c.Target == JavaSide.PlayerClass && !c.Method.StartsWith('.'))
                 .Select(c => (c.Method, c.Values)).ToArray() ?? [];
 
         /// <summary>A void call of a method on the current activity (nothing when there is none).</summary>
@@ -78,6 +78,8 @@ namespace vexatrax
     {
         static VexaTRAX? _instance;
 
+        static VexaTRAX() => Engine.EngineLoop.ResetHandlers += ResetForTests;
+
         public static VexaTRAX getInstance() => _instance ??= new VexaTRAX();
 
         static VexaTRAXImp Imp => VexaTRAXImp.getInstance();
@@ -123,6 +125,8 @@ namespace vexatrax
     public class VexaTRAXImp
     {
         public static VexaTRAXImp? _instance;
+
+        static VexaTRAXImp() => Engine.EngineLoop.ResetHandlers += ResetForTests;
 
         public static VexaTRAXImp getInstance() => _instance ??= new VexaTRAXImp();
 
@@ -201,6 +205,8 @@ namespace vexatrax
     public class VexaTRAXAndroidSupport
     {
         static VexaTRAXAndroidSupport? instance;
+
+        static VexaTRAXAndroidSupport() => Engine.EngineLoop.ResetHandlers += ResetForTests;
         readonly JavaObject? ao;
 
         VexaTRAXAndroidSupport() => ao = JavaSide.CurrentActivity();

@@ -172,17 +172,13 @@ public class VexaCallFromSDK : VexaTRAXListener
 {
     public static VexaCallFromSDK? Instance { get; private set; }
 
+    static VexaCallFromSDK() => EngineLoop.ResetHandlers += ResetForTests;
+
     const string Sdk = "[sdk] ";
 
     protected internal override void Awake()
     {
-        if (Instance is { } old && EngineObject.IsAlive(old) && !ReferenceEquals(old, this))
-        {
-            EngineObject.DestroyImmediate(old);
-            Host.ConsoleError("Don't exist multiple CallFromSDK!");
-        }
-        EngineObject.KeepAcrossLoads(SceneObject);
-        Instance = this;
+        Instance = Receivers.TakeOver(Instance, this);
         FoundationLog.Info("VexaCallFromSDK Awake");
         VexaTRAX.getInstance().setListener(this);
     }

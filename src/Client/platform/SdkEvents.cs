@@ -18,6 +18,8 @@ public class SDKEvent
 
     public static bool isInitSuccess;
 
+    static SDKEvent() => Engine.EngineLoop.ResetHandlers += ResetForTests;
+
     static DelegateInitCallBack[] _init = [];
     static DelegateLoginCallBack[] _login = [];
     static DelegateLoginInvaliCallBack[] _loginInvalid = [];

@@ -184,9 +184,12 @@ public class UpdatePanel
         if (behavior != null && behavior.netState == -1 && progressText != null) progressText.Text = DriverI18n.translate("driver_tip_net_title");
     }
 
-    public void InitFit(float fitSize)
+    public void InitFit(float fitSize) => Fit(transform, fitSize);
+
+    /// <summary>Insets a rectangle by half the fit size at the bottom and the top (from 100 on; else no inset).</summary>
+    internal static void Fit(Transform? t, float fitSize)
     {
-        if (transform is not UITransform rect) return;
+        if (t is not UITransform rect) return;
         bool fit = fitSize >= 100;
         rect.OffsetMin = new Vector2(0, fit ? fitSize / 2 : 0);
         rect.OffsetMax = new Vector2(0, fit ? -fitSize / 2 : 0);
@@ -242,7 +245,7 @@ public class UpdateTipPanel : Behaviour
     string? _pendingBody;
 
     static string T(string key) => DriverI18n.translate(key);
-    static string WithExitNote(string key) => Client.Platform.Host.Facts.Kind == PlatformKind.Android ? T(key) + "\n" + T("driver_cancel_exit") : T(key);
+    static string WithExitNote(string key) => Patcher.WithExitNote(key);
 
     public void Init(Driver d)
     {
@@ -306,7 +309,7 @@ public class UpdateTipPanel : Behaviour
         string body = k > 1024
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, T("driver_tip_update_mbtip"), k / 1024)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, T("driver_tip_update_kbtip"), k);
-        Show("driver_tip_update_title", "driver_tip_update_enter", body + (Client.Platform.Host.Facts.Kind == PlatformKind.Android ? "\n" + T("driver_cancel_exit") : ""));
+        Show("driver_tip_update_title", "driver_tip_update_enter", Patcher.ExitNote(body));
     }
 
     public void onServerDownloadTip(string text)
@@ -374,13 +377,7 @@ public class UpdateTipPanel : Behaviour
         Application.Quit();
     }
 
-    public void InitFit(float fitSize)
-    {
-        if (Transform is not UITransform rect) return;
-        bool fit = fitSize >= 100;
-        rect.OffsetMin = new Vector2(0, fit ? fitSize / 2 : 0);
-        rect.OffsetMax = new Vector2(0, fit ? -fitSize / 2 : 0);
-    }
+    public void InitFit(float fitSize) => UpdatePanel.Fit(Transform, fitSize);
 }
 
 /// <summary>Adds the main behaviour from a separately loaded code module, when one is loaded.</summary>

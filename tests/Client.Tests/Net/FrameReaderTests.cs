@@ -8,7 +8,7 @@ public class FrameReaderTests
     internal sealed class Records : IRecordSink
     {
         public readonly List<string> Got = new();
-        public void OnRecord(int id, ReadOnlySpan<byte> body) => Got.Add(id + ":" + Convert.ToHexString(body));
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) => Got.Add(id + ":" + Convert.ToHexString(body));
     }
 
     private static byte[] Stream(int p) =>

@@ -84,6 +84,17 @@ public abstract class NetTest : FrameworkTest
 
     public override void Dispose()
     {
+        // Connections of this test end here, with no owner left to hear of it, so nothing they
+        // report later can reach the next test's queues.
+        try
+        {
+            Net.SetLuaOwner(null);
+            foreach (TCPClient c in Net.Clients.ToArray()) c.Close();
+            Lua.DoString("for _, k in ipairs({ 'c', 'u', 't' }) do local o = rawget(_G, k); if o then o:Close() end end");
+        }
+        catch (Exception e) when (e is ScriptException or InvalidOperationException)
+        {
+        }
         foreach (LoopbackGameServer s in _servers) s.Dispose();
         Console.Dispose();
         base.Dispose();

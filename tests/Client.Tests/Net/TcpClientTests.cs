@@ -96,6 +96,15 @@ public class TcpClientTests : NetTest
     }
 
     [Fact]
+    public void AConnectThatCannotBeSetUpReturnsFalseAndRaisesOnClose()
+    {
+        Assert.Equal(false, Lua.DoString("c = TCPClient.New(); c:OnRegister(); return c:Connect('127.0.0.1', 70000, 1)")[0]);
+        Assert.Equal(["OnClose"], StepForEvents(1));
+        Assert.True(Console.Contains("reason: connect exception!"));
+        Assert.Equal(1d, Lua.DoString("return c.clientId")[0]);
+    }
+
+    [Fact]
     public void RecordsBeforeABrokenRecordAreDeliveredBeforeOnClose()
     {
         LoopbackGameServer server = Server();

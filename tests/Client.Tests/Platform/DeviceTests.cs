@@ -335,3 +335,37 @@ public class ActivityHelperTests : PlatformTest
         Assert.Equal(tex.GetPixels(), tex2.GetPixels());
     }
 }
+
+public class JavaBridgeTests : PlatformTest
+{
+    [Fact]
+    public void TheBridgeSingletonCallsTheActivityOnAndroidOnly()
+    {
+        var off = JavaBridge.getInstance();
+        off.Call("m");
+        Assert.Equal("", off.callJavaFunction("f", ["a"]));
+        Assert.Empty(Java.Calls);
+
+        JavaBridge.ResetForTests();
+        Host.Facts = Facts(PlatformKind.Android);
+        Java.SetAnswer("f", c => "got " + c.Args.Length);
+        var on = JavaBridge.getInstance();
+        Assert.Same(on, JavaBridge.getInstance());
+        on.Call("m", [1, true]);
+        Assert.Equal("got 0", on.callJavaFunction("f", null!));
+        Assert.Equal("got 2", on.callJavaFunction("f", ["a", 2]));
+        on.callJavaFunctionVoid("v", []);
+        Assert.Equal(new[] { "m(int,boolean)", "f()", "f(String,int)", "v()" },
+            Sent.Select(c => c.Method + "(" + string.Join(",", c.Args.Select(a => a.TypeName)) + ")"));
+    }
+
+    [Fact]
+    public void InitSdkNamesTheSceneAndRegistersTheApps()
+    {
+        Engine.Scenes.SceneManager.Register("Town", _ => { });
+        Engine.Scenes.SceneManager.OpenNow("Town");
+        Global.systemUtils.InitSDK();
+        Assert.Equal(("log", "======>>>当前的场景是: Town"), ConsoleLines[0]);
+        Assert.Empty(Sent);
+    }
+}

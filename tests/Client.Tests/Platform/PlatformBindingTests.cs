@@ -158,4 +158,33 @@ public class PlatformBindingTests : PlatformTest
         Assert.Equal(new[] { "Toast" }, Sent.Select(c => c.Method));
         Assert.Equal("hi", Sent.Single().Args[0].Value);
     }
+
+    [Fact]
+    public void ScriptsSendRoleReportsAndGetCallbacksFromTheDeviceHelpers()
+    {
+        using var state = BoundState();
+        var video = new SceneObject("Video").AddComponent<VideoPlayerUtils>();
+        state.SetGlobal("video", video);
+        var r = state.DoString(@"
+            local role = vexatrax.VexaKMRGameRoleInfo.New()
+            role.serverId = 's1'
+            role.balanceLevelTwo = 7
+            vexatrax.VexaTRAX.getInstance():enterGame(role)
+            frames = {}
+            video:SetFrameReady(VideoPlayerUtils.FrameReadyFun(function(t, f, time) frames[#frames + 1] = t.tag .. f end, { tag = 'f' }), true)
+            local picked
+            SelectPhotoUtils.TakePick(function(path) picked = path end, '/img', 64, 64, 0.9, 0)
+            SelectPhotoUtils.OnTakePickCallBack('a.png')
+            return vexatrax.VexaTRAX.getInstance():callExtendApi(5), picked");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("a.png", r[1]);
+        var enter = Sent.Single(c => c.Method == "requestTraxEnterGame");
+        Assert.Equal(("s1", 7L, JavaType.Long), (enter.Values[0], enter.Values[9], enter.Args[9].Type));
+        Assert.Equal(JavaType.Float, Sent.Single(c => c.Method == "TakePick").Args[3].Type);
+
+        var player = video.GetComponent<Engine.Media.VideoPlayer>()!;
+        player.FrameCount = 10;
+        player.RaiseFrame(4);
+        Assert.Equal(new object?[] { "f4" }, state.DoString("return frames[1]"));
+    }
 }

@@ -44,7 +44,7 @@ public abstract class PlatformTest : IDisposable
         ConsoleLines.Select(l => l.Text).Concat(Logged.Select(l => l.Text)).Concat(EngineLines.Lines.Select(l => l.Message));
 
     /// <summary>The calls made on the current activity or the bridge object (the static look-ups left out).</summary>
-    protected IEnumerable<JavaCall> Sent => Java.Calls.Where(c => c.Method[0] != '.' && c.Method != "getInstance");
+    protected IEnumerable<JavaCall> Sent => Java.Calls.Where(c => !c.Method.StartsWith('.') && c.Method != "getInstance");
 
     static void ResetAll()
     {

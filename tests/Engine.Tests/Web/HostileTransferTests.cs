@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -53,16 +52,7 @@ public sealed class HostileTransferTests : IDisposable
         _f.Dispose();
     }
 
-    static void StepUntil(Func<bool> condition)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20), "gave up waiting");
-            EngineLoop.Step(0.02f);
-            Thread.Sleep(2);
-        }
-    }
+    static void StepUntil(Func<bool> condition) => WebRequestTests.StepUntil(condition);
 
     [Theory]
     [InlineData("/endless")]

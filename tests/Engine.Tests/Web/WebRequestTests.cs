@@ -38,7 +38,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; fails after ten seconds.</summary>
-    static void StepUntil(Func<bool> condition)
+    internal static void StepUntil(Func<bool> condition)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

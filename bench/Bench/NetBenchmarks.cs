@@ -1,0 +1,176 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using GameServer;
+using Korvo;
+
+namespace Bench;
+
+/// <summary>
+/// Decoding 1 GiB of 64-byte server frames (4-byte prefixes, one record of 53 body bytes each), fed in
+/// 8 KiB reads as the socket hands them over, beside a plain memory copy of the same bytes in the
+/// same reads. "Cut" only cuts the records; "ToBuffers" also makes the body buffer the scripts get.
+/// </summary>
+[MemoryDiagnoser]
+public class NetFrameDecoding
+{
+    private const int FrameBytes = 64;
+    private const int ReadBytes = 8192;
+    private const long TotalBytes = 1L << 30;
+
+    private byte[] _stream = [];
+    private byte[] _copy = [];
+    private readonly FrameReader _reader = new();
+    private readonly Counter _counter = new();
+    private readonly ToBuffers _buffers = new();
+
+    private sealed class Counter : IRecordSink
+    {
+        public long Records;
+        public long Bytes;
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) { Records++; Bytes += body.Length; }
+    }
+
+    private sealed class ToBuffers : IRecordSink
+    {
+        public long Records;
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength)
+        {
+            ByteBuffer b = ByteBuffer.Over(body.ToArray(), body.Length);
+            if (b.byteLength >= 0) Records++;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // 1 MiB of frames (a whole number of reads); the 8 KiB reads cut frames anywhere.
+        byte[] frame = LoopbackGameServer.Frame(4, (1001, new byte[FrameBytes - 4 - 1 - 4 - 2]));
+        if (frame.Length != FrameBytes) throw new InvalidOperationException("frame size " + frame.Length);
+        _stream = new byte[1 << 20];
+        for (int at = 0; at < _stream.Length; at += FrameBytes) frame.CopyTo(_stream, at);
+        _copy = new byte[ReadBytes * 2];
+    }
+
+    [Benchmark(Baseline = true, Description = "memory copy of 1 GiB in 8 KiB reads")]
+    public long MemoryCopy()
+    {
+        long n = 0;
+        for (long done = 0; done < TotalBytes; done += _stream.Length)
+        {
+            for (int at = 0; at < _stream.Length; at += ReadBytes)
+            {
+                _stream.AsSpan(at, ReadBytes).CopyTo(_copy);
+                n += _copy[0];
+            }
+        }
+        return n;
+    }
+
+    [Benchmark(Description = "cut 1 GiB of 64-byte frames into records")]
+    public long Cut()
+    {
+        _counter.Records = 0;
+        Feed(_counter);
+        return _counter.Records;
+    }
+
+    [Benchmark(Description = "1 GiB of 64-byte frames into body buffers")]
+    public long Buffers()
+    {
+        _buffers.Records = 0;
+        Feed(_buffers);
+        return _buffers.Records;
+    }
+
+    private void Feed(IRecordSink sink)
+    {
+        _reader.Clear();
+        for (long done = 0; done < TotalBytes; done += _stream.Length)
+        {
+            for (int at = 0; at < _stream.Length; at += ReadBytes)
+            {
+                _reader.Append(_stream.AsSpan(at, ReadBytes));
+                _reader.Decode(sink);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// 100,000 messages (2-byte id and 16 bytes of body) through the client and the loopback game server and
+/// back into the network manager's queue, beside the same bytes echoed over a plain socket.
+/// </summary>
+public class NetRoundTrip
+{
+    private const int Messages = 100_000;
+    private LoopbackGameServer _server = null!;
+    private TCPClient _client = null!;
+    private Socket _raw = null!;
+    private byte[] _payload = [];
+    private byte[] _rawFrames = [];
+    private byte[] _rawReply = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = LoopbackGameServer.Start(4);
+        _payload = new byte[18];
+        BinaryPrimitives.WriteUInt16BigEndian(_payload, 7);
+        _client = new TCPClient();
+        if (!_client.Connect("127.0.0.1", _server.GamePort, 5)) throw new InvalidOperationException("connect");
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!_client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+        _client.Update(); // the poll sees the connection and starts reading
+
+        // The same client frames as one buffer, and the size of the server's answers to them.
+        _rawFrames = new byte[Messages * (4 + _payload.Length)];
+        for (int i = 0; i < Messages; i++)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(_rawFrames.AsSpan(i * 22), _payload.Length);
+            _payload.CopyTo(_rawFrames, i * 22 + 4);
+        }
+        _rawReply = new byte[Messages * LoopbackGameServer.Frame(4, (7, new byte[16])).Length];
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _raw.Connect(IPAddress.Loopback, _server.GamePort);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Close();
+        _raw.Dispose();
+        _server.Dispose();
+        NetworkManager.ResetQueues();
+    }
+
+    [Benchmark(Baseline = true, Description = "plain socket: 100,000 frames out, answers read back")]
+    public int PlainSocket()
+    {
+        var send = Task.Run(() => _raw.Send(_rawFrames));
+        int got = 0;
+        while (got < _rawReply.Length) got += _raw.Receive(_rawReply, got, _rawReply.Length - got, SocketFlags.None);
+        send.Wait();
+        Drain();
+        return got;
+    }
+
+    [Benchmark(Description = "TCPClient: 100,000 messages out, answers queued for the scripts")]
+    public int Client()
+    {
+        NetworkManager.ResetQueues();
+        for (int i = 0; i < Messages; i++) _client.WriteMessage(_payload);
+        Drain();
+        while (NetworkManager.QueueCounts().Messages < Messages) Thread.Yield();
+        int n = NetworkManager.QueueCounts().Messages;
+        NetworkManager.ResetQueues();
+        return n;
+    }
+
+    // The server keeps what it received; it is not part of the measure.
+    private void Drain()
+    {
+        while (_server.GamePayloads.TryTake(out _)) { }
+    }
+}
