@@ -5,47 +5,40 @@ namespace Client.Scene;
 
 /// <summary>
 /// Stand-ins for the content's scene shaders, so that the values this subsystem publishes can be seen in
-/// the window: a draw pass after the cameras that, through the main camera and with the depth test of a
-/// scene-drawing backend, draws each paint point of "_PaintDataArray" as an ink disc on the ground (its
+/// the window: with the main camera's own drawing (after its meshes, with the depth test of a
+/// scene-drawing backend), it draws each paint point of "_PaintDataArray" as an ink disc on the ground (its
 /// packed radius), each grass position of "_PlayerPosList" as a ring of pressed grass, and the meshes
 /// queued for the outline mask as edges in the outline material's "_Color" and "_Width". Backends without
 /// world-space drawing show nothing of it.
 /// </summary>
 public static class ShaderStandIns
 {
-    public const int PassOrder = RenderPipeline.PassOrder + 1;
     const int DiscSides = 16;
 
-    static bool s_installed, s_resetHooked;
+    static bool s_installed;
     static readonly List<DrawVertex> s_tris = new();
     static readonly List<int> s_indices = new();
     static readonly List<Vector3> s_lines = new();
 
     public static void EnsureInstalled()
     {
-        if (!s_resetHooked)
-        {
-            s_resetHooked = true;
-            EngineLoop.ResetHandlers += () => s_installed = false;
-        }
         if (s_installed) return;
         s_installed = true;
-        DrawPipeline.AddPass(PassOrder, Draw);
+        RenderPipeline.SceneDrawn += Draw;
     }
 
-    static void Draw(IDrawBackend dev)
+    static void Draw(ISceneDrawing scene, IDrawBackend dev, Camera cam)
     {
+        if (!ReferenceEquals(cam, Camera.Main)) return;
         try
         {
-            if (dev is not ISceneDrawing scene || Camera.Main is not { } cam) return;
-            scene.BeginScene(cam);
             PaintDiscs(scene);
             GrassRings(scene);
             OutlineEdges(scene);
-            scene.EndScene();
         }
         finally
         {
+            // the outline mask's draw calls of the last frame have been shown; the next image effect queues anew
             Graphics.ClearRecorded();
         }
     }

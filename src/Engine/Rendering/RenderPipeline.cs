@@ -29,6 +29,12 @@ public static class RenderPipeline
 
     public static int FramesRendered { get; private set; }
 
+    /// <summary>
+    /// Raised for each camera drawn through a world-space backend, after its renderers and before its
+    /// image effects, with the depth test still on: stand-ins for content shaders draw their extras here.
+    /// </summary>
+    public static event Action<ISceneDrawing, IDrawBackend, Camera>? SceneDrawn;
+
     /// <summary>Add the camera and canvas pass to the frame's draw pipeline (done on its own when a canvas or camera appears).</summary>
     public static void Install() => EnsureHooked();
 
@@ -158,7 +164,11 @@ public static class RenderPipeline
             if (scene is not null) SceneMeshDrawer.Draw(scene, dev, r);
             else MeshDrawer.Draw(dev, r, cam);
         }
-        if (scene is not null) scene.EndScene();
+        if (scene is not null)
+        {
+            SceneDrawn?.Invoke(scene, dev, cam);
+            scene.EndScene();
+        }
         foreach (var fx in cam.SceneObject.GetComponents<Component>())
             if (fx is IImageEffect e && (fx is not Behaviour b || b.IsEnabledAndActive))
             {
