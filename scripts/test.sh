@@ -9,14 +9,14 @@ dotnet tools/Packer/bin/Debug/net10.0/korvo-pack.dll content build/content || ex
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 120); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
-  done
+  # Xvfb picks a display number no other server holds and writes it to fd 3.
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do [ -s "$dfile" ] && break; sleep 0.1; done
+  n=$(tr -dc '0-9' < "$dfile")
+  rm -f "$dfile"
+  if [ -n "$n" ]; then export DISPLAY=":$n"; else echo "test.sh: Xvfb did not start; window tests will fail" >&2; fi
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 

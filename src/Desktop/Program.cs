@@ -27,8 +27,9 @@ public static class Program
         EngineConsole.Echo = Console.Error;
 
         if (!PackedStartScene.Load()) StartScene.Register();
+        MainScene.RegisterComponents();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
-        if (!PackedStartScene.HandsOverToMain()) MainScene.Start();
+        if (!PackedStartScene.HandsOverToMain()) MainScene.Open();
 
         if (options.Headless)
         {

@@ -73,6 +73,9 @@ internal sealed class MethodBinding : BoundFunction
         MaxResults = methods.Any(m => m.GetParameters().Any(p => p.ParameterType.IsByRef)) ? -1 : 1;
     }
 
+    internal IReadOnlyList<FormEntry> FormEntries() =>
+        _forms.Select(f => new FormEntry(f.Varargs ? f.Types[..^1] : f.Types, f.Min, f.Varargs ? null : f.Max)).ToArray();
+
     static int MinArgs(ParameterInfo[] ps, bool varargs)
     {
         int min = 0, lua = 0;
@@ -188,6 +191,18 @@ internal static class FormCompiler
         return o;
     }
 
+    /// <summary>The object of a call (argument 1), read without reflection: an isinst of the declaring type.</summary>
+    internal static T SelfAs<T>(ScriptState st, IntPtr L, string member) where T : class
+    {
+        var o = st.ToHostRaw(L, 1);
+        if (o is T t && !HostLiveness.IsDestroyed(o)) return t;
+        return (T)SelfOf(st, L, typeof(T), member);
+    }
+
+    static Expression Self(Type dt, string name) => dt.IsValueType
+        ? Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt)
+        : Expression.Call(M(typeof(FormCompiler), nameof(SelfAs)).MakeGenericMethod(dt), St, LP, Expression.Constant(name));
+
     internal static Expression Read(Type t, int idx) => Read(t, Expression.Constant(idx));
 
     internal static Expression Read(Type t, Expression idx)
@@ -222,8 +237,7 @@ internal static class FormCompiler
         Expression? self = null;
         if (instance)
         {
-            var dt = method.DeclaringType!;
-            self = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
+            self = Self(method.DeclaringType!, name);
         }
         var args = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
@@ -299,8 +313,7 @@ internal static class FormCompiler
         Expression? self = null;
         if (!isStatic)
         {
-            var dt = member.DeclaringType!;
-            self = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
+            self = Self(member.DeclaringType!, name);
         }
         Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
         Expression body;

@@ -186,6 +186,7 @@ public static class CallbackFactory
         {
             if (w.TryGetTarget(out var found) && found.Func is { IsAlive: true })
             {
+                found.InUseAgain();
                 var d = Delegate.CreateDelegate(ct.DelegateType, found, found.Method, ignoreCase: false, throwOnBindFailure: false);
                 // the handles made for this request are not needed: the bridge holds its own
                 if (!ReferenceEquals(f, found.Func)) f.Dispose();
@@ -203,22 +204,34 @@ public static class CallbackFactory
     public static CallbackBridge? BridgeOf(Delegate? d) => d?.Target as CallbackBridge;
 
     /// <summary>
-    /// Removes the first entry whose bridge holds this function without a self table (none
-    /// given, given as nil, or released). The
-    /// bridge's references are left to be released once nothing holds the bridge any more
-    /// (a bridge may serve other callback chains too).
+    /// Removes the first entry whose bridge holds this function, whatever its self table, and
+    /// queues that function reference for delayed release. Returns the new chain (null when empty).
     /// </summary>
-    public static Delegate? RemoveDelegate(Delegate? chain, ScriptFunction f)
+    public static Delegate? RemoveDelegate(Delegate? chain, ScriptFunction f) => RemoveFunction(chain, f, withoutSelfOnly: false);
+
+    /// <summary>
+    /// The same for the Lua "-" operator with a function: only an entry without a self table (none
+    /// given, given as nil, or released) is a match.
+    /// </summary>
+    internal static Delegate? RemoveFunction(Delegate? chain, ScriptFunction f, bool withoutSelfOnly)
     {
         if (chain == null) return null;
+        if (!f.IsAlive) return chain;
         var list = chain.GetInvocationList();
         for (int i = 0; i < list.Length; i++)
-            if (list[i].Target is CallbackBridge { Func: { IsAlive: true } bf } b && b.Self is not { IsAlive: true } && f.IsAlive && bf.Identity == f.Identity)
+            if (list[i].Target is CallbackBridge { Func: { IsAlive: true } bf } b && bf.Identity == f.Identity
+                && (!withoutSelfOnly || b.Self is not { IsAlive: true }))
+            {
+                b.QueueRelease(self: false);
                 return Without(list, i);
+            }
         return chain;
     }
 
-    /// <summary>Removes the first entry made from the same bridge (same function and self table) as the callback.</summary>
+    /// <summary>
+    /// Removes the first entry made from the same bridge (same function and self table) as the
+    /// callback, and queues both references of that entry for delayed release.
+    /// </summary>
     public static Delegate? RemoveDelegate(Delegate? chain, Delegate callback)
     {
         if (chain == null) return null;
@@ -226,7 +239,10 @@ public static class CallbackFactory
         var list = chain.GetInvocationList();
         for (int i = 0; i < list.Length; i++)
             if (list[i].Target is CallbackBridge b && b.Equals(cb))
+            {
+                b.QueueRelease(self: true);
                 return Without(list, i);
+            }
         return chain;
     }
 
@@ -319,6 +335,7 @@ internal static class Callbacks
         }
         if (st.ToHost(L, idx) is Delegate d)
         {
+            CallbackOps.KeepBridges(st, d);
             if (t.IsInstanceOfType(d)) return d;
             var conv = Rebind(d, t);
             if (conv != null) return conv;

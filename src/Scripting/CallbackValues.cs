@@ -26,6 +26,23 @@ public sealed partial class ScriptState
         Bridges[key] = new WeakReference<CallbackBridge>(bridge);
     }
 
+    readonly List<CallbackBridge> _bridgeReleases = new();
+
+    internal void QueueBridgeRelease(CallbackBridge b) => _bridgeReleases.Add(b);
+    internal bool HasBridgeReleases => _bridgeReleases.Count > 0;
+
+    /// <summary>
+    /// Releases what removals from callback chains queued. Run only when no Lua → host call is
+    /// open, so that no handler removed during a raise loses its function while it runs.
+    /// </summary>
+    void DrainBridgeReleases()
+    {
+        if (_bridgeReleases.Count == 0 || _dispatchDepth > 0) return;
+        var list = _bridgeReleases.ToArray();
+        _bridgeReleases.Clear();
+        foreach (var b in list) b.ReleaseQueued();
+    }
+
     /// <summary>Number of live entries in the bridge registry (entries whose bridge is gone are dropped).</summary>
     public int BridgeCount
     {
@@ -58,6 +75,7 @@ internal static partial class CallbackOps
         int t1 = Lua.type(L, 1), t2 = Lua.type(L, 2);
         if (t1 == Lua.TNIL)
         {
+            if (DelegateAt(st, L, 2) is { } b) KeepBridges(st, b);
             Lua.pushvalue(L, 2);
             return 1;
         }
@@ -68,18 +86,27 @@ internal static partial class CallbackOps
         }
         if (DelegateAt(st, L, 1) is { } da)
         {
+            KeepBridges(st, da);
             if (t2 == Lua.TNIL) { PushCallback(st, L, da); return 1; }
             if (t2 == Lua.TFUNCTION) { PushCallback(st, L, Delegate.Combine(da, Make(st, da.GetType(), st.ToFunction(L, 2)!))); return 1; }
             if (DelegateAt(st, L, 2) is { } other)
             {
                 var conv = other.GetType() == da.GetType() ? other : Callbacks.Rebind(other, da.GetType())
                     ?? throw new ScriptException($"bad argument #2 to '+' ({CallbackName(da)} expected, got {CallbackName(other)})");
+                KeepBridges(st, other);
                 PushCallback(st, L, Delegate.Combine(da, conv));
                 return 1;
             }
             throw new ScriptException($"bad argument #2 to '+' ({CallbackName(da)} expected, got {st.TypeNameAt(L, 2)})");
         }
         throw new ScriptException($"bad argument #1 to '+' (callback expected, got {st.TypeNameAt(L, 1)})");
+    }
+
+    /// <summary>A callback value added to a chain again is in use: a release its removal queued is off.</summary>
+    internal static void KeepBridges(ScriptState st, Delegate d)
+    {
+        if (!st.HasBridgeReleases) return;
+        foreach (var e in d.GetInvocationList()) (e.Target as CallbackBridge)?.InUseAgain();
     }
 
     internal static int Sub(ScriptState st, IntPtr L)
@@ -89,7 +116,7 @@ internal static partial class CallbackOps
         if (Lua.type(L, 2) == Lua.TFUNCTION)
         {
             var f = st.ToFunction(L, 2)!;
-            var r = CallbackFactory.RemoveDelegate(da, f);
+            var r = CallbackFactory.RemoveFunction(da, f, withoutSelfOnly: true);
             f.Dispose();
             PushCallback(st, L, r);
             return 1;
@@ -150,6 +177,7 @@ internal static partial class CallbackOps
         Delegate? h;
         if (Lua.type(L, 2) == Lua.TFUNCTION) h = Make(st, handlerType, st.ToFunction(L, 2)!);
         else h = Callbacks.ToDelegate(st, L, 2, handlerType);
+        if (add && h != null) KeepBridges(st, h);
         if (h == null) throw new ScriptException($"bad argument #2 to '{(add ? "+" : "-")}' (function expected, got nil)");
         st.PushHost(L, new EventOp(ev, h, add));
         return 1;

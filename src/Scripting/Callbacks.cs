@@ -24,6 +24,34 @@ public abstract class CallbackBridge
     /// <summary>The call operation the callbacks of this bridge are bound to.</summary>
     public string Method => WithSelf ? "CallWithSelf" : "Call";
 
+    // Queued release after a removal from a chain: 1 the function, 2 the self table.
+    int _pendingRelease;
+
+    /// <summary>
+    /// Queues the function (and the self table) for release after the current call: never during
+    /// the removal, which may run inside this very callback. A bridge handed out again before the
+    /// queue is drained (the handler added back) is kept.
+    /// </summary>
+    internal void QueueRelease(bool self)
+    {
+        var st = Func?.State;
+        if (st == null) return;
+        bool queued = _pendingRelease != 0;
+        _pendingRelease |= self ? 3 : 1;
+        if (!queued) st.QueueBridgeRelease(this);
+    }
+
+    internal void InUseAgain() => _pendingRelease = 0;
+
+    /// <summary>Carries out a queued release (main thread, no Lua code running).</summary>
+    internal void ReleaseQueued()
+    {
+        int what = _pendingRelease;
+        _pendingRelease = 0;
+        if ((what & 1) != 0) { Func?.Dispose(); Func = null; }
+        if ((what & 2) != 0) { Self?.Dispose(); Self = null; }
+    }
+
     /// <summary>Releases the function and the self table; a later call fails.</summary>
     public void Dispose()
     {
@@ -139,18 +167,22 @@ public sealed class Bridge<T1> : CallbackBridge
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1)
     {
-        if (OffMainThread()) { Post(() => Call(a1)); return; }
+        if (OffMainThread()) { CallLater(a1); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 1);
     }
     public void CallWithSelf(T1 a1)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1)); return; }
+        if (OffMainThread()) { CallWithSelfLater(a1); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 2);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1) => Post(() => Call(a1));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
 }
 
 public sealed class Bridge<T1, T2> : CallbackBridge
@@ -158,18 +190,22 @@ public sealed class Bridge<T1, T2> : CallbackBridge
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2)
     {
-        if (OffMainThread()) { Post(() => Call(a1, a2)); return; }
+        if (OffMainThread()) { CallLater(a1, a2); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 2);
     }
     public void CallWithSelf(T1 a1, T2 a2)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1, a2)); return; }
+        if (OffMainThread()) { CallWithSelfLater(a1, a2); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 3);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1, T2 a2) => Post(() => Call(a1, a2));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
 }
 
 public sealed class Bridge<T1, T2, T3> : CallbackBridge
@@ -177,18 +213,22 @@ public sealed class Bridge<T1, T2, T3> : CallbackBridge
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2, T3 a3)
     {
-        if (OffMainThread()) { Post(() => Call(a1, a2, a3)); return; }
+        if (OffMainThread()) { CallLater(a1, a2, a3); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 3);
     }
     public void CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1, a2, a3)); return; }
+        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 4);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1, T2 a2, T3 a3) => Post(() => Call(a1, a2, a3));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1, T2 a2, T3 a3) => Post(() => CallWithSelf(a1, a2, a3));
 }
 
 public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
@@ -196,18 +236,22 @@ public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (OffMainThread()) { Post(() => Call(a1, a2, a3, a4)); return; }
+        if (OffMainThread()) { CallLater(a1, a2, a3, a4); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 4);
     }
     public void CallWithSelf(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1, a2, a3, a4)); return; }
+        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3, a4); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 5);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1, T2 a2, T3 a3, T4 a4) => Post(() => Call(a1, a2, a3, a4));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1, T2 a2, T3 a3, T4 a4) => Post(() => CallWithSelf(a1, a2, a3, a4));
 }
 
 /// <summary>Bridges of callbacks with a result (a truth value or an integer). Off the main thread they post and return the zero value.</summary>
@@ -216,16 +260,20 @@ public sealed class FuncBridge<TR> : CallbackBridge
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call()
     {
-        if (OffMainThread()) { Post(() => Call()); return default!; }
+        if (OffMainThread()) { CallLater(); return default!; }
         var st = Begin(out var L, out int top, false);
         return Finish<TR>(st, L, top, 0);
     }
     public TR CallWithSelf()
     {
-        if (OffMainThread()) { Post(() => CallWithSelf()); return default!; }
+        if (OffMainThread()) { CallWithSelfLater(); return default!; }
         var st = Begin(out var L, out int top, true);
         return Finish<TR>(st, L, top, 1);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater() => Post(() => Call());
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater() => Post(() => CallWithSelf());
 }
 
 public sealed class FuncBridge<T1, TR> : CallbackBridge
@@ -233,18 +281,22 @@ public sealed class FuncBridge<T1, TR> : CallbackBridge
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1)
     {
-        if (OffMainThread()) { Post(() => Call(a1)); return default!; }
+        if (OffMainThread()) { CallLater(a1); return default!; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 1);
     }
     public TR CallWithSelf(T1 a1)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1)); return default!; }
+        if (OffMainThread()) { CallWithSelfLater(a1); return default!; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 2);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1) => Post(() => Call(a1));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
 }
 
 public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
@@ -252,18 +304,22 @@ public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1, T2 a2)
     {
-        if (OffMainThread()) { Post(() => Call(a1, a2)); return default!; }
+        if (OffMainThread()) { CallLater(a1, a2); return default!; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 2);
     }
     public TR CallWithSelf(T1 a1, T2 a2)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1, a2)); return default!; }
+        if (OffMainThread()) { CallWithSelfLater(a1, a2); return default!; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 3);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1, T2 a2) => Post(() => Call(a1, a2));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
 }
 
 public sealed class FuncBridge<T1, T2, T3, TR> : CallbackBridge
@@ -271,18 +327,22 @@ public sealed class FuncBridge<T1, T2, T3, TR> : CallbackBridge
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1, T2 a2, T3 a3)
     {
-        if (OffMainThread()) { Post(() => Call(a1, a2, a3)); return default!; }
+        if (OffMainThread()) { CallLater(a1, a2, a3); return default!; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 3);
     }
     public TR CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
-        if (OffMainThread()) { Post(() => CallWithSelf(a1, a2, a3)); return default!; }
+        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return default!; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 4);
     }
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallLater(T1 a1, T2 a2, T3 a3) => Post(() => Call(a1, a2, a3));
+    // the closure is made only here, so that a call on the main thread allocates nothing
+    void CallWithSelfLater(T1 a1, T2 a2, T3 a3) => Post(() => CallWithSelf(a1, a2, a3));
 }
 
 /// <summary>Targets of the shared do-nothing callbacks: they return nothing, false or 0.</summary>

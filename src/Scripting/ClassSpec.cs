@@ -147,6 +147,17 @@ public sealed class ClassSpec
         }
     }
 
+    /// <summary>
+    /// A method that a derived class hides with one of the same parameters (`new`) is no form of
+    /// its own: the host calls the derived one through the object's type, and so does Lua.
+    /// </summary>
+    static List<MethodBase> WithoutHidden(List<MethodBase> forms)
+    {
+        static int Depth(Type? t) { int d = 0; for (; t != null; t = t.BaseType) d++; return d; }
+        static string Params(MethodBase f) => string.Join(",", f.GetParameters().Select(p => p.ParameterType.FullName));
+        return forms.Where(f => !forms.Any(o => o != f && Params(o) == Params(f) && Depth(o.DeclaringType) > Depth(f.DeclaringType))).ToList();
+    }
+
     void RegisterMember(ScriptRegistry r, MemberSpec m)
     {
         var t = HostType;
@@ -159,7 +170,7 @@ public sealed class ClassSpec
                     .Cast<MethodBase>().ToList();
                 if (forms.Count == 0) throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
-                r.RegFunction(m.LuaName, forms);
+                r.RegFunction(m.LuaName, WithoutHidden(forms));
                 break;
             }
             case MemberSpecKind.Ctor:

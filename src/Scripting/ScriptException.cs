@@ -17,6 +17,11 @@ public class ScriptException : Exception
     public string LuaMessage { get; }
     /// <summary>The "stack traceback:" text of the failed call, when there is one.</summary>
     public string? Traceback { get; }
+
+    // A Lua error's own value, so that it goes back to Lua unchanged when a bound call lets it pass.
+    internal ScriptState? RelayState { get; init; }
+    internal byte[]? ValueBytes { get; init; }
+    internal ScriptValueRef? Value { get; init; }
 }
 
 /// <summary>An argument of the wrong Lua type: "{expected} expected, got {actual}".</summary>

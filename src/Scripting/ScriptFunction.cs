@@ -19,6 +19,7 @@ public sealed class ScriptFunction : ScriptRef
             var st = _state;
             if (_ref <= 0 || st == null || st.IsClosed) ThrowDisposed();
             if (!st!.IsMainThread) ScriptState.ThrowWrongThread();
+            st.CheckNesting();
             return st;
         }
     }

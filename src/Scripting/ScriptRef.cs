@@ -184,3 +184,9 @@ public sealed class ScriptTable : ScriptRef
 
     public override string ToString() => $"table ref {_ref}";
 }
+
+/// <summary>Any Lua value held by the host (an error value on its way through).</summary>
+internal sealed class ScriptValueRef : ScriptRef
+{
+    internal ScriptValueRef(ScriptState state, int reference) : base(state, reference, 0) { }
+}

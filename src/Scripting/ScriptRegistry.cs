@@ -7,7 +7,18 @@ namespace Scripting;
 public enum ClassKind { Class, Static, Enum }
 
 /// <summary>One registered member as the dump shows it (kind, role, static, access as in the script contract).</summary>
-public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access);
+public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access)
+{
+    /// <summary>A host function's forms (null for variables, constants, events and raw functions).</summary>
+    public IReadOnlyList<FormEntry>? Forms { get; init; }
+}
+
+/// <summary>
+/// One form of a bound function as scripts call it: the host types of the Lua arguments (the
+/// object excluded; a params array's elements not listed), the fewest and the most arguments
+/// (null: any number more).
+/// </summary>
+public sealed record FormEntry(IReadOnlyList<Type> Params, int MinArgs, int? MaxArgs);
 
 /// <summary>One registered class, static library or enumeration.</summary>
 public sealed class ClassInfo
@@ -44,6 +55,8 @@ public sealed unsafe class ScriptRegistry
     readonly Dictionary<Type, ClassInfo> _byType = new();
     readonly Dictionary<string, ClassInfo> _byPath = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ClassInfo> _resolved = new();
+    // class tables by address (tables do not move, and the registry keeps these alive)
+    readonly Dictionary<IntPtr, ClassInfo> _byTable = new();
     readonly List<ClassInfo> _classes = new();
     readonly List<string> _modules = new();
     readonly List<(string Name, Type HostType)> _preloads = new();
@@ -175,9 +188,11 @@ public sealed unsafe class ScriptRegistry
         CallKernel(4, 2);
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "t");
+        IntPtr table = Lua.topointer(L, -1);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         if (!register) return ci;
+        if (hostType != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
         _byPath[ci.Path] = ci;
         if (hostType != null)
@@ -227,7 +242,10 @@ public sealed unsafe class ScriptRegistry
         else _st.PushBoundFunction(L, fn);
         Lua.pushboolean(L, isOp);
         CallKernel(4, 0);
-        Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null));
+        Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
+        {
+            Forms = (fn as MethodBinding)?.FormEntries(),
+        });
     }
 
     /// <summary>Registers host methods by name: every public overload is one form of the member.</summary>
@@ -456,18 +474,9 @@ public sealed unsafe class ScriptRegistry
         return _objectClass;
     }
 
-    internal Type? TypeOfClassTable(IntPtr l, int idx)
-    {
-        foreach (var ci in _classes)
-        {
-            if (ci.HostType == null) continue;
-            Lua.rawgeti(l, Lua.REGISTRYINDEX, ci.TableRef);
-            bool same = Lua.rawequal(l, -1, idx < 0 ? idx - 1 : idx);
-            Lua.pop(l, 1);
-            if (same) return ci.HostType;
-        }
-        return null;
-    }
+    /// <summary>The host type of a class table (constant time: looked up by the table's address).</summary>
+    internal Type? TypeOfClassTable(IntPtr l, int idx) =>
+        Lua.type(l, idx) == Lua.TTABLE && _byTable.TryGetValue(Lua.topointer(l, idx), out var ci) ? ci.HostType : null;
 
     /// <summary>A class of the layer itself, outside the module tree and the dump.</summary>
     internal ClassInfo BeginBuiltin(string name)

@@ -30,7 +30,14 @@ public sealed unsafe partial class ScriptState : IDisposable
     readonly ConcurrentQueue<int> _pendingReleases = new();
 
     internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, WrapRef, Int64NewRef;
-    internal int EqRef, ToStrRef, GcRef;
+    internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef;
+
+    /// <summary>
+    /// The deepest nesting of Lua → host calls (each usually with a host → Lua call inside): the
+    /// interpreter's own limit for nested C calls, which the smallest stack scripts run on takes
+    /// with room to spare. Deeper calls fail with "stack overflow".
+    /// </summary>
+    public const int MaxNesting = 200;
     bool _closed;
 
     /// <summary>Log lines of the layer itself (start, close, lookups); defaults to nothing.</summary>
@@ -80,13 +87,18 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.pushcfunction(L, &EqFn); Lua.pushvalue(L, -1); EqRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushcfunction(L, &ToStringFn); Lua.pushvalue(L, -1); ToStrRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushcfunction(L, &GcFn); Lua.pushvalue(L, -1); GcRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.pushnil(L);
+        Lua.pushcfunction(L, &FinalizerFailedFn);
         if (Lua.pcall(L, 5, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
         KernelRef = Lua.@ref(L, Lua.REGISTRYINDEX);
 
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
         Lua.rawgetfield(L, -1, "traceback"); TracebackRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "wrap"); WrapRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "tb"); TbRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "collect"); CollectRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushlightuserdata(L, Lua.LongStringKey);
+        Lua.rawgetfield(L, -2, "longstring");
+        Lua.rawset(L, Lua.REGISTRYINDEX);
         Lua.pop(L, 1);
 
         WeakObjectsRef = NewWeakTable("v");
@@ -177,6 +189,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
         ThrowIfClosed();
+        CheckNesting();
         var L = CurrentL;
         int top = Lua.gettop(L);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, TracebackRef);
@@ -264,18 +277,72 @@ public sealed unsafe partial class ScriptState : IDisposable
         for (int i = 0; i < n; i++) res[i] = ToAny(L, top + 2 + i);
         Lua.settop(L, top);
         DrainReleases();
+        if (_handlesSinceSweep >= SweepEvery && _dispatchDepth == 0) SweepHandles();
         return res;
     }
 
+    /// <summary>
+    /// A call into Lua made from inside a bound call nests both stacks one level deeper; it is
+    /// refused with "stack overflow" when the thread's native stack is nearly used up.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckNesting()
+    {
+        if (_dispatchDepth > 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) ThrowStackOverflow();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowStackOverflow() => throw new ScriptException("stack overflow");
+
+    /// <summary>
+    /// Turns the error value on top of the stack into a <see cref="ScriptException"/> and restores
+    /// the stack to top. The value itself is kept (a text with every byte, anything else by
+    /// reference), so that an error passed back out through a bound call reaches Lua unchanged.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ThrowLuaError(IntPtr L, int top)
     {
-        string full = Lua.tostring(L, -1) ?? "(error object is not a string)";
+        int err = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, TbRef);
+        Lua.rawgeti(L, -1, 1);
+        Lua.rawgeti(L, -2, 2);
+        int tbType = Lua.type(L, -2);
+        string? traceback = tbType == Lua.TSTRING ? Lua.tostring(L, -2) : tbType == Lua.TBOOLEAN ? _relayTraceback : null;
+        string? text = Lua.type(L, -1) == Lua.TSTRING ? Lua.tostring(L, -1) : null;
+        Lua.pushnil(L); Lua.rawseti(L, -4, 1);
+        Lua.pushnil(L); Lua.rawseti(L, -4, 2);
+        Lua.settop(L, err);
+
+        byte[]? bytes = null;
+        ScriptValueRef? value = null;
+        int vt = Lua.type(L, err);
+        if (vt == Lua.TSTRING) bytes = Lua.tobytes(L, err);
+        else if (vt != Lua.TNIL && vt != Lua.TNONE)
+        {
+            Lua.pushvalue(L, err);
+            value = new ScriptValueRef(this, Lua.@ref(L, Lua.REGISTRYINDEX));
+        }
+        if (text == null)
+        {
+            // no message handler ran: the value is all there is
+            text = Lua.tostring(L, err) ?? "(error object is not a string)";
+            if (tbType == Lua.TNIL)
+            {
+                int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+                if (at >= 0) { traceback = text[(at + 1)..]; text = text[..at]; }
+            }
+        }
+        else if (tbType == Lua.TNIL)
+        {
+            int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            if (at >= 0) { traceback = text[(at + 1)..]; text = text[..at]; }
+        }
         Lua.settop(L, top);
-        int at = full.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-        if (at >= 0) throw new ScriptException(full[..at], full[(at + 1)..]);
-        throw new ScriptException(full);
+        throw new ScriptException(text, traceback) { RelayState = this, ValueBytes = bytes, Value = value };
     }
+
+    /// <summary>The traceback of the Lua error being carried out of a nested call (see <see cref="PushError"/>).</summary>
+    string? _relayTraceback;
 
     /// <summary>The Lua stack the host should use now: the running coroutine inside a bound call.</summary>
     internal IntPtr CurrentL
@@ -301,7 +368,12 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         if (_closed) return;
         if (!IsMainThread) ThrowWrongThread();
-        Lua.gc(MainL, Lua.GCCOLLECT, 0);
+        // protected: a collection runs finalizers
+        var L = CurrentL;
+        int top = Lua.gettop(L);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, CollectRef);
+        if (Lua.pcall(L, 0, 0, 0) != 0) Log?.Invoke("collection failed: " + Lua.tostring(L, -1));
+        Lua.settop(L, top);
         DrainReleases();
     }
 
@@ -353,7 +425,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Releases references queued by other threads and finalizers; main thread only.</summary>
     public void DrainReleases()
     {
-        if (_closed || _pendingReleases.IsEmpty || !IsMainThread) return;
+        if (_closed || !IsMainThread) return;
+        DrainBridgeReleases();
         while (_pendingReleases.TryDequeue(out var r)) ReleaseNow(r);
     }
 
@@ -364,6 +437,33 @@ public sealed unsafe partial class ScriptState : IDisposable
     }
 
     long _nextValueId;
+
+    // Handles of Lua values (a function passed to a bound member, say) hold their value until
+    // released, and the host's collector, which sees only small objects, may not run for a long
+    // time. So once 256 handles were made, or the Lua heap grew by 16 MB while handles were made,
+    // the next return from a bound call collects the host's young objects and releases the
+    // handles nothing kept: the memory that handles can hold unseen stays bounded.
+    const int SweepEvery = 256;
+    const int SweepHeapGrowthKb = 16 * 1024;
+    int _handlesSinceSweep, _heapKbAtSweep;
+
+    internal void CountHandle()
+    {
+        if (++_handlesSinceSweep >= SweepEvery || (_handlesSinceSweep & 7) != 1) return;
+        // growth from the lowest heap seen since the last sweep (the heap then may still have held garbage)
+        int kb = Lua.gc(MainL, Lua.GCCOUNT, 0);
+        if (kb < _heapKbAtSweep) _heapKbAtSweep = kb;
+        else if (kb - _heapKbAtSweep >= SweepHeapGrowthKb) _handlesSinceSweep = SweepEvery;
+    }
+
+    internal void SweepHandles()
+    {
+        _handlesSinceSweep = 0;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        DrainReleases();
+        _heapKbAtSweep = Lua.gc(MainL, Lua.GCCOUNT, 0);
+    }
 
     /// <summary>
     /// A new handle (with its own registry reference) to the function or table at idx. Handles of
@@ -392,6 +492,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         Lua.pushvalue(L, idx);
         int reference = Lua.@ref(L, Lua.REGISTRYINDEX);
+        CountHandle();
         return make(this, reference, id);
     }
 
@@ -421,6 +522,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         // nothing may escape this frame: an unhandled exception here would end the process
         if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"));
         var fn = st.Functions[(int)(code & 0xFFFFF)];
+        if (st._dispatchDepth >= MaxNesting) return PushError(L, new ScriptException("stack overflow"));
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;
         st._dispatchDepth++;
@@ -430,21 +532,59 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         catch (Exception e)
         {
-            return PushError(L, e);
+            return PushError(L, e, st);
         }
         finally
         {
             st.ActiveL = prev;
             st._dispatchDepth--;
+            if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();
         }
     }
 
-    internal static int PushError(IntPtr L, Exception e)
+    /// <summary>
+    /// The error marker and the error's value. A Lua error of this state that a nested call carried
+    /// out goes back as the same value (a table stays that table, a text keeps its bytes) with a
+    /// third result asking the trampoline to raise it unchanged, keeping its first traceback.
+    /// </summary>
+    internal static int PushError(IntPtr L, Exception e, ScriptState? st = null)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         Lua.pushlightuserdata(L, ErrorMarker);
-        Lua.pushstring(L, e.Message);
+        try
+        {
+            if (st != null && e is ScriptException { RelayState: { } owner } se && owner == st)
+            {
+                if (se.ValueBytes != null) Lua.pushbytes(L, se.ValueBytes);
+                else if (se.Value != null) se.Value.Push(L);
+                else Lua.pushnil(L);
+                Lua.pushboolean(L, true);
+                st._relayTraceback = se.Traceback;
+                return 3;
+            }
+            Lua.pushstring(L, e.Message);
+        }
+        catch (ScriptException big)
+        {
+            // a message too long to become a Lua string
+            Lua.settop(L, -2);
+            Lua.pushstring(L, big.Message);
+        }
         return 2;
+    }
+
+    [UnmanagedCallersOnly]
+    static int FinalizerFailedFn(IntPtr L)
+    {
+        try
+        {
+            Log?.Invoke("error in a Lua finalizer: " + (Lua.tostring(L, 1) ?? "?"));
+        }
+        catch
+        {
+            // called from inside a collection step: nothing may escape
+        }
+        return 0;
     }
 
     [UnmanagedCallersOnly]

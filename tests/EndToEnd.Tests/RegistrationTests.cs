@@ -40,6 +40,147 @@ public class RegistrationTests : LuaHostTest
         Assert.Equal(want, got);
     }
 
+    /// <summary>
+    /// Every function of every registered class has the forms the script interface gives it: the
+    /// same number of forms, and per form the argument count and each argument's kind.
+    /// </summary>
+    [Fact]
+    public void EveryFunctionIsBoundInTheFormsTheContractGives()
+    {
+        using JsonDocument contract = JsonDocument.Parse(File.ReadAllText(ContractFile));
+        Script("Main.lua", "function Main() end");
+        ScriptState lua = StartHost(frames: 1).luaState!;
+
+        var mismatches = new List<string>();
+        int compared = 0;
+        foreach (JsonElement cls in contract.RootElement.GetProperty("classes").EnumerateArray())
+        {
+            string path = cls.GetProperty("path").GetString()!;
+            ClassInfo? actual = lua.Registry.FindClass(path);
+            if (actual == null) continue;
+            foreach (JsonElement m in cls.GetProperty("members").EnumerateArray())
+            {
+                string kind = m.GetProperty("kind").GetString()!;
+                if ((kind != "function" && kind != "ctor") || !m.TryGetProperty("forms", out JsonElement forms) || forms.ValueKind != JsonValueKind.Array)
+                    continue;
+                string name = m.GetProperty("name").GetString()!;
+                MemberEntry? bound = actual.Members.FirstOrDefault(b => b.Name == name && b.Kind == kind);
+                if (bound?.Forms == null) continue; // written against the stack: its checks are its own
+                var want = forms.EnumerateArray().Select(ContractForm).OrderBy(f => f, StringComparer.Ordinal).ToList();
+                var got = bound.Forms.Select(HostForm).OrderBy(f => f, StringComparer.Ordinal).ToList();
+                compared++;
+                if (want.Count != got.Count || !want.All(w => got.Any(g => SameForm(w, g))))
+                    mismatches.Add($"{path}.{name}: script interface [{string.Join(" | ", want)}], bound [{string.Join(" | ", got)}]");
+            }
+        }
+        Assert.True(compared > 100, "only " + compared + " functions were compared");
+        Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
+    }
+
+    /// <summary>A form as "(kind, kind...) min..max".</summary>
+    private static string ContractForm(JsonElement form)
+    {
+        var kinds = form.GetProperty("params").EnumerateArray().Select(p => ContractKind(p.GetProperty("type").GetString()));
+        JsonElement max = form.GetProperty("maxArgs");
+        return $"({string.Join(", ", kinds)}) {form.GetProperty("minArgs").GetInt32()}..{(max.ValueKind == JsonValueKind.Null ? "*" : max.GetInt32().ToString())}";
+    }
+
+    /// <summary>Equal forms; an enumeration parameter takes its number as well as its member, so it fits "integer" too.</summary>
+    private static bool SameForm(string contract, string host) =>
+        contract == host || contract == host.Replace("enum", "integer") || contract == host.Replace("enum", "other");
+
+    private static string HostForm(FormEntry form) =>
+        $"({string.Join(", ", form.Params.Select(HostKind))}) {form.MinArgs}..{(form.MaxArgs?.ToString() ?? "*")}";
+
+    private static string ContractKind(string? type) => type switch
+    {
+        "number" => "number",
+        "integer" or "64-bit integer" => "integer",
+        "string" => "string",
+        "boolean" => "boolean",
+        "Lua function" => "function",
+        "Lua table" => "table",
+        "any value" => "any",
+        "byte array" or "byte string" => "bytes",
+        _ => "other",
+    };
+
+    private static string HostKind(Type t)
+    {
+        if (t.IsEnum) return "enum";
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return "number";
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)
+            || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(char)) return "integer";
+        if (t == typeof(string)) return "string";
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(ScriptFunction)) return "function";
+        if (t == typeof(ScriptTable)) return "table";
+        if (t == typeof(object)) return "any";
+        if (t == typeof(byte[]) || t == typeof(ByteString)) return "bytes";
+        return "other";
+    }
+
+    [Fact]
+    public void UtilRandomGivesFloatsBetweenBothBoundsIncluded()
+    {
+        Script("Main.lua", "function Main() end");
+        ScriptState lua = StartHost(frames: 1).luaState!;
+        EngineRandom.Seed(12);
+
+        object?[] r = lua.DoString("""
+            local lo, hi, fractions = math.huge, -math.huge, 0
+            for i = 1, 1000 do
+                local v = Korvo.Util.Random(0.5, 2.5)
+                lo, hi = math.min(lo, v), math.max(hi, v)
+                if v ~= math.floor(v) then fractions = fractions + 1 end
+            end
+            return lo, hi, fractions
+            """);
+
+        Assert.InRange((double)r[0]!, 0.5, 0.51);
+        Assert.InRange((double)r[1]!, 2.49, 2.5);
+        Assert.True((double)r[2]! > 900, r[2] + " fractions");
+    }
+
+    /// <summary>
+    /// The project's script interface is the shared script contract without the notes on where
+    /// each entry came from: every key the project's file keeps has the contract's value.
+    /// </summary>
+    [SharedContractFact]
+    public void TheScriptInterfaceIsTheSharedContractWithoutItsSourceNotes()
+    {
+        using JsonDocument mine = JsonDocument.Parse(File.ReadAllText(ContractFile));
+        using JsonDocument shared = JsonDocument.Parse(File.ReadAllText(SharedContractFactAttribute.SharedContract));
+        var differences = new List<string>();
+        CompareKept(mine.RootElement, shared.RootElement, "", differences);
+        Assert.True(differences.Count == 0, string.Join("\n", differences.Take(20)));
+    }
+
+    private static void CompareKept(JsonElement mine, JsonElement shared, string at, List<string> differences)
+    {
+        if (mine.ValueKind == JsonValueKind.Object && shared.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in mine.EnumerateObject())
+            {
+                // the project's "…Alt" keys hold the contract's alternative wording, kept there as "…01"
+                if (shared.TryGetProperty(p.Name, out JsonElement other)
+                    || (p.Name.EndsWith("Alt", StringComparison.Ordinal) && shared.TryGetProperty(p.Name[..^3] + "01", out other)))
+                    CompareKept(p.Value, other, at + "/" + p.Name, differences);
+                else differences.Add(at + "/" + p.Name + " is not in the shared contract");
+            }
+        }
+        else if (mine.ValueKind == JsonValueKind.Array && shared.ValueKind == JsonValueKind.Array)
+        {
+            int n = mine.GetArrayLength();
+            if (n != shared.GetArrayLength()) differences.Add($"{at}: {n} entries, the shared contract {shared.GetArrayLength()}");
+            for (int i = 0; i < Math.Min(n, shared.GetArrayLength()); i++) CompareKept(mine[i], shared[i], $"{at}[{i}]", differences);
+        }
+        else if (!JsonElement.DeepEquals(mine, shared))
+        {
+            differences.Add($"{at}: {mine.GetRawText()}, the shared contract {shared.GetRawText()}");
+        }
+    }
+
     private static bool? Static(JsonElement m) =>
         m.GetProperty("static").ValueKind == JsonValueKind.Null ? null : m.GetProperty("static").GetBoolean();
 
@@ -168,5 +309,31 @@ public class RegistrationTests : LuaHostTest
         Assert.Equal(new object?[] { "true true", "false true true", "IntEvent25", "true" }, r);
         Assert.Equal(1.0, host.luaState!.GetValue("clicks"));
         Preferences.DeleteAll();
+    }
+}
+
+/// <summary>
+/// A test that needs the shared script contract checked out beside the project: the nearest
+/// shared/contract/script-surface.json in a folder above the project root (../shared for a clone
+/// beside it); skipped, saying so, without it.
+/// </summary>
+public sealed class SharedContractFactAttribute : FactAttribute
+{
+    public static string SharedContract { get; } = Find();
+
+    private static string Find()
+    {
+        string relative = Path.Combine("shared", "contract", "script-surface.json");
+        for (DirectoryInfo? dir = Directory.GetParent(TestSupport.ScriptInterfaceFile.ProjectRoot); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.GetFullPath(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "..", relative));
+    }
+
+    public SharedContractFactAttribute()
+    {
+        if (!File.Exists(SharedContract)) Skip = "the shared script contract is not beside the project: " + SharedContract;
     }
 }

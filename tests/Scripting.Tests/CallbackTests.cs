@@ -200,6 +200,67 @@ public class CallbackTests : IDisposable
     }
 
     [Fact]
+    public void RemoveDelegate_of_a_function_ignores_the_self_table_and_releases_later()
+    {
+        var chain = (Delegate)_f.Eval("local T = TweenUtils.OnCompleteFun return T(f, t1) + T(g) + T(f)")!;
+        using var fn = St.GetFunction("f")!;
+        var first = CallbackFactory.BridgeOf(chain.GetInvocationList()[0])!;
+
+        var rest = CallbackFactory.RemoveDelegate(chain, fn)!;
+
+        Assert.Equal(2, rest.GetInvocationList().Length);
+        Assert.Same(first, CallbackFactory.BridgeOf(chain.GetInvocationList()[0]));
+        Assert.NotSame(first, CallbackFactory.BridgeOf(rest.GetInvocationList()[0]));
+        // queued, not released during the removal
+        Assert.True(first.Func!.IsAlive);
+        St.DrainReleases();
+        Assert.Null(first.Func);
+        ((TweenUtils.OnCompleteFun)rest)();
+        Assert.Equal("g|f:", Log());
+    }
+
+    [Fact]
+    public void Handlers_that_remove_themselves_and_add_another_while_raised_stay_exact()
+    {
+        var listener = new Listener();
+        St.SetGlobal("L", listener);
+        _f.Eval("""
+            local T = TweenUtils.OnCompleteFun
+            calls = {}
+            function a() calls[#calls + 1] = 'a' L.onComplete = L.onComplete - a + T(b, t1) end
+            function b(self) calls[#calls + 1] = 'b' L.onComplete = L.onComplete - T(b, self) + T(a) end
+            L.onComplete = T(a) + T(g)
+            """);
+        for (int i = 0; i < 1000; i++)
+        {
+            listener.Complete();
+            if (i % 3 == 0) St.DrainReleases();
+        }
+        St.Collect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        St.DrainReleases();
+        _f.Eval("calls = {} log = {}");
+        for (int i = 0; i < 4; i++) listener.Complete();
+        Assert.Equal("a|b|a|b", _f.Eval("return table.concat(calls, '|')"));
+        Assert.Equal("g|g|g|g", Log());
+        Assert.Equal(2, listener.onComplete!.GetInvocationList().Length);
+        Assert.InRange(St.BridgeCount, 2, 8);
+    }
+
+    [Fact]
+    public void A_callback_called_from_the_host_allocates_nothing()
+    {
+        var onValue = (TweenUtils.OnValueChange)_f.Eval("n = 0 return TweenUtils.OnValueChange(function(v) n = n + v end)")!;
+        var withSelf = (TweenUtils.OnValueChange)_f.Eval("return TweenUtils.OnValueChange(function(self, v) self.n = v end, t1)")!;
+        onValue(1); withSelf(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { onValue(1); withSelf(i); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001.0, St.GetValue("n"));
+    }
+
+    [Fact]
     public void Destroyed_callback_fails_when_invoked()
     {
         var d = (TweenUtils.OnCompleteFun)_f.Eval("local c = TweenUtils.OnCompleteFun(g) c:Destroy() return c")!;

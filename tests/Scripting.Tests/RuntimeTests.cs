@@ -87,6 +87,45 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Cached_member_lookups_see_what_scripts_and_registration_change()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("v", new ViewThing());
+        Assert.Equal("base|patched|extra|own", f.Eval("""
+            v:Inherited()
+            local saved = BaseThing.Inherited
+            BaseThing.Inherited = function() return 'patched' end
+            local b = v:Inherited()
+            BaseThing.Inherited = saved
+            ViewThing.Extra = function() return 'extra' end
+            return v:Inherited() .. '|' .. b .. '|' .. v:Extra() .. '|' .. v:Own()
+            """));
+        // errors found past the cache still point at the script's line, however often they are hit
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.StartsWith("chunk:1: Test.Props.ReadOnly is read-only", f.ErrorOf("local p = Test.Props.New() p.ReadOnly = 1"));
+            Assert.StartsWith("chunk:1: Test.Props.WriteOnly is write-only", f.ErrorOf("local p = Test.Props.New() return p.WriteOnly"));
+            Assert.StartsWith("chunk:1: field or property Nope does not exist on Test.Props", f.ErrorOf("local p = Test.Props.New() p.Nope = 1"));
+        }
+    }
+
+    public class Hiding : BaseThing
+    {
+        public new string Inherited() => "hiding";
+    }
+
+    [Fact]
+    public void A_method_hidden_by_a_derived_one_is_no_form_of_its_own()
+    {
+        using var f = new ScriptFixture();
+        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For<Hiding>().NoBase().Functions("Inherited")]);
+        var member = f.State.Registry.FindClass("Hiding")!.Members.Single(m => m.Name == "Inherited");
+        Assert.Single(member.Forms!);
+        f.State.SetGlobal("h", new Hiding());
+        Assert.Equal("hiding", f.Eval("return h:Inherited()"));
+    }
+
+    [Fact]
     public void Enumerations_convert_both_ways()
     {
         using var f = new ScriptFixture();

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Engine.Content;
 
@@ -319,37 +318,11 @@ public class LoadTaskMgr
         if (load_dep == null) return;
         var bytes = load_dep.Bytes;
         int pos = 0;
-        if (ReadString(bytes, ref pos) != "LoadDep") return;
-        ReadInt32(bytes, ref pos);
-        int n = ReadInt32(bytes, ref pos);
-        for (int i = 0; i < n; i++) _loadDepSet.Add(ReadString(bytes, ref pos));
+        if (PackedBytes.ReadString(bytes, ref pos) != "LoadDep") return;
+        PackedBytes.ReadInt32(bytes, ref pos);
+        int n = PackedBytes.ReadInt32(bytes, ref pos);
+        for (int i = 0; i < n; i++) _loadDepSet.Add(PackedBytes.ReadString(bytes, ref pos));
         if (pos < bytes.Length) EngineConsole.LogError("LoadDep读取出错啦");
-    }
-
-    static int ReadInt32(byte[] b, ref int pos)
-    {
-        if (pos + 4 > b.Length) throw new EndOfStreamException("the load-dep list ends early");
-        int v = BitConverter.ToInt32(b, pos);
-        pos += 4;
-        return v;
-    }
-
-    static string ReadString(byte[] b, ref int pos)
-    {
-        int len = 0, shift = 0;
-        while (true)
-        {
-            if (pos >= b.Length) throw new EndOfStreamException("the load-dep list ends early");
-            byte x = b[pos++];
-            len |= (x & 0x7f) << shift;
-            if ((x & 0x80) == 0) break;
-            shift += 7;
-            if (shift > 28) throw new InvalidDataException("the load-dep list holds a bad string length");
-        }
-        if (len < 0 || pos + len > b.Length) throw new EndOfStreamException("the load-dep list ends early");
-        var s = Encoding.UTF8.GetString(b, pos, len);
-        pos += len;
-        return s;
     }
 
     public bool IsLoadDep(string key) => _loadDepSet.Contains(key);

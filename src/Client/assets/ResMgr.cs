@@ -22,8 +22,6 @@ public class ResMgr
         public bool autoload_asset;
     }
 
-    const string NotAvailable = "{0}: the download service is not available";
-
     static ResMgr? _instance;
 
     public bool is_gc_time;
@@ -233,16 +231,20 @@ public class ResMgr
     {
     }
 
-    public void DownloadFile(string url, bool isAppendRandomVer, object? onLoaded, object? onLoadFailed = null, object? onLoadProgress = null) =>
-        EngineConsole.LogError(string.Format(NotAvailable, "ResMgr.DownloadFile " + url));
+    /// <summary>Starts the texture download routine on the persistent routine host.</summary>
+    public void DownloadFile(string url, bool isAppendRandomVer, GameEngine.Utils.Downloader.OnDownloaded? onLoaded,
+        GameEngine.Utils.Downloader.OnDownloadFailed? onLoadFailed = null, GameEngine.Utils.Downloader.OnDownloadProgress? onLoadProgress = null) =>
+        CoroutineMgr.instance.StartCorountine(GameEngine.Utils.Downloader.instance.DownloadFile(url, isAppendRandomVer, onLoaded, onLoadFailed, onLoadProgress));
 
-    public void WebDownload(string url, string path, int timeout, object? succ, object? fail, object? progress) =>
-        EngineConsole.LogError(string.Format(NotAvailable, "ResMgr.WebDownload " + url));
+    public void WebDownload(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
+        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
+        WebDownloadManager.instance.Download(url, path, timeout, succ, fail, progress);
 
-    public void WebLargeFileDownload(string url, string targetPath, int timeout, object? succ = null, object? progress = null, object? fail = null) =>
-        EngineConsole.LogError(string.Format(NotAvailable, "ResMgr.WebLargeFileDownload " + url));
+    public void WebLargeFileDownload(string url, string targetPath, int timeout, WebLargeFileDownloader.WebLFDownloadSucc? succ = null,
+        WebLargeFileDownloader.WebLFDownloadProgress? progress = null, WebLargeFileDownloader.WebLFDownloadFail? fail = null) =>
+        WebLargeFileLoadMgr.Instance.Download(url, targetPath, timeout, succ, progress, fail);
 
-    public void ClearAllDownloadTask() => EngineConsole.LogError(string.Format(NotAvailable, "ResMgr.ClearAllDownloadTask"));
+    public void ClearAllDownloadTask() => WebLargeFileLoadMgr.Instance.ClearAllDownloadTask();
 
     /// <summary>The index of the first entry that, lower-cased and without its extension, equals <paramref name="path"/> without its extension; -1 when none.</summary>
     public static int getPathIndex(string[] list, string path)
@@ -292,6 +294,9 @@ internal static class AssetsState
         PoolSysConf.ResetForTests();
         GameEngine.ResConfig.ResetForTests();
         AssetKeys.ResetForTests();
+        SimpleLoader.ResetForTests();
+        LuaResMgr.ResetForTests();
+        ShaderMgr.ResetForTests();
         Korvo.GameManager.ResetForTests();
     }
 }

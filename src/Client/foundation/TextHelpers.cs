@@ -70,11 +70,9 @@ public class SensitiveWordFilter
 
     const string WordListPath = "Data/SensitiveData.json";
 
-    /// <summary>
-    /// Requests a list of resources and hands the combined result (one asset per path, in order) to the
-    /// callback. Until the resource manager takes the request, the word list's bundle is loaded at once.
-    /// </summary>
-    internal static Action<string[], Action<LoadResult, object?>> RequestWordList = LoadListAtOnce;
+    /// <summary>Requests a list of resources from the resource manager; the combined result holds one asset per path, in order.</summary>
+    internal static Action<string[], Action<LoadResult, object?>> RequestWordList =
+        (paths, onLoaded) => ResMgr.instance.GetRes(paths, (result, param) => onLoaded(result, param));
 
     public void LoadSensitiveWord()
     {
@@ -90,46 +88,6 @@ public class SensitiveWordFilter
         if (first is not TextAsset text)
             throw new InvalidOperationException("the sensitive word list holds no text asset");
         AddWords(text.Text);
-    }
-
-    /// <summary>The request key of a resource path: lower case, extension replaced by the bundle postfix.</summary>
-    internal static string RequestKey(string path)
-    {
-        var key = path.ToLowerInvariant();
-        var dot = key.LastIndexOf('.');
-        if (dot >= 0) key = key[..dot];
-        return key + Global.ABFilePostfix;
-    }
-
-    /// <summary>
-    /// Loads each path's bundle at once (the hot-updated copy when there is one, else the packaged one),
-    /// reads its asset into the combined result and calls back; a failure inside the callback is logged
-    /// with the path that failed or loaded last, and does not reach the caller.
-    /// </summary>
-    static void LoadListAtOnce(string[] paths, Action<LoadResult, object?> onLoaded)
-    {
-        var combined = new LoadResult { assetsList = new EngineObject?[paths.Length] };
-        var key = "";
-        var loaded = true;
-        for (int i = 0; i < paths.Length; i++)
-        {
-            key = RequestKey(paths[i]);
-            var bundle = ContentBundle.LoadFromFile(PathUtils.ToABResFilePathForNewLoad(key));
-            loaded = bundle != null;
-            var one = new LoadResult(key, loaded ? LoadResult.Status.Loaded : LoadResult.Status.LoadFailed, bundle);
-            combined.assetsList[i] = one.asset;
-            one.bundle?.Unload(false);
-        }
-        try
-        {
-            onLoaded(combined, null);
-        }
-        catch (Exception ex)
-        {
-            Host.ConsoleError(loaded
-                ? string.Format("加载成功回调出现异常，filePath: {0}，错误信息: {1}，堆栈信息：\n{2}", key, ex.Message, ex.StackTrace)
-                : string.Format("加载失败回调出现异常，filePath: {0}，message: {1}，堆栈信息：\n{2}", key, ex.Message, ex.StackTrace));
-        }
     }
 
     /// <summary>Appends every element of a JSON array, as lower-cased text, to the list.</summary>

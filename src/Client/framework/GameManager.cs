@@ -27,6 +27,9 @@ public class GameManager : Manager
 
     readonly HashSet<string> _failedDownloads = new(StringComparer.Ordinal);
 
+    /// <summary>The Lua host this manager started; its component may be destroyed before this one at the end.</summary>
+    LuaManager? _host;
+
     public override EManangerType Type => EManangerType.GameManager;
 
     static GameManager() => AssetsState.Hook();
@@ -74,6 +77,7 @@ public class GameManager : Manager
             EngineConsole.LogError("GameManager: no Lua host under \"" + ManagerName.Lua + "\"; the scripts do not start");
             return;
         }
+        _host = host;
         host.InitStart(InitGame);
     }
 
@@ -87,12 +91,13 @@ public class GameManager : Manager
 
     protected internal override void OnDestroy()
     {
-        var host = LuaManager;
-        if (host != null && host.luaState is { IsClosed: false })
+        // The host's component may already read as destroyed here; its interpreter is still open.
+        var host = _host ?? LuaManager;
+        if (host is not null && host.luaState is { IsClosed: false })
         {
             try
             {
-                Util.CallMethod("Game", "OnDestroy");
+                host.CallFunction("Game.OnDestroy");
             }
             finally
             {

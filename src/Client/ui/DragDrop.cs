@@ -198,7 +198,7 @@ public class PassEvent : Behaviour, IPointerClickReceiver, IPointerDownReceiver,
 {
     public bool isPassEvent;
     public bool hasPassedEvent;
-    readonly List<RaycastResult> _results = new();
+    [NonCloned] readonly List<RaycastResult> _results = new();
 
     void Pass<T>(PointerEventRecord data, UIEventExecutor.EventFunction<T> fn) where T : class, IUIEventReceiver
     {

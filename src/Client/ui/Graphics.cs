@@ -197,7 +197,7 @@ public class ColorExt : BaseMeshEffect
     public Direction mDirection = Direction.Vertical;
     public Color color = Color.White;
     public bool isMid = true;
-    readonly List<UIVertex> _scratch = new();
+    [NonCloned] readonly List<UIVertex> _scratch = new();
 
     public override void ModifyMesh(UIVertexList vh)
     {

@@ -92,8 +92,8 @@ public class SpriteGraphic : MaskableGraphic
     public const string _defaultShader = "Hidden/UI/Emoji";
 
     public SpriteAsset? m_spriteAsset;
-    Material? _material;
-    MeshInfo? _meshInfo;
+    [NonCloned] Material? _material;
+    [NonCloned] MeshInfo? _meshInfo;
 
     public override Texture MainTexture => m_spriteAsset?.TexSource is { IsDestroyed: false } t ? t : Texture2D.WhiteTexture;
     public Texture mainTexture => MainTexture;
@@ -180,9 +180,9 @@ namespace GameEngine.Inline
     public class InlineManager : Behaviour
     {
         public Dictionary<int, Dictionary<string, SpriteInforGroup>> IndexSpriteInfo = new();
-        readonly List<SpriteGraphic> _graphics = new();
+        [NonCloned] readonly List<SpriteGraphic> _graphics = new();
         readonly Dictionary<int, Dictionary<InlineText, MeshInfo>> _textMeshes = new();
-        readonly List<int> _dirtyIds = new();
+        [NonCloned] readonly List<int> _dirtyIds = new();
 
         protected internal override void Awake()
         {
@@ -282,19 +282,35 @@ namespace GameEngine.Inline
     /// </summary>
     public class InlineText : TextLabel, IPointerClickReceiver
     {
-        public delegate void HrefClickEvent(string hrefValue, int id);
+        /// <summary>The event a tapped link raises: the link's value and its id.</summary>
+        public sealed class HrefClickEvent
+        {
+            readonly List<Action<string, int>> _listeners = new();
+            public void AddListener(Action<string, int> a) { if (a is not null) _listeners.Add(a); }
+            public void RemoveListener(Action<string, int> a) => _listeners.Remove(a);
+            public void RemoveAllListeners() => _listeners.Clear();
+
+            public void Invoke(string hrefValue, int id)
+            {
+                foreach (var l in _listeners.ToArray())
+                {
+                    try { l(hrefValue, id); }
+                    catch (Exception e) { EngineConsole.LogException(e); }
+                }
+            }
+        }
 
         static readonly Regex s_tagRegex = new(@"\[(\-{0,1}\d{0,})#(.+?)\]", RegexOptions.Singleline);
         static readonly Regex s_hidden = new(@"<color=(.+?)>|</color>|<b>|</b>|<i>|</i>|[\n\t\r ]", RegexOptions.Singleline);
         static readonly Color32 LinkLine = new(0, 0, 255, 255);
 
-        readonly List<SpriteTagInfo> _sprites = new();
-        readonly List<HrefInfo> _links = new();
-        readonly UIVertex[] _quad = new UIVertex[4];
-        InlineManager? _manager;
-        readonly StringBuilder _builder = new();
-        readonly List<int> _reportedIds = new();
-        public HrefClickEvent? OnHrefClick;
+        [NonCloned] readonly List<SpriteTagInfo> _sprites = new();
+        [NonCloned] readonly List<HrefInfo> _links = new();
+        [NonCloned] readonly UIVertex[] _quad = new UIVertex[4];
+        [NonCloned] InlineManager? _manager;
+        [NonCloned] readonly StringBuilder _builder = new();
+        [NonCloned] readonly List<int> _reportedIds = new();
+        public HrefClickEvent OnHrefClick = new();
         string _input = "";
 
         /// <summary>The sprite tags and links of the current text (for inspection).</summary>
@@ -568,5 +584,40 @@ namespace GameEngine.Inline
                         return;
                     }
         }
+    }
+}
+
+/// <summary>
+/// Builds an inline-sprite atlas from sprites of a content bundle and hands it to the
+/// <see cref="InlineManager"/> on the same object when it wakes (the content format has no kind for the
+/// atlas asset itself). Each sprite becomes a one-frame group under the tag of the same position.
+/// </summary>
+public class SpriteAssetSource : Behaviour
+{
+    public int Id;
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    public string[] Tags = Array.Empty<string>();
+    public float Width = 1;
+
+    protected internal override void Awake()
+    {
+        var asset = DataAsset.Create<SpriteAsset>();
+        asset.Id = Id;
+        asset.IsStatic = true;
+        for (int i = 0; i < Sprites.Length && i < Tags.Length; i++)
+        {
+            var s = Sprites[i];
+            if (s is null) continue;
+            asset.TexSource ??= s.Texture;
+            var uv = s.OuterUV;
+            asset.ListSpriteGroup.Add(new SpriteInforGroup
+            {
+                Tag = Tags[i],
+                Width = Width,
+                // in the order of a text quad's corners: top-left, top-right, bottom-right, bottom-left
+                ListSpriteInfor = { new SpriteInfor { Id = i, Rect = s.Rect, Uv = [new(uv.X, uv.W), new(uv.Z, uv.W), new(uv.Z, uv.Y), new(uv.X, uv.Y)] } },
+            });
+        }
+        GetComponent<InlineManager>()?.AddGraphicAsset(asset);
     }
 }

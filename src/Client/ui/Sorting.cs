@@ -13,14 +13,25 @@ public interface IUIResourceLoader
     void DecRes(string filePath);
 }
 
+/// <summary>The client's resource manager behind <see cref="IUIResourceLoader"/>.</summary>
+internal sealed class ResMgrResources : IUIResourceLoader
+{
+    public static readonly ResMgrResources Instance = new();
+
+    public void GetRes(string filePath, Action<LoadResult> onLoaded) =>
+        ResMgr.instance.GetRes(filePath, (result, _) => onLoaded(result), null, null, true, true, LoadPriority.Normal, null);
+
+    public void DecRes(string filePath) => ResMgr.instance.DecRes(filePath);
+}
+
 /// <summary>
 /// Loads an effect template, places an instance under its own object on a UI layer and gives its
 /// renderers a sorting order just above the canvas around it.
 /// </summary>
 public class UIBindEffect : Base
 {
-    /// <summary>The resource manager the binder loads through; none logs an error and loads nothing.</summary>
-    public static IUIResourceLoader? Resources;
+    /// <summary>The resource manager the binder loads through (the client's own unless a test replaces it).</summary>
+    public static IUIResourceLoader? Resources = ResMgrResources.Instance;
 
     public string effect_path = "";
     public Vector3 effect_scale = Vector3.One;
@@ -53,7 +64,7 @@ public class UIBindEffect : Base
     {
         var asset = result.asset;
         // reading the asset took a cache reference; the instance below is a copy, so give it back
-        if (asset is not null) Resources?.DecRes(result.filePath.Length > 0 ? result.filePath : effect_path);
+        if (asset is not null && result.need_cache_res) Resources?.DecRes(effect_path);
         // a load that arrives after this object was destroyed places nothing
         if (!IsAlive(this) || asset is not SceneObject template) return;
         var go = Instantiate(template, Transform, false);

@@ -73,6 +73,9 @@ public class NumberSlowUtil : Behaviour
     public float toNumber;
     public bool isFloor;
     readonly object?[] _arg = new object?[1];
+    [NonCloned] string? _written;
+    [NonCloned] string? _writtenDesc;
+    [NonCloned] float _writtenNumber;
 
     protected internal override void Awake() => label = GetComponent<TextLabel>();
 
@@ -95,8 +98,14 @@ public class NumberSlowUtil : Behaviour
         if (curNumber > toNumber) curNumber = MathF.Max(toNumber, curNumber - step);
         else if (curNumber < toNumber) curNumber = MathF.Min(toNumber, curNumber + step);
         if (label is null || string.IsNullOrEmpty(desc)) return;
-        _arg[0] = isFloor ? MathF.Floor(curNumber) : curNumber;
-        label.Text = string.Format(CultureInfo.InvariantCulture, desc, _arg);
+        float shown = isFloor ? MathF.Floor(curNumber) : curNumber;
+        // the same number in the same format over the text written last gives the same text: keep it
+        if (_written is not null && ReferenceEquals(label.Text, _written) && shown == _writtenNumber && ReferenceEquals(desc, _writtenDesc)) return;
+        _arg[0] = shown;
+        _written = string.Format(CultureInfo.InvariantCulture, desc, _arg);
+        _writtenNumber = shown;
+        _writtenDesc = desc;
+        label.Text = _written;
     }
 
     protected internal override void Update() => Step();

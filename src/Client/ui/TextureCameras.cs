@@ -213,7 +213,7 @@ public class UITextureCamera
         if (_sceneObject is not null) _sceneObject.Name = name + _index;
     }
 
-    public void CreatePointLight(string name, LightType lightType, Color color, Vector3 pos, string layerType = ModelLayer)
+    public void CreatePointLight(string name, LightType lightType, Color color, Vector3 pos, string layerType)
     {
         if (_camera is null) return;
         _camera.CullingMask = LayerMask.GetMask(string.IsNullOrEmpty(layerType) ? ModelLayer : layerType);

@@ -182,6 +182,13 @@ public class SceneObject : EngineObject
 
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
+    /// <summary>
+    /// The components of a type in order, walked in place without making an array: for lookups
+    /// that run every frame. A component added during the walk is seen; use
+    /// <see cref="GetComponents{T}()"/> for a snapshot.
+    /// </summary>
+    public ComponentsOf<T> ComponentsOf<T>() where T : class => new(_components);
+
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

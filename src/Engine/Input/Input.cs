@@ -141,6 +141,9 @@ public static class Input
         s.MousePosition = default; Array.Clear(s.MouseButtons); s.ScrollWheel = 0; s.Touches.Clear(); s.KeysHeld.Clear(); s.TypedText = "";
     }
 
+    static readonly HashSet<int> s_endedBefore = new();
+    static readonly Dictionary<int, Vector2> s_prevIds = new();
+
     /// <summary>Take the source's state for a new frame (the frame loop calls this in its Input phase).</summary>
     public static void Sample()
     {
@@ -148,8 +151,16 @@ public static class Input
         s_prev.MousePosition = s_now.MousePosition;
         Array.Copy(s_now.MouseButtons, s_prev.MouseButtons, 3);
         s_keysPrev.Clear(); s_keysPrev.UnionWith(s_now.KeysHeld);
-        var endedBefore = s_touches.Where(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled).Select(t => t.FingerId).ToHashSet();
-        var prevIds = s_touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).ToDictionary(t => t.FingerId, t => t.Position);
+        // the two sets are kept from frame to frame: sampling allocates nothing
+        var endedBefore = s_endedBefore;
+        var prevIds = s_prevIds;
+        endedBefore.Clear();
+        prevIds.Clear();
+        foreach (var t in s_touches)
+        {
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) endedBefore.Add(t.FingerId);
+            else prevIds.Add(t.FingerId, t.Position);
+        }
 
         if (s_source is null) { s_now.ScrollWheel = 0; s_now.TypedText = ""; s_now.Touches.Clear(); }
         else s_source.Sample(s_now);

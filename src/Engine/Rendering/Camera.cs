@@ -45,6 +45,13 @@ public class Camera : Behaviour
     public static Camera[] AllCameras => s_all.Where(c => c.IsEnabledAndActive).ToArray();
     public static int AllCamerasCount => s_all.Count(c => c.IsEnabledAndActive);
 
+    /// <summary>Fills a list with the enabled cameras (per-frame callers: no allocation).</summary>
+    internal static void AllCamerasInto(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_all) if (c.IsEnabledAndActive) into.Add(c);
+    }
+
     protected internal override void OnEnable() { RenderPipeline.EnsureHooked(); if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisable() => s_all.Remove(this);
     protected internal override void OnDestroy() => s_all.Remove(this);

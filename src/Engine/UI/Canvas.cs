@@ -157,8 +157,7 @@ public class Canvas : Behaviour
         Groups.Clear();
         var rootInv = NM.Identity;
         var state = new WalkState { Alpha = 1, Interactable = true, Blocks = true, Clip = null, Canvas = this };
-        var groupStarts = new List<(Canvas, int)> { (this, 0) };
-        WalkNode(UITransform, NM.Identity, state, groupStarts, true);
+        WalkNode(UITransform, NM.Identity, state, true);
         // Split into groups by canvas: a group is a run of graphics that belongs to one sorting canvas.
         Canvas? cur = null; int start = 0;
         for (int i = 0; i < DrawList.Count; i++)
@@ -182,7 +181,7 @@ public class Canvas : Behaviour
         public Canvas Canvas;    // the canvas that sorts this subtree
     }
 
-    void WalkNode(Transform t, NM parent, WalkState st, List<(Canvas, int)> groups, bool isRoot)
+    void WalkNode(Transform t, NM parent, WalkState st, bool isRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -218,7 +217,7 @@ public class Canvas : Behaviour
                 st.Clip = st.Clip is { } old ? Intersect(old, clip) : clip;
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, groups, false);
+        for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, false);
     }
 
     internal static Vector3 Apply(NM m, Vector3 v)

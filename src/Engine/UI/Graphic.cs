@@ -193,7 +193,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         var vh = s_vh;
         vh.Clear();
         if (UITransform.Rect.Width >= 0 && UITransform.Rect.Height >= 0) OnPopulateMesh(vh);
-        foreach (var c in GetComponents<Component>())
+        foreach (var c in SceneObject.ComponentsOf<Component>())
             if (c is IMeshModifier mod && (c is not Behaviour b || b.IsEnabledAndActive))
             {
                 try { mod.ModifyMesh(vh); }
@@ -243,7 +243,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         if (!IsEnabledAndActive) return false;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.GetComponents<Component>())
+            foreach (var c in t.SceneObject.ComponentsOf<Component>())
             {
                 if (c is ICanvasRaycastFilter f && (c is not Behaviour b || b.IsEnabledAndActive))
                 {
@@ -419,10 +419,31 @@ public static class CanvasUpdateRegistry
         foreach (var c in Canvas.Active) if (c.IsEnabledAndActive && c.IsRootCanvas) yield return c;
     }
 
+    // The root canvases of the running update, reused from frame to frame (a nested update gets its own list).
+    static readonly List<Canvas> s_roots = new();
+    static bool s_rootsInUse;
+
+    /// <summary>Fills a list with the active root canvases (no allocation).</summary>
+    internal static void RootsInto(List<Canvas> into)
+    {
+        into.Clear();
+        var active = Canvas.Active;
+        for (int i = 0; i < active.Count; i++) if (active[i].IsEnabledAndActive && active[i].IsRootCanvas) into.Add(active[i]);
+    }
+
     public static void PerformUpdate()
     {
         WillRenderCanvases?.Invoke();
-        var roots = Roots().ToList();
+        bool own = !s_rootsInUse;
+        var roots = own ? s_roots : new List<Canvas>();
+        s_rootsInUse = true;
+        try { PerformUpdate(roots); }
+        finally { if (own) { s_rootsInUse = false; s_roots.Clear(); } }
+    }
+
+    static void PerformUpdate(List<Canvas> roots)
+    {
+        RootsInto(roots);
         foreach (var c in roots) c.PlaceRoot();
         foreach (var c in roots)
         {

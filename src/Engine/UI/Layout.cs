@@ -48,7 +48,7 @@ public static class LayoutUtility
     static float Get(UITransform rt, Func<ILayoutElement, float> f, float dflt)
     {
         float best = dflt; int prio = int.MinValue;
-        foreach (var c in rt.SceneObject.GetComponents<Component>())
+        foreach (var c in rt.SceneObject.ComponentsOf<Component>())
         {
             if (c is not ILayoutElement e) continue;
             if (c is Behaviour b && !b.IsEnabledAndActive) continue;
@@ -102,7 +102,7 @@ public static class LayoutPass
         catch (Exception e) { EngineConsole.LogException(e); }
     }
 
-    static bool HasLayout(UITransform n) => n.SceneObject.GetComponents<Component>().Any(c => c is ILayoutController);
+    static bool HasLayout(UITransform n) => n.SceneObject.ComponentsOf<Component>().Any(c => c is ILayoutController);
 
     static void Collect(Transform t, List<UITransform> into)
     {
@@ -181,7 +181,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             if (Transform.GetChild(i) is not UITransform c || !c.SceneObject.ActiveInHierarchy) continue;
-            bool ignore = c.SceneObject.GetComponents<Component>().Any(x => x is ILayoutIgnorer ig && ig.IgnoreLayout && (x is not Behaviour b || b.IsEnabledAndActive));
+            bool ignore = c.SceneObject.ComponentsOf<Component>().Any(x => x is ILayoutIgnorer ig && ig.IgnoreLayout && (x is not Behaviour b || b.IsEnabledAndActive));
             if (!ignore) Children.Add(c);
         }
     }

@@ -1,15 +1,28 @@
 -- The class model, the error trampolines and the routine support of the scripting layer.
 -- Host functions never raise: on failure they return the marker E and the message, and the
 -- Lua functions below raise it with error().
-local E, EQ, TOSTR, GC, newobj = ...
-local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring =
-      rawget, rawset, setmetatable, getmetatable, error, type, select, tostring
+local E, EQ, TOSTR, GC, LOG = ...
+local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal =
+      rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal
+local find, sub = string.find, string.sub
 
 local K = {}
 K.E = E
 
+-- A host function fails by returning E, the error value and, when that value is a Lua error
+-- carried back out of a nested call, true: such a value is raised again as it is, without a
+-- position, and keeps the traceback it got where it was first raised.
+local relayed
+local function fail(m, relay, level)
+    if relay then
+        relayed = m
+        error(m, 0)
+    end
+    error(m, level + 1)
+end
+
 local function pass(r, ...)
-    if r == E then error((...), 2) end
+    if r == E then fail((...), (select(2, ...)), 2) end
     return r, ...
 end
 
@@ -17,8 +30,8 @@ end
 function K.wrap(cf, nres)
     if nres >= 0 and nres <= 1 then
         return function(...)
-            local r, m = cf(...)
-            if r == E then error(m, 2) end
+            local r, m, x = cf(...)
+            if r == E then fail(m, x, 2) end
             return r
         end
     end
@@ -26,6 +39,9 @@ function K.wrap(cf, nres)
 end
 
 local function classpath(c) return c.path end
+
+-- generation of the member caches of the classes (see K.class)
+local gen = 0
 
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
@@ -37,47 +53,80 @@ function K.class(modtbl, name, path, kind)
     local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
-    mt.__index = function(o, k)
+    -- What an object's key resolves to is cached per class: a class-table value (checked against
+    -- that table on every hit, so a script replacing it is seen at once), a getter or a setter.
+    -- Registration and new class-table keys start a new generation, which drops every cache.
+    local vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen
+    local function slowindex(o, k)
         local x = c
         repeat
             local v = rawget(x.t, k)
-            if v ~= nil then return v end
+            if v ~= nil then
+                if type(k) == "string" then vc[k] = v; vsrc[k] = x.t end
+                return v
+            end
             local g = x.get[k]
             if g ~= nil then
-                local r, m = g(o, k)
-                if r == E then error(m, 2) end
+                if type(k) == "string" then gc[k] = g end
+                local r, m, e = g(o, k)
+                if r == E then fail(m, e, 3) end
                 return r
             end
-            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
+            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
             x = x.base
         until x == nil
         local ix = c.ixget
         if ix ~= nil then
-            local r, m = ix(o, k)
-            if r == E then error(m, 2) end
+            local r, m, e = ix(o, k)
+            if r == E then fail(m, e, 3) end
             return r
         end
         return nil
     end
-    mt.__newindex = function(o, k, v)
+    mt.__index = function(o, k)
+        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
+        local v = vc[k]
+        -- a plain read: the key is there unless a script removed it, and then the values differ
+        if v ~= nil and vsrc[k][k] == v then return v end
+        local g = gc[k]
+        if g ~= nil then
+            local r, m, x = g(o, k)
+            if r == E then fail(m, x, 2) end
+            return r
+        end
+        local r = slowindex(o, k)
+        return r
+    end
+    local function slownewindex(o, k, v)
         local x = c
         repeat
             local s = x.set[k]
             if s ~= nil then
-                local r, m = s(o, v)
-                if r == E then error(m, 2) end
+                if type(k) == "string" then sc[k] = s end
+                local r, m, e = s(o, v)
+                if r == E then fail(m, e, 3) end
                 return
             end
-            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
+            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
             x = x.base
         until x == nil
         local ix = c.ixset
         if ix ~= nil then
-            local r, m = ix(o, k, v)
-            if r == E then error(m, 2) end
+            local r, m, e = ix(o, k, v)
+            if r == E then fail(m, e, 3) end
             return
         end
-        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 2)
+        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 3)
+    end
+    mt.__newindex = function(o, k, v)
+        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
+        local s = sc[k]
+        if s ~= nil then
+            local r, m, x = s(o, v)
+            if r == E then fail(m, x, 2) end
+            return
+        end
+        slownewindex(o, k, v)
     end
     local cm = {}
     cm.__index = function(_, k)
@@ -85,8 +134,8 @@ function K.class(modtbl, name, path, kind)
         repeat
             local g = x.sget[k]
             if g ~= nil then
-                local r, m = g()
-                if r == E then error(m, 2) end
+                local r, m, x = g()
+                if r == E then fail(m, x, 2) end
                 return r
             end
             if x.sset[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
@@ -103,13 +152,14 @@ function K.class(modtbl, name, path, kind)
         repeat
             local s = x.sset[k]
             if s ~= nil then
-                local r, m = s(v)
-                if r == E then error(m, 2) end
+                local r, m, x = s(v)
+                if r == E then fail(m, x, 2) end
                 return
             end
             if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
             x = x.base
         until x == nil
+        gen = gen + 1
         rawset(tbl, k, v)
     end
     cm.__tostring = function() return c.path end
@@ -117,14 +167,16 @@ function K.class(modtbl, name, path, kind)
     return c, mt
 end
 
-function K.setbase(c, b) c.base = b end
+function K.setbase(c, b) c.base = b; gen = gen + 1 end
 
 function K.func(c, name, f, isop)
     rawset(c.t, name, f)
     if isop then c.mt[name] = f end
+    gen = gen + 1
 end
 
 function K.var(c, name, g, s, static)
+    gen = gen + 1
     if static then
         c.sget[name] = g or nil
         c.sset[name] = s or nil
@@ -134,8 +186,8 @@ function K.var(c, name, g, s, static)
     end
 end
 
-function K.const(c, name, v) rawset(c.t, name, v) end
-function K.indexer(c, g, s) c.ixget = g; c.ixset = s end
+function K.const(c, name, v) rawset(c.t, name, v); gen = gen + 1 end
+function K.indexer(c, g, s) c.ixget = g; c.ixset = s; gen = gen + 1 end
 function K.meta(c, name, f) c.mt[name] = f end
 
 -- Modules: a chain of nested tables from the global table; existing tables are reused.
@@ -148,19 +200,98 @@ function K.module(parent, name)
     return t
 end
 
+local function totext(msg)
+    if type(msg) == "string" then return msg end
+    if msg == nil then return "nil" end
+    local ok, t = pcall(tostring, msg)
+    if ok and type(t) == "string" then return t end
+    return "(error object is a " .. type(msg) .. " value)"
+end
+
+-- The message handler of the host's protected calls. It leaves the error value as it is (a
+-- table stays the same table, a text keeps every byte) and puts its text and the traceback into
+-- K.tb for the host to read: [1] the traceback (false: the value was carried out of a nested call
+-- and keeps its first one; nil: the text already holds one), [2] the text.
+local tb = {}
+K.tb = tb
 function K.traceback(msg)
-    if type(msg) ~= "string" then
-        local mt = getmetatable(msg)
-        if mt and mt.__tostring then msg = tostring(msg) elseif msg == nil then msg = "nil" else msg = tostring(msg) end
+    if relayed ~= nil and rawequal(msg, relayed) then
+        relayed = nil
+        tb[1] = false
+        tb[2] = nil
+        return msg
     end
-    return debug.traceback(msg, 2)
+    relayed = nil
+    local text = totext(msg)
+    if find(text, "\nstack traceback:", 1, true) then
+        tb[1] = nil
+    else
+        tb[1] = sub(debug.traceback("", 2), 2)
+    end
+    tb[2] = text
+    return msg
+end
+
+-- The same for handlers that keep only a text: the message with its traceback appended.
+local function texttraceback(msg)
+    local text = totext(msg)
+    if find(text, "\nstack traceback:", 1, true) then return text end
+    return text .. "\n" .. sub(debug.traceback("", 2), 2)
+end
+
+-- Full collection, run protected from the host.
+function K.collect() collectgarbage("collect") end
+
+-- A script's finalizer runs in whatever allocation starts a collection step, which may be an
+-- interpreter call made by the host; an error raised there could not be caught anywhere. Every
+-- finalizer a script installs (newproxy metatables, ffi.gc, ffi.metatype, debug.setmetatable)
+-- therefore runs protected, and a failure becomes one line of the log.
+local guarded = setmetatable({}, { __mode = "k" })
+local function guardfin(f)
+    if f == nil or guarded[f] then return f end
+    local g = function(o)
+        local ok, e = pcall(f, o)
+        if not ok then LOG(totext(e)) end
+    end
+    guarded[g] = true
+    return g
+end
+K.guardfin = guardfin
+do
+    local newproxy0 = newproxy
+    local finmeta = {
+        __newindex = function(mt, k, v)
+            if k == "__gc" then v = guardfin(v) end
+            rawset(mt, k, v)
+        end,
+    }
+    newproxy = function(x)
+        local p = newproxy0(x)
+        if x == true then setmetatable(getmetatable(p), finmeta) end
+        return p
+    end
+    local setmt0 = debug.setmetatable
+    debug.setmetatable = function(o, mt)
+        if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guardfin(rawget(mt, "__gc"))) end
+        return setmt0(o, mt)
+    end
+    local ffi = require("ffi")
+    local string = ffi.string
+    -- the host's long strings are made here, protected
+    function K.longstring(p, n) return string(p, n) end
+    local gc0, metatype0 = ffi.gc, ffi.metatype
+    ffi.gc = function(cd, f) return gc0(cd, guardfin(f)) end
+    ffi.metatype = function(ct, mt)
+        if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guardfin(rawget(mt, "__gc"))) end
+        return metatype0(ct, mt)
+    end
 end
 
 -- A binary operator of the host's that raises its error marker at the operator's caller.
 local function hostoperator(op)
     return function(a, b)
-        local r, m = op(a, b)
-        if r == E then error(m, 2) end
+        local r, m, x = op(a, b)
+        if r == E then fail(m, x, 2) end
         return r
     end
 end
@@ -172,8 +303,8 @@ function K.callbackclass(add, sub, destroy)
     mt.__sub = hostoperator(sub)
     local methods = {
         Destroy = function(o)
-            local r, m = destroy(o)
-            if r == E then error(m, 2) end
+            local r, m, x = destroy(o)
+            if r == E then fail(m, x, 2) end
         end,
     }
     mt.__index = methods
@@ -213,7 +344,7 @@ local function newbeat(name)
         for i = 1, #snapshot do
             local e = snapshot[i]
             local ok, err
-            if e.obj ~= nil then ok, err = xpcall(e.f, K.traceback, e.obj, ...) else ok, err = xpcall(e.f, K.traceback, ...) end
+            if e.obj ~= nil then ok, err = xpcall(e.f, texttraceback, e.obj, ...) else ok, err = xpcall(e.f, texttraceback, ...) end
             if not ok and failure == nil then failure = err end
         end
         if failure ~= nil then error(failure, 0) end
@@ -258,8 +389,8 @@ function K.routines(G, wait, cancel)
 
     local function waitfor(kind, arg, fname)
         local id = current(fname)
-        local r, m = wait(id, kind, arg)
-        if r == E then error(m, 3) end
+        local r, m, x = wait(id, kind, arg)
+        if r == E then fail(m, x, 3) end
         return yield()
     end
 

@@ -193,28 +193,92 @@ internal static unsafe class Lua
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n) => _pushcclosure(L, (IntPtr)fn, n);
 
+    /// <summary>LuaJIT's longest string, in bytes; a longer one fails with "string length overflow".</summary>
+    internal static long MaxStringBytes = 0x7FFFFF00;
+
+    /// <summary>Strings up to this many bytes are made directly, longer ones in a protected call.</summary>
+    internal static int DirectStringBytes = 1 << 20;
+
+    /// <summary>Registry key of the per-state function that makes a long string protected.</summary>
+    internal static readonly IntPtr LongStringKey = (IntPtr)0x4B6F7278;
+
+    const int StackBytes = 512;
+
+    /// <summary>
+    /// Pushes text as UTF-8. Short texts are encoded on the stack, longer ones in a pooled or
+    /// native buffer; a text whose encoding is longer than Lua allows fails with a
+    /// <see cref="Scripting.ScriptException"/> and pushes nothing.
+    /// </summary>
     public static void pushstring(IntPtr L, string? s)
     {
         if (s == null) { _pushnil(L); return; }
-        int max = s.Length * 3;
-        if (max <= 512)
+        if (s.Length <= StackBytes / 3)
         {
-            byte* buf = stackalloc byte[max == 0 ? 1 : max];
+            byte* buf = stackalloc byte[StackBytes];
             int n;
-            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
+            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, StackBytes);
             _pushlstring(L, buf, (nuint)n);
+            return;
         }
-        else
+        long count;
+        try { count = Encoding.UTF8.GetByteCount(s); }
+        catch (ArgumentException) { count = long.MaxValue; }
+        if (count > MaxStringBytes) throw new Scripting.ScriptException("string length overflow");
+        int len = (int)count;
+        if (len <= DirectStringBytes)
         {
-            var bytes = Encoding.UTF8.GetBytes(s);
-            fixed (byte* b = bytes) _pushlstring(L, b, (nuint)bytes.Length);
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(len);
+            try
+            {
+                int n = Encoding.UTF8.GetBytes(s, rented);
+                fixed (byte* b = rented) _pushlstring(L, b, (nuint)n);
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
+            return;
         }
+        byte* big = (byte*)NativeMemory.Alloc((nuint)len);
+        try
+        {
+            int n;
+            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, big, len);
+            pushlong(L, big, (nuint)n);
+        }
+        finally { NativeMemory.Free(big); }
     }
 
     public static void pushbytes(IntPtr L, ReadOnlySpan<byte> data)
     {
+        if (data.Length > MaxStringBytes) throw new Scripting.ScriptException("string length overflow");
         byte dummy = 0;
-        fixed (byte* b = data) _pushlstring(L, b == null ? &dummy : b, (nuint)data.Length);
+        fixed (byte* b = data)
+        {
+            if (data.Length <= DirectStringBytes) _pushlstring(L, b == null ? &dummy : b, (nuint)data.Length);
+            else pushlong(L, b, (nuint)data.Length);
+        }
+    }
+
+    /// <summary>
+    /// A long string is made by a protected call, so that running out of memory (or a collection
+    /// step it sets off) becomes an error here instead of ending the process.
+    /// </summary>
+    static void pushlong(IntPtr L, byte* p, nuint len)
+    {
+        _pushlightuserdata(L, LongStringKey);
+        _rawget(L, REGISTRYINDEX);
+        if (_type(L, -1) != TFUNCTION)
+        {
+            settop(L, -2);
+            _pushlstring(L, p, len);
+            return;
+        }
+        _pushlightuserdata(L, (IntPtr)p);
+        _pushnumber(L, len);
+        if (_pcall(L, 2, 1, 0) != 0)
+        {
+            var msg = tostring(L, -1) ?? "not enough memory";
+            settop(L, -2);
+            throw new Scripting.ScriptException(msg);
+        }
     }
 
     /// <summary>A string or number at the index as UTF-8 text; null for other types.</summary>

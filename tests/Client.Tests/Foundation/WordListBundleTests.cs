@@ -1,5 +1,6 @@
 using Client.Platform;
 using Engine;
+using GameEngine.LoadSys;
 using Packer;
 
 namespace Client.Tests.Foundation;
@@ -42,6 +43,23 @@ public class WordListBundleTests : HostTest, IDisposable
         File.Copy(file, _hotFile);
     }
 
+    /// <summary>Loads the list through the resource manager and runs its per-frame step until the request is answered.</summary>
+    static void Load(SensitiveWordFilter f)
+    {
+        ResMgr.instance.Init(null);
+        f.LoadSensitiveWord();
+        Settle();
+    }
+
+    static void Settle()
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            ResMgr.instance.Update();
+            EngineLoop.Step(0.02f);
+        }
+    }
+
     void IDisposable.Dispose()
     {
         EngineLoop.Reset();
@@ -53,12 +71,12 @@ public class WordListBundleTests : HostTest, IDisposable
     {
         PackWordList("packaged", """["Bad", "坏蛋", 7]""");
         var f = new SensitiveWordFilter();
-        f.LoadSensitiveWord();
+        Load(f);
         Assert.Equal(new[] { "bad", "坏蛋", "7" }, f.SensitiveWord);
         Assert.Equal(("log", "开始加载敏感词**************************"), ConsoleLines[0]);
         Assert.Equal("a *** 人**", f.FilterWord("a BAD 人坏蛋"));
 
-        f.LoadSensitiveWord();
+        Load(f);
         Assert.Equal(new[] { "bad", "坏蛋", "7", "bad", "坏蛋", "7" }, f.SensitiveWord);
         Assert.DoesNotContain(ConsoleLines, l => l.Kind == "error");
     }
@@ -73,7 +91,7 @@ public class WordListBundleTests : HostTest, IDisposable
         if (hotCopy) PutHotCopy("""["HOT"]""");
         Global.ignorePersistentAssetFiles = ignoreHot;
         var f = new SensitiveWordFilter();
-        f.LoadSensitiveWord();
+        Load(f);
         Assert.Equal(new[] { expected }, f.SensitiveWord);
     }
 
@@ -82,7 +100,7 @@ public class WordListBundleTests : HostTest, IDisposable
         // nothing packed: the bundle file is missing
         { "missing", null, "加载失败回调出现异常，filePath: " + Key + "，message: " },
         { "not a list", """{"bad": 1}""", "加载成功回调出现异常，filePath: " + Key + "，错误信息: " },
-        { "no asset of the bundle's name", """["bad"]""", "加载成功回调出现异常，filePath: " + Key + "，错误信息: " },
+        { "no asset of the bundle's name", """["bad"]""", "加载失败回调出现异常，filePath: " + Key + "，message: " },
     };
 
     [Theory]
@@ -93,11 +111,10 @@ public class WordListBundleTests : HostTest, IDisposable
         using var engineConsole = EngineConsole.Capture();
         var f = new SensitiveWordFilter();
         f.SensitiveWord.Add("kept");
-        f.LoadSensitiveWord();
+        Load(f);
         Assert.Equal(new[] { "kept" }, f.SensitiveWord);
-        var error = Assert.Single(ConsoleLines, l => l.Kind == "error");
-        Assert.StartsWith(logged, error.Text);
-        if (listText == null) Assert.Contains("file not found", engineConsole.Lines.Single(l => l.Kind == LogKind.Error).Message);
+        Assert.Single(engineConsole.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith(logged));
+        if (listText == null) Assert.Contains(engineConsole.Lines, l => l.Kind == LogKind.Error && l.Message.Contains("file not found"));
     }
 
     [Fact]
@@ -105,9 +122,12 @@ public class WordListBundleTests : HostTest, IDisposable
     {
         PackWordList("packaged", """["Bad"]""");
         using var state = FoundationBindingTests.NewState();
+        ResMgr.instance.Init(null);
+        state.DoString(@"
+                f = SensitiveWordFilter.New()
+                f:LoadSensitiveWord()");
+        Settle();
         var r = state.DoString(@"
-                local f = SensitiveWordFilter.New()
-                f:LoadSensitiveWord()
                 f.SensitiveWord:Add('ugly')
                 return f.SensitiveWord.Count, f:FilterWord('Bad and UGLY'), f:HasFilterWord('fine'), pcall(f.ReadSensitiveWord, f, nil, nil)");
         Assert.Equal(new object?[] { 2d, "*** and ****", false, false }, r.Take(4));

@@ -104,11 +104,11 @@ public class CameraAndSortingTests : UIFixture
         return (bind, own!, parent, res);
     }
 
-    static LoadResult Loaded(SceneObject asset) => new("effects/glow", LoadResult.Status.Loaded) { asset = asset };
+    static LoadResult Loaded(SceneObject asset) => new("effects/glow", LoadResult.Status.Loaded) { asset = asset, need_cache_res = true };
 
     public override void Dispose()
     {
-        UIBindEffect.Resources = null;
+        UIBindEffect.Resources = ResMgrResources.Instance;
         base.Dispose();
     }
 

@@ -67,7 +67,7 @@ public class InlineTextTests : UIFixture
     {
         var text = Text("Go to [-7#Shop] now");
         var clicks = new List<(string, int)>();
-        text.OnHrefClick = (value, id) => clicks.Add((value, id));
+        text.OnHrefClick.AddListener((value, id) => clicks.Add((value, id)));
         Step();
         var box = text.Links.Single().Boxes.Single();
         Vector3 Screen(float x, float y) => text.Transform.TransformPoint(new Vector3(x, y, 0));

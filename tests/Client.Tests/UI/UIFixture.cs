@@ -52,11 +52,11 @@ public abstract class UIFixture : IDisposable
     /// <summary>A Lua state with the whole start-up registration.</summary>
     protected static ScriptState NewLua()
     {
-        CallbackFactory.Init();
         var state = new ScriptState();
         state.OpenLibs();
         state.Start();
         Client.ScriptApi.ScriptBinder.Bind(state);
+        CallbackFactory.Init();   // after the pass has declared every callback type, as the Lua host does
         return state;
     }
 }

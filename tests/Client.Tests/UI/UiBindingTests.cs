@@ -83,3 +83,49 @@ public class UiBindingTests : UIFixture
         Assert.Equal("down button true|click button|sound tap.wav|long hold|short hold|begin item|enter true|drop|end slot", calls);
     }
 }
+
+public class UiScriptEdgeTests : UIFixture
+{
+    [Fact]
+    public void Script_calls_follow_the_member_forms_and_access()
+    {
+        var group = Widget<Image>("group", 400, 300).SceneObject.AddComponent<UiWidgets.UIToggleGoGroup>();
+        var tabGo = Widget<Image>("tab", 0, 0, 10, 10, group.Transform).SceneObject;
+        tabGo.AddComponent<UiWidgets.UIToggleGo>();
+        Widget<UiExt.Radar>("radar", 100, 100);
+        Widget<TextLabel>("fit", 100, 100).SceneObject.AddComponent<UiExt.TextSizeFitting>();
+        Widget<Image>("clicker", 100, 100).SceneObject.AddComponent<EventClickUtils>();
+        using var lua = NewLua();
+        var r = lua.DoString(@"
+            local find = Engine.SceneObject.Find
+            local group = find('group'):GetComponent(UiWidgets.UIToggleGoGroup)
+            group:DoToggle(find('tab'))
+            local tab = find('tab'):GetComponent(UiWidgets.UIToggleGo)
+            group:DoToggle(tab)
+            local ok, err = pcall(function() group:DoToggle(3) end)
+            local radar = find('radar'):GetComponent(UiExt.Radar)
+            radar:SetEdges()
+            local fit = find('fit'):GetComponent(UiExt.TextSizeFitting)
+            fit.text = 'hello'
+            local readOk, readErr = pcall(function() return fit.text end)
+            local l = UiWidgets.UIEventListener.Get(find('clicker'))
+            l.onClick = function() end
+            local wasSet = l.onClick ~= nil
+            l.onClick = nil
+            local clicker = find('clicker'):GetComponent(EventClickUtils)
+            -- a member with several forms takes a callback object (or nil) in place of a callback argument
+            clicker:SetEvents(EventClickUtils.OnEventClickFunc(function() end))
+            return err, radar:GetValue(4), pcall(radar.GetValue, radar, 5), readOk, tostring(readErr),
+                UiWidgets.UILongClickDragEventListener.kLongClickTime, wasSet, l.onClick == nil,
+                type(UiWidgets.UIEventListener.PointerEventDelegate), type(UIDrag.DragEndFunc), type(TweenUtils.OnCompleteFun),
+                UII18nType.IntToEnum(2) == UII18nType.Effect");
+        Assert.Contains("invalid arguments to method: UiWidgets.UIToggleGoGroup.DoToggle", (string)r[0]!);
+        Assert.Equal(0d, Convert.ToDouble(r[1]));
+        Assert.Equal(false, r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("write-only", (string)r[4]!);
+        Assert.Equal(2d, Convert.ToDouble(r[5]));
+        Assert.Equal(new object?[] { true, true, true }, new[] { r[6], r[7], r[11] });
+        Assert.All(r.Skip(8).Take(3), t => Assert.NotEqual("nil", t));
+    }
+}

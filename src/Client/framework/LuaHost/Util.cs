@@ -24,8 +24,7 @@ public partial class Util
 
     public static float Float(object? o) => (float)Math.Round((double)Convert.ToSingle(o), 2, MidpointRounding.ToEven);
 
-    public static int Random(int min, int max) => EngineRandom.Range(min, max);
-
+    /// <summary>A float between both bounds, both included (one form: an integer one would truncate fractions).</summary>
     public static float Random(float min, float max) => EngineRandom.Range(min, max);
 
     public static string Uid(string uid)

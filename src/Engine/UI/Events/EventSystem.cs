@@ -226,23 +226,78 @@ public class EventSystem : Behaviour
         RaycastAt(data.Position, results);
     }
 
+    /// <summary>The lists one ray cast works in, reused from frame to frame (a nested ray cast gets its own).</summary>
+    sealed class RaycastScratch
+    {
+        public readonly List<Canvas> Roots = new();
+        public readonly List<Camera> Cameras = new();
+        public readonly List<(Canvas Root, Canvas Canvas, int Start, int Count, int Seq)> Groups = new();
+        public readonly List<(Canvas Root, Canvas Canvas, int Start, int Count, Camera? Cam)> Order = new();
+        public readonly List<(Graphic G, int Depth)> Hits = new();
+        public void Clear() { Roots.Clear(); Cameras.Clear(); Groups.Clear(); Order.Clear(); Hits.Clear(); }
+    }
+
+    static RaycastScratch? s_scratch = new();
+
+    static readonly Comparison<(Canvas Root, Canvas Canvas, int Start, int Count, int Seq)> s_bySorting =
+        (a, b) => a.Canvas.EffectiveSortingOrder != b.Canvas.EffectiveSortingOrder ? a.Canvas.EffectiveSortingOrder.CompareTo(b.Canvas.EffectiveSortingOrder) : a.Seq.CompareTo(b.Seq);
+    static readonly Comparison<(Graphic G, int Depth)> s_byDepthDown = (a, b) => b.Depth.CompareTo(a.Depth);
+
     internal static void RaycastAt(Vector2 screen, List<RaycastResult> results)
     {
         results.Clear();
-        var roots = CanvasUpdateRegistry.Roots().ToList();
+        var s = s_scratch ?? new RaycastScratch();
+        s_scratch = null;
+        try { RaycastAt(screen, results, s); }
+        finally
+        {
+            s.Clear();
+            s_scratch = s;
+        }
+    }
+
+    /// <summary>The draw groups of the root canvases that a camera (null: the overlay) draws, in drawing order.</summary>
+    static void AddGroups(RaycastScratch s, Camera? cam)
+    {
+        s.Groups.Clear();
+        int seq = 0;
+        foreach (var c in s.Roots)
+        {
+            bool drawn = cam is null
+                ? c.RenderMode == RenderMode.ScreenSpaceOverlay || (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is null)
+                : (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, cam)) || (c.RenderMode == RenderMode.WorldSpace && ReferenceEquals(c.WorldCamera ?? Camera.Main, cam));
+            if (!drawn) continue;
+            foreach (var g in c.Groups) s.Groups.Add((c, g.Canvas, g.Start, g.Count, seq++));
+        }
+        s.Groups.Sort(s_bySorting);
+        foreach (var g in s.Groups) s.Order.Add((g.Root, g.Canvas, g.Start, g.Count, cam));
+    }
+
+    static void RaycastAt(Vector2 screen, List<RaycastResult> results, RaycastScratch s)
+    {
+        CanvasUpdateRegistry.RootsInto(s.Roots);
         // A canvas made since the last canvas update is laid out first, so it can be hit at once.
-        if (roots.Any(r => !r.Walked)) CanvasUpdateRegistry.PerformUpdate();
+        foreach (var r in s.Roots)
+            if (!r.Walked) { CanvasUpdateRegistry.PerformUpdate(); break; }
         // Drawing order: cameras by depth, each with its canvases, then overlay canvases.
-        var order = new List<(Canvas Root, Canvas Canvas, int Start, int Count, Camera? Cam)>();
-        foreach (var cam in Camera.AllCameras.OrderBy(c => c.Depth))
-            foreach (var g in RenderPipeline.Groups(roots.Where(c => (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, cam)) || (c.RenderMode == RenderMode.WorldSpace && ReferenceEquals(c.WorldCamera ?? Camera.Main, cam)))))
-                order.Add((g.Root, g.Canvas, g.Start, g.Count, cam));
-        foreach (var g in RenderPipeline.Groups(roots.Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay || (c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is null))))
-            order.Add((g.Root, g.Canvas, g.Start, g.Count, null));
+        Camera.AllCamerasInto(s.Cameras);
+        // by depth, cameras of equal depth in their order (a stable insertion sort: there are few)
+        var cams = s.Cameras;
+        for (int i = 1; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            int j = i - 1;
+            for (; j >= 0 && cams[j].Depth > c.Depth; j--) cams[j + 1] = cams[j];
+            cams[j + 1] = c;
+        }
+        foreach (var cam in s.Cameras) AddGroups(s, cam);
+        AddGroups(s, null);
+        var order = s.Order;
+        var hits = s.Hits;
         for (int k = order.Count - 1; k >= 0; k--)
         {
             var (root, canvas, start, count, cam) = order[k];
-            var hits = new List<(Graphic G, int Depth)>();
+            hits.Clear();
             for (int i = start; i < start + count && i < root.DrawList.Count; i++)
             {
                 var g = root.DrawList[i];
@@ -252,7 +307,7 @@ public class EventSystem : Behaviour
                 if (!g.Raycast(screen, cam)) continue;
                 hits.Add((g, g.Depth));
             }
-            hits.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            hits.Sort(s_byDepthDown);
             foreach (var (g, d) in hits)
             {
                 float dist = cam is null ? 0 : Vector3.Distance(cam.Transform.Position, g.Transform.Position);

@@ -1,0 +1,62 @@
+-- The UI widget demo panel: a toggle group over a paged view, a rolling number, inline sprites and a
+-- link in a label, a drag and drop, and a radar chart. Opened through the panel manager.
+local WidgetDemo = {}
+
+local log = SimpleLogger.Instance
+local W = UiWidgets
+
+local RADAR = { 0.9, 0.55, 0.75, 0.4, 0.85, 0.6 }
+
+function WidgetDemo.Open()
+  local panels = Korvo.LuaHelper.GetPanelManager()
+  if panels == nil then
+    log:Error("[WidgetDemo] no panel manager")
+    return
+  end
+  panels:CreatePanel("WidgetDemo", WidgetDemo.OnCreated, 1)
+end
+
+function WidgetDemo.OnCreated(go)
+  local root = go.Transform
+  local function child(path) return root:Find(path).SceneObject end
+  local status = child("Status"):GetComponent(GameEngine.Inline.InlineText)
+  local function say(text) status.text = text end
+
+  local gold = child("Gold"):GetComponent(NumberSlowUtil)
+  gold:SetNumber("金币 {0}", 12888)
+
+  for i = 0, 2 do
+    local tab = child("Tabs/Tab" .. i)
+    W.UIEventListener.Get(tab, "tab").onClick = function(g)
+      say("选中 " .. g.Name .. "，金币 +500")
+      gold:AddNumber("金币 {0}", 500)
+    end
+  end
+
+  W.UIEventListener.Get(child("Chat/Line")).onClick = function()
+    say("聊天行里有两种表情和一个链接")
+  end
+
+  local drops = 0
+  local drag = child("Item"):GetComponent(UIDrag)
+  drag.dragBeginFunc = function() say("拖动中…") end
+  drag.dragEndFunc = function(under)
+    if under == nil then say("放在了空处") end
+  end
+  child("Slot"):GetComponent(UIDrop).dropEndFunc = function()
+    drops = drops + 1
+    say("放入格子 " .. drops .. " 次")
+  end
+
+  local back = child("RadarBack"):GetComponent(UiExt.Radar)
+  local radar = child("Radar"):GetComponent(UiExt.Radar)
+  back:SetEdges(#RADAR)
+  radar:SetEdges(#RADAR)
+  for i, v in ipairs(RADAR) do
+    back:UpdateValue(i - 1, 1)
+    radar:UpdateValue(i - 1, v)
+  end
+  log:Info("[WidgetDemo] panel open")
+end
+
+return WidgetDemo
