@@ -133,6 +133,27 @@ public class PatchDownload
         if (p.ExitCode != 0) throw new InvalidOperationException(exe + " failed with " + p.ExitCode);
     }
 
+    /// <summary>The floor of the patcher: the engine's web requests one after another in the frame loop, nothing checked or written.</summary>
+    [Benchmark(Description = "engine requests serial")]
+    public void EngineRequests()
+    {
+        EngineLoop.Reset();
+        var watch = Stopwatch.StartNew();
+        EngineLoop.RealClock = () => watch.Elapsed.TotalSeconds;
+        for (int i = 0; i < Files; i++)
+        {
+            using var request = Engine.Web.WebRequest.Get($"{_server.BaseUrl}android/data/f{i:D4}.bin?v=20261226");
+            request.Timeout = 60;
+            request.SendWebRequest();
+            while (!request.IsDone)
+            {
+                EngineLoop.Step(1 / 60f);
+                Thread.Yield();
+            }
+            if (request.Error != null) throw new InvalidOperationException(request.Error);
+        }
+    }
+
     [Benchmark(Description = "client patcher")]
     public void Patcher()
     {

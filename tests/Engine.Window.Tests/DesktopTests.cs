@@ -76,6 +76,8 @@ public sealed class DesktopTests : IDisposable
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "korvo-desktop.dll");
         string shot = Path.Combine(_dir, "first.png");
+        // The demo content, packed as the run command packs it; no hot-update server answers here.
+        Packer.ContentPacker.Pack(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "content"), _dir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in new[] { dll, "--frames", "10", "--screenshot", shot, "--data", _dir }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
@@ -83,8 +85,8 @@ public sealed class DesktopTests : IDisposable
         Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
         ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // The first scene fills the screen with its background colour and draws a white title.
-        Assert.Equal(new byte[] { 23, 28, 41, 255 }, img.Data[..4]);
+        // The start scene fills the screen with its background colour and draws its update panel's texts.
+        Assert.Equal(new byte[] { 22, 32, 46, 255 }, img.Data[..4]);
         int bright = 0;
         for (int i = 0; i < img.Data.Length; i += 4)
             if (img.Data[i] > 200 && img.Data[i + 1] > 200 && img.Data[i + 2] > 200) bright++;

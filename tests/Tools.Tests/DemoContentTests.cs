@@ -84,6 +84,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void The_main_scene_holds_the_managers_object_and_the_ui_root_and_the_scripts_are_packed()
     {
+        Desktop.MainScene.RegisterComponents();
         using var log = EngineConsole.Capture();
         Desktop.MainScene.RegisterComponents();
         ContentBundle.LoadFromFile(Platform.ApplicationDataPath + "!assets/res/scenes_main.assetbundle");

@@ -23,6 +23,8 @@ public enum Fault
     Stall,
     /// <summary>Sends the headers and half the body, then drops the connection.</summary>
     Cut,
+    /// <summary>Sends the headers and half the body, then nothing more until the client gives up.</summary>
+    StallHalf,
     /// <summary>Sends the whole body with one byte changed.</summary>
     Corrupt,
     /// <summary>Answers 200 with an HTML error page instead of the file.</summary>
@@ -173,6 +175,12 @@ public sealed class HotUpdateHost : IAsyncDisposable
                 // Let the half arrive before the connection drops.
                 await Task.Delay(150).ConfigureAwait(false);
                 ctx.Abort();
+                return;
+            case Fault.StallHalf:
+                await res.Body.WriteAsync(body[..(length / 2)], ctx.RequestAborted).ConfigureAwait(false);
+                await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted).ConfigureAwait(false); }
+                catch (OperationCanceledException) { }
                 return;
             case Fault.Corrupt:
                 byte[] copy = body.ToArray();

@@ -62,6 +62,8 @@ public class Patcher
     public int _resFailCount;
     public List<string> _downloadFailList = new();
     public List<string> _downloadFinishList = new();
+    // The same paths as _downloadFinishList, for the lookups made every frame.
+    readonly HashSet<string> _finished = new(StringComparer.Ordinal);
 
     static bool IsAndroid => Host.Facts.Kind == PlatformKind.Android;
     static bool IsMobile => Host.Facts.IsMobile;
@@ -612,7 +614,7 @@ public class Patcher
 
     void ABDownloadSucc(WebDownloadInfo info, WebDownloadResult result)
     {
-        if (!_downloadKeyDict.TryGetValue(result.url, out var path) || _downloadFinishList.Contains(path)) return;
+        if (!_downloadKeyDict.TryGetValue(result.url, out var path) || _finished.Contains(path)) return;
         var entry = _downloadDict.GetValueOrDefault(path);
         if (result.datas.Length == entry.size)
         {
@@ -629,6 +631,7 @@ public class Patcher
                 else
                 {
                     _downloadFinishList.Add(path);
+                    _finished.Add(path);
                     _finishCount++;
                     _finishSize += entry.size / 1024f;
                     ReportProgress();
@@ -670,7 +673,7 @@ public class Patcher
         if (_downloadKeyDict.TryGetValue(info.url, out var path))
         {
             _resFailCount++;
-            if (!_downloadFinishList.Contains(path))
+            if (!_finished.Contains(path))
             {
                 _finishSize += _downloadDict.GetValueOrDefault(path).size / 1024f;
                 ReportProgress();
@@ -686,16 +689,26 @@ public class Patcher
 
     void ABDownloadProgress(WebDownloadInfo info, float p)
     {
-        if (!_downloadKeyDict.TryGetValue(info.url, out var path) || _downloadFinishList.Contains(path)) return;
+        if (!_downloadKeyDict.TryGetValue(info.url, out var path) || _finished.Contains(path)) return;
         _subDownloadSize = p / 100f * _downloadDict.GetValueOrDefault(path).size / 1024f;
         ReportProgress();
     }
+
+    // What the last progress report showed: per mille and the finished size as its text rounds it.
+    int _shownPermille = -1;
+    long _shownDone = -1;
 
     void ReportProgress()
     {
         float done = _finishSize + _subDownloadSize;
         int permille = _totalDownloadSize == 0 ? 0 : (int)Math.Floor(done / _totalDownloadSize * 1000);
-        string text = _totalDownloadSize > 1024
+        bool mb = _totalDownloadSize > 1024;
+        long shown = (long)Math.Round((mb ? done / 1024f : done) * 100);
+        // The same bar and text again would only be drawn again: a frame of the same numbers reports nothing.
+        if (permille == _shownPermille && shown == _shownDone) return;
+        _shownPermille = permille;
+        _shownDone = shown;
+        string text = mb
             ? Format(T("driver_load_download_mb"), done / 1024f, _totalDownloadSize / 1024f)
             : Format(T("driver_load_download_kb"), done, _totalDownloadSize);
         ExecuteDownloadMsg(permille, text);
@@ -725,7 +738,7 @@ public class Patcher
             ShowDriverLog("8.加载服务器列表失败.更换地址：" + hotUpdateUrl);
             foreach (var path in _downloadFailList)
             {
-                if (_downloadFinishList.Contains(path)) continue;
+                if (_finished.Contains(path)) continue;
                 var entry = _downloadDict.GetValueOrDefault(path);
                 _finishSize -= entry.size / 1024f;
                 Queue(entry);

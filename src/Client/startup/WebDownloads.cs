@@ -38,21 +38,26 @@ public class WebDownloadInfo
 public class WebDownloadResult
 {
     public string url;
-    public string text;
     public byte[] datas;
+    string? _text;
+
+    /// <summary>The body as text, decoded when first read (most downloads are only written to a file).</summary>
+    public string text
+    {
+        get => _text ??= Engine.Content.BundleArchive.DecodeText(datas);
+        set => _text = value;
+    }
 
     public WebDownloadResult(string url, DownloadReceiver hd)
     {
         this.url = url;
         datas = hd.Data;
-        text = Engine.Content.BundleArchive.DecodeText(datas);
     }
 
     internal WebDownloadResult(string url, byte[] data)
     {
         this.url = url;
         datas = data;
-        text = Engine.Content.BundleArchive.DecodeText(data);
     }
 }
 
@@ -124,7 +129,17 @@ public class WebDownloadManager
 
     public SceneObject? GetWebSceneObject() => EngineObject.IsAlive(_webRequest) ? _webRequest!.SceneObject : null;
 
-    void DownloadProgress(WebDownloadInfo info, float progress) => Guarded(() => info.progress?.Invoke(info, progress), info, "progress");
+    void DownloadProgress(WebDownloadInfo info, float progress)
+    {
+        try
+        {
+            info.progress?.Invoke(info, progress);
+        }
+        catch (Exception e)
+        {
+            Report(e, info, "progress");
+        }
+    }
 
     void DownloadSucc(WebDownloadInfo info, WebDownloadResult result)
     {
@@ -199,9 +214,12 @@ public class WebDownloadManager
         }
         catch (Exception e)
         {
-            EngineConsole.LogError("download " + which + " callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
+            Report(e, info, which);
         }
     }
+
+    static void Report(Exception e, WebDownloadInfo info, string which) =>
+        EngineConsole.LogError("download " + which + " callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
 
     internal static void ResetForTests()
     {

@@ -119,7 +119,17 @@ public class WebLargeFileLoadMgr
         CheckDownload();
     }
 
-    public void DownloadProgress(WebLFDownloadInfo info, float progress) => Call(() => info.progressFunc?.Invoke(info, progress), info);
+    public void DownloadProgress(WebLFDownloadInfo info, float progress)
+    {
+        try
+        {
+            info.progressFunc?.Invoke(info, progress);
+        }
+        catch (Exception e)
+        {
+            Report(e, info);
+        }
+    }
 
     public void DownloadFail(WebLFDownloadInfo info, string msg)
     {
@@ -141,9 +151,12 @@ public class WebLargeFileLoadMgr
         }
         catch (Exception e)
         {
-            EngineConsole.LogError("large-file download callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
+            Report(e, info);
         }
     }
+
+    static void Report(Exception e, WebLFDownloadInfo info) =>
+        EngineConsole.LogError("large-file download callback of " + info.url + " failed: " + e.GetType().Name + ": " + e.Message);
 }
 
 /// <summary>
@@ -361,6 +374,9 @@ public class WebLargeFileDownloader : Behaviour
         }
     }
 
+    /// <summary>Bytes the running request has received so far (0 when none runs).</summary>
+    internal long BytesInFlight => _current?.request is { IsDone: false } r ? r.DownloadedBytes : 0;
+
     bool Running(out DownloaderInfo d)
     {
         d = _current!;
@@ -409,7 +425,8 @@ public class WebLargeFileDownloader : Behaviour
         long code = request.Transfer?.ResponseCode ?? 0;
         try
         {
-            Save(d.tempPath, Combine(d.byteDownload, request.Receiver.Data, code, resumeFrom));
+            byte[] soFar = Combine(d.byteDownload, request.Receiver.Data, code, resumeFrom);
+            if (soFar.Length > 0) Save(d.tempPath, soFar);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

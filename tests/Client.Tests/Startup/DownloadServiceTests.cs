@@ -78,6 +78,30 @@ public class DownloadServiceTests : PatchTest
     }
 
     [Fact]
+    public void LosingFocusMidTransferKeepsThePartialBytesForTheNextStart()
+    {
+        Server.SetFault("android/" + Notice, Fault.StallHalf, 1);
+        var (events, target) = LargeFile();
+        byte[] whole = Served(Notice);
+        var downloader = WebLargeFileLoadMgr.Downloader!;
+        // Wait until half the file has arrived, then the application goes to the background and quits.
+        StepUntil(() => WebLargeFileRunning(downloader) >= whole.Length / 2, "half the file");
+        EngineLoop.RaiseFocus(false);
+        string temp = WebLargeFileDownloader.TempPathFor(target);
+        Assert.Equal(whole[..(whole.Length / 2)], File.ReadAllBytes(temp));
+        EngineLoop.RaiseQuit();
+        EngineLoop.Reset();
+        Engine.Platform.TemporaryCachePath = Dir + "/cache";
+        (events, target) = LargeFile();
+        StepUntil(() => events.Count > 0, "the resumed file");
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Contains(Server.Requests, r => r.EndsWith("Range:bytes=" + whole.Length / 2 + "-", StringComparison.Ordinal));
+        Assert.False(File.Exists(temp));
+    }
+
+    static long WebLargeFileRunning(WebLargeFileDownloader d) => d.BytesInFlight;
+
+    [Fact]
     public void AMissingLargeFileFailsOnceAndLeavesNoFile()
     {
         var events = new List<string>();

@@ -21,10 +21,7 @@ public class NginxPatchTests : PatchTest
         StartScene();
         StepUntil(() => MainOpened, "the main scene");
 
-        Assert.Equal(Served("files.json"), File.ReadAllBytes(Data + "files.json"));
-        Assert.Equal(Served(Notice), File.ReadAllBytes(Data + Notice));
-        Assert.NotEqual(before, File.ReadAllBytes(Data + Notice));
-        Assert.Equal("1.0.1", Global.version);
+        AssertPatched(before);
         Assert.Empty(Server.Requests);
         Assert.Contains("GET /android/" + Notice + "?v=", File.ReadAllText(nginx.AccessLog));
     }

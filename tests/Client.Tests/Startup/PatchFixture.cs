@@ -109,6 +109,8 @@ public abstract class PatchTest : HostTest, IAsyncLifetime
         new Random(changedSize).NextBytes(bytes);
         Directory.CreateDirectory(dir + "/res/data");
         File.WriteAllBytes(dir + "/res/data/notice.bin", bytes);
+        Put("raw/version.txt", "demo");
+        Put("raw/proto/game.pb", "message");
         Put("res/scenes/main.bundle.json", "{\"name\": \"scenes_main.assetbundle\", \"scenes\": true, \"assets\": [{\"name\": \"main\", \"kind\": \"scene\", \"file\": \"main.scene.json\"}]}");
         Put("res/scenes/main.scene.json", "{\"name\": \"main\", \"objects\": [{\"name\": \"MainMarker\"}]}");
     }
@@ -188,4 +190,21 @@ public abstract class PatchTest : HostTest, IAsyncLifetime
     protected string[] ServerRequests(string name) => Server.Requests.Where(r => r.Contains(name, StringComparison.Ordinal)).ToArray();
 
     protected byte[] Served(string path) => File.ReadAllBytes(PatchRoot + "/android/" + path);
+
+    /// <summary>Packs the game again at a version into a folder of its own; gives its patch folder.</summary>
+    protected string PackedAgain(string version, int size)
+    {
+        string dir = Dir + "/again-" + version;
+        Pack(version, dir, size);
+        return dir + "/patch";
+    }
+
+    /// <summary>The data root holds the server's list byte for byte and the server's changed file in place of the old one.</summary>
+    protected void AssertPatched(byte[] noticeBefore)
+    {
+        Assert.Equal(Served("files.json"), File.ReadAllBytes(Data + "files.json"));
+        Assert.Equal(Served(Notice), File.ReadAllBytes(Data + Notice));
+        Assert.NotEqual(noticeBefore, File.ReadAllBytes(Data + Notice));
+        Assert.Equal("1.0.1", Global.version);
+    }
 }

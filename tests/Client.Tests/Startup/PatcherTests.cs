@@ -16,10 +16,7 @@ public class PatcherTests : PatchTest
         StartScene();
         StepUntil(() => MainOpened, "the main scene");
 
-        Assert.Equal(Served("files.json"), File.ReadAllBytes(Data + "files.json"));
-        Assert.Equal(Served(Notice), File.ReadAllBytes(Data + Notice));
-        Assert.NotEqual(before, File.ReadAllBytes(Data + Notice));
-        Assert.Equal("1.0.1", Global.version);
+        AssertPatched(before);
         Assert.Equal(["af_checkversion", "af_hotupdate"], Attribution());
         // The publisher SDK was started with its product id; the analytics SDK was started.
         Assert.Contains(PhoneBridge.Calls, c => c.Method == "requestTraxInit" && (string?)c.Args[0] == "48306");
@@ -40,13 +37,6 @@ public class PatcherTests : PatchTest
         Assert.Empty(ServerRequests("files.json?"));
         Assert.Single(ServerRequests("filesVersion.json"));
         Assert.Equal(["af_checkversion", "af_hotupdate"], Attribution());
-    }
-
-    string PackedAgain(string version, int size)
-    {
-        string dir = Dir + "/again-" + version;
-        Pack(version, dir, size);
-        return dir + "/patch";
     }
 
     [Theory]
