@@ -573,7 +573,7 @@ public class Patcher
             OnResourceInited();
             return;
         }
-        if (net != 1 && _totalDownloadSize > 1024) behavior?.OnDownloadTip((int)Math.Floor(_totalDownloadSize * 1000));
+        if (net != 1 && _totalDownloadSize > 1024) behavior?.OnDownloadTip((long)Math.Floor(_totalDownloadSize * 1000.0));
         else OnDownloadResource();
     }
 
