@@ -42,8 +42,8 @@ public static class MainScene
 
     /// <summary>
     /// Loads the main scene's bundle and opens the scene "main" at the end of the current frame, replacing the
-    /// open scene. Without a packed main scene, a bare stand-in (the objects "GameManager" and "Main") opens in
-    /// its place, so the framework still starts. True when the packed scene was found.
+    /// open scene. Without a packed main scene, a bare stand-in (the objects "GameManager" and "Main") opens
+    /// beside the start scene, so the framework still starts. True when the packed scene was found.
     /// </summary>
     public static bool Open()
     {
@@ -65,7 +65,8 @@ public static class MainScene
                 new SceneObject(MainObjectName).AddComponent<Main>();
             });
         }
-        SceneManager.LoadScene(Name);
+        // The stand-in opens beside the start scene, which then stays on screen.
+        SceneManager.LoadScene(Name, packed ? LoadMode.Single : LoadMode.Additive);
         return packed;
     }
 

@@ -86,6 +86,7 @@ public sealed class DemoContentTests : IDisposable
     {
         Desktop.MainScene.RegisterComponents();
         using var log = EngineConsole.Capture();
+        Desktop.MainScene.RegisterComponents();
         ContentBundle.LoadFromFile(Platform.ApplicationDataPath + "!assets/res/scenes_main.assetbundle");
         SceneManager.LoadScene("main");
         EngineLoop.Step(0.02f);

@@ -11,6 +11,21 @@ internal static class AssetKeys
     const int Limit = 8192;
     static readonly Dictionary<string, string> RequestKeys = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> FlatKeys = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Pair> Pairs = new(StringComparer.Ordinal);
+
+    /// <summary>Both keys of one caller's path.</summary>
+    public sealed record Pair(string Request, string Flat);
+
+    /// <summary>The request key and the flat key of a caller's path, in one look-up once seen.</summary>
+    public static Pair For(string path)
+    {
+        if (Pairs.TryGetValue(path, out var pair)) return pair;
+        var request = Request(path);
+        pair = new Pair(request, Flat(request));
+        if (Pairs.Count >= Limit) Pairs.Clear();
+        Pairs[path] = pair;
+        return pair;
+    }
 
     /// <summary>The request key of a caller's path.</summary>
     public static string Request(string path)
@@ -54,5 +69,6 @@ internal static class AssetKeys
     {
         RequestKeys.Clear();
         FlatKeys.Clear();
+        Pairs.Clear();
     }
 }

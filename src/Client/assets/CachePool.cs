@@ -115,9 +115,12 @@ public class CachePool
 
     public bool HasCache(object? cacheKey) => cacheKey != null && _pool.ContainsKey(KeyOf(cacheKey));
 
-    public ICacheable? Get(object? cacheKey)
+    public ICacheable? Get(object? cacheKey) => cacheKey == null ? null : GetFlat(KeyOf(cacheKey));
+
+    /// <summary><see cref="Get(object)"/> for a key already in its flat form.</summary>
+    internal ICacheable? GetFlat(string flat)
     {
-        if (cacheKey == null || !_pool.TryGetValue(KeyOf(cacheKey), out var item)) return null;
+        if (!_pool.TryGetValue(flat, out var item)) return null;
         item.CacheLifeTime += LoadSysConf.CacheLifeTime;
         item.expireTime = Time.RealtimeSinceStartup;
         return item.cache;

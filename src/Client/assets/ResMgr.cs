@@ -99,8 +99,9 @@ public class ResMgr
         bool autoload_asset, bool need_cache, LoadPriority priority, object? param, bool loadAll)
     {
         ArgumentNullException.ThrowIfNull(filePath);
-        var key = AssetKeys.Request(filePath);
-        if (!is_gc_time && CachePool.instance.Get(key) is LoadResult hit)
+        var keys = AssetKeys.For(filePath);
+        var key = keys.Request;
+        if (!is_gc_time && CachePool.instance.GetFlat(keys.Flat) is LoadResult hit)
         {
             // A hit is answered before the call returns, without a callback record.
             if (onLoaded == null) return;

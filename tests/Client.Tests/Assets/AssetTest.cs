@@ -70,6 +70,23 @@ public abstract class AssetTest : FrameworkTest
         Bundle(name, $$"""[ { "name": "{{asset}}", "kind": "material", "file": "m.json" } ]""", null, false,
             ("m.json", """{ "shader": "UI/Default", "color": [1, 0, 0, 1] }"""u8.ToArray()));
 
+    /// <summary>The bundle "UI/Common.assetbundle" and one panel template per name, each depending on it; packed and initialised.</summary>
+    protected void PanelsOnCommon(params string[] panels)
+    {
+        TextBundle("UI/Common.assetbundle", "Common", "c");
+        foreach (var p in panels) TemplateBundle($"UI/Panel/{p}/{p}.assetbundle", p, "UI/Common.assetbundle");
+        PackAndInit();
+    }
+
+    /// <summary>Loads the common bundle into the cache; its result.</summary>
+    protected LoadResult WarmCommon()
+    {
+        int before = Events.Count;
+        ResMgr.instance.GetRes("UI/Common", Ok("common"));
+        StepUntil(() => Events.Count > before);
+        return Cached("ui/common.assetbundle")!;
+    }
+
     /// <summary>Packs the content into the application data path.</summary>
     protected PackResult Pack(string? outDir = null) => ContentPacker.Pack(ContentDir, outDir ?? Root + "/app");
 

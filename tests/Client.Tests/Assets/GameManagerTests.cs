@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -8,62 +6,12 @@ using Korvo;
 
 namespace Client.Tests.Assets;
 
-/// <summary>A loopback HTTP server over a folder: a request path names a file under it; anything else is 404.</summary>
-public sealed class FolderServer : IDisposable
-{
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
-    readonly string _dir;
-
-    public FolderServer(string dir)
-    {
-        _dir = dir;
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
-
-    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
-
-    async Task ServeAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    var stream = client.GetStream();
-                    var reader = new StreamReader(stream, Encoding.ASCII);
-                    string request = await reader.ReadLineAsync() ?? "";
-                    while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-                    string path = Uri.UnescapeDataString((request.Split(' ').ElementAtOrDefault(1) ?? "/").Split('?')[0].TrimStart('/'));
-                    string file = Path.Combine(_dir, path);
-                    bool found = path.Length > 0 && File.Exists(file);
-                    byte[] body = found ? File.ReadAllBytes(file) : "missing"u8.ToArray();
-                    string head = (found ? "HTTP/1.1 200 OK" : "HTTP/1.1 404 Not Found") + "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(body);
-                }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-}
-
 /// <summary>The game manager's start without a manifest, and the older updater against "files.txt".</summary>
 public class GameManagerTests : AssetTest
 {
     static readonly List<string> Messages = new();
     readonly string _served;
-    readonly FolderServer _server;
+    readonly Client.Tests.Framework.LoopbackServer _server;
     readonly string _testPathUrl = ServerList.testPathUrl;
 
     public sealed class RecordMessage : ControllerCommand
@@ -79,8 +27,13 @@ public class GameManagerTests : AssetTest
         lock (Messages) Messages.Clear();
         _served = Root + "/served";
         Directory.CreateDirectory(_served);
-        _server = new FolderServer(_served);
-        ServerList.testPathUrl = _server.BaseUrl;
+        // Every request path names a file under the served folder ("?v=" stamps dropped).
+        _server = new Client.Tests.Framework.LoopbackServer(path =>
+        {
+            string file = Path.Combine(_served, Uri.UnescapeDataString(path.Split('?')[0].TrimStart('/')));
+            return path.Length > 1 && File.Exists(file) ? File.ReadAllBytes(file) : null;
+        });
+        ServerList.testPathUrl = _server.Url("/");
     }
 
     public override void Dispose()
@@ -170,7 +123,7 @@ public class GameManagerTests : AssetTest
         Assert.Equal(2, downloads.Count);
         string stamp = downloads[0].Split("?v=")[1];
         Assert.All(downloads, d => Assert.EndsWith("?v=" + stamp, d));
-        Assert.True(Console.Contains("LoadUpdate---->>>" + _server.BaseUrl + "files.txt?v=" + stamp));
+        Assert.True(Console.Contains("LoadUpdate---->>>" + _server.Url("/") + "files.txt?v=" + stamp));
         Assert.True(Console.Contains(">>>Launcher InitResMgr"));
         Assert.True(File.Exists(root + "files.txt"));
     }

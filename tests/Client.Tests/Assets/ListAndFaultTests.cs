@@ -68,9 +68,7 @@ public class ListAndFaultTests : AssetTest
     [Fact]
     public void ARequestForABundleLoadingAsADependencyJoinsThatTaskAndNamesItsAsset()
     {
-        TextBundle("UI/Common.assetbundle", "Common", "c");
-        TemplateBundle("UI/Panel/A/A.assetbundle", "A", "UI/Common.assetbundle");
-        PackAndInit();
+        PanelsOnCommon("A");
         ResMgr.instance.GetRes("UI/Panel/A/A", Ok("A"));
         LoadResult? common = null;
         ResMgr.instance.GetRes("UI/Common", (r, _) => common = r);
@@ -111,12 +109,8 @@ public class ListAndFaultTests : AssetTest
     [Fact]
     public void ATaskWithdrawnWhileItsAssetLoadsGivesItsDependencyReferencesBackOnce()
     {
-        TextBundle("UI/Common.assetbundle", "Common", "c");
-        TemplateBundle("UI/Panel/A/A.assetbundle", "A", "UI/Common.assetbundle");
-        PackAndInit();
-        ResMgr.instance.GetRes("UI/Common", Ok("common"));
-        StepUntil(() => Events.Count == 1);
-        var common = Cached("ui/common.assetbundle")!;
+        PanelsOnCommon("A");
+        var common = WarmCommon();
         var ok = Ok("A");
         ResMgr.instance.GetRes("UI/Panel/A/A", ok);
         // The bundle is in after three frames; the asset is loading in the fourth.

@@ -89,9 +89,7 @@ public class ReleaseAndCancelTests : AssetTest
     [Fact]
     public void ADependencyFreedByItsDependentGoesInTheSamePass()
     {
-        TextBundle("UI/Common.assetbundle", "Common", "c");
-        TemplateBundle("UI/Panel/A/A.assetbundle", "A", "UI/Common.assetbundle");
-        PackAndInit();
+        PanelsOnCommon("A");
         ResMgr.instance.GetRes("UI/Panel/A/A", Ok("A"));
         StepUntil(() => Events.Count == 1);
         Assert.Equal(1, CachePool.instance.ExpireCount);
@@ -163,12 +161,8 @@ public class ReleaseAndCancelTests : AssetTest
     [Fact]
     public void ACallerWithdrawnWhileTheBundleLoadsGetsNoAnswerAndTheBundleIsUnloaded()
     {
-        TextBundle("UI/Common.assetbundle", "Common", "c");
-        TemplateBundle("UI/Panel/A/A.assetbundle", "A", "UI/Common.assetbundle");
-        PackAndInit();
-        ResMgr.instance.GetRes("UI/Common", Ok("common"));
-        StepUntil(() => Events.Count == 1);
-        var common = Cached("ui/common.assetbundle")!;
+        PanelsOnCommon("A");
+        var common = WarmCommon();
         var ok = Ok("A");
         var fail = Fail("A");
         ResMgr.instance.GetRes("UI/Panel/A/A", ok, fail);

@@ -87,11 +87,7 @@ public class RequestRoadTests : AssetTest
     [Fact]
     public void DependenciesLoadFirstAndGainOneReferencePerWaitingTask()
     {
-        TextBundle("UI/Common.assetbundle", "Common", "c");
-        TemplateBundle("UI/Panel/A/A.assetbundle", "A", "UI/Common.assetbundle");
-        TemplateBundle("UI/Panel/B/B.assetbundle", "B", "UI/Common.assetbundle");
-        TemplateBundle("UI/Panel/C/C.assetbundle", "C", "UI/Common.assetbundle");
-        PackAndInit();
+        PanelsOnCommon("A", "B", "C");
 
         ResMgr.instance.GetRes("UI/Panel/A/A.prefab", Ok("A"));
         ResMgr.instance.GetRes("UI/Panel/B/B.prefab", Ok("B"));

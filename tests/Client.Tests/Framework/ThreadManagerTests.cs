@@ -9,16 +9,18 @@ namespace Client.Tests.Framework;
 /// <summary>
 /// A loopback HTTP server: "/file" answers with <see cref="Body"/>, "/short" announces the whole
 /// body but closes after half of it, "/stall" sends half and then nothing more while the server
-/// lives, anything else gets 404.
+/// lives, anything else gets 404. With a responder, every path gets the responder's body (none: 404).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     public readonly byte[] Body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
+    private readonly Func<string, byte[]?>? _responder;
 
-    public LoopbackServer()
+    public LoopbackServer(Func<string, byte[]?>? responder = null)
     {
+        _responder = responder;
         _listener.Start();
         _ = Task.Run(ServeAsync);
     }
@@ -41,8 +43,9 @@ public sealed class LoopbackServer : IDisposable
                     string request = await reader.ReadLineAsync() ?? "";
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                     string path = request.Split(' ').ElementAtOrDefault(1) ?? "";
-                    bool found = path is "/file" or "/short" or "/stall";
-                    byte[] body = found ? Body : Encoding.ASCII.GetBytes("missing");
+                    byte[]? answer = _responder?.Invoke(path);
+                    bool found = _responder == null ? path is "/file" or "/short" or "/stall" : answer != null;
+                    byte[] body = answer ?? (found ? Body : Encoding.ASCII.GetBytes("missing"));
                     string head = (found ? "HTTP/1.1 200 OK" : "HTTP/1.1 404 Not Found") +
                                   "\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));

@@ -129,3 +129,22 @@ public class InlineTextTests : UIFixture
         Assert.Equal("<quad size=24 width=1 />", Text("[5#late]").Text);
     }
 }
+
+public class InlineTextRebuildTests : UIFixture
+{
+    [Fact]
+    public void Setting_the_same_input_again_keeps_the_records_and_an_empty_text_clears_them()
+    {
+        var manager = Widget<InlineManager>("Chat", 400, 300, 600, 200);
+        var atlas = DataAsset.Create<SpriteAsset>();
+        atlas.ListSpriteGroup.Add(new SpriteInforGroup { Tag = "smile", ListSpriteInfor = { new SpriteInfor() } });
+        manager.AddGraphicAsset(atlas);
+        var text = Widget<InlineText>("line", 0, 0, 600, 100, manager.Transform);
+        text.Text = "a [0#smile]";
+        var first = text.Sprites.Single();
+        text.Text = "a [0#smile]";
+        Assert.Same(first, text.Sprites.Single());
+        text.Text = "";
+        Assert.Equal(("", 0), (text.Text, text.Sprites.Count));
+    }
+}
