@@ -62,7 +62,7 @@ public class SocketClient
         var frame = new byte[2 + message.Length];
         BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
         message.CopyTo(frame, 2);
-        _ = Write(s, frame);
+        SocketWrites.Start(s, frame, EngineConsole.LogError);
     }
 
     public void Close()
@@ -108,18 +108,6 @@ public class SocketClient
         buffer.WriteShort((ushort)id);
         NetworkManager.AddEvent(id, buffer);
         EngineConsole.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
-    }
-
-    private static async Task Write(Socket s, byte[] frame)
-    {
-        try
-        {
-            await s.SendAsync(frame.AsMemory(), SocketFlags.None).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            EngineConsole.LogError("OnWrite--->>>" + e.Message);
-        }
     }
 
     private sealed class Sink : IRecordSink

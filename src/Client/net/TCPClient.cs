@@ -267,33 +267,7 @@ public class TCPClient
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
             NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
 
-        public void Send(byte[] frame)
-        {
-            ValueTask<int> pending;
-            try
-            {
-                pending = Socket.SendAsync(frame.AsMemory(), SocketFlags.None);
-            }
-            catch (ObjectDisposedException)
-            {
-                EngineConsole.LogError("client.connected----->>false");
-                return;
-            }
-            if (pending.IsCompletedSuccessfully) return;
-            _ = OnWrite(pending);
-        }
-
-        private static async Task OnWrite(ValueTask<int> pending)
-        {
-            try
-            {
-                await pending.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                EngineConsole.LogError("OnWrite--->>>" + e.Message);
-            }
-        }
+        public void Send(byte[] frame) => SocketWrites.Start(Socket, frame, EngineConsole.LogError);
 
         public void Dispose()
         {

@@ -210,24 +210,7 @@ public class WebNetManager
 
         public void StartReading() => _ = ReadLoop();
 
-        public void Send(byte[] bytes)
-        {
-            try
-            {
-                ValueTask<int> pending = Socket.SendAsync(bytes.AsMemory(), SocketFlags.None);
-                if (!pending.IsCompletedSuccessfully) _ = OnWrite(pending);
-            }
-            catch (ObjectDisposedException)
-            {
-                EngineConsole.Log("client.connected----->>false");
-            }
-        }
-
-        private static async Task OnWrite(ValueTask<int> pending)
-        {
-            try { await pending.ConfigureAwait(false); }
-            catch (Exception e) { EngineConsole.Log("OnWrite--->>>" + e.Message); }
-        }
+        public void Send(byte[] bytes) => SocketWrites.Start(Socket, bytes, EngineConsole.Log);
 
         private async Task ReadLoop()
         {

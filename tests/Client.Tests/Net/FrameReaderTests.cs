@@ -48,6 +48,32 @@ public class FrameReaderTests
         Assert.Equal(Expected, bytewise.Got);
     }
 
+    private sealed class Count : IRecordSink
+    {
+        public int N;
+        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) => N++;
+    }
+
+    [Fact]
+    public void SteadyDecodingAllocatesNothing()
+    {
+        byte[] all = Stream(4);
+        var reader = new FrameReader();
+        var sink = new Count();
+        reader.Append(all);
+        reader.Decode(sink);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            reader.Append(all.AsSpan(0, 7));
+            reader.Decode(sink);
+            reader.Append(all.AsSpan(7));
+            reader.Decode(sink);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3003, sink.N);
+    }
+
     [Fact]
     public void ALengthPrefixCutAfterThreeBytesWaitsForItsLastByte()
     {

@@ -191,6 +191,16 @@ public class TcpClientTests : NetTest
     }
 
     [Fact]
+    public void AQuietFrameHandOffAllocatesNothing()
+    {
+        Lua.DoString("c = TCPClient.New(); c:OnRegister()");
+        Net.Dispatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Net.Dispatch();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void SendingBeforeConnectingAndRegisteringTwiceAreOnlyLogged()
     {
         Lua.DoString("c = TCPClient.New(); c:OnRegister(); c:OnRegister(); local b = Korvo.ByteBuffer.New(); b:WriteByte(1); c:SendMessage(b)");
