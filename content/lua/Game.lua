@@ -9,8 +9,8 @@ function Game.OnInit(editorName)
   log:Info("[Game] OnInit editor=" .. tostring(editorName))
   UpdateBeat:Add(Game.Update)
   require("PlatformDemo") PlatformDemo.Start()
-  require("demo.hellopanel").Open()
   require("WidgetDemo").Open()
+  require("demo.hellopanel").Open()
   require("NetDemo").Start()
 end
 

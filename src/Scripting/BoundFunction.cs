@@ -214,6 +214,8 @@ internal static class FormCompiler
         if (t == typeof(bool)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBooleanArg)), LP, idx);
         if (t == typeof(string)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToStringArg)), LP, idx);
         if (t == typeof(byte[])) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBytesArg)), St, LP, idx);
+        if (t == typeof(Type)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToTypeArg)), St, LP, idx);
+        if (Conv.IsPlainHostClass(t)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToHostArg)).MakeGenericMethod(t), St, LP, idx);
         return Expression.Convert(Expression.Call(M(typeof(Conv), nameof(Conv.ToType)), St, LP, idx, Expression.Constant(t, typeof(Type))), t);
     }
 

@@ -382,6 +382,31 @@ internal static unsafe class Conv
         throw TypeError(L, idx, ExpectedName(st, t));
     }
 
+    /// <summary>A class parameter read with a type test of its own (no walk through the conversion table).</summary>
+    internal static bool IsPlainHostClass(Type t) =>
+        t.IsClass && !t.IsArray && t != typeof(string) && t != typeof(object) && t != typeof(Type)
+        && !typeof(Delegate).IsAssignableFrom(t) && !typeof(ScriptRef).IsAssignableFrom(t)
+        && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t);
+
+    public static T? ToHostArg<T>(ScriptState st, IntPtr L, int idx) where T : class
+    {
+        if (st.IsHostUserdata(L, idx, out var o))
+        {
+            if (o is T t && !HostLiveness.IsDestroyed(o)) return t;
+            if (o == null || HostLiveness.IsDestroyed(o)) return null;
+        }
+        else if (Lua.type(L, idx) is Lua.TNIL or Lua.TNONE) return null;
+        return (T?)ToType(st, L, idx, typeof(T));
+    }
+
+    /// <summary>A host type: nil, a class table (found by address) or a type userdata.</summary>
+    public static Type? ToTypeArg(ScriptState st, IntPtr L, int idx)
+    {
+        int lt = Lua.type(L, idx);
+        if (lt == Lua.TTABLE) return st.Registry.TypeOfClassTable(L, idx) ?? throw TypeError(L, idx, "type");
+        return (Type?)ToType(st, L, idx, typeof(Type));
+    }
+
     internal static string ExpectedName(ScriptState st, Type t)
     {
         if (st.Registry.TryGetClass(t, out var ci)) return ci.Path;

@@ -441,8 +441,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     // Handles of Lua values (a function passed to a bound member, say) hold their value until
     // released, and the host's collector, which sees only small objects, may not run for a long
     // time. So once 256 handles were made, or the Lua heap grew by 16 MB while handles were made,
-    // the next return from a bound call collects the host's young objects and releases the
-    // handles nothing kept: the memory that handles can hold unseen stays bounded.
+    // the next return from a bound call collects the host's young objects; the handles nothing
+    // kept are finalized and released at the drain after (the main thread does not wait for the
+    // finalizer thread): the memory that handles can hold unseen stays bounded.
     const int SweepEvery = 256;
     const int SweepHeapGrowthKb = 16 * 1024;
     int _handlesSinceSweep, _heapKbAtSweep;
@@ -460,7 +461,6 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         _handlesSinceSweep = 0;
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        GC.WaitForPendingFinalizers();
         DrainReleases();
         _heapKbAtSweep = Lua.gc(MainL, Lua.GCCOUNT, 0);
     }

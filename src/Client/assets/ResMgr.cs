@@ -27,7 +27,7 @@ public class ResMgr
     public bool is_gc_time;
     readonly List<GC_Cache_LoadInfo> _gc_cache_loadinfo_list = new();
     bool _isInited;
-    readonly LoopManager? m_loopMgr;
+    LoopManager? m_loopMgr;
 
     /// <summary>Pending list requests, in order of arrival.</summary>
     public List<LoadResList> resList = new();
@@ -44,8 +44,15 @@ public class ResMgr
     {
         _listLoaded = OnListArrival;
         _listFailed = OnListArrival;
+        HookLoop();
+    }
+
+    /// <summary>Puts the per-frame step on the loop manager's DoTick, once, when the loop manager exists.</summary>
+    void HookLoop()
+    {
+        if (m_loopMgr is not null) return;
         m_loopMgr = AppFacade.Instance.GetManager<LoopManager>(ManagerName.Loop);
-        if (m_loopMgr != null) m_loopMgr.DoTick += Update;
+        if (m_loopMgr is not null) m_loopMgr.DoTick += Update;
     }
 
     public static ResMgr instance => _instance ??= new ResMgr();
@@ -60,6 +67,8 @@ public class ResMgr
     {
         LoadTaskMgr.instance.InitBundleManifest(manifest, load_dep);
         _isInited = true;
+        // A manager first used before the loop manager existed joins its DoTick now.
+        HookLoop();
     }
 
     public void GetRes(string filePath, ResLoaded? onLoaded, ResLoadFailed? onLoadFailed = null, ResLoadProgress? onProgress = null,

@@ -60,5 +60,11 @@ public class AssetsBindingTests : FrameworkTest
         Assert.Contains("invalid arguments to method: GameEngine.LoadSys.ResMgr.GetRes", (string)r[1]!);
         Assert.Equal(new object?[] { 4d, "a/b", "" }, r[2..]);
         Assert.Equal(1, LoadTaskMgr.instance.UnfinishedCount);
+
+        object?[] list = state.DoString(@"
+            local R = GameEngine.LoadSys
+            return pcall(function() R.ResMgr.instance:GetRes({'Data/Y', 'Data/Z'}, R.ResLoaded(function() end)) end)");
+        Assert.True((bool)list[0]!, list.ElementAtOrDefault(1)?.ToString());
+        Assert.Single(ResMgr.instance.resList);
     }
 }

@@ -84,6 +84,8 @@ public class GameManagerTests : AssetTest
     {
         TextBundle("Data/Note.assetbundle", "Note", "n");
         Pack();
+        // Used before the loop manager exists: the first Init still puts the step on its DoTick.
+        _ = ResMgr.instance;
         _ = new SceneObject(Korvo.Facade.GameManagerObjectName);
         Facade.AddManager<LoopManager>(ManagerName.Loop, 14);
         Facade.AddManager<GameManager>(ManagerName.Game, 0);

@@ -37,33 +37,11 @@ public class EditDataBindingTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
 
     [Fact]
     public void TheRecordsAreRegisteredMemberByMemberAsTheInterfaceLists()
     {
-        JsonElement contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach ((int index, _) in EditDataBindings.Classes())
-        {
-            JsonElement expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            string path = expected.GetProperty("path").GetString()!;
-            ClassInfo? registered = _state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
-            string? basePath = expected.GetProperty("base").GetString();
-            if (expected.GetProperty("baseKind").GetString() == "own") Assert.Equal(basePath, registered.Base?.Path);
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(_state.Registry, EditDataBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

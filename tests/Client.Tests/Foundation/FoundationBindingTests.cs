@@ -7,8 +7,6 @@ namespace Client.Tests.Foundation;
 [Collection("host state")]
 public class FoundationBindingTests : HostTest
 {
-    static JsonElement ContractClasses() => TestSupport.ScriptInterfaceFile.Classes();
-
     internal static ScriptState NewState()
     {
         CallbackFactory.Init();
@@ -19,32 +17,12 @@ public class FoundationBindingTests : HostTest
         return state;
     }
 
-    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
 
     [Fact]
     public void ClassesAreRegisteredMemberByMemberAsTheContractLists()
     {
         using var state = NewState();
-        var contract = ContractClasses();
-        foreach (var (index, _) in FoundationBindings.Classes())
-        {
-            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            var path = expected.GetProperty("path").GetString()!;
-            var registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, FoundationBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

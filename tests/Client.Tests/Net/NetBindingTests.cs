@@ -7,25 +7,11 @@ namespace Client.Tests.Net;
 
 public class NetBindingTests : NetTest
 {
-    private static string Row(string path, string name, string kind, string role, bool? isStatic, string? access) =>
-        $"{path}.{name} {kind} {role} {(isStatic == null ? "-" : isStatic.Value.ToString())} {access ?? "-"}";
-
     [Fact]
     public void TheNetworkClassesAreRegisteredMemberByMemberAsTheContractLists()
     {
-        JsonElement contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in NetBindings.Classes())
-        {
-            Assert.DoesNotContain(index, ScriptBinder.Missing);
-            JsonElement expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            string path = expected.GetProperty("path").GetString()!;
-            ClassInfo registered = Lua.Registry.FindClass(path) ?? throw new Xunit.Sdk.XunitException(path + " is not registered");
-            var want = expected.GetProperty("members").EnumerateArray().Select(m => Row(path, m.GetProperty("name").GetString()!,
-                m.GetProperty("kind").GetString()!, m.GetProperty("role").GetString()!,
-                m.GetProperty("static").ValueKind == JsonValueKind.Null ? null : m.GetProperty("static").GetBoolean(),
-                m.GetProperty("access").ValueKind == JsonValueKind.Null ? null : m.GetProperty("access").GetString()));
-            Assert.Equal(want, registered.Members.Select(m => Row(path, m.Name, m.Kind, m.Role, m.Static, m.Access)));
-        }
+        Assert.Empty(NetBindings.Classes().Select(c => c.Index).Intersect(ScriptBinder.Missing));
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(Lua.Registry, NetBindings.Classes().Select(c => c.Index));
     }
 
     [Theory]

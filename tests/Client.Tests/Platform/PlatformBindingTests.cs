@@ -19,35 +19,13 @@ public class PlatformBindingTests : PlatformTest
         return state;
     }
 
-    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
 
     [Fact]
     public void EveryPlatformClassIsRegisteredMemberByMemberAsTheInterfaceLists()
     {
         using var state = BoundState();
         Assert.Empty(PlatformBindings.Classes().Select(c => c.Index).Intersect(ScriptBinder.Missing));
-        var contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in PlatformBindings.Classes())
-        {
-            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            var path = expected.GetProperty("path").GetString()!;
-            var registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
-            string? wantBase = expected.GetProperty("base").GetString();
-            Assert.Equal(wantBase == "engine:behaviour" ? ScriptBinder.EngineModule + ".Behaviour" : wantBase, registered.Base?.Path ?? registered.BasePath);
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, PlatformBindings.Classes().Select(c => c.Index));
         Assert.DoesNotContain(EngineLines.Lines, l => l.Kind == LogKind.Error);
     }
 

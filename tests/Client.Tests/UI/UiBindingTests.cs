@@ -8,33 +8,13 @@ namespace Client.Tests.UI;
 
 public class UiBindingTests : UIFixture
 {
-    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
 
     [Fact]
     public void Every_widget_class_is_registered_member_by_member_as_the_script_interface_lists()
     {
         using var state = NewLua();
         Assert.Empty(UiBindings.Classes().Select(c => c.Index).Intersect(Client.ScriptApi.ScriptBinder.Missing));
-        var contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in UiBindings.Classes())
-        {
-            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            var path = expected.GetProperty("path").GetString()!;
-            var registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, UiBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]
