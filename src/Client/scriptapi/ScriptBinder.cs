@@ -170,7 +170,7 @@ public static class ScriptBinder
     {
         try
         {
-            spec.Register(r);
+            ClassRegistration.Register(r, spec);
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or InvalidOperationException or NotSupportedException)
         {
