@@ -45,6 +45,26 @@ public sealed class PlatformTypesTests : IDisposable
         Assert.Equal(["Engine.Object", "Engine.UI.PointerEventRecord", true, true, "table", "Engine.UI.Button"], r);
     }
 
+    /// <summary>The engine's callback constructors build callbacks that the engine then calls.</summary>
+    [Fact]
+    public void EngineCallbackConstructorsMakeCallbacksTheEngineCalls()
+    {
+        object?[] r = _lua.DoString("""
+            local taps = 0
+            local tap = System.Action_Engine_Gesture(function(g) taps = taps + 1 end)
+            TouchGestures.SimpleTap = TouchGestures.SimpleTap + tap
+            local validate = Engine.UI.InputField.OnValidateInput(function(text, pos, ch) return 65 end)
+            local logs = Engine.LogCallback(function(message, stack, kind) end)
+            return type(tap), type(validate), type(logs), function() return taps end, function() TouchGestures.SimpleTap = TouchGestures.SimpleTap - tap end
+            """);
+        Assert.Equal(["userdata", "userdata", "userdata"], r[..3]);
+        TouchGestures.Raise(TouchGestures.Kind.SimpleTap, new Gesture());
+        Assert.Equal(1.0, ((ScriptFunction)r[3]!).Invoke<double>());
+        ((ScriptFunction)r[4]!).Call();
+        TouchGestures.Raise(TouchGestures.Kind.SimpleTap, new Gesture());
+        Assert.Equal(1.0, ((ScriptFunction)r[3]!).Invoke<double>());
+    }
+
     /// <summary>A Lua UI handler reads the fields of the pointer event it receives and the object it came from.</summary>
     [Fact]
     public void ALuaPointerHandlerReadsThePointerEventItReceives()

@@ -64,6 +64,21 @@ internal static class PlatformTypes
         (typeof(LogCallback), ScriptBinder.EngineModule + ".LogCallback"),
     ];
 
+    /// <summary>
+    /// Every callback type to declare: the list above and the callback types nested in the listed
+    /// types (their constructors sit in the class tables, as for the client's own classes).
+    /// </summary>
+    internal static IEnumerable<(Type Type, string Path)> Declared() =>
+        CallbackTypes.Concat(All().SelectMany(e => e.Type.GetNestedTypes()
+            .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
+            .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name))));
+
+    static string Path(string module, Type t)
+    {
+        string name = t == typeof(EngineObject) ? "Object" : t.Name;
+        return module.Length == 0 ? name : module + "." + name;
+    }
+
     static Dictionary<string, Type>? s_byName;
 
     /// <summary>An engine type by its simple name (public types only; names are unique among those listed).</summary>

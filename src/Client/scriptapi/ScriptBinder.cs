@@ -70,7 +70,7 @@ public static class ScriptBinder
         var watch = Stopwatch.StartNew();
         Catalog catalog = Catalog.Collect();
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
-        foreach ((Type type, string path) in PlatformTypes.CallbackTypes) CallbackFactory.Declare(type, path);
+        foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
