@@ -19,8 +19,6 @@ public sealed class ModuleTreeTests : IDisposable
     /// </summary>
     private static readonly string[] NotYetRegistered =
     [
-        "CameraUtils", "SceneOperationUtils", "ModelEnumerator", "PostDrawOutline", "GiveGrassPos",
-        "GameEngine.Utils.WaypointCircuit", "GameEngine.Utils.CameraFlow", "GameEngine.Utils.CameraShakeEffect",
     ];
 
     /// <summary>The engine classes that the interface names as bases, by its words for them.</summary>
