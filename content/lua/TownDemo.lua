@@ -43,9 +43,25 @@ function TownDemo.PutUiAway()
   if left == 0 or looks > 600 then UpdateBeat:Remove(TownDemo.PutUiAway) end
 end
 
+-- The outline pass on the main camera gets its material from the content and outlines one house.
+function TownDemo.Outline()
+  local R = GameEngine.LoadSys
+  R.ResMgr.instance:GetRes("Materials/Outline.mat", R.ResLoaded(function(result)
+    local outline = find("TownRig/Main Camera"):GetComponent(PostDrawOutline)
+    local material = result.asset
+    outline.TargetMaterial = material
+    outline.OccupiedMaterial = material
+    outline:SetTarget(find("Town/House5"))
+    say("[Town] outlined " .. find("Town/House5").Name)
+  end), R.ResLoadFailed(function(result)
+    log:Error("[Town] no outline material: " .. tostring(result.filePath))
+  end))
+end
+
 function TownDemo.OnLoaded()
   local rig = find("TownRig"):GetComponent(SceneOperationUtils)
   say("[Town] the town scene is open; camera mode " .. rig:GetCurrentMode())
+  TownDemo.Outline()
   UpdateBeat:Add(TownDemo.PutUiAway)
   local panels = Korvo.LuaHelper.GetPanelManager()
   if panels ~= nil then panels:CreatePanel("TownBar", TownDemo.OnBar, 1) end

@@ -110,8 +110,9 @@ public class GiveGrassPos : BehaviourBase
     public Vector4 playerPos;
     float _frameCount = -1;
     static readonly Vector4[] s_positions = new Vector4[MaxPositions];
+    static bool s_countPublished;
 
-    static GiveGrassPos() => EngineLoop.ResetHandlers += () => playerList = new List<GiveGrassPos>();
+    static GiveGrassPos() => EngineLoop.ResetHandlers += () => { playerList = new List<GiveGrassPos>(); s_countPublished = false; };
 
     public static void Register(GiveGrassPos go)
     {
@@ -154,7 +155,11 @@ public class GiveGrassPos : BehaviourBase
             s_positions[n++] = new Vector4(p.X, p.Y, p.Z, 0);
         }
         Shader.SetGlobalVectorArray("_PlayerPosList", s_positions);
-        Shader.SetGlobalInt("_PlayerPosCount", n);
+        if (Shader.GetGlobalInt("_PlayerPosCount") != n || !s_countPublished)
+        {
+            Shader.SetGlobalInt("_PlayerPosCount", n);
+            s_countPublished = true;
+        }
     }
 }
 

@@ -399,11 +399,7 @@ public class SceneOperationUtils : Behaviour
             if (elapsed >= inchingTime) break;
             float t = elapsed / inchingTime;
             Transform.Position = Vector3.Lerp(startPos, goal, t);
-            if (cam is not null)
-            {
-                cam.Transform.LocalRotation = Quaternion.Lerp(startRot, seeRot, t);
-                cam.FieldOfView = Mathx.Lerp(startFov, seeFieldOfView, t);
-            }
+            GlideCamera(cam, startRot, seeRot, startFov, seeFieldOfView, t);
             yield return null;
         }
         isInching = false;
@@ -446,17 +442,20 @@ public class SceneOperationUtils : Behaviour
             currentAngle = targetAngle;
             Transform.Rotation = Quaternion.Lerp(startRigRot, camRecordQuaternion, t);
             Transform.Position = Vector3.Lerp(startPos, camRecordPosition, t);
-            if (cam is not null)
-            {
-                cam.Transform.LocalRotation = Quaternion.Lerp(startCamRot, outRot, t);
-                cam.FieldOfView = Mathx.Lerp(startFov, camRecordFv, t);
-            }
+            GlideCamera(cam, startCamRot, outRot, startFov, camRecordFv, t);
             yield return null;
         }
         currentMode = clickRecordMode;
         EngineConsole.Log("OutSee " + currentMode);
         isInching = false;
         FinishReturn();
+    }
+
+    static void GlideCamera(Camera? cam, Quaternion fromRotation, Quaternion toRotation, float fromFov, float toFov, float t)
+    {
+        if (cam is null) return;
+        cam.Transform.LocalRotation = Quaternion.Lerp(fromRotation, toRotation, t);
+        cam.FieldOfView = Mathx.Lerp(fromFov, toFov, t);
     }
 
     void FinishReturn()
