@@ -8,7 +8,7 @@ namespace Engine.Window;
 /// World-space drawing through a camera with a depth test. The engine's space is left-handed (+Z
 /// forward) and OpenGL's right-handed, so z is negated on the way in (points, the camera's position,
 /// forward and up alike); the picture keeps its handedness. The projection takes the camera's field of
-/// view (or orthographic size) and the current target's aspect; near and far are raylib's defaults.
+/// view (or orthographic size), its near and far planes and the current target's aspect.
 /// Face culling stays off, since meshes come in either winding once z is mirrored.
 /// </summary>
 public sealed partial class WindowBackend : ISceneDrawing
@@ -26,6 +26,8 @@ public sealed partial class WindowBackend : ISceneDrawing
         var view = new Camera3D(Gl(p), Gl(p + f), Gl(u),
             camera.Orthographic ? camera.OrthographicSize * 2 : camera.FieldOfView,
             camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        // the camera's own near and far planes, which also keeps the depth buffer's precision where the scene is
+        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 0.01f, camera.FarClipPlane));
         Raylib.BeginMode3D(view);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
