@@ -12,6 +12,7 @@ namespace Client.ScriptApi;
 /// <item><c>Engine.UI</c>: the UI toolkit (canvas, graphics, widgets, layout, recycling lists) with its
 /// event system and event data (the pointer event that UI handlers receive);</item>
 /// <item><c>Engine.Web</c>: web requests; <c>Engine.Media</c>: the video player;</item>
+/// <item><c>System.Net.Http</c>: the request method (<c>HttpMethod.Get</c>, <c>HttpMethod.Post</c>, ...) of the HTTP helper;</item>
 /// <item><c>Engine.Tweening</c>: tweens and their settings; <c>Scripting</c>: the per-frame script driver;</item>
 /// <item>global: the touch-gesture types (<c>TouchGestures</c>, <c>Gesture</c>, <c>SwipeDirection</c>).</item>
 /// </list>
@@ -52,6 +53,8 @@ internal static class PlatformTypes
             ]),
             new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
             new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
+            // The request method that scripts hand to the HTTP helper (GameEngine.HttpRequest.Send).
+            new("System.Net.Http", ["HttpMethod"]),
         ],
         ["@scripting"] = [new("Scripting", ["ScriptLooper"])],
         ["@tweening"] = [new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"])],
@@ -86,6 +89,7 @@ internal static class PlatformTypes
     {
         s_byName ??= typeof(EngineObject).Assembly.GetExportedTypes()
             .Concat(typeof(ScriptLooper).Assembly.GetExportedTypes())
+            .Concat([typeof(System.Net.Http.HttpMethod)])
             .Where(t => !t.IsNested && !t.IsGenericTypeDefinition)
             .GroupBy(t => t.Name)
             .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
