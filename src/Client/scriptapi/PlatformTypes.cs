@@ -92,8 +92,12 @@ internal static class PlatformTypes
         return s_byName.TryGetValue(name, out Type? t) ? t : throw new ArgumentException("no engine type " + name);
     }
 
-    /// <summary>The registration table of one engine type.</summary>
-    internal static ClassSpec Spec(Type t, string module)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ClassSpec> s_specs = new();
+
+    /// <summary>The registration table of one engine type (made once: a table only describes the type).</summary>
+    internal static ClassSpec Spec(Type t, string module) => s_specs.GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
+
+    static ClassSpec MakeSpec(Type t, string module)
     {
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));
         if (t == typeof(EngineObject)) spec.Named("Object");
