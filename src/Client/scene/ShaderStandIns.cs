@@ -100,6 +100,10 @@ public static class ShaderStandIns
         scene.DrawSceneLines(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_lines), new Color32(40, 160, 40, 255), 2);
     }
 
+    static readonly Dictionary<(int, int), Vector3> s_edgeNormals = new();
+    static readonly HashSet<(int, int)> s_flatEdges = new();
+
+    /// <summary>The queued mask meshes' edges, less those between two triangles of one plane (a quad's diagonal).</summary>
     static void OutlineEdges(ISceneDrawing scene)
     {
         Material? outline = null;
@@ -112,12 +116,25 @@ public static class ShaderStandIns
             if (call.Kind != "DrawMesh" || call.Mesh is not { } mesh) continue;
             Vector3[] v = mesh.Vertices;
             int[] t = mesh.Triangles;
+            s_edgeNormals.Clear();
+            s_flatEdges.Clear();
             for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Normalized;
                 for (int e = 0; e < 3; e++)
                 {
-                    s_lines.Add(call.Matrix.MultiplyPoint3x4(v[t[i + e]]));
-                    s_lines.Add(call.Matrix.MultiplyPoint3x4(v[t[i + (e + 1) % 3]]));
+                    int a = t[i + e], b = t[i + (e + 1) % 3];
+                    var key = a < b ? (a, b) : (b, a);
+                    if (s_edgeNormals.TryGetValue(key, out Vector3 other)) { if (MathF.Abs(Vector3.Dot(other, n)) > 0.999f) s_flatEdges.Add(key); }
+                    else s_edgeNormals[key] = n;
                 }
+            }
+            foreach (var key in s_edgeNormals.Keys)
+            {
+                if (s_flatEdges.Contains(key)) continue;
+                s_lines.Add(call.Matrix.MultiplyPoint3x4(v[key.Item1]));
+                s_lines.Add(call.Matrix.MultiplyPoint3x4(v[key.Item2]));
+            }
         }
         scene.DrawSceneLines(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_lines), outline.GetColor("_Color"), MathF.Max(1, outline.GetFloat("_Width")));
     }

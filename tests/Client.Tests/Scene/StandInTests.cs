@@ -80,7 +80,7 @@ public class StandInTests : SceneFixture
         Assert.All(grass.Ends, p => Assert.InRange((new Vector3(p.X, 0, p.Z) - new Vector3(1, 0, 2)).Magnitude, 1.1f, 2.1f));
         var edges = Assert.Single(dev.Lines, l => l.Color.B == 0 && l.Color.R == 255);
         Assert.Equal(3f, edges.Width);
-        Assert.Equal(12 * 3 * 2, edges.Ends.Length); // every edge of the box's twelve triangles
+        Assert.Equal(24 * 2, edges.Ends.Length); // each face's four sides, without the diagonals
         Assert.Empty(Graphics.Recorded); // shown once, then the queue starts anew
     }
 }
