@@ -117,7 +117,10 @@ internal sealed class MethodBinding : BoundFunction
                     var t = i < f.Types.Length - (f.Varargs ? 1 : 0) || !f.Varargs
                         ? f.Types[Math.Min(i, f.Types.Length - 1)]
                         : f.Types[^1].GetElementType()!;
-                    ok = Conv.Check(st, L, first + i, t);
+                    // the one form of a member with optional arguments converts a Lua function as a
+                    // single-form member does; between overloads only nil or a callback value of the type fits
+                    ok = Conv.Check(st, L, first + i, t)
+                        || (_forms.Length == 1 && Lua.type(L, first + i) == Lua.TFUNCTION && typeof(Delegate).IsAssignableFrom(t));
                 }
                 if (ok) { chosen = f; break; }
             }

@@ -49,6 +49,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         MainL = Lua.newstate();
         if (MainL == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        Lua.TakeReserve(MainL);
         ActiveL = MainL;
         lock (s_statesLock)
         {
@@ -257,8 +258,17 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         ThrowIfClosed();
         var L = CurrentL;
-        PushAny(L, value);
-        Lua.rawsetfield(L, Lua.GLOBALSINDEX, name);
+        int top = Lua.gettop(L);
+        try
+        {
+            PushAny(L, value);
+            Lua.rawsetfield(L, Lua.GLOBALSINDEX, name);
+        }
+        catch
+        {
+            Lua.settop(L, top);
+            throw;
+        }
     }
 
     internal object? CallChunkForValue(string code, string name)
@@ -404,6 +414,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         _closed = true;
         Closing?.Invoke();
+        Lua.DropReserve(MainL);
         Lua.close(MainL);
         Objects.Clear();
         lock (s_statesLock) States[Id] = null;
@@ -428,6 +439,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (_closed || !IsMainThread) return;
         DrainBridgeReleases();
         while (_pendingReleases.TryDequeue(out var r)) ReleaseNow(r);
+        if (Lua.ReserveSpent) Lua.RetakeReserves(MainL);
     }
 
     internal void ReleaseNow(int reference)

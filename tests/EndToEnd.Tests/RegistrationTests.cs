@@ -268,6 +268,28 @@ public class RegistrationTests : LuaHostTest
     }
 
     [Fact]
+    public void MembersWithOptionalCallbackArgumentsTakeBareFunctions()
+    {
+        Script("Main.lua", "function Main() end");
+        ScriptState lua = StartHost(frames: 1).luaState!;
+        object?[] r = lua.DoString("""
+            local clicks = Engine.SceneObject.New("Clicks"):AddComponent(Korvo.LuaHelper.GetType("EventClickUtils"))
+            local calls = {
+                function() clicks:SetEvents(function() end) end,
+                function() TweenUtils.TweenValue(0, 1, 1, function(v) end) end,
+                function() WebDownloadInfo.New("http://127.0.0.1:9/x", "x", 5, function() end) end,
+            }
+            local out = {}
+            for i, f in ipairs(calls) do
+                local ok, err = pcall(f)
+                out[i] = ok and "ok" or tostring(err)
+            end
+            return unpack(out)
+            """);
+        Assert.Equal(new object?[] { "ok", "ok", "ok" }, r);
+    }
+
+    [Fact]
     public void TheScriptsPoolPlayClickAndReceiveThroughTheHostsClasses()
     {
         Script("Main.lua", "function Main() end");

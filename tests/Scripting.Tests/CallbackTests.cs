@@ -25,6 +25,16 @@ public class ActionList
     public string Ids() => string.Join(",", Items.Select(i => i.Id));
 }
 
+/// <summary>Members of one form whose callback parameters are optional (several argument counts).</summary>
+public class Clicker
+{
+    public static string Trace = "";
+    public Clicker(string name, TweenUtils.OnCompleteFun? done = null) { Trace += name; done?.Invoke(); }
+    public void SetEvents(TweenUtils.OnCompleteFun click, TweenUtils.OnValueChange? change = null, TweenUtils.OnCompleteFun? up = null)
+    { click(); change?.Invoke(2); up?.Invoke(); }
+    public static void Tween(float from, float to, TweenUtils.OnValueChange? step = null, int ease = 1) { step?.Invoke(from + to + ease); }
+}
+
 public class Listener
 {
     public ResLoaded? onDone;
@@ -55,6 +65,7 @@ public class CallbackTests : IDisposable
         [
             ClassSpec.For<ActionList>().AutoMembers(),
             ClassSpec.For<Listener>().AutoMembers(),
+            ClassSpec.For<Clicker>().AutoMembers(),
             ClassSpec.For<LoadResult>().AutoMembers(),
             ClassSpec.For<CharacterActionData>("Character").AutoMembers(),
             ClassSpec.For<NotiData>().AutoMembers(),
@@ -133,6 +144,28 @@ public class CallbackTests : IDisposable
         Assert.Equal(2.0, _f.Eval("local l = ActionList.Of(3, 2, 1) return l:Find(function(x) return x.Id < 3 end).Id"));
         // the predicate's result fails its check: a type error of the result, not a bad argument of Find
         Assert.Equal("chunk:1: boolean expected, got nil", _f.ErrorOf("ActionList.Of(3, 2, 1):Find(function() end)"));
+    }
+
+    [Theory]
+    [InlineData("Clicker.New('a', function() out = out .. 'done' end)", "done")]
+    [InlineData("Clicker.New('a', nil)", "")]
+    [InlineData("Clicker.New('a'):SetEvents(function() out = out .. 'click' end)", "click")]
+    [InlineData("Clicker.New('a'):SetEvents(function() out = out .. 'c' end, function(v) out = out .. v end, TweenUtils.OnCompleteFun(function() out = out .. 'u' end))", "c2u")]
+    [InlineData("Clicker.Tween(1, 2, function(v) out = out .. v end)", "4")]
+    [InlineData("Clicker.Tween(1, 2, function(v) out = out .. v end, 3)", "6")]
+    [InlineData("Clicker.Tween(1, 2, TweenUtils.OnValueChange(function(s, v) out = out .. s.k .. v end, { k = 't' }))", "t4")]
+    public void The_one_form_of_a_member_with_optional_arguments_takes_a_function(string code, string expected)
+    {
+        Assert.Equal(expected, _f.Eval("out = '' " + code + " return out"));
+    }
+
+    [Theory]
+    [InlineData("Clicker.Tween(1, 2, 3)", "invalid arguments to method: Clicker.Tween")]
+    [InlineData("Clicker.New('a'):SetEvents({})", "invalid arguments to method: Clicker.SetEvents")]
+    [InlineData("Clicker.New('a'):SetEvents(TweenUtils.OnValueChange(function() end))", "invalid arguments to method: Clicker.SetEvents")]
+    public void Other_values_still_fail_the_form_of_a_callback_parameter(string code, string expected)
+    {
+        Assert.Contains(expected, _f.ErrorOf(code));
     }
 
     [Theory]

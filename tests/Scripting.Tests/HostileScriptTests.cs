@@ -34,6 +34,11 @@ public class HostileScriptTests
     [InlineData("local p = newproxy(true) getmetatable(p).__gc = function() error('boom') end keep[i] = p")]
     [InlineData("local ffi = require('ffi') keep[i] = ffi.gc(ffi.new('int[1]'), function() error('boom') end)")]
     [InlineData("local ffi = require('ffi') if not T then ffi.cdef('struct fin_t { int x; }') T = ffi.metatype('struct fin_t', { __gc = function() error('boom') end }) end keep[i] = T()")]
+    [InlineData("local p = newproxy(true) rawset(getmetatable(p), '__gc', function() error('boom') end) keep[i] = p")]
+    [InlineData("local p = newproxy(true) local mt = getmetatable(p) mt.__gc = function() end mt.__gc = function() error('boom') end keep[i] = p")]
+    [InlineData("local p = newproxy(true) local mt = debug.getmetatable(p) mt.__gc = print rawset(mt, '__gc', function() error('boom') end) keep[i] = p")]
+    [InlineData("local u = newproxy(false) local mt = {} debug.setmetatable(u, mt) rawset(debug.getmetatable(u), '__gc', function() error('boom') end) keep[i] = u")]
+    [InlineData("local u = newproxy(false) debug.setmetatable(u, { __gc = print }) getmetatable(u).__gc = function() error('boom') end keep[i] = u")]
     public void A_raising_finalizer_run_by_a_host_side_allocation_is_one_log_line(string make)
     {
         using var f = WithNest();
@@ -49,6 +54,18 @@ public class HostileScriptTests
         Assert.Equal(20, failures.Count);
         Assert.All(failures, l => Assert.Contains("boom", l));
         Assert.Equal(3.0, f.Eval("return 1 + 2"));
+    }
+
+    [Theory]
+    [InlineData("local p = newproxy(true) getmetatable(p).__index = { a = 5 } return p.a", 5.0)]
+    [InlineData("local p = newproxy(true) rawset(getmetatable(p), '__len', function() return 3 end) return #p", 3.0)]
+    [InlineData("local p = newproxy(true) local f = function() end getmetatable(p).__gc = f return rawget(getmetatable(p), '__gc') == f and getmetatable(p).__gc == f", true)]
+    [InlineData("local p = newproxy(true) return getmetatable(p) == getmetatable(newproxy(p)) and getmetatable(p) == debug.getmetatable(p)", true)]
+    [InlineData("local u = newproxy(false) debug.setmetatable(u, { __index = { b = 7 } }) getmetatable(u).__call = function() return 8 end return u.b + u()", 15.0)]
+    public void Metatables_that_carry_finalizers_still_behave_as_the_scripts_expect(string code, object expected)
+    {
+        using var f = WithNest();
+        Assert.Equal(expected, f.Eval(code));
     }
 
     [Fact]

@@ -243,9 +243,12 @@ end
 function K.collect() collectgarbage("collect") end
 
 -- A script's finalizer runs in whatever allocation starts a collection step, which may be an
--- interpreter call made by the host; an error raised there could not be caught anywhere. Every
--- finalizer a script installs (newproxy metatables, ffi.gc, ffi.metatype, debug.setmetatable)
--- therefore runs protected, and a failure becomes one line of the log.
+-- interpreter call made by the host; an error raised there could not be caught anywhere. So no
+-- script ever holds a metatable that the collector reads a finalizer from: every such metatable
+-- (newproxy, debug.setmetatable on a userdata, ffi.metatype) is a private one whose __gc runs the
+-- script's finalizer protected, however and whenever the script sets or replaces it (assignment,
+-- rawset, a second assignment); a failure becomes one line of the log. ffi.gc finalizers are
+-- wrapped the same way.
 local guarded = setmetatable({}, { __mode = "k" })
 local function guardfin(f)
     if f == nil or guarded[f] then return f end
@@ -258,21 +261,74 @@ local function guardfin(f)
 end
 K.guardfin = guardfin
 do
-    local newproxy0 = newproxy
-    local finmeta = {
-        __newindex = function(mt, k, v)
-            if k == "__gc" then v = guardfin(v) end
-            rawset(mt, k, v)
+    local next = next
+    local fins = setmetatable({}, { __mode = "k" })   -- private metatable -> the script's finalizer
+    local views = setmetatable({}, { __mode = "k" })  -- the table a script holds -> private metatable
+    local shown = setmetatable({}, { __mode = "k" })  -- private metatable -> the table a script holds
+    local function runfin(real)
+        return function(o)
+            local f = fins[real]
+            if f == nil then return end
+            local ok, e = pcall(f, o)
+            if not ok then LOG(totext(e)) end
+        end
+    end
+    local function put(real, k, v)
+        if k == "__gc" then fins[real] = v else rawset(real, k, v) end
+    end
+    -- a script's metatable of a proxy: an empty table that reads and writes the private one
+    local viewmeta = {
+        __index = function(v, k)
+            local real = views[v]
+            if k == "__gc" then return fins[real] end
+            return rawget(real, k)
         end,
+        __newindex = function(v, k, x) put(views[v], k, x) end,
     }
+    -- makes a metatable private: the collector reads its __gc, the scripts get its view
+    local function private(real)
+        local v = setmetatable({}, viewmeta)
+        views[v] = real
+        shown[real] = v
+        rawset(real, "__gc", runfin(real))
+        if rawget(real, "__metatable") == nil then rawset(real, "__metatable", v) end
+        return real
+    end
+    local newproxy0 = newproxy
     newproxy = function(x)
         local p = newproxy0(x)
-        if x == true then setmetatable(getmetatable(p), finmeta) end
+        if x == true then private(getmetatable(p)) end
         return p
     end
-    local setmt0 = debug.setmetatable
+    local rawset0, rawget0 = _G.rawset, _G.rawget
+    _G.rawset = function(t, k, v)
+        local real = views[t]
+        if real ~= nil then put(real, k, v) return t end
+        return rawset0(t, k, v)
+    end
+    _G.rawget = function(t, k)
+        local real = views[t]
+        if real ~= nil then return viewmeta.__index(t, k) end
+        return rawget0(t, k)
+    end
+    -- a userdata gets a private copy of the table it is given; its metatable is then that copy,
+    -- reached through its view
+    local function copyof(mt)
+        local real = {}
+        for k, v in next, mt do if k ~= "__gc" then rawset(real, k, v) end end
+        fins[real] = rawget(mt, "__gc")
+        return private(real)
+    end
+    local getmt0, setmt0 = debug.getmetatable, debug.setmetatable
+    debug.getmetatable = function(o)
+        local mt = getmt0(o)
+        if mt ~= nil and shown[mt] ~= nil then return shown[mt] end
+        return mt
+    end
     debug.setmetatable = function(o, mt)
-        if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guardfin(rawget(mt, "__gc"))) end
+        if type(o) == "userdata" and type(mt) == "table" then
+            mt = views[mt] or (shown[mt] == nil and copyof(mt)) or mt
+        end
         return setmt0(o, mt)
     end
     local ffi = require("ffi")
@@ -282,7 +338,13 @@ do
     local gc0, metatype0 = ffi.gc, ffi.metatype
     ffi.gc = function(cd, f) return gc0(cd, guardfin(f)) end
     ffi.metatype = function(ct, mt)
-        if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guardfin(rawget(mt, "__gc"))) end
+        -- the type keeps the table as it is now (later writes to it are not allowed by the ffi)
+        if type(mt) == "table" then
+            local real = {}
+            for k, v in next, mt do rawset(real, k, v) end
+            if rawget(mt, "__gc") ~= nil then rawset(real, "__gc", guardfin(rawget(mt, "__gc"))) end
+            mt = real
+        end
         return metatype0(ct, mt)
     end
 end

@@ -70,6 +70,8 @@ internal static unsafe class Lua
     static delegate* unmanaged<IntPtr, int, int> _ref;
     static delegate* unmanaged<IntPtr, int, int, void> _unref;
     static delegate* unmanaged<IntPtr, int, int, int> _jitsetmode;
+    static delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr*, IntPtr> _getallocf;
+    static delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, void> _setallocf;
 #pragma warning restore CS0649
 
     internal static IntPtr p_luaopen_bit, p_luaopen_jit, p_luaopen_ffi;
@@ -120,6 +122,8 @@ internal static unsafe class Lua
         _ref = (delegate* unmanaged<IntPtr, int, int>)F("luaL_ref");
         _unref = (delegate* unmanaged<IntPtr, int, int, void>)F("luaL_unref");
         _jitsetmode = (delegate* unmanaged<IntPtr, int, int, int>)F("luaJIT_setmode");
+        _getallocf = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr*, IntPtr>)F("lua_getallocf");
+        _setallocf = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, void>)F("lua_setallocf");
         p_luaopen_bit = F("luaopen_bit");
         p_luaopen_jit = F("luaopen_jit");
         p_luaopen_ffi = F("luaopen_ffi");
@@ -135,36 +139,36 @@ internal static unsafe class Lua
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void remove(IntPtr L, int i) => _remove(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void insert(IntPtr L, int i) => _insert(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void replace(IntPtr L, int i) => _replace(L, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool checkstack(IntPtr L, int n) => _checkstack(L, n) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool checkstack(IntPtr L, int n) { AllocGuard g; bool e = Enter(L, &g); int r = _checkstack(L, n); Leave(L, &g, e); return r != 0; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int type(IntPtr L, int i) => _type(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool isnumber(IntPtr L, int i) => _isnumber(L, i) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool rawequal(IntPtr L, int a, int b) => _rawequal(L, a, b) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double tonumber(IntPtr L, int i) => _tonumber(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool toboolean(IntPtr L, int i) => _toboolean(L, i) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tolstring(IntPtr L, int i, out nuint len) { nuint l; var p = _tolstring(L, i, &l); len = l; return p; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tolstring(IntPtr L, int i, out nuint len) { nuint l; var p = tolstr(L, i, &l); len = l; return p; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nuint objlen(IntPtr L, int i) => _objlen(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr touserdata(IntPtr L, int i) => _touserdata(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tothread(IntPtr L, int i) => _tothread(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr topointer(IntPtr L, int i) => _topointer(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushnil(IntPtr L) => _pushnil(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushnumber(IntPtr L, double n) => _pushnumber(L, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushlstring(IntPtr L, byte* s, nuint len) => _pushlstring(L, s, len);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushcclosure(IntPtr L, IntPtr fn, int n) => _pushcclosure(L, fn, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushlstring(IntPtr L, byte* s, nuint len) { AllocGuard g; bool e = Enter(L, &g); _pushlstring(L, s, len); Leave(L, &g, e, 1); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushcclosure(IntPtr L, IntPtr fn, int n) { AllocGuard g; bool e = Enter(L, &g); _pushcclosure(L, fn, n); Leave(L, &g, e, 1); }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushboolean(IntPtr L, bool b) => _pushboolean(L, b ? 1 : 0);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void pushlightuserdata(IntPtr L, IntPtr p) => _pushlightuserdata(L, p);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool pushthread(IntPtr L) => _pushthread(L) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawget(IntPtr L, int i) => _rawget(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawgeti(IntPtr L, int i, int n) => _rawgeti(L, i, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void createtable(IntPtr L, int narr, int nrec) => _createtable(L, narr, nrec);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr newuserdata(IntPtr L, nuint size) => _newuserdata(L, size);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void createtable(IntPtr L, int narr, int nrec) { AllocGuard g; bool e = Enter(L, &g); _createtable(L, narr, nrec); Leave(L, &g, e, 1); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr newuserdata(IntPtr L, nuint size) { AllocGuard g; bool e = Enter(L, &g); var p = _newuserdata(L, size); Leave(L, &g, e, 1); return p; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool getmetatable(IntPtr L, int i) => _getmetatable(L, i) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawset(IntPtr L, int i) => _rawset(L, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawseti(IntPtr L, int i, int n) => _rawseti(L, i, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawset(IntPtr L, int i) { AllocGuard g; bool e = Enter(L, &g); _rawset(L, i); Leave(L, &g, e); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void rawseti(IntPtr L, int i, int n) { AllocGuard g; bool e = Enter(L, &g); _rawseti(L, i, n); Leave(L, &g, e); }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void setmetatable(IntPtr L, int i) => _setmetatable(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int pcall(IntPtr L, int nargs, int nres, int errfunc) => _pcall(L, nargs, nres, errfunc);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int gc(IntPtr L, int what, int data) => _gc(L, what, data);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool next(IntPtr L, int i) => _next(L, i) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int @ref(IntPtr L, int t) => _ref(L, t);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int @ref(IntPtr L, int t) { AllocGuard g; bool e = Enter(L, &g); int r = _ref(L, t); Leave(L, &g, e); return r; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void unref(IntPtr L, int t, int r) => _unref(L, t, r);
     public static int jitsetmode(IntPtr L, int idx, int mode) => _jitsetmode(L, idx, mode);
 
@@ -188,10 +192,10 @@ internal static unsafe class Lua
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void pushcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => _pushcclosure(L, (IntPtr)fn, 0);
+    public static void pushcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => pushcclosure(L, (IntPtr)fn, 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n) => _pushcclosure(L, (IntPtr)fn, n);
+    public static void pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n) => pushcclosure(L, (IntPtr)fn, n);
 
     /// <summary>LuaJIT's longest string, in bytes; a longer one fails with "string length overflow".</summary>
     internal static long MaxStringBytes = 0x7FFFFF00;
@@ -217,7 +221,7 @@ internal static unsafe class Lua
             byte* buf = stackalloc byte[StackBytes];
             int n;
             fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, StackBytes);
-            _pushlstring(L, buf, (nuint)n);
+            pushlstring(L, buf, (nuint)n);
             return;
         }
         long count;
@@ -231,7 +235,7 @@ internal static unsafe class Lua
             try
             {
                 int n = Encoding.UTF8.GetBytes(s, rented);
-                fixed (byte* b = rented) _pushlstring(L, b, (nuint)n);
+                fixed (byte* b = rented) pushlstring(L, b, (nuint)n);
             }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
             return;
@@ -252,7 +256,7 @@ internal static unsafe class Lua
         byte dummy = 0;
         fixed (byte* b = data)
         {
-            if (data.Length <= DirectStringBytes) _pushlstring(L, b == null ? &dummy : b, (nuint)data.Length);
+            if (data.Length <= DirectStringBytes) pushlstring(L, b == null ? &dummy : b, (nuint)data.Length);
             else pushlong(L, b, (nuint)data.Length);
         }
     }
@@ -268,7 +272,7 @@ internal static unsafe class Lua
         if (_type(L, -1) != TFUNCTION)
         {
             settop(L, -2);
-            _pushlstring(L, p, len);
+            pushlstring(L, p, len);
             return;
         }
         _pushlightuserdata(L, (IntPtr)p);
@@ -287,7 +291,7 @@ internal static unsafe class Lua
         int t = _type(L, idx);
         if (t != TSTRING && t != TNUMBER) return null;
         nuint len;
-        var p = _tolstring(L, idx, &len);
+        var p = tolstr(L, idx, &len);
         return p == IntPtr.Zero ? null : Encoding.UTF8.GetString((byte*)p, (int)len);
     }
 
@@ -296,7 +300,7 @@ internal static unsafe class Lua
         int t = _type(L, idx);
         if (t != TSTRING && t != TNUMBER) return null;
         nuint len;
-        var p = _tolstring(L, idx, &len);
+        var p = tolstr(L, idx, &len);
         if (p == IntPtr.Zero) return null;
         return new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
     }
@@ -316,9 +320,111 @@ internal static unsafe class Lua
         if (idx < 0 && idx > REGISTRYINDEX) idx = _gettop(L) + idx + 1;
         pushstring(L, key);
         _insert(L, -2);
-        _rawset(L, idx);
+        rawset(L, idx);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int absindex(IntPtr L, int idx) => idx > 0 || idx <= REGISTRYINDEX ? idx : _gettop(L) + idx + 1;
+
+    // Allocation guard. A C API call that allocates may find the heap exhausted (and the error
+    // it raises then could not be caught anywhere: the host's frames are not Lua's). During such
+    // a call the interpreter's allocator is wrapped: when an allocation fails, a reserve block
+    // taken when the interpreter was made is given back and the allocation tried again, the call
+    // completes, and it then fails with "not enough memory" as a ScriptException.
+    struct AllocGuard { public IntPtr F, Ud; public int Failed; }
+
+    static readonly IntPtr s_guardFn = (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)&GuardedAlloc;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, (IntPtr Block, nuint Size)> s_reserves = new();
+    static int s_reservesSpent;
+    internal const int ReserveBytes = 1 << 20;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Enter(IntPtr L, AllocGuard* g)
+    {
+        IntPtr ud;
+        IntPtr f = _getallocf(L, &ud);
+        if (f == s_guardFn) return false;   // inside a guarded call already
+        g->F = f;
+        g->Ud = ud;
+        g->Failed = 0;
+        _setallocf(L, s_guardFn, (IntPtr)g);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Leave(IntPtr L, AllocGuard* g, bool entered, int pushed = 0)
+    {
+        if (!entered) return;
+        _setallocf(L, g->F, g->Ud);
+        if (g->Failed != 0)
+        {
+            if (pushed > 0) _settop(L, -pushed - 1);
+            throw new Scripting.ScriptException("not enough memory");
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static IntPtr tolstr(IntPtr L, int i, nuint* len)
+    {
+        // a number is turned into a string in place
+        if (_type(L, i) == TSTRING) return _tolstring(L, i, len);
+        AllocGuard g;
+        bool e = Enter(L, &g);
+        var p = _tolstring(L, i, len);
+        Leave(L, &g, e);
+        return p;
+    }
+
+    [UnmanagedCallersOnly]
+    static IntPtr GuardedAlloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        var g = (AllocGuard*)ud;
+        var f = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)g->F;
+        IntPtr r = f(g->Ud, ptr, osize, nsize);
+        if (r == IntPtr.Zero && nsize != 0 && s_reserves.TryRemove(g->Ud, out var reserve))
+        {
+            f(g->Ud, reserve.Block, reserve.Size, 0);
+            Interlocked.Increment(ref s_reservesSpent);
+            r = f(g->Ud, ptr, osize, nsize);
+            g->Failed = 1;
+        }
+        return r;
+    }
+
+    /// <summary>Takes the interpreter's reserve block (again, after one was spent); false when memory is short.</summary>
+    internal static bool TakeReserve(IntPtr L)
+    {
+        IntPtr ud;
+        IntPtr f = _getallocf(L, &ud);
+        if (f == s_guardFn || s_reserves.ContainsKey(ud)) return true;
+        var alloc = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)f;
+        IntPtr block = alloc(ud, IntPtr.Zero, 0, ReserveBytes);
+        if (block == IntPtr.Zero) return false;
+        s_reserves[ud] = (block, ReserveBytes);
+        return true;
+    }
+
+    /// <summary>Whether some interpreter has spent its reserve since the last look.</summary>
+    internal static bool ReserveSpent => Volatile.Read(ref s_reservesSpent) > 0;
+
+    internal static void RetakeReserves(IntPtr L)
+    {
+        IntPtr ud;
+        _getallocf(L, &ud);
+        if (!s_reserves.ContainsKey(ud) && TakeReserve(L)) Interlocked.Decrement(ref s_reservesSpent);
+    }
+
+    /// <summary>Gives the reserve back before the interpreter closes.</summary>
+    internal static void DropReserve(IntPtr L)
+    {
+        IntPtr ud;
+        IntPtr f = _getallocf(L, &ud);
+        if (s_reserves.TryRemove(ud, out var reserve))
+            ((delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)f)(ud, reserve.Block, reserve.Size, 0);
+        else Interlocked.Decrement(ref s_reservesSpent);
+    }
+
+    /// <summary>The interpreter's allocator (tests wrap it to run short of memory).</summary>
+    internal static IntPtr GetAllocator(IntPtr L, out IntPtr ud) { IntPtr u; var f = _getallocf(L, &u); ud = u; return f; }
+    internal static void SetAllocator(IntPtr L, IntPtr f, IntPtr ud) => _setallocf(L, f, ud);
 }

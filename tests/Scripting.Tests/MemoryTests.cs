@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+using Scripting.Native;
+
+namespace Scripting.Tests;
+
+/// <summary>An interpreter allocator with a ceiling: allocations that would pass it fail.</summary>
+static unsafe class ShortOfMemory
+{
+    static IntPtr s_inner;
+    static long s_used, s_ceiling = long.MaxValue;
+
+    [UnmanagedCallersOnly]
+    static IntPtr Alloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        long grow = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
+        if (nsize != 0 && grow > 0 && s_used + grow > s_ceiling) return IntPtr.Zero;
+        IntPtr r = ((delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)s_inner)(ud, ptr, osize, nsize);
+        if (r != IntPtr.Zero || nsize == 0) s_used += grow;
+        return r;
+    }
+
+    /// <summary>Runs with at most `headroom` more bytes for the interpreter.</summary>
+    public static void Run(ScriptState st, long headroom, Action body)
+    {
+        var f = Lua.GetAllocator(st.MainL, out var ud);
+        s_inner = f;
+        s_used = 0;
+        s_ceiling = headroom;
+        Lua.SetAllocator(st.MainL, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Alloc, ud);
+        try { body(); }
+        finally
+        {
+            s_ceiling = long.MaxValue;
+            Lua.SetAllocator(st.MainL, f, ud);
+        }
+    }
+}
+
+public class MemoryTests
+{
+    static ScriptFixture WithNest()
+    {
+        var f = new ScriptFixture();
+        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For(typeof(Nest)).AutoMembers()]);
+        f.State.DoString("function make() x = Nest.Text(100000) end");
+        f.State.Collect();
+        return f;
+    }
+
+    public static TheoryData<string, Action<ScriptState>> HostSideAllocations() => new()
+    {
+        { "a global set to a text", st => st.SetGlobal("x", new string('a', 200_000)) },
+        { "many host objects pushed", st => { for (int i = 0; i < 2000; i++) st.SetGlobal("x" + i, new Counter()); } },
+        { "a text returned by a bound function", st => st.Call("make") },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostSideAllocations))]
+    public void Running_out_of_memory_in_a_host_side_call_is_an_error_and_the_interpreter_goes_on(string what, Action<ScriptState> run)
+    {
+        using var f = WithNest();
+        Exception? error = null;
+        ShortOfMemory.Run(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
+        Assert.True(error is ScriptException, what + ": " + error);
+        Assert.Contains("not enough memory", error!.Message);
+        Assert.Equal(0, Lua.gettop(f.State.MainL));
+        f.State.Collect();
+        f.State.DrainReleases();
+        Assert.Equal("ok", f.Eval("x = nil return 'ok'"));
+        // the reserve is taken again: a second shortage is handled the same way
+        ShortOfMemory.Run(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
+        Assert.Contains("not enough memory", error!.Message);
+    }
+}
