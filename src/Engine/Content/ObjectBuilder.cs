@@ -57,6 +57,11 @@ internal sealed class ObjectBuilder
     {
         so.Tag = data.Tag;
         so.Layer = data.Layer;
+        // Placement first: a UI transform taking over keeps it, and its own fields (anchored position) win.
+        var t = so.Transform;
+        if (data.Position is { } p) t.LocalPosition = new Vector3(p[0], p[1], p[2]);
+        if (data.Rotation is { } r) t.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
+        if (data.Scale is { } s) t.LocalScale = new Vector3(s[0], s[1], s[2]);
         foreach (var c in data.Components)
         {
             var type = ComponentTypes.Find(c.Type);
@@ -78,12 +83,10 @@ internal sealed class ObjectBuilder
                 EngineConsole.LogError($"{_where}: cannot add {c.Type} to \"{path}\": {inner.Message}");
                 continue;
             }
+            // Without a position in the data a UI node starts with its pivot on its anchors, as its fields default.
+            if (comp is UI.UITransform ui && data.Position is null) ui.AnchoredPosition = Vector2.Zero;
             if (c.Fields is { } fields) Apply(comp, fields, path);
         }
-        var t = so.Transform;
-        if (data.Position is { } p) t.LocalPosition = new Vector3(p[0], p[1], p[2]);
-        if (data.Rotation is { } r) t.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
-        if (data.Scale is { } s) t.LocalScale = new Vector3(s[0], s[1], s[2]);
         foreach (var child in data.Children)
         {
             var cso = new SceneObject(child.Name, so.Transform);

@@ -48,6 +48,7 @@ internal static class Cloner
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         if (parent is not null && !EngineObject.IsAlive(parent)) parent = null; // a destroyed parent: a root, as SetParent does
         bool template = parent is not null && parent.SceneObject._isTemplate;
+        original._transform.OnBeforeParentChange(); // the copy leaves the original's parent for its own
         SceneObject root = CopyStructure(original, map, template);
         root.Name = original.Name + "(Clone)";
 
@@ -66,6 +67,7 @@ internal static class Cloner
                 rt.Position = original._transform.Position;
                 rt.Rotation = original._transform.Rotation;
             }
+            rt.OnParentChanged(worldPositionStays);
             parent.NotifyChildrenChanged();
         }
         else
@@ -76,6 +78,7 @@ internal static class Cloner
                 rt.LocalPosition = original._transform.Position;
                 rt.LocalRotation = original._transform.Rotation;
                 rt.LocalScale = original._transform.LossyScale;
+                rt.OnParentChanged(true);
             }
         }
 

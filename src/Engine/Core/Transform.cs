@@ -50,6 +50,7 @@ public class Transform : Component
             EngineConsole.LogError($"Cannot make \"{parent.Name}\" the parent of its own ancestor \"{Name}\".");
             return;
         }
+        OnBeforeParentChange();
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
@@ -82,7 +83,7 @@ public class Transform : Component
 
         old?.NotifyChildrenChanged();
         parent?.NotifyChildrenChanged();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         bool parentActive = parent is null ? !so._isTemplate : parent.SceneObject._activeInHierarchy;
         Activation.Refresh(so, parentActive);
     }
@@ -140,8 +141,11 @@ public class Transform : Component
         try { OnChildrenChanged(); } catch (Exception e) { EngineConsole.LogException(e); }
     }
 
-    /// <summary>Runs after this node's parent changed.</summary>
-    protected internal virtual void OnParentChanged() { }
+    /// <summary>Runs before this node moves to another parent, while the old one still holds it.</summary>
+    protected internal virtual void OnBeforeParentChange() { }
+
+    /// <summary>Runs after this node's parent changed, with its world placement kept or its local one.</summary>
+    protected internal virtual void OnParentChanged(bool worldPositionStays) { }
 
     /// <summary>Runs after a child was added, removed or reordered.</summary>
     protected internal virtual void OnChildrenChanged() { }

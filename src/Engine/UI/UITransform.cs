@@ -9,7 +9,8 @@ public enum RectEdge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 /// anchored position (the pivot's offset from the anchor reference point, the point between the
 /// anchors interpolated by the pivot). The local origin is the pivot, so <see cref="Rect"/> runs from
 /// −pivot × size to (1 − pivot) × size. Changing a rectangle realigns the children so that their
-/// anchored positions stay.
+/// anchored positions stay. A node moved or cloned under another parent keeping its local placement
+/// keeps its anchored position, so it is laid out against the new parent's rectangle.
 /// </summary>
 public class UITransform : Transform
 {
@@ -41,10 +42,37 @@ public class UITransform : Transform
     void EnsureRef()
     {
         if (_refSet && ReferenceEquals(_refParent, Parent)) return;
-        // New parent (or first use): keep the local position, measure the anchored position against the new parent.
+        // First use, or a parent set without telling this node: keep the local position and measure the
+        // anchored position against the parent it has now.
         _anchorRef = ComputeRef();
         _refParent = Parent;
         _refSet = true;
+    }
+
+    protected internal override void OnTransformReplaced() => EnsureRef();
+
+    protected internal override void OnBeforeParentChange() => EnsureRef();
+
+    /// <summary>
+    /// Keeping the local placement keeps the anchors, pivot, size delta and anchored position, so the node
+    /// is laid out against the new parent's rectangle; keeping the world placement (already restored by the
+    /// caller) measures the anchored position anew. Either way the size follows the new parent.
+    /// </summary>
+    protected internal override void OnParentChanged(bool worldPositionStays)
+    {
+        if (worldPositionStays || !_refSet)
+        {
+            _refSet = false;
+            EnsureRef();
+        }
+        else
+        {
+            var lp = LocalPosition;
+            var anchored = new Vector2(lp.X - _anchorRef.X, lp.Y - _anchorRef.Y);
+            _refParent = Parent;
+            SetRefKeeping(anchored);
+        }
+        Changed(false);
     }
 
     /// <summary>Move the local position so the anchored position stays after the reference point moved.</summary>
