@@ -10,7 +10,7 @@ for a in "$@"; do [ "$a" = "--data" ] && data=(); done
 
 # --- hot update road: version 1 goes into the package, version 2 into the patch folder that a local
 # hot-update server on 127.0.0.1 serves; the client patches 1 -> 2 at every start. The server stops
-# when the client quits. KORVO_HOTUPDATE_FAULT (e.g. "android/res/data_notice.assetbundle=stall")
+# when the client quits. KORVO_HOTUPDATE_FAULT (e.g. "android/res/data_notice.assetbundle=stallhalf")
 # makes the server misbehave for one path.
 run=build/run
 rm -rf "$run/v1" "$run/v2"

@@ -9,9 +9,10 @@ dotnet tools/Packer/bin/Debug/net10.0/korvo-pack.dll content build/content || ex
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
-  # Xvfb picks a display number no other server holds and writes it to fd 3.
+  # Xvfb picks a display number no other server holds and writes it to fd 3; -noreset keeps it from
+  # resetting (and refusing connections for a moment) each time its last client leaves.
   dfile=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 1 100); do [ -s "$dfile" ] && break; sleep 0.1; done
   n=$(tr -dc '0-9' < "$dfile")

@@ -12,6 +12,7 @@ function Game.OnInit(editorName)
   require("WidgetDemo").Open()
   require("demo.hellopanel").Open()
   require("NetDemo").Start()
+  require("TownDemo") TownDemo.Start()
 end
 
 -- Logs the first frame and then every 600th, so that the log shows the scripts keep running.

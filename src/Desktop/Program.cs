@@ -26,6 +26,7 @@ public static class Program
         if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
         EngineConsole.Echo = Console.Error;
 
+        Client.Scene.SceneComponents.Register();
         if (!PackedStartScene.Load()) StartScene.Register();
         MainScene.RegisterComponents();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;

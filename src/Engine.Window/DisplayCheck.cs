@@ -28,8 +28,22 @@ public static class DisplayCheck
             return "no display library (libX11 is not installed)";
         }
         if (handle == IntPtr.Zero) return $"no display (DISPLAY \"{display}\" names no X server that can be opened)";
-        XCloseDisplay(handle);
+        // The connection stays open until the window is up (Release): an X server whose last client
+        // leaves resets itself and refuses connections for a moment, and the window library's own
+        // connection, made right after, would fail, which takes the process down.
+        if (s_held != IntPtr.Zero) XCloseDisplay(s_held);
+        s_held = handle;
         return null;
+    }
+
+    static IntPtr s_held;
+
+    /// <summary>Closes the connection that <see cref="Problem"/> kept open, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
     }
 
     static bool WaylandSocketExists()

@@ -23,12 +23,12 @@ public static class ScriptBinder
 
     internal static readonly Opening[] Order =
     [
-        new(2, "", Kind.Module, ["#1", "#2", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
+        new(2, "", Kind.Module, ["#1", "#2", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "@gestures", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
         new(3, "System", Kind.Module, ["System.Action_NotiData", "System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", "System.Predicate_Character_CharacterActionData", "System.Action_Character_CharacterActionData", "System.Comparison_Character_CharacterActionData", "System.Predicate_Character_ActionAnimationEventData", "System.Action_Character_ActionAnimationEventData", "System.Comparison_Character_ActionAnimationEventData", "System.Predicate_Character_ActionDamageEventData", "System.Action_Character_ActionDamageEventData", "System.Comparison_Character_ActionDamageEventData", "System.Predicate_Character_ActionStateEventData", "System.Action_Character_ActionStateEventData", "System.Comparison_Character_ActionStateEventData", "System.Predicate_Character_ActionMySfxEventData", "System.Action_Character_ActionMySfxEventData", "System.Comparison_Character_ActionMySfxEventData", "System.Predicate_Character_ActionCreatorEventData", "System.Action_Character_ActionCreatorEventData", "System.Comparison_Character_ActionCreatorEventData"]),
-        new(4, "", Kind.Platform, []),
+        new(4, "", Kind.Platform, ["@engine"]),
         new(4, "UiExt", Kind.Module, ["#58", "#59", "#60", "#61"]),
-        new(5, "", Kind.Platform, []),
-        new(6, "", Kind.Platform, []),
+        new(5, "", Kind.Platform, ["@scripting"]),
+        new(6, "", Kind.Platform, ["@tweening"]),
         new(7, "Korvo", Kind.Module, ["#62", "#63", "#64", "#65", "#66", "#67", "#68", "#69", "#70", "#71", "#72", "#73", "#74", "#75", "#76", "#77"]),
         new(7, "Korvo.EnumeratorManager", Kind.Table, ["Korvo.EnumeratorManager.OnFinished"]),
         new(8, "GameEngine", Kind.Module, ["#78", "#79"]),
@@ -58,7 +58,7 @@ public static class ScriptBinder
         new(14, "SDKProxy", Kind.Table, ["SDKProxy.callback"]),
         new(14, "", Kind.Platform, []),
         new(14, "EventClickUtils", Kind.Table, ["EventClickUtils.OnEventClickFunc", "EventClickUtils.OnEventDragFunc", "EventClickUtils.OnEventMouseDown", "EventClickUtils.OnEventMouseUp"]),
-        new(16, "", Kind.Platform, []),
+        new(16, "", Kind.Platform, ["@preload"]),
     ];
 
     /// <summary>Registration indexes of the classes that were not registered by the last pass (not built yet).</summary>
@@ -70,6 +70,7 @@ public static class ScriptBinder
         var watch = Stopwatch.StartNew();
         Catalog catalog = Catalog.Collect();
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
+        foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
@@ -77,8 +78,7 @@ public static class ScriptBinder
         {
             if (opening.Kind == Kind.Platform)
             {
-                if (opening.Step == 4) RegisterEngineTypes(r);
-                if (opening.Step == 16) RegisterPreloads(r);
+                foreach (string item in opening.Items) RegisterPlatform(r, item);
                 continue;
             }
             r.BeginModule("");
@@ -88,7 +88,11 @@ public static class ScriptBinder
                 if (opening.Module == "System") RegisterPlatformCallbacks(r, catalog, opening);
                 foreach (string item in opening.Items)
                 {
-                    if (item[0] == '#')
+                    if (item[0] == '@')
+                    {
+                        RegisterPlatform(r, item);
+                    }
+                    else if (item[0] == '#')
                     {
                         int index = int.Parse(item.AsSpan(1));
                         if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
@@ -151,7 +155,7 @@ public static class ScriptBinder
     /// <summary>The constructors of the language library's callback types that the client uses (System.Action, ...).</summary>
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
     {
-        foreach ((Type type, string path) in catalog.CallbackTypes)
+        foreach ((Type type, string path) in catalog.CallbackTypes.Concat(PlatformTypes.CallbackTypes))
         {
             if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || system.Items.Contains(path)) continue;
             r.RegCallbackCtor(path[7..], type);
@@ -166,7 +170,7 @@ public static class ScriptBinder
     {
         try
         {
-            spec.Register(r);
+            ClassRegistration.Register(r, spec);
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or InvalidOperationException or NotSupportedException)
         {
@@ -174,25 +178,31 @@ public static class ScriptBinder
         }
     }
 
-    /// <summary>The engine's scene types the scripts use directly, in the engine's module.</summary>
-    private static void RegisterEngineTypes(ScriptRegistry r)
+    /// <summary>A group of the engine's own types (<see cref="PlatformTypes"/>), each in its module.</summary>
+    private static void RegisterPlatform(ScriptRegistry r, string marker)
     {
-        Type[] types = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(SceneObject)];
-        r.BeginModule("");
-        r.BeginModule(EngineModule);
-        try
+        if (marker == "@preload")
         {
-            foreach (Type t in types)
-            {
-                ClassSpec spec = ClassSpec.For(t, EngineModule).AutoMembers(eq: true, ctor: t == typeof(SceneObject));
-                if (t == typeof(EngineObject)) spec.Named("Object");
-                Register(r, spec);
-            }
+            RegisterPreloads(r);
+            return;
         }
-        finally
+        foreach (PlatformTypes.Group group in PlatformTypes.Groups[marker])
         {
-            r.EndModule();
-            r.EndModule();
+            r.BeginModule("");
+            if (group.Module.Length > 0) r.BeginModule(group.Module);
+            try
+            {
+                foreach (string name in group.Names) Register(r, PlatformTypes.Spec(PlatformTypes.Resolve(name), group.Module));
+                foreach ((Type type, string path) in PlatformTypes.CallbackTypes)
+                    if (path.Length > group.Module.Length + 1 && path.StartsWith(group.Module + ".", StringComparison.Ordinal)
+                        && path.IndexOf('.', group.Module.Length + 1) < 0)
+                        r.RegCallbackCtor(path[(group.Module.Length + 1)..], type);
+            }
+            finally
+            {
+                if (group.Module.Length > 0) r.EndModule();
+                r.EndModule();
+            }
         }
     }
 

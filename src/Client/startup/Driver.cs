@@ -104,7 +104,7 @@ public class Driver : Behaviour
     public void ShowDriverLog(string text) => updatePanel?.ShowDriverLog(text);
     public void SetLocalVersion(string version) => updatePanel?.SetVersion(DriverI18n.translate("driver_version") + version);
     public void OnNewVersionTip() => Tip(p => p.OnNewVersionTip(), "application update");
-    public void OnDownloadTip(int size) => Tip(p => p.OnDownloadTip(size), "download size");
+    public void OnDownloadTip(long size) => Tip(p => p.OnDownloadTip(size), "download size");
     public void OnServerDownloadTip(string text) => Tip(p => p.onServerDownloadTip(text), "server failure");
     public void OnCloseUpdateTip() => updateTipPanel?.onCloseUpdateTip();
     public void onResDownloadTip(string text) => Tip(p => p.onResDownloadTip(text), "file failure");
@@ -302,7 +302,7 @@ public class UpdateTipPanel : Behaviour
         _pendingBody = null;
     }
 
-    public void OnDownloadTip(int size)
+    public void OnDownloadTip(long size)
     {
         startDownload = true;
         float k = size / 1000f;

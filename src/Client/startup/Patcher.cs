@@ -132,31 +132,20 @@ public class Patcher
     }
 
     /// <summary>
-    /// Reads the text of a bundle's first asset through the engine's URL loader: the hot-updated copy
-    /// when there is one, else the packaged one.
+    /// Reads the text of a bundle's first asset through the one-shot loader: the hot-updated copy when
+    /// there is one, else the packaged one.
     /// </summary>
     internal static IEnumerator LoadFirstText(string bundlePath, Action<string> onText, Action<string> onFail)
     {
-        string url = PathUtils.ToABResFilePathForWWW(bundlePath.ToLowerInvariant());
-        EngineConsole.Log("fileRealPath:" + url);
-        using var loader = new UrlLoader(url);
-        yield return loader;
-        if (loader.Error != null)
+        string? text = null, error = null;
+        yield return GameEngine.LoadSys.SimpleLoader.instance.Load(bundlePath, (_, www) =>
         {
-            onFail(loader.Error);
-            yield break;
-        }
-        var bundle = loader.Bundle;
-        string? text = null;
-        if (bundle != null)
-        {
-            var assets = bundle.LoadAllAssets();
+            var assets = www?.Bundle?.LoadAllAssets() ?? [];
             if (assets.Length > 0 && assets[0] is Engine.Content.TextAsset ta) text = ta.Text;
-            bundle.Unload(false);
-        }
-        if (text == null) onFail("no text asset in " + url);
-        else onText(text);
-        yield return null;
+            else error = "no text asset in " + bundlePath;
+        }, msg => error = msg ?? "");
+        if (text != null) onText(text);
+        else onFail(error ?? "");
     }
 
     // ---- step 3: channel and file lists ----
@@ -584,7 +573,7 @@ public class Patcher
             OnResourceInited();
             return;
         }
-        if (net != 1 && _totalDownloadSize > 1024) behavior?.OnDownloadTip((int)Math.Floor(_totalDownloadSize * 1000));
+        if (net != 1 && _totalDownloadSize > 1024) behavior?.OnDownloadTip((long)Math.Floor(_totalDownloadSize * 1000.0));
         else OnDownloadResource();
     }
 

@@ -96,7 +96,7 @@ public static class UiBindings
 
     static ClassSpec UIImage()
     {
-        var spec = ClassSpec.For<UIImage>("UiExt")
+        var spec = ClassSpec.For<UIImage>("UiExt").Base(typeof(Engine.UI.MaskableGraphic))
             .Functions("OnBeforeSerialize", "OnAfterDeserialize", "SetNativeSize", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid")
             .Eq().ToStr();
         foreach (string rw in new[] { "sprite", "overrideSprite", "type", "preserveAspect", "fillCenter", "fillMethod", "symmetry", "fillAmount", "fillClockwise", "fillOrigin", "alphaHitTestMinimumThreshold" })

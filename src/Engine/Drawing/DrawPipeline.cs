@@ -38,6 +38,8 @@ public static class DrawPipeline
     public static void AddPass(int order, Action<IDrawBackend> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
+        // passes added before any backend was set must go on reset too, or they pile up across resets
+        EnsureHook();
         s_passes.Add(new Pass(order, ++s_seq, draw));
         s_passes.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
     }

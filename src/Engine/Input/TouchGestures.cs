@@ -14,6 +14,8 @@ public sealed class Gesture
     public float ActionTime { get; init; }
     public SceneObject? PickedObject { get; init; }
     public bool IsOverGui { get; init; }
+    /// <summary>Pinch events: the change of the distance between two fingers in pixels this frame, or the wheel's movement (positive: zoom in).</summary>
+    public float DeltaPinch { get; init; }
 }
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed class Gesture
 /// A press outside <see cref="TouchArea"/> (when set, a screen rectangle) starts no gesture. With
 /// <see cref="AutoSelect"/>, the UI object under the press (topmost ray-cast target on the pickable
 /// layers) is reported as the picked object. Tests may call <see cref="Raise"/> to inject events.
+/// Pinch: with two fingers down, each frame their distance changes raises a pinch with the change in
+/// pixels; on the desktop each frame the wheel moves raises one with the wheel's movement. A scene may
+/// name an object to receive single taps by message (<see cref="SimpleTapReceiver"/>).
 /// </summary>
 public static class TouchGestures
 {
@@ -44,14 +49,20 @@ public static class TouchGestures
     public static bool AutoSelect { get; set; }
     public static bool Enabled { get; set; } = true;
 
-    static Action<Gesture>? s_dragStart, s_drag, s_dragEnd, s_tap, s_doubleTap;
+    /// <summary>When set, each single tap is also sent to this object as the message <see cref="SimpleTapMessage"/> with the gesture.</summary>
+    public static SceneObject? SimpleTapReceiver { get; set; }
+    public static string SimpleTapMessage { get; set; } = "On_SimpleTap";
+
+    static Action<Gesture>? s_dragStart, s_drag, s_dragEnd, s_tap, s_doubleTap, s_pinch;
+    static float s_pinchDistance = -1;
     public static event Action<Gesture>? DragStart { add { EnsureHooked(); s_dragStart += value; } remove => s_dragStart -= value; }
     public static event Action<Gesture>? Drag { add { EnsureHooked(); s_drag += value; } remove => s_drag -= value; }
     public static event Action<Gesture>? DragEnd { add { EnsureHooked(); s_dragEnd += value; } remove => s_dragEnd -= value; }
     public static event Action<Gesture>? SimpleTap { add { EnsureHooked(); s_tap += value; } remove => s_tap -= value; }
     public static event Action<Gesture>? DoubleTap { add { EnsureHooked(); s_doubleTap += value; } remove => s_doubleTap -= value; }
+    public static event Action<Gesture>? Pinch { add { EnsureHooked(); s_pinch += value; } remove => s_pinch -= value; }
 
-    public enum Kind { DragStart, Drag, DragEnd, SimpleTap, DoubleTap }
+    public enum Kind { DragStart, Drag, DragEnd, SimpleTap, DoubleTap, Pinch }
 
     /// <summary>Start detecting (the first subscription does it as well).</summary>
     public static void EnsureHooked()
@@ -62,7 +73,8 @@ public static class TouchGestures
         EngineLoop.AddHook(FramePhase.Input, Detect);
         EngineLoop.ResetHandlers += () =>
         {
-            s_dragStart = s_drag = s_dragEnd = s_tap = s_doubleTap = null;
+            s_dragStart = s_drag = s_dragEnd = s_tap = s_doubleTap = s_pinch = null;
+            SimpleTapReceiver = null; SimpleTapMessage = "On_SimpleTap"; s_pinchDistance = -1;
             s_down = s_dragging = false; s_lastTapTime = -10; s_picked = null;
             TouchArea = null; TouchAreaRect = null; PickableLayers = -1; AutoSelect = false; Enabled = true;
             DragThreshold = 10; TapTime = 0.3f; DoubleTapTime = 0.3f;
@@ -72,7 +84,8 @@ public static class TouchGestures
     /// <summary>Raise a gesture event as if it had been detected.</summary>
     public static void Raise(Kind kind, Gesture g)
     {
-        var h = kind switch { Kind.DragStart => s_dragStart, Kind.Drag => s_drag, Kind.DragEnd => s_dragEnd, Kind.SimpleTap => s_tap, _ => s_doubleTap };
+        var h = kind switch { Kind.DragStart => s_dragStart, Kind.Drag => s_drag, Kind.DragEnd => s_dragEnd, Kind.SimpleTap => s_tap, Kind.Pinch => s_pinch, _ => s_doubleTap };
+        if (kind == Kind.SimpleTap && SimpleTapReceiver is { } receiver && EngineObject.IsAlive(receiver)) receiver.SendMessage(SimpleTapMessage, g);
         if (h is null) return;
         foreach (Action<Gesture> a in h.GetInvocationList())
         {
@@ -89,9 +102,30 @@ public static class TouchGestures
         return SwipeDirection.Other;
     }
 
+    static void DetectPinch()
+    {
+        if (Input.TouchCount >= 2)
+        {
+            Touch a = Input.GetTouch(0), b = Input.GetTouch(1);
+            float d = (a.Position - b.Position).Magnitude;
+            if (s_pinchDistance >= 0 && d != s_pinchDistance)
+                Raise(Kind.Pinch, new Gesture { Position = (a.Position + b.Position) * 0.5f, DeltaPinch = d - s_pinchDistance, ActionTime = Time.RealtimeSinceStartup });
+            s_pinchDistance = d;
+            return;
+        }
+        s_pinchDistance = -1;
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel != 0)
+        {
+            var m = Input.MousePosition;
+            Raise(Kind.Pinch, new Gesture { Position = new Vector2(m.X, m.Y), DeltaPinch = wheel, ActionTime = Time.RealtimeSinceStartup });
+        }
+    }
+
     static void Detect()
     {
         if (!Enabled) return;
+        DetectPinch();
         Input.PrimaryPointer(out Vector2 pos, out bool down, out bool held, out bool up);
         float now = Time.RealtimeSinceStartup;
         if (down)
@@ -140,5 +174,23 @@ public static class TouchGestures
         foreach (var h in hits)
             if (h.SceneObject is { } o && (PickableLayers & (1 << o.Layer)) != 0) return o;
         return null;
+    }
+}
+
+/// <summary>A scene setting: while enabled, single taps are delivered to this object by message (<see cref="TouchGestures.SimpleTapReceiver"/>).</summary>
+public class GestureTapReceiver : Behaviour
+{
+    public string message = "On_SimpleTap";
+
+    protected internal override void OnEnable()
+    {
+        TouchGestures.EnsureHooked();
+        TouchGestures.SimpleTapReceiver = SceneObject;
+        TouchGestures.SimpleTapMessage = message;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (ReferenceEquals(TouchGestures.SimpleTapReceiver, SceneObject)) TouchGestures.SimpleTapReceiver = null;
     }
 }

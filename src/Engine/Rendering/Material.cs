@@ -62,7 +62,13 @@ public sealed class Shader : EngineObject
     public static void SetGlobalInt(string name, int v) => s_globals[PropertyToID(name)] = v;
     public static void SetGlobalVector(string name, Vector4 v) => s_globals[PropertyToID(name)] = v;
     public static void SetGlobalColor(string name, Color v) => s_globals[PropertyToID(name)] = v;
-    public static void SetGlobalVectorArray(string name, Vector4[] v) => s_globals[PropertyToID(name)] = (Vector4[])v.Clone();
+    /// <summary>Stores a copy of the array (into the one stored before when it has the same length, so republishing allocates nothing).</summary>
+    public static void SetGlobalVectorArray(string name, Vector4[] v)
+    {
+        int id = PropertyToID(name);
+        if (s_globals.TryGetValue(id, out var old) && old is Vector4[] kept && kept.Length == v.Length) v.CopyTo(kept, 0);
+        else s_globals[id] = (Vector4[])v.Clone();
+    }
     public static void SetGlobalVectorArray(string name, List<Vector4> v) => s_globals[PropertyToID(name)] = v.ToArray();
     public static float GetGlobalFloat(string name) => s_globals.TryGetValue(PropertyToID(name), out var v) && v is float f ? f : 0;
     public static int GetGlobalInt(string name) => s_globals.TryGetValue(PropertyToID(name), out var v) && v is int i ? i : 0;

@@ -29,6 +29,12 @@ public static class RenderPipeline
 
     public static int FramesRendered { get; private set; }
 
+    /// <summary>
+    /// Raised for each camera drawn through a world-space backend, after its renderers and before its
+    /// image effects, with the depth test still on: stand-ins for content shaders draw their extras here.
+    /// </summary>
+    public static event Action<ISceneDrawing, IDrawBackend, Camera>? SceneDrawn;
+
     /// <summary>Add the camera and canvas pass to the frame's draw pipeline (done on its own when a canvas or camera appears).</summary>
     public static void Install() => EnsureHooked();
 
@@ -149,11 +155,19 @@ public static class RenderPipeline
         {
             if (partial) dev.FillRect(vp, cam.BackgroundColor); else dev.Clear(cam.BackgroundColor);
         }
+        var scene = dev as ISceneDrawing;
+        if (scene is not null) scene.BeginScene(cam);
         foreach (var r in Renderer.Registered.ToArray())
         {
             if (!r.IsEnabledAndActive || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) { r.IsVisible = false; continue; }
             r.IsVisible = true;
-            MeshDrawer.Draw(dev, r, cam);
+            if (scene is not null) SceneMeshDrawer.Draw(scene, dev, r);
+            else MeshDrawer.Draw(dev, r, cam);
+        }
+        if (scene is not null)
+        {
+            SceneDrawn?.Invoke(scene, dev, cam);
+            scene.EndScene();
         }
         foreach (var fx in cam.SceneObject.GetComponents<Component>())
             if (fx is IImageEffect e && (fx is not Behaviour b || b.IsEnabledAndActive))

@@ -110,6 +110,16 @@ public class HttpRequestTests : NetTest
     }
 
     [Fact]
+    public void ScriptsSendWithTheRequestMethodsTheyAreGiven()
+    {
+        Lua.DoString("req = GameEngine.HttpRequest.New()");
+        Lua.DoString($"req:Send('{_peer.Url("/ok")}', System.Net.Http.HttpMethod.Post, function(ok, text) answers = {{ tostring(ok) .. '|' .. text }} end)");
+        Assert.Equal(["true|hello POST"], Answers(1));
+        Lua.DoString($"req:Send('{_peer.Url("/ok")}', System.Net.Http.HttpMethod.Get, function(ok, text) answers[2] = tostring(ok) .. '|' .. text end)");
+        Assert.Equal("true|hello GET", Answers(2)[1]);
+    }
+
+    [Fact]
     public void AFailureStatusAndATimeOutComeBackAsFalseWithTheirText()
     {
         var request = new HttpRequest(300);

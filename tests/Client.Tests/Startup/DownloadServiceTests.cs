@@ -43,6 +43,8 @@ public class DownloadServiceTests : PatchTest
         var events = new List<string>();
         string target = Dir + "/large/" + name;
         WebLargeFileLoadMgr.Instance.Download(Url(Notice), target, 5, (i, f) => events.Add("ok " + f), null, (i, msg) => events.Add("fail " + msg));
+        // Look for the network again soon after a failure (2 s in the client).
+        WebLargeFileLoadMgr.Downloader!.timeRelink = 0.05f;
         return (events, target);
     }
 
@@ -68,8 +70,7 @@ public class DownloadServiceTests : PatchTest
         StepUntil(() => Directory.Exists(Dir + "/cache") && Directory.GetFiles(Dir + "/cache").Length == 1, "the partial file");
         // The client quits and starts again; the next request for the target resumes from the partial file.
         EngineLoop.RaiseQuit();
-        EngineLoop.Reset();
-        Engine.Platform.TemporaryCachePath = Dir + "/cache";
+        RestartEngine();
         Server.SetFault("android/" + Notice, Fault.IgnoreRange, 1);
         (events, target) = LargeFile();
         StepUntil(() => events.Count > 0, "the resumed file");
@@ -90,8 +91,7 @@ public class DownloadServiceTests : PatchTest
         string temp = WebLargeFileDownloader.TempPathFor(target);
         Assert.Equal(whole[..(whole.Length / 2)], File.ReadAllBytes(temp));
         EngineLoop.RaiseQuit();
-        EngineLoop.Reset();
-        Engine.Platform.TemporaryCachePath = Dir + "/cache";
+        RestartEngine();
         (events, target) = LargeFile();
         StepUntil(() => events.Count > 0, "the resumed file");
         Assert.Equal(whole, File.ReadAllBytes(target));

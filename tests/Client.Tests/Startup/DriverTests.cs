@@ -97,6 +97,18 @@ public class DriverTests : PatchTest
     }
 
     [Fact]
+    public void AMissingChannelBundleStartsAgainFromTheServerData()
+    {
+        File.Delete(Data + "res/data_channel.assetbundle");
+        using var log = EngineConsole.Capture();
+        StartScene();
+        StepUntil(() => log.Lines.Count(l => l.Message == "1.初始化Channel 失败.") >= 3, "three channel failures");
+        Assert.True(log.Lines.Count(l => l.Message == "1.加载serverData.") >= 3);
+        Assert.DoesNotContain(log.Lines, l => l.Kind == LogKind.Exception);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
     public void AnIgnoredInstalledVersionCompletesWithoutTheFileList()
     {
         string dir = Dir + "/ignored";

@@ -37,12 +37,24 @@ public abstract class PatchTest : HostTest, IAsyncLifetime
     /// <summary>The size of the changed data file in version 2.</summary>
     protected virtual int ChangedSize => 3000;
 
-    protected PatchTest()
+    readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    /// <summary>
+    /// The engine back to its start, as after a restart of the client. Its real clock is the wall clock:
+    /// the server answers in wall-clock time, so request time-outs must count it too.
+    /// </summary>
+    protected void RestartEngine()
     {
         EngineLoop.Reset();
+        EngineLoop.RealClock = () => _wall.Elapsed.TotalSeconds;
+        Engine.Platform.TemporaryCachePath = Dir + "/cache";
+    }
+
+    protected PatchTest()
+    {
+        RestartEngine();
         Host.Facts = new HostFacts(Dir + "/persistent", App + "/StreamingAssets", App, PlatformKind.DesktopEditor, "English", Dir + "/cache");
         Engine.Platform.ApplicationDataPath = App;
-        Engine.Platform.TemporaryCachePath = Dir + "/cache";
         SDKProxy.Instance = Network;
         Global.ResetForTests();
         Global.language = "EN";

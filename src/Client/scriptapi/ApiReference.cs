@@ -1,0 +1,140 @@
+using System.Text;
+using System.Text.Json;
+using Scripting;
+
+namespace Client.ScriptApi;
+
+/// <summary>
+/// The reference of the script interface for script writers (docs/lua-api.md), written from what
+/// an interpreter has registered: modules in registration order, each class with its kind, base and
+/// members (functions with the argument types of each form, variables with their access, constants
+/// with their values), the callback constructors of plain modules, and the types registered on
+/// their first require.
+/// </summary>
+public static class ApiReference
+{
+    public const string FileName = "docs/lua-api.md";
+
+    public static string Markdown(ScriptState state)
+    {
+        ScriptRegistry r = state.Registry;
+        using JsonDocument dump = JsonDocument.Parse(r.DumpJson());
+        var moduleCtors = dump.RootElement.GetProperty("callbackCtors").EnumerateArray()
+            .Select(c => c.GetProperty("path").GetString()!).ToList();
+        using var constant = (ScriptFunction)state.DoString("""
+            return function(path, name)
+                local t = _G
+                for part in string.gmatch(path, "[^.]+") do t = rawget(t, part) end
+                return rawget(t, name)
+            end
+            """, "=apireference")[0]!;
+
+        var sb = new StringBuilder();
+        sb.Append("# Script interface reference\n\n");
+        sb.Append("What the Lua scripts can reach, as the client registers it at start-up. This file is written from\n");
+        sb.Append("the registration itself (`ApiReference`); a test fails when it is out of date, and\n");
+        sb.Append("`KORVO_WRITE_API_DOC=1 dotnet test tests/EndToEnd.Tests --filter ApiReference` writes it again.\n\n");
+        sb.Append("Conventions: `Class.F(...)` is a static function, `obj:M(...)` an instance method; each line under\n");
+        sb.Append("a function is one form (the argument types; `...` takes any number more). Variables are marked\n");
+        sb.Append("r (read-only), w (write-only) or rw. A class reaches the members of its base. Engine types live in\n");
+        sb.Append("`Engine` and its submodules (`Engine.UI`, `Engine.Web`, `Engine.Media`, `Engine.Tweening`), the\n");
+        sb.Append("per-frame script driver in `Scripting`, the touch-gesture types in the global table.\n\n");
+
+        var byModule = r.Classes.GroupBy(c => c.Module).ToDictionary(g => g.Key, g => g.ToList());
+        // a class table opened as a module only repeats the constructors its class already lists
+        var modules = r.Modules.Where(m => r.FindClass(m) == null && (byModule.ContainsKey(m) || moduleCtors.Any(c => Parent(c) == m))).ToList();
+        sb.Append("## Modules\n\n");
+        foreach (string m in modules)
+            sb.Append("- ").Append(m.Length == 0 ? "(global)" : "`" + m + "`").Append(": classes ")
+              .Append(byModule.TryGetValue(m, out var list) ? list.Count : 0).Append(", callback constructors ")
+              .Append(moduleCtors.Count(c => Parent(c) == m)).Append('\n');
+        sb.Append('\n');
+
+        foreach (string m in modules)
+        {
+            sb.Append("## ").Append(m.Length == 0 ? "Global table" : "Module `" + m + "`").Append("\n\n");
+            var ctors = moduleCtors.Where(c => Parent(c) == m).ToList();
+            if (ctors.Count > 0)
+                sb.Append("Callback constructors: ").Append(string.Join(", ", ctors.Select(c => "`" + c + "(func[, self])`"))).Append("\n\n");
+            if (!byModule.TryGetValue(m, out var classes)) continue;
+            foreach (ClassInfo c in classes) WriteClass(sb, constant, r, c);
+        }
+
+        var preloads = dump.RootElement.GetProperty("preloads").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).ToList();
+        if (preloads.Count > 0)
+        {
+            sb.Append("## Registered on first require\n\n");
+            foreach (string p in preloads) sb.Append("- `require(\"").Append(p).Append("\")`\n");
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static void WriteClass(StringBuilder sb, ScriptFunction constant, ScriptRegistry r, ClassInfo c)
+    {
+        string kind = c.Kind switch { ClassKind.Static => "static library", ClassKind.Enum => "enumeration", _ => "class" };
+        sb.Append("### `").Append(c.Path).Append("`\n\n").Append(kind);
+        string? basePath = c.Base?.Path ?? c.BasePath;
+        if (basePath != null) sb.Append(", base `").Append(basePath).Append('`');
+        sb.Append("\n\n");
+        foreach (MemberEntry m in c.Members)
+        {
+            switch (m.Kind)
+            {
+                case "function" or "ctor":
+                    string call = m.Role == "method" ? "obj:" + m.Name : c.Name + "." + m.Name;
+                    if (m.Role == "callbackCtor") { sb.Append("- `").Append(call).Append("(func[, self])`: callback constructor\n"); break; }
+                    if (m.Forms is not { Count: > 0 } forms) { sb.Append("- `").Append(call).Append("(...)`\n"); break; }
+                    foreach (FormEntry f in forms) sb.Append("- `").Append(call).Append('(').Append(Form(r, f)).Append(")`\n");
+                    break;
+                case "operator":
+                    sb.Append("- `").Append(m.Name).Append("`\n");
+                    break;
+                case "constant":
+                    object? v = constant.Call(new object?[] { c.Path, m.Name })[0];
+                    sb.Append("- `").Append(c.Name).Append('.').Append(m.Name).Append("` = ").Append(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+                    break;
+                case "event":
+                    sb.Append("- `").Append(c.Name).Append('.').Append(m.Name).Append("`: event (`+ f`, `- f`)\n");
+                    break;
+                default:
+                    string owner = m.Static == true ? c.Name + "." : "obj.";
+                    sb.Append("- `").Append(owner).Append(m.Name).Append("`: ").Append(m.Role == "enumValue" ? "member" : m.Access ?? "rw").Append('\n');
+                    break;
+            }
+        }
+        sb.Append('\n');
+    }
+
+    private static string Form(ScriptRegistry r, FormEntry f)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < f.Params.Count; i++)
+        {
+            string name = TypeName(r, f.Params[i]);
+            parts.Add(i >= f.MinArgs ? "[" + name + "]" : name);
+        }
+        if (f.MaxArgs == null) parts.Add("...");
+        return string.Join(", ", parts);
+    }
+
+    private static string TypeName(ScriptRegistry r, Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        if (t == typeof(string)) return "string";
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";
+        if (t == typeof(long) || t == typeof(ulong)) return "int64";
+        if (t.IsPrimitive) return "integer";
+        if (t == typeof(ScriptFunction)) return "function";
+        if (t == typeof(ScriptTable)) return "table";
+        if (t == typeof(object)) return "any";
+        if (t == typeof(byte[]) || t == typeof(ByteString)) return "bytes";
+        if (r.TryGetClass(t, out ClassInfo ci)) return ci.Path;
+        if (Nullable.GetUnderlyingType(t) is { } u) return TypeName(r, u) + "?";
+        if (t.IsGenericType) return t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(a => TypeName(r, a))) + ">";
+        return t.Name;
+    }
+
+    private static string Parent(string path) => path.LastIndexOf('.') is var i and >= 0 ? path[..i] : "";
+}
