@@ -23,7 +23,7 @@ public sealed class WrongArgumentTests : IDisposable
     /// IntToEnum takes any count and names no argument); the test fails once one of them gives the
     /// fixed text, so the list only shrinks.
     /// </summary>
-    private static readonly string[] OwnChecks = ["UII18nType.IntToEnum", "SceneEdit.SceneEditType.IntToEnum"];
+    private static readonly string[] OwnChecks = [];
 
     private static readonly Dictionary<string, string> PlainTypes = new()
     {
