@@ -1,5 +1,6 @@
--- The demo panel: opened through the panel manager on the main front layer; its label is filled from
--- the text asset "Data/Welcome.txt", fetched with the resource manager.
+-- The demo panel: opened through the panel manager on the main front layer, a card held to the canvas's
+-- top-right corner by its anchors; its label is filled from the text asset "Data/Welcome.txt", fetched
+-- with the resource manager.
 local HelloPanel = {}
 
 local log = SimpleLogger.Instance
@@ -10,9 +11,10 @@ local function fill(panel)
   R.ResMgr.instance:GetRes(WelcomePath, R.ResLoaded(function(result)
     local asset = result:GetTextAsset()
     local label = panel.Transform:Find("Label")
+    label = label and label.SceneObject:GetComponent(Engine.UI.TextLabel)
     if asset ~= nil and label ~= nil then
       local text = Korvo.Util.TextAssetsToString(asset)
-      label.SceneObject:SendMessage("SetText", text)
+      label.Text = text
       log:Info("[Demo] panel Hello shows: " .. text)
     end
     R.ResMgr.instance:DecRes(WelcomePath)
