@@ -18,6 +18,7 @@ public class UITransform : Transform
     Vector2 _anchorRef;
     Transform? _refParent;
     bool _refSet;
+    Vector2 _sizeBeforeMove;
     // Set by the components on this object when they wake or are enabled; a clone's own set theirs.
     [NonCloned] internal Graphic? Graphic;
     [NonCloned] internal CanvasGroup? Group;
@@ -51,12 +52,17 @@ public class UITransform : Transform
 
     protected internal override void OnTransformReplaced() => EnsureRef();
 
-    protected internal override void OnBeforeParentChange() => EnsureRef();
+    protected internal override void OnBeforeParentChange()
+    {
+        EnsureRef();
+        _sizeBeforeMove = Size;
+    }
 
     /// <summary>
     /// Keeping the local placement keeps the anchors, pivot, size delta and anchored position, so the node
     /// is laid out against the new parent's rectangle; keeping the world placement (already restored by the
-    /// caller) measures the anchored position anew. Either way the size follows the new parent.
+    /// caller) measures the anchored position anew. Either way the size follows the new parent, and
+    /// the children realign when it changed.
     /// </summary>
     protected internal override void OnParentChanged(bool worldPositionStays)
     {
@@ -72,7 +78,7 @@ public class UITransform : Transform
             _refParent = Parent;
             SetRefKeeping(anchored);
         }
-        Changed(false);
+        if (Size != _sizeBeforeMove) Changed(false);
     }
 
     /// <summary>Move the local position so the anchored position stays after the reference point moved.</summary>
