@@ -92,14 +92,53 @@ public sealed class SystemModuleTests : IDisposable
         }
     }
 
-    /// <summary>A comparison that hands back no number is the callback's type error, not a sort.</summary>
+    /// <summary>A script makes the ray-cast result list, the engine fills it, and the script reads the hits topmost first.</summary>
+    [Fact]
+    public void AScriptRayCastFillsItsOwnResultList()
+    {
+        Screen.Width = 800;
+        Screen.Height = 600;
+        var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        foreach ((string name, float size) in new[] { ("back", 100f), ("front", 50f) })
+        {
+            var node = new SceneObject(name).UseTransform<UITransform>();
+            node.SetParent(canvas.Transform, false);
+            node.AnchorMin = node.AnchorMax = Vector2.Zero;
+            node.SizeDelta = new Vector2(size, size);
+            node.AnchoredPosition = new Vector2(100, 100);
+            node.SceneObject.AddComponent<Image>();
+        }
+        EngineLoop.Step(1 / 60f);
+        _lua.DoString("""
+            function Hits(events, at)
+                local hits = System.Collections.Generic.List_Engine_UI_RaycastResult.New()
+                events:RaycastAll(at, hits)
+                local names = {}
+                for i = 0, hits.Count - 1 do names[#names + 1] = hits[i].SceneObject.Name end
+                return table.concat(names, ",")
+            end
+            """);
+        string Hits(float x, float y) => (string)_lua.Call("Hits", events, new PointerEventRecord(events) { Position = new Vector2(x, y) })[0]!;
+        Assert.Equal("front,back", Hits(100, 100));
+        Assert.Equal("back", Hits(140, 140));
+        Assert.Equal("", Hits(500, 500));
+    }
+
+    /// <summary>
+    /// A comparison or test that hands back the wrong kind of value is a script error and leaves the
+    /// list as it was; a bare function is no comparison (Sort has several forms).
+    /// </summary>
     [Theory]
-    [InlineData("list:Sort(System.Comparison_Character_ActionDamageEventData(function(a, b) return nil end))")]
-    [InlineData("list:Sort(function(a, b) return 0 end)")]
-    public void ASortWithoutAUsableComparisonFailsAsAScriptError(string body)
+    [InlineData("list:Sort(System.Comparison_Character_ActionDamageEventData(function(a, b) return nil end))", "compare")]
+    [InlineData("list:Sort(function(a, b) return 0 end)", "invalid arguments to method: System.Collections.Generic.List_Character_ActionDamageEventData.Sort")]
+    [InlineData("list:Find(function(e) return nil end)", "boolean expected, got nil")]
+    [InlineData("list:RemoveAll(System.Predicate_Character_ActionDamageEventData(function(e) return 1 end))", "boolean expected, got number")]
+    public void ACallbackWithoutAUsableResultFailsAsAScriptError(string body, string message)
     {
         var e = Assert.ThrowsAny<ScriptException>(() => Run(body + " return ''"));
-        Assert.False(string.IsNullOrEmpty(e.Message));
+        Assert.Contains(message, e.Message);
         Assert.Equal("1,2,3,4", (string)_lua.Call("ids", _action.damageList)[0]!);
     }
 
