@@ -194,17 +194,19 @@ internal static class FormCompiler
         return o;
     }
 
-    /// <summary>The object of a call (argument 1), read without reflection: an isinst of the declaring type.</summary>
-    internal static T SelfAs<T>(ScriptState st, IntPtr L, string member) where T : class
+    static Expression Self(Type dt, string name)
     {
-        var o = st.ToHostRaw(L, 1);
-        if (o is T t && !HostLiveness.IsDestroyed(o)) return t;
-        return (T)SelfOf(st, L, typeof(T), member);
+        var slow = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
+        if (dt.IsValueType) return slow;
+        // the object read with a type test of the declaring class compiled into the call
+        var o = Expression.Variable(dt, "self");
+        return Expression.Block(dt, [o],
+            Expression.Assign(o, Expression.TypeAs(Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.ToHostRaw)), LP, Expression.Constant(1)), dt)),
+            Expression.Condition(
+                Expression.AndAlso(Expression.NotEqual(o, Expression.Constant(null, dt)),
+                    Expression.Not(Expression.Call(M(typeof(HostLiveness), nameof(HostLiveness.IsDestroyed)), o))),
+                o, slow));
     }
-
-    static Expression Self(Type dt, string name) => dt.IsValueType
-        ? Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt)
-        : Expression.Call(M(typeof(FormCompiler), nameof(SelfAs)).MakeGenericMethod(dt), St, LP, Expression.Constant(name));
 
     internal static Expression Read(Type t, int idx) => Read(t, Expression.Constant(idx));
 

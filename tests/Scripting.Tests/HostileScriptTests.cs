@@ -13,7 +13,7 @@ public static class Nest
 /// <summary>What scripts and hosts can throw at the runtime without ending the process.</summary>
 public class HostileScriptTests
 {
-    static ScriptFixture WithNest()
+    internal static ScriptFixture WithNest()
     {
         var f = new ScriptFixture();
         ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For(typeof(Nest)).AutoMembers()]);

@@ -40,8 +40,7 @@ public class MemoryTests
 {
     static ScriptFixture WithNest()
     {
-        var f = new ScriptFixture();
-        ScriptBindings.RegisterAll(f.State.Registry, [ClassSpec.For(typeof(Nest)).AutoMembers()]);
+        var f = HostileScriptTests.WithNest();
         f.State.DoString("function make() x = Nest.Text(100000) end");
         f.State.Collect();
         return f;
