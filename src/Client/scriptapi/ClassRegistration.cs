@@ -32,6 +32,7 @@ internal static class ClassRegistration
         try
         {
             foreach (MemberSpec m in spec.Members) RegisterMember(r, t, m);
+            if (SystemTypes.IsTypedList(t)) SystemTypes.RegisterListExtras(r);
         }
         finally
         {

@@ -12,7 +12,7 @@ namespace Client.ScriptApi;
 /// <item><c>Engine.UI</c>: the UI toolkit (canvas, graphics, widgets, layout, recycling lists) with its
 /// event system and event data (the pointer event that UI handlers receive);</item>
 /// <item><c>Engine.Web</c>: web requests; <c>Engine.Media</c>: the video player;</item>
-/// <item><c>System.Net.Http</c>: the request method (<c>HttpMethod.Get</c>, <c>HttpMethod.Post</c>, ...) of the HTTP helper;</item>
+/// <item><c>System</c> and its nested modules: the language library's types (<see cref="SystemTypes"/>);</item>
 /// <item><c>Engine.Tweening</c>: tweens and their settings; <c>Scripting</c>: the per-frame script driver;</item>
 /// <item>global: the touch-gesture types (<c>TouchGestures</c>, <c>Gesture</c>, <c>SwipeDirection</c>).</item>
 /// </list>
@@ -21,7 +21,11 @@ namespace Client.ScriptApi;
 /// </summary>
 internal static class PlatformTypes
 {
-    internal sealed record Group(string Module, string[] Names);
+    /// <summary>Types of one module: engine types by their simple names, then types given directly.</summary>
+    internal sealed record Group(string Module, string[] Names, Type[]? Types = null)
+    {
+        internal IEnumerable<Type> All() => Names.Select(Resolve).Concat(Types ?? []);
+    }
 
     /// <summary>The groups by their marker in <see cref="ScriptBinder.Order"/>.</summary>
     internal static readonly Dictionary<string, Group[]> Groups = new(StringComparer.Ordinal)
@@ -53,9 +57,9 @@ internal static class PlatformTypes
             ]),
             new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
             new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
-            // The request method that scripts hand to the HTTP helper (GameEngine.HttpRequest.Send).
-            new("System.Net.Http", ["HttpMethod"]),
         ],
+        ["@system"] = SystemTypes.General,
+        ["@system-nested"] = SystemTypes.Nested,
         ["@scripting"] = [new("Scripting", ["ScriptLooper"])],
         ["@tweening"] = [new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"])],
     };
@@ -78,7 +82,7 @@ internal static class PlatformTypes
 
     static string Path(string module, Type t)
     {
-        string name = t == typeof(EngineObject) ? "Object" : t.Name;
+        string name = t == typeof(EngineObject) ? "Object" : SystemTypes.ListName(t) ?? t.Name;
         return module.Length == 0 ? name : module + "." + name;
     }
 
@@ -89,7 +93,6 @@ internal static class PlatformTypes
     {
         s_byName ??= typeof(EngineObject).Assembly.GetExportedTypes()
             .Concat(typeof(ScriptLooper).Assembly.GetExportedTypes())
-            .Concat([typeof(System.Net.Http.HttpMethod)])
             .Where(t => !t.IsNested && !t.IsGenericTypeDefinition)
             .GroupBy(t => t.Name)
             .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
@@ -103,12 +106,14 @@ internal static class PlatformTypes
 
     static ClassSpec MakeSpec(Type t, string module)
     {
+        if (SystemTypes.Spec(t, module) is { } chosen) return chosen;
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));
         if (t == typeof(EngineObject)) spec.Named("Object");
+        else if (SystemTypes.ListName(t) is { } list) spec.Named(list);
         return spec;
     }
 
     /// <summary>Every listed type, in registration order.</summary>
     internal static IEnumerable<(string Module, Type Type)> All() =>
-        Groups.Values.SelectMany(g => g).SelectMany(g => g.Names.Select(n => (g.Module, Resolve(n))));
+        Groups.Values.SelectMany(g => g).SelectMany(g => g.All().Select(t => (g.Module, t)));
 }

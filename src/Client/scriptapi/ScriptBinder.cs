@@ -24,7 +24,7 @@ public static class ScriptBinder
     internal static readonly Opening[] Order =
     [
         new(2, "", Kind.Module, ["#1", "#2", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "@gestures", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
-        new(3, "System", Kind.Module, ["System.Action_NotiData", "System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", "System.Predicate_Character_CharacterActionData", "System.Action_Character_CharacterActionData", "System.Comparison_Character_CharacterActionData", "System.Predicate_Character_ActionAnimationEventData", "System.Action_Character_ActionAnimationEventData", "System.Comparison_Character_ActionAnimationEventData", "System.Predicate_Character_ActionDamageEventData", "System.Action_Character_ActionDamageEventData", "System.Comparison_Character_ActionDamageEventData", "System.Predicate_Character_ActionStateEventData", "System.Action_Character_ActionStateEventData", "System.Comparison_Character_ActionStateEventData", "System.Predicate_Character_ActionMySfxEventData", "System.Action_Character_ActionMySfxEventData", "System.Comparison_Character_ActionMySfxEventData", "System.Predicate_Character_ActionCreatorEventData", "System.Action_Character_ActionCreatorEventData", "System.Comparison_Character_ActionCreatorEventData"]),
+        new(3, "System", Kind.Module, ["@system", "System.Action_NotiData", "System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", "System.Predicate_Character_CharacterActionData", "System.Action_Character_CharacterActionData", "System.Comparison_Character_CharacterActionData", "System.Predicate_Character_ActionAnimationEventData", "System.Action_Character_ActionAnimationEventData", "System.Comparison_Character_ActionAnimationEventData", "System.Predicate_Character_ActionDamageEventData", "System.Action_Character_ActionDamageEventData", "System.Comparison_Character_ActionDamageEventData", "System.Predicate_Character_ActionStateEventData", "System.Action_Character_ActionStateEventData", "System.Comparison_Character_ActionStateEventData", "System.Predicate_Character_ActionMySfxEventData", "System.Action_Character_ActionMySfxEventData", "System.Comparison_Character_ActionMySfxEventData", "System.Predicate_Character_ActionCreatorEventData", "System.Action_Character_ActionCreatorEventData", "System.Comparison_Character_ActionCreatorEventData", "@system-nested"]),
         new(4, "", Kind.Platform, ["@engine"]),
         new(4, "UiExt", Kind.Module, ["#58", "#59", "#60", "#61"]),
         new(5, "", Kind.Platform, ["@scripting"]),
@@ -85,12 +85,13 @@ public static class ScriptBinder
             if (opening.Module.Length > 0) r.BeginModule(opening.Module);
             try
             {
-                if (opening.Module == "System") RegisterPlatformCallbacks(r, catalog, opening);
                 foreach (string item in opening.Items)
                 {
                     if (item[0] == '@')
                     {
                         RegisterPlatform(r, item);
+                        // The language library's callback constructors follow its general types.
+                        if (item == "@system") RegisterPlatformCallbacks(r, catalog, opening);
                     }
                     else if (item[0] == '#')
                     {
@@ -155,7 +156,8 @@ public static class ScriptBinder
     /// <summary>The constructors of the language library's callback types that the client uses (System.Action, ...).</summary>
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
     {
-        foreach ((Type type, string path) in catalog.CallbackTypes.Concat(PlatformTypes.CallbackTypes))
+        // The engine's own System callbacks came with the "@system" group.
+        foreach ((Type type, string path) in catalog.CallbackTypes)
         {
             if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || system.Items.Contains(path)) continue;
             r.RegCallbackCtor(path[7..], type);
@@ -192,7 +194,7 @@ public static class ScriptBinder
             if (group.Module.Length > 0) r.BeginModule(group.Module);
             try
             {
-                foreach (string name in group.Names) Register(r, PlatformTypes.Spec(PlatformTypes.Resolve(name), group.Module));
+                foreach (Type type in group.All()) Register(r, PlatformTypes.Spec(type, group.Module));
                 foreach ((Type type, string path) in PlatformTypes.CallbackTypes)
                     if (path.Length > group.Module.Length + 1 && path.StartsWith(group.Module + ".", StringComparison.Ordinal)
                         && path.IndexOf('.', group.Module.Length + 1) < 0)
