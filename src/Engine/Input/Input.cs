@@ -85,18 +85,25 @@ public sealed class ScriptedInputSource : IInputSource
     public ScriptedInputSource TapKey(KeyCode k) { _tapKeys.Add(k); return this; }
     public ScriptedInputSource Type(string text) { _typed += text; return this; }
 
+    static readonly Comparison<(int FingerId, Vector2 Position)> s_byFinger = (a, b) => a.FingerId.CompareTo(b.FingerId);
+
     public void Sample(InputSnapshot s)
     {
         s.MousePresent = MousePresent;
         s.MousePosition = _mouse;
         for (int i = 0; i < 3; i++) { s.MouseButtons[i] = _buttons[i] || _pressedUnseen[i]; _pressedUnseen[i] = false; }
         s.ScrollWheel = _scroll; _scroll = 0;
+        // Filled and sorted in place: sampling allocates nothing per frame.
         s.Touches.Clear();
-        foreach (var kv in _touches.Concat(_liftedUnseen).OrderBy(k => k.Key)) s.Touches.Add((kv.Key, kv.Value));
+        foreach (var kv in _touches) s.Touches.Add((kv.Key, kv.Value));
+        foreach (var kv in _liftedUnseen) s.Touches.Add((kv.Key, kv.Value));
+        s.Touches.Sort(s_byFinger);
         _liftedUnseen.Clear();
         _downUnseen.Clear();
         s.KeysHeld.Clear();
-        s.KeysHeld.UnionWith(_keys); s.KeysHeld.UnionWith(_tapKeys); _tapKeys.Clear();
+        foreach (KeyCode k in _keys) s.KeysHeld.Add(k);
+        foreach (KeyCode k in _tapKeys) s.KeysHeld.Add(k);
+        _tapKeys.Clear();
         s.TypedText = _typed; _typed = "";
     }
 }
@@ -150,7 +157,8 @@ public static class Input
         // previous frame's state
         s_prev.MousePosition = s_now.MousePosition;
         Array.Copy(s_now.MouseButtons, s_prev.MouseButtons, 3);
-        s_keysPrev.Clear(); s_keysPrev.UnionWith(s_now.KeysHeld);
+        s_keysPrev.Clear();
+        foreach (KeyCode k in s_now.KeysHeld) s_keysPrev.Add(k);   // not UnionWith: its enumerator is boxed
         // the two sets are kept from frame to frame: sampling allocates nothing
         var endedBefore = s_endedBefore;
         var prevIds = s_prevIds;

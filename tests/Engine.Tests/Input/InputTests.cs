@@ -19,6 +19,18 @@ public class InputTests : IDisposable
     static void Step(float dt = 0.05f) => EngineLoop.Step(dt);
 
     [Fact]
+    public void Frames_with_held_fingers_and_keys_allocate_nothing_for_input()
+    {
+        _in.TouchDown(3, 5, 5).TouchDown(1, 50, 50).KeyDown(KeyCode.F5).MouseDown();
+        for (int i = 0; i < 5; i++) Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, Engine.Input.TouchCount);
+        Assert.Equal(1, Engine.Input.GetTouch(0).FingerId);   // fingers in id order
+    }
+
+    [Fact]
     public void Edges_touch_phases_axes_and_keys_hold_for_one_frame()
     {
         _in.MouseDown().MoveMouse(10, 20).Scroll(0.5f).TapKey(KeyCode.F5);
