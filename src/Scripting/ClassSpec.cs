@@ -124,8 +124,11 @@ public sealed class ClassSpec
     static string LuaName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
     static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
 
-    /// <summary>Registers the class into the module that is open now.</summary>
-    public void Register(ScriptRegistry r)
+    /// <summary>
+    /// Registers the class into the module that is open now; <paramref name="whileOpen"/>, when given,
+    /// adds members of its own before the class is closed.
+    /// </summary>
+    public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
         var t = HostType;
         switch (Kind)
@@ -140,6 +143,7 @@ public sealed class ClassSpec
         try
         {
             foreach (var m in Members) RegisterMember(r, m);
+            whileOpen?.Invoke(r);
         }
         finally
         {
@@ -153,6 +157,7 @@ public sealed class ClassSpec
     /// </summary>
     static List<MethodBase> WithoutHidden(List<MethodBase> forms)
     {
+        if (forms.Count == 1) return forms;
         static int Depth(Type? t) { int d = 0; for (; t != null; t = t.BaseType) d++; return d; }
         static string Params(MethodBase f) => string.Join(",", f.GetParameters().Select(p => p.ParameterType.FullName));
         return forms.Where(f => !forms.Any(o => o != f && Params(o) == Params(f) && Depth(o.DeclaringType) > Depth(f.DeclaringType))).ToList();
@@ -165,10 +170,8 @@ public sealed class ClassSpec
         {
             case MemberSpecKind.Function:
             {
-                var forms = t.GetMethods(All | BindingFlags.FlattenHierarchy)
-                    .Where(x => (x.Name == m.HostName || x.GetCustomAttribute<ScriptNameAttribute>()?.Name == m.HostName) && !x.IsGenericMethodDefinition && !Hidden(x))
-                    .Cast<MethodBase>().ToList();
-                if (forms.Count == 0) throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
+                if (!s_methods.GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
+                    throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
                 r.RegFunction(m.LuaName, WithoutHidden(forms));
                 break;
@@ -184,7 +187,7 @@ public sealed class ClassSpec
                 r.RegFunction("__eq", new RawFunction("__eq", static (_, _) => 0));
                 break;
             case MemberSpecKind.ToStr:
-                r.RegFunction("__tostring", new MethodBinding("__tostring", "", [typeof(object).GetMethod("ToString")!], false));
+                r.RegFunction("__tostring", new MethodBinding("__tostring", "", s_toString, false));
                 break;
             case MemberSpecKind.Constant:
             {
@@ -215,6 +218,33 @@ public sealed class ClassSpec
             case MemberSpecKind.CallbackCtor:
                 r.RegCallbackCtor(m.LuaName, m.CallbackType!);
                 break;
+        }
+    }
+
+    static readonly MethodBase[] s_toString = [typeof(object).GetMethod(nameof(ToString))!];
+
+    /// <summary>
+    /// Each type's public methods by name and by <see cref="ScriptNameAttribute"/>, looked up once for
+    /// the process: a start-up registration names some 2,900 members, and a scan of every method with
+    /// its attributes for each of them cost about 25 µs a member.
+    /// </summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodBase>>> s_methods = new();
+
+    static Dictionary<string, List<MethodBase>> MethodsByName(Type t)
+    {
+        var byName = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+        foreach (MethodInfo x in t.GetMethods(All | BindingFlags.FlattenHierarchy))
+        {
+            if (x.IsGenericMethodDefinition || Hidden(x)) continue;
+            Add(x.Name, x);
+            if (x.GetCustomAttribute<ScriptNameAttribute>() is { } renamed && renamed.Name != x.Name) Add(renamed.Name, x);
+        }
+        return byName;
+
+        void Add(string key, MethodBase m)
+        {
+            if (!byName.TryGetValue(key, out var list)) byName[key] = list = new List<MethodBase>();
+            list.Add(m);
         }
     }
 

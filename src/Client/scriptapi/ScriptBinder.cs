@@ -172,7 +172,7 @@ public static class ScriptBinder
     {
         try
         {
-            ClassRegistration.Register(r, spec);
+            spec.Register(r, SystemTypes.IsTypedList(spec.HostType) ? SystemTypes.RegisterListExtras : null);
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or InvalidOperationException or NotSupportedException)
         {
