@@ -14,7 +14,7 @@ public sealed class ApiReferenceTests
     public void TheCommittedReferenceIsWhatIsRegistered()
     {
         string text;
-        using (ScriptState lua = BoundState.Create()) text = ApiReference.Markdown(lua);
+        using (ScriptState lua = TestSupport.BoundState.Create()) text = ApiReference.Markdown(lua);
         string file = Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, ApiReference.FileName);
         if (Environment.GetEnvironmentVariable("KORVO_WRITE_API_DOC") == "1") File.WriteAllText(file, text);
 

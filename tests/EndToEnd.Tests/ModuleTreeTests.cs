@@ -67,7 +67,7 @@ public sealed class ModuleTreeTests : IDisposable
         return cjson.encode(out)
         """;
 
-    private readonly ScriptState _lua = BoundState.Create();
+    private readonly ScriptState _lua = TestSupport.BoundState.Create();
 
     public ModuleTreeTests() => _lua.OpenCJson();
 

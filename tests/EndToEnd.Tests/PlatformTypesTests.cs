@@ -19,7 +19,7 @@ public sealed class PlatformTypesTests : IDisposable
         EngineLoop.Reset();
         _hook = (message, _, kind) => { if (kind != LogKind.Log) _errors.Add(message); };
         EngineConsole.MessageReceived += _hook;
-        _lua = BoundState.Create();
+        _lua = TestSupport.BoundState.Create();
     }
 
     public void Dispose()
@@ -97,19 +97,5 @@ public sealed class PlatformTypesTests : IDisposable
             """);
         Assert.Equal(["button", -1.0, 12.5, 40.0, true, 2.0, "button", true, false], r);
         Assert.True(record.Used);
-    }
-}
-
-/// <summary>An interpreter with the whole start-up registration, as the Lua host builds it.</summary>
-internal static class BoundState
-{
-    public static ScriptState Create()
-    {
-        var state = new ScriptState();
-        state.OpenLibs();
-        state.Start();
-        ScriptBinder.Bind(state);
-        CallbackFactory.Init();
-        return state;
     }
 }

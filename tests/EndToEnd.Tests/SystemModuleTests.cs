@@ -20,7 +20,7 @@ public sealed class SystemModuleTests : IDisposable
         EngineLoop.Reset();
         _hook = (message, _, kind) => { if (kind != LogKind.Log) _errors.Add(message); };
         EngineConsole.MessageReceived += _hook;
-        _lua = BoundState.Create();
+        _lua = TestSupport.BoundState.Create();
         // Damage events 1..4 at 0.4, 0.1, 0.3, 0.2 seconds.
         float[] starts = [0.4f, 0.1f, 0.3f, 0.2f];
         for (int i = 0; i < starts.Length; i++)

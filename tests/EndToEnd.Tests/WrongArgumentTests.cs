@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 [Collection("lua host")]
 public sealed class WrongArgumentTests : IDisposable
 {
-    private readonly ScriptState _lua = BoundState.Create();
+    private readonly ScriptState _lua = TestSupport.BoundState.Create();
 
     public void Dispose() => _lua.Dispose();
 

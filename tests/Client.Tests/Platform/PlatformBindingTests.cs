@@ -9,15 +9,7 @@ namespace Client.Tests.Platform;
 public class PlatformBindingTests : PlatformTest
 {
     /// <summary>An interpreter with the whole start-up registration, as the Lua host builds it.</summary>
-    internal static ScriptState BoundState()
-    {
-        var state = new ScriptState();
-        state.OpenLibs();
-        state.Start();
-        ScriptBinder.Bind(state);
-        CallbackFactory.Init();
-        return state;
-    }
+    internal static ScriptState BoundState() => TestSupport.BoundState.Create();
 
 
     [Fact]

@@ -50,13 +50,5 @@ public abstract class UIFixture : IDisposable
         new(EventSystem.Current) { PointerId = id, Position = new Vector2(x, y), PressPosition = new Vector2(x, y) };
 
     /// <summary>A Lua state with the whole start-up registration.</summary>
-    protected static ScriptState NewLua()
-    {
-        var state = new ScriptState();
-        state.OpenLibs();
-        state.Start();
-        Client.ScriptApi.ScriptBinder.Bind(state);
-        CallbackFactory.Init();   // after the pass has declared every callback type, as the Lua host does
-        return state;
-    }
+    protected static ScriptState NewLua() => TestSupport.BoundState.Create();
 }
