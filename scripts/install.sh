@@ -6,6 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   libluajit-5.1-2 lua-cjson lua-lpeg lua-socket     # Lua runtime and its native modules
+  gcc libc6-dev                                     # builds the scripting layer's small native library
   xvfb xauth                                        # virtual X display for window tests
   nginx-light                                       # static file server for the hot-update patch test
   fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs

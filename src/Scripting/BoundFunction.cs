@@ -9,8 +9,6 @@ public abstract class BoundFunction
 {
     protected BoundFunction(string name) { Name = name; }
     public string Name { get; }
-    /// <summary>Largest number of results (-1 when unknown); picks the error trampoline.</summary>
-    public int MaxResults { get; init; } = 1;
     internal abstract int Invoke(ScriptState st, IntPtr L);
 }
 
@@ -70,7 +68,6 @@ internal sealed class MethodBinding : BoundFunction
         }
         _forms = forms.ToArray();
         _multi = _forms.Length > 1 || _forms.Any(f => f.Min != f.Max);
-        MaxResults = methods.Any(m => m.GetParameters().Any(p => p.ParameterType.IsByRef)) ? -1 : 1;
     }
 
     internal IReadOnlyList<FormEntry> FormEntries() =>
@@ -158,7 +155,6 @@ internal sealed class AccessorBinding : BoundFunction
             FieldInfo f => f.IsStatic,
             _ => false,
         };
-        MaxResults = 1;
     }
 
     internal override int Invoke(ScriptState st, IntPtr L)
@@ -166,7 +162,8 @@ internal sealed class AccessorBinding : BoundFunction
         var fn = _fn ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
         try
         {
-            return fn(st, L, Lua.gettop(L));
+            // accessors read fixed places (the object, the value): no argument count
+            return fn(st, L, 0);
         }
         catch (ScriptTypeException e) when (!e.IsResult)
         {
@@ -198,14 +195,17 @@ internal static class FormCompiler
     {
         var slow = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
         if (dt.IsValueType) return slow;
-        // the object read with a type test of the declaring class compiled into the call
+        // the object read with a type test of the declaring class compiled into the call; the
+        // destroyed test only where an object of the class can be an engine object
         var o = Expression.Variable(dt, "self");
+        Expression usable = Expression.NotEqual(o, Expression.Constant(null, dt));
+        if (typeof(Engine.EngineObject).IsAssignableFrom(dt))
+            usable = Expression.AndAlso(usable, Expression.Not(Expression.Property(Expression.Convert(o, typeof(Engine.EngineObject)), nameof(Engine.EngineObject.IsDestroyed))));
+        else if (dt.IsAssignableFrom(typeof(Engine.EngineObject)))
+            usable = Expression.AndAlso(usable, Expression.Not(Expression.Call(M(typeof(HostLiveness), nameof(HostLiveness.IsDestroyed)), o)));
         return Expression.Block(dt, [o],
             Expression.Assign(o, Expression.TypeAs(Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.ToHostRaw)), LP, Expression.Constant(1)), dt)),
-            Expression.Condition(
-                Expression.AndAlso(Expression.NotEqual(o, Expression.Constant(null, dt)),
-                    Expression.Not(Expression.Call(M(typeof(HostLiveness), nameof(HostLiveness.IsDestroyed)), o))),
-                o, slow));
+            Expression.Condition(usable, o, slow));
     }
 
     internal static Expression Read(Type t, int idx) => Read(t, Expression.Constant(idx));
@@ -325,7 +325,8 @@ internal static class FormCompiler
         Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
         Expression body;
         if (setter)
-            body = Expression.Block(Expression.Assign(access, Read(vt, isStatic ? 1 : 2)), Expression.Constant(0));
+            // an object's setter gets (object, key, value), a static one (value)
+            body = Expression.Block(Expression.Assign(access, Read(vt, isStatic ? 1 : 3)), Expression.Constant(0));
         else
             body = Expression.Block(Push(access), Expression.Constant(1));
         return Expression.Lambda<MethodBinding.Compiled>(body, St, LP, Argc).Compile();

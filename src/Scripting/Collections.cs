@@ -150,7 +150,7 @@ internal static class Collections
             Lua.pushboolean(l, has);
             s.PushAny(l, has ? d[k!] : null);
             return 2;
-        }) { MaxResults = 2 });
+        }));
         r.RegFunction("Clear", F("Clear", (s, l) => { Self<IDictionary>(s, l, "Clear").Clear(); return 0; }));
         r.RegFunction("Keys", F("Keys", (s, l) => PushTable(s, l, Self<IDictionary>(s, l, "Keys").Keys)));
         r.RegFunction("Values", F("Values", (s, l) => PushTable(s, l, Self<IDictionary>(s, l, "Values").Values)));

@@ -116,8 +116,8 @@ public sealed unsafe partial class ScriptState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ToHostRaw(IntPtr L, int idx)
     {
-        var ud = HostUdAt(L, idx);
-        return ud != null ? Objects.Get(ud->Handle) : null;
+        int h = NativeLibraries.HandleAt(L, idx);
+        return h >= 0 ? Objects.Get(h) : null;
     }
 
     /// <summary>

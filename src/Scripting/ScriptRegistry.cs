@@ -191,6 +191,7 @@ public sealed unsafe class ScriptRegistry
         Lua.pushstring(L, ci.Path);
         Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
         CallKernel(4, 2);
+        SetObjectAccess();
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "t");
         IntPtr table = Lua.topointer(L, -1);
@@ -210,6 +211,23 @@ public sealed unsafe class ScriptRegistry
             if (other.Base == null && other != ci && ((hostType != null && other.BaseType == hostType) || other.BasePath == ci.Path))
                 SetBase(other, ci);
         return ci;
+    }
+
+    /// <summary>
+    /// The objects' __index and __newindex (stack: class info, metatable): the native library's C
+    /// functions with their caches and the kernel's slow paths.
+    /// </summary>
+    void SetObjectAccess()
+    {
+        int mt = Lua.gettop(L), c = mt - 1;
+        Lua.createtable(L, 0, 0);
+        Lua.rawgetfield(L, c, "slowindex");
+        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 2);
+        Lua.rawsetfield(L, mt, "__index");
+        Lua.createtable(L, 0, 0);
+        Lua.rawgetfield(L, c, "slownewindex");
+        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 2);
+        Lua.rawsetfield(L, mt, "__newindex");
     }
 
     void LinkBase(ClassInfo ci, Type? baseType, string? basePath)
@@ -272,17 +290,25 @@ public sealed unsafe class ScriptRegistry
         CallKernel(3, 0);
     }
 
-    /// <summary>Registers a variable; a missing getter makes it write-only, a missing setter read-only.</summary>
+    /// <summary>
+    /// Registers a variable; a missing getter makes it write-only, a missing setter read-only. An
+    /// object's getter gets (object, key), its setter (object, key, value); static ones nothing and
+    /// (value).
+    /// </summary>
     public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
     {
         var ci = Current;
         PushKernel("var");
         Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
         Lua.pushstring(L, name);
-        if (getter != null) _st.PushBoundFunction(L, getter, wrap: false); else Lua.pushboolean(L, false);
-        if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushboolean(L, false);
+        long gcode = getter != null ? _st.PushBoundFunction(L, getter, wrap: false) : 0;
+        if (getter == null) Lua.pushboolean(L, false);
+        long scode = setter != null ? _st.PushBoundFunction(L, setter, wrap: false) : 0;
+        if (setter == null) Lua.pushboolean(L, false);
         Lua.pushboolean(L, isStatic);
-        CallKernel(5, 0);
+        Lua.pushlightuserdata(L, (IntPtr)gcode);
+        Lua.pushlightuserdata(L, (IntPtr)scode);
+        CallKernel(7, 0);
         string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";
         Record(ci, new MemberEntry(name, kind, role ?? (kind == "event" ? "event" : "field"), isStatic, kind == "event" ? null : access));
     }
@@ -342,7 +368,7 @@ public sealed unsafe class ScriptRegistry
         });
         var setter = new RawFunction(name, (s, l) =>
         {
-            int at = isStatic ? 1 : 2;
+            int at = isStatic ? 1 : 3;
             object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
             if (s.ToHostRaw(l, at) is EventOp op && op.Event.Event == ev && ReferenceEquals(op.Event.Target, target))
             {

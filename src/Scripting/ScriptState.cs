@@ -25,11 +25,13 @@ public sealed unsafe partial class ScriptState : IDisposable
     internal IntPtr ActiveL;
     public int Id { get; }
     internal readonly ObjectTable Objects = new();
-    internal readonly List<BoundFunction> Functions = new();
+    /// <summary>Every bound function of this state by number (the low bits of its code).</summary>
+    internal BoundFunction[] Functions = new BoundFunction[256];
+    internal int FunctionCount;
     readonly int _mainThreadId;
     readonly ConcurrentQueue<int> _pendingReleases = new();
 
-    internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, WrapRef, Int64NewRef;
+    internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, Int64NewRef;
     internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef;
 
     /// <summary>
@@ -94,7 +96,6 @@ public sealed unsafe partial class ScriptState : IDisposable
 
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
         Lua.rawgetfield(L, -1, "traceback"); TracebackRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.rawgetfield(L, -1, "wrap"); WrapRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "tb"); TbRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "collect"); CollectRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushlightuserdata(L, Lua.LongStringKey);
@@ -510,59 +511,74 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     // ------------------------------------------------------------------ bound functions
 
-    /// <summary>Pushes the Lua function that calls a bound host function (with the error trampoline).</summary>
-    internal void PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
+    /// <summary>
+    /// Pushes the Lua function that calls a bound host function and returns its code. Wrapped
+    /// (what scripts get), it is the native library's C function that raises a failed call's
+    /// error once the host has returned; unwrapped (for the kernel's own Lua code), a failed call
+    /// returns the error marker and the error instead.
+    /// </summary>
+    internal long PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
     {
-        int fid = Functions.Count;
+        int fid = FunctionCount;
         if (fid >= (1 << 20)) throw new InvalidOperationException("too many bound functions");
-        Functions.Add(fn);
-        if (wrap) Lua.rawgeti(L, Lua.REGISTRYINDEX, WrapRef);
-        Lua.pushnumber(L, ((long)Id << 20) | (long)fid);
-        Lua.pushcclosure(L, &Dispatch, 1);
-        if (wrap)
-        {
-            Lua.pushnumber(L, fn.MaxResults);
-            if (Lua.pcall(L, 2, 1, 0) != 0) ThrowLuaError(L, Lua.gettop(L) - 1);
-        }
+        if (fid == Functions.Length) Array.Resize(ref Functions, fid * 2);
+        Functions[fid] = fn;
+        FunctionCount = fid + 1;
+        long code = ((long)Id << 20) | (long)fid;
+        Lua.pushnumber(L, code);
+        if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
+        else Lua.pushcclosure(L, &Dispatch, 1);
+        return code;
     }
 
+    /// <summary>A bound function called by the native library: results, or -1 / -2 with the error on top.</summary>
     [UnmanagedCallersOnly]
-    static int Dispatch(IntPtr L)
+    internal static int HostCall(IntPtr L, long code) => Invoke(L, code, raising: true);
+
+    /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
+    [UnmanagedCallersOnly]
+    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.tonumber(L, Lua.upvalueindex(1)), raising: false);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Invoke(IntPtr L, long code, bool raising)
     {
-        long code = (long)Lua.tonumber(L, Lua.upvalueindex(1));
-        var st = States[(int)(code >> 20)];
+        var states = States;
+        int sid = (int)(code >> 20);
+        var st = (uint)sid < (uint)states.Length ? states[sid] : null;
         // nothing may escape this frame: an unhandled exception here would end the process
-        if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"));
+        if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"), null, raising);
         var fn = st.Functions[(int)(code & 0xFFFFF)];
-        if (st._dispatchDepth >= MaxNesting) return PushError(L, new ScriptException("stack overflow"));
+        if (st._dispatchDepth >= MaxNesting) return PushError(L, new ScriptException("stack overflow"), null, raising);
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;
         st._dispatchDepth++;
+        int n;
         try
         {
-            return fn.Invoke(st, L);
+            n = fn.Invoke(st, L);
         }
         catch (Exception e)
         {
-            return PushError(L, e, st);
+            n = PushError(L, e, st, raising);
         }
-        finally
-        {
-            st.ActiveL = prev;
-            st._dispatchDepth--;
-            if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();
-        }
+        st.ActiveL = prev;
+        st._dispatchDepth--;
+        if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();
+        return n;
     }
 
     /// <summary>
-    /// The error marker and the error's value. A Lua error of this state that a nested call carried
-    /// out goes back as the same value (a table stays that table, a text keeps its bytes) with a
-    /// third result asking the trampoline to raise it unchanged, keeping its first traceback.
+    /// The error's value, behind the error marker (raising: alone, for the native library to
+    /// raise). A Lua error of this state that a nested call carried out goes back as the same value
+    /// (a table stays that table, a text keeps its bytes), to be raised unchanged, keeping its
+    /// first traceback: with a third result true, or (raising) as -2 with the value recorded for
+    /// the message handler.
     /// </summary>
-    internal static int PushError(IntPtr L, Exception e, ScriptState? st = null)
+    internal static int PushError(IntPtr L, Exception e, ScriptState? st = null, bool raising = false)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        Lua.pushlightuserdata(L, ErrorMarker);
+        int top = Lua.gettop(L);
+        if (!raising) Lua.pushlightuserdata(L, ErrorMarker);
         try
         {
             if (st != null && e is ScriptException { RelayState: { } owner } se && owner == st)
@@ -570,8 +586,16 @@ public sealed unsafe partial class ScriptState : IDisposable
                 if (se.ValueBytes != null) Lua.pushbytes(L, se.ValueBytes);
                 else if (se.Value != null) se.Value.Push(L);
                 else Lua.pushnil(L);
-                Lua.pushboolean(L, true);
                 st._relayTraceback = se.Traceback;
+                if (raising)
+                {
+                    Lua.rawgeti(L, Lua.REGISTRYINDEX, st.TbRef);
+                    Lua.pushvalue(L, -2);
+                    Lua.rawseti(L, -2, 3);
+                    Lua.pop(L, 1);
+                    return -2;
+                }
+                Lua.pushboolean(L, true);
                 return 3;
             }
             Lua.pushstring(L, e.Message);
@@ -579,10 +603,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         catch (ScriptException big)
         {
             // a message too long to become a Lua string
-            Lua.settop(L, -2);
+            Lua.settop(L, top);
+            if (!raising) Lua.pushlightuserdata(L, ErrorMarker);
             Lua.pushstring(L, big.Message);
         }
-        return 2;
+        return raising ? -1 : 2;
     }
 
     [UnmanagedCallersOnly]

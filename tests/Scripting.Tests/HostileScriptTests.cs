@@ -8,6 +8,7 @@ public static class Nest
     public static ScriptFunction? Kept;
     public static void Keep(ScriptFunction f) => Kept = f;
     public static string Text(int n) => new('€', n);
+    public static void Fail(int n) => throw new InvalidOperationException(new string('x', n));
 }
 
 /// <summary>What scripts and hosts can throw at the runtime without ending the process.</summary>
@@ -82,6 +83,8 @@ public class HostileScriptTests
             Assert.Equal(900_000.0, f.Eval("return #Nest.Text(300000)"));
             Assert.Equal(new string('€', 300_000), f.Eval("return Nest.Text(300000)"));
             Assert.Equal("string length overflow", f.Eval("local ok, e = pcall(Nest.Text, 400000) return e"));
+            // a host error whose own text is too long
+            Assert.Equal("string length overflow", f.Eval("local ok, e = pcall(Nest.Fail, 2000000) return e"));
             Assert.Equal("string length overflow", Assert.Throws<ScriptException>(() => f.State.SetGlobal("x", new string('€', 400_000))).Message);
             Assert.Equal("string length overflow", Assert.Throws<ScriptException>(() => f.State.SetGlobal("x", new ByteString(new byte[2 << 20]))).Message);
             Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));

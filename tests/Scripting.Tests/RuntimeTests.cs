@@ -100,6 +100,14 @@ public class RuntimeTests
             ViewThing.Extra = function() return 'extra' end
             return v:Inherited() .. '|' .. b .. '|' .. v:Extra() .. '|' .. v:Own()
             """));
+        // a derived class table given the name of an inherited method hides it, and removing it shows it again
+        Assert.Equal("base|shadow|base", f.Eval("""
+            local a = v:Inherited()
+            ViewThing.Inherited = function() return 'shadow' end
+            local b = v:Inherited()
+            ViewThing.Inherited = nil
+            return a .. '|' .. b .. '|' .. v:Inherited()
+            """));
         // errors found past the cache still point at the script's line, however often they are hit
         for (int i = 0; i < 2; i++)
         {

@@ -1,5 +1,7 @@
--- The class model, the error trampolines and the routine support of the scripting layer.
--- Host functions never raise: on failure they return the marker E and the message, and the
+-- The class model, the error handling and the routine support of the scripting layer.
+-- Host functions never raise. Bound functions and objects' __index/__newindex are C functions of
+-- the host's small native library, which raise a failed call's error after the host returned;
+-- the host functions handed to this file return the marker E and the message on failure, and the
 -- Lua functions below raise it with error().
 local E, EQ, TOSTR, GC, LOG = ...
 local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal =
@@ -9,39 +11,36 @@ local find, sub = string.find, string.sub
 local K = {}
 K.E = E
 
+-- The message handler's table (see K.traceback); [3] is the value being relayed.
+local tb = {}
+K.tb = tb
+
 -- A host function fails by returning E, the error value and, when that value is a Lua error
 -- carried back out of a nested call, true: such a value is raised again as it is, without a
--- position, and keeps the traceback it got where it was first raised.
-local relayed
+-- position, and keeps the traceback it got where it was first raised (the host's native side
+-- relays the same way, through tb[3]).
 local function fail(m, relay, level)
     if relay then
-        relayed = m
+        tb[3] = m
         error(m, 0)
     end
     error(m, level + 1)
 end
 
-local function pass(r, ...)
-    if r == E then fail((...), (select(2, ...)), 2) end
-    return r, ...
-end
-
--- Wraps a host function; nres is the largest number of results it can give (-1: unknown).
-function K.wrap(cf, nres)
-    if nres >= 0 and nres <= 1 then
-        return function(...)
-            local r, m, x = cf(...)
-            if r == E then fail(m, x, 2) end
-            return r
-        end
-    end
-    return function(...) return pass(cf(...)) end
-end
-
 local function classpath(c) return c.path end
 
--- generation of the member caches of the classes (see K.class)
-local gen = 0
+-- The member caches of the objects' native __index and __newindex that hold entries. A class
+-- getting a member, or a class table a new key, may change what a key resolves to: bump() then
+-- empties them (nothing to do while classes are being registered, before any lookup).
+local filled = {}
+local next = next
+local function bump()
+    for cache in next, filled do
+        for k in next, cache do cache[k] = nil end
+        filled[cache] = nil
+    end
+end
+K.bump = bump
 
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
@@ -50,24 +49,24 @@ function K.class(modtbl, name, path, kind)
         t = {}
         rawset(modtbl, name, t)
     end
-    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
+    local c = { t = t, get = {}, set = {}, getc = {}, setc = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
-    -- What an object's key resolves to is cached per class: a class-table value (checked against
-    -- that table on every hit, so a script replacing it is seen at once), a getter or a setter.
-    -- Registration and new class-table keys start a new generation, which drops every cache.
-    local vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen
-    local function slowindex(o, k)
+    -- What an object's key resolves to is cached per class by the host's native __index and
+    -- __newindex: the class table holding its value (read from that table on every hit, so a
+    -- script replacing it is seen at once), or the code of a getter or a setter. They call these
+    -- slow paths on a miss, with their cache tables (see bump).
+    function c.slowindex(o, k, cache)
         local x = c
         repeat
             local v = rawget(x.t, k)
             if v ~= nil then
-                if type(k) == "string" then vc[k] = v; vsrc[k] = x.t end
+                if type(k) == "string" then cache[k] = x.t; filled[cache] = true end
                 return v
             end
             local g = x.get[k]
             if g ~= nil then
-                if type(k) == "string" then gc[k] = g end
+                if type(k) == "string" then cache[k] = x.getc[k]; filled[cache] = true end
                 local r, m, e = g(o, k)
                 if r == E then fail(m, e, 3) end
                 return r
@@ -83,27 +82,13 @@ function K.class(modtbl, name, path, kind)
         end
         return nil
     end
-    mt.__index = function(o, k)
-        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
-        local v = vc[k]
-        -- a plain read: the key is there unless a script removed it, and then the values differ
-        if v ~= nil and vsrc[k][k] == v then return v end
-        local g = gc[k]
-        if g ~= nil then
-            local r, m, x = g(o, k)
-            if r == E then fail(m, x, 2) end
-            return r
-        end
-        local r = slowindex(o, k)
-        return r
-    end
-    local function slownewindex(o, k, v)
+    function c.slownewindex(o, k, v, sc)
         local x = c
         repeat
             local s = x.set[k]
             if s ~= nil then
-                if type(k) == "string" then sc[k] = s end
-                local r, m, e = s(o, v)
+                if type(k) == "string" then sc[k] = x.setc[k]; filled[sc] = true end
+                local r, m, e = s(o, k, v)
                 if r == E then fail(m, e, 3) end
                 return
             end
@@ -117,16 +102,6 @@ function K.class(modtbl, name, path, kind)
             return
         end
         error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 3)
-    end
-    mt.__newindex = function(o, k, v)
-        if cgen ~= gen then vc, vsrc, gc, sc, cgen = {}, {}, {}, {}, gen end
-        local s = sc[k]
-        if s ~= nil then
-            local r, m, x = s(o, v)
-            if r == E then fail(m, x, 2) end
-            return
-        end
-        slownewindex(o, k, v)
     end
     local cm = {}
     cm.__index = function(_, k)
@@ -159,7 +134,7 @@ function K.class(modtbl, name, path, kind)
             if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
             x = x.base
         until x == nil
-        gen = gen + 1
+        bump()
         rawset(tbl, k, v)
     end
     cm.__tostring = function() return c.path end
@@ -167,27 +142,30 @@ function K.class(modtbl, name, path, kind)
     return c, mt
 end
 
-function K.setbase(c, b) c.base = b; gen = gen + 1 end
+function K.setbase(c, b) c.base = b; bump() end
 
 function K.func(c, name, f, isop)
     rawset(c.t, name, f)
     if isop then c.mt[name] = f end
-    gen = gen + 1
+    bump()
 end
 
-function K.var(c, name, g, s, static)
-    gen = gen + 1
+-- g and s: the host's getter and setter (false when missing), gc and sc their codes
+function K.var(c, name, g, s, static, gc, sc)
+    bump()
     if static then
         c.sget[name] = g or nil
         c.sset[name] = s or nil
     else
         c.get[name] = g or nil
         c.set[name] = s or nil
+        c.getc[name] = g and gc or nil
+        c.setc[name] = s and sc or nil
     end
 end
 
-function K.const(c, name, v) rawset(c.t, name, v); gen = gen + 1 end
-function K.indexer(c, g, s) c.ixget = g; c.ixset = s; gen = gen + 1 end
+function K.const(c, name, v) rawset(c.t, name, v); bump() end
+function K.indexer(c, g, s) c.ixget = g; c.ixset = s; bump() end
 function K.meta(c, name, f) c.mt[name] = f end
 
 -- Modules: a chain of nested tables from the global table; existing tables are reused.
@@ -212,16 +190,14 @@ end
 -- table stays the same table, a text keeps every byte) and puts its text and the traceback into
 -- K.tb for the host to read: [1] the traceback (false: the value was carried out of a nested call
 -- and keeps its first one; nil: the text already holds one), [2] the text.
-local tb = {}
-K.tb = tb
 function K.traceback(msg)
+    local relayed = tb[3]
+    tb[3] = nil
     if relayed ~= nil and rawequal(msg, relayed) then
-        relayed = nil
         tb[1] = false
         tb[2] = nil
         return msg
     end
-    relayed = nil
     local text = totext(msg)
     if find(text, "\nstack traceback:", 1, true) then
         tb[1] = nil

@@ -28,6 +28,15 @@ internal static class NativeLibraries
     static bool s_loaded;
 
     internal static IntPtr LuaOpenCjson, LuaOpenCjsonSafe, LuaOpenLpeg, LuaOpenSocketCore;
+    const string ShimName = "libkorvolua.so";
+
+    /// <summary>The layer's own native entry points (Native/korvolua.c, built with the project).</summary>
+    internal static IntPtr ShimCall, ShimIndex, ShimNewIndex;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_handleAt;
+
+    /// <summary>The host handle of the userdata at idx, or -1 for any other value.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static unsafe int HandleAt(IntPtr L, int idx) => s_handleAt(L, idx);
     internal static string ModuleDirectory { get; private set; } = "";
 
     static IntPtr DlOpenGlobal(string path, out string error)
@@ -69,8 +78,27 @@ internal static class NativeLibraries
             LuaOpenCjsonSafe = OpenModule(ModuleDirectory, "cjson.so", "lua-cjson", "luaopen_cjson_safe");
             LuaOpenLpeg = OpenModule(ModuleDirectory, "lpeg.so", "lua-lpeg", "luaopen_lpeg");
             LuaOpenSocketCore = OpenModule(ModuleDirectory, "socket/core.so", "lua-socket", "luaopen_socket_core");
+            OpenShim();
             s_loaded = true;
         }
+    }
+
+    static unsafe void OpenShim()
+    {
+        string dir = Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
+        string path = Path.Combine(dir, ShimName);
+        if (!File.Exists(path)) path = Path.Combine(AppContext.BaseDirectory, ShimName);
+        if (!File.Exists(path))
+            throw new NativeLibraryMissingException(ShimName, "gcc", $"{path} not found: it is built with the scripting layer by the C compiler");
+        if (DlOpenGlobal(path, out var err) == IntPtr.Zero) throw new NativeLibraryMissingException(ShimName, "gcc", err);
+        IntPtr lib = NativeLibrary.Load(path);
+        IntPtr F(string n) => NativeLibrary.TryGetExport(lib, n, out var p) ? p
+            : throw new NativeLibraryMissingException(ShimName, "gcc", $"{n} not exported by {path}");
+        ShimCall = F("korvo_call");
+        ShimIndex = F("korvo_index");
+        ShimNewIndex = F("korvo_newindex");
+        s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)

@@ -1,0 +1,129 @@
+/*
+ * The interpreter's side of the host's bound functions.
+ *
+ * A host function never raises a Lua error: a Lua error unwinding through a managed frame would
+ * corrupt the host. It returns a negative count with the error value on top of the stack, and the
+ * C functions here, whose frames the interpreter can unwind, raise it once the host has returned.
+ *   -1  raise the value; a text gets the position of the Lua code that made the call
+ *   -2  raise the value as it is (a Lua error carried back out of a nested call)
+ *
+ * Objects' __index and __newindex are C functions too, with the per-class caches of what a key
+ * resolved to, which the kernel (kernel.lua) fills and empties.
+ *
+ * Only the few LuaJIT entry points used here are declared; the library is opened globally by the
+ * host before this one, which links against no Lua library.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_remove(lua_State *L, int idx);
+extern void lua_replace(lua_State *L, int idx);
+extern int lua_type(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern size_t lua_objlen(lua_State *L, int idx);
+extern int lua_rawequal(lua_State *L, int a, int b);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern void lua_concat(lua_State *L, int n);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int lvl);
+
+#define LUA_GLOBALSINDEX (-10002)
+#define UPV(i) (LUA_GLOBALSINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TNUMBER 3
+#define LUA_TSTRING 4
+#define LUA_TTABLE 5
+
+#define EXPORT __attribute__((visibility("default")))
+
+/* The host's entry: (stack, function code) -> results, or a negative count (see above). */
+typedef int (*host_fn)(lua_State *L, int64_t code);
+static host_fn host;
+
+EXPORT void korvo_set_host(host_fn fn) { host = fn; }
+
+static int raise_top(lua_State *L, int how)
+{
+    if (how == -1 && lua_type(L, -1) == LUA_TSTRING) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
+
+/* A bound function: upvalue 1 is its code. */
+EXPORT int korvo_call(lua_State *L)
+{
+    return finish(L, host(L, (int64_t)lua_tonumber(L, UPV(1))));
+}
+
+/* The host's handle of the object at idx (a userdata of the host's: magic, then handle), or -1. */
+#define HOST_MAGIC 0x4B6F7276
+EXPORT int korvo_handle(lua_State *L, int idx)
+{
+    /* a light userdata has a pointer but no length */
+    const int32_t *ud = (const int32_t *)lua_touserdata(L, idx);
+    if (ud == NULL || lua_objlen(L, idx) < 2 * sizeof(int32_t)) return -1;
+    return ud[0] == HOST_MAGIC ? ud[1] : -1;
+}
+
+/*
+ * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
+ * code as a light userdata), 2 the kernel's slow path slow(o, k, cache), which fills it. The value is read from its
+ * class table on every hit, so a script replacing a method is seen at once, and one it removed
+ * misses; the kernel empties the caches when a class gets a member or a class table a new key.
+ */
+EXPORT int korvo_index(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    lua_rawget(L, UPV(1));
+    /* a getter reads the object at 1 and pushes its value, which is returned from the top */
+    void *code = lua_touserdata(L, 3);
+    if (code != NULL) return finish(L, host(L, (int64_t)(intptr_t)code));
+    if (lua_type(L, 3) == LUA_TTABLE) {
+        lua_pushvalue(L, 2);
+        lua_rawget(L, 3);
+        if (lua_type(L, 4) != LUA_TNIL) return 1;
+    }
+    lua_settop(L, 2);
+    lua_pushvalue(L, UPV(2));
+    lua_insert(L, 1);
+    lua_pushvalue(L, UPV(1));
+    lua_call(L, 3, 1);
+    return 1;
+}
+
+/*
+ * __newindex(o, k, v). Upvalues: 1 the cache (key -> setter code as a light userdata), 2 the kernel's slow path
+ * slow(o, k, v, cache). Setters of objects take (o, k, v) and read the value at 3.
+ */
+EXPORT int korvo_newindex(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    lua_rawget(L, UPV(1));
+    void *code = lua_touserdata(L, 4);
+    if (code != NULL) {
+        int n = host(L, (int64_t)(intptr_t)code);
+        if (n < 0) return raise_top(L, n);
+        return 0;
+    }
+    lua_settop(L, 3);
+    lua_pushvalue(L, UPV(2));
+    lua_insert(L, 1);
+    lua_pushvalue(L, UPV(1));
+    lua_call(L, 4, 0);
+    return 0;
+}
+
