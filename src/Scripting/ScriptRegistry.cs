@@ -41,6 +41,8 @@ public sealed class ClassInfo
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
     internal int InfoRef, MtRef, TableRef;
+    /// <summary>The class's member tables (kernel.lua): getters, setters, their codes, static getters and setters.</summary>
+    internal int GetRef, SetRef, GetCodeRef, SetCodeRef, StaticGetRef, StaticSetRef;
 }
 
 /// <summary>
@@ -93,12 +95,27 @@ public sealed unsafe class ScriptRegistry
         }
         string parentPath = CurrentModule;
         int parentRef = _moduleStack.Count == 0 ? 0 : _moduleStack.Peek().Ref;
+        // a chain of nested tables; existing tables are reused
         foreach (var part in name.Split('.'))
         {
-            PushKernel("module");
             if (parentRef == 0) Lua.pushvalue(L, Lua.GLOBALSINDEX); else Lua.rawgeti(L, Lua.REGISTRYINDEX, parentRef);
             Lua.pushstring(L, part);
-            CallKernel(2, 1);
+            Lua.rawget(L, -2);
+            int type = Lua.type(L, -1);
+            if (type == Lua.TNIL)
+            {
+                Lua.pop(L, 1);
+                Lua.createtable(L, 0, 0);
+                Lua.pushstring(L, part);
+                Lua.pushvalue(L, -2);
+                Lua.rawset(L, -4);
+            }
+            else if (type != Lua.TTABLE)
+            {
+                Lua.pop(L, 2);
+                throw new ScriptException($"registration failed: {(parentPath.Length == 0 ? part : parentPath + "." + part)} is a {Lua.typename(L, type)}, not a module table");
+            }
+            Lua.remove(L, -2);
             parentPath = parentPath.Length == 0 ? part : parentPath + "." + part;
             parentRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         }
@@ -171,9 +188,14 @@ public sealed unsafe class ScriptRegistry
         return ci;
     }
 
-    public void EndClass() => _current = null;
-    public void EndStaticLibrary() => _current = null;
-    public void EndEnum() => _current = null;
+    public void EndClass()
+    {
+        _current = null;
+        CloseMembers();
+    }
+
+    public void EndStaticLibrary() => EndClass();
+    public void EndEnum() => EndClass();
 
     internal static string LuaNameOf(Type t)
     {
@@ -192,6 +214,12 @@ public sealed unsafe class ScriptRegistry
         Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
         CallKernel(4, 2);
         SetObjectAccess();
+        ci.GetRef = MemberTableRef(-2, "get");
+        ci.SetRef = MemberTableRef(-2, "set");
+        ci.GetCodeRef = MemberTableRef(-2, "getc");
+        ci.SetCodeRef = MemberTableRef(-2, "setc");
+        ci.StaticGetRef = MemberTableRef(-2, "sget");
+        ci.StaticSetRef = MemberTableRef(-2, "sset");
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "t");
         IntPtr table = Lua.topointer(L, -1);
@@ -230,6 +258,42 @@ public sealed unsafe class ScriptRegistry
         Lua.rawsetfield(L, mt, "__newindex");
     }
 
+    int MemberTableRef(int info, string field)
+    {
+        Lua.rawgetfield(L, info, field);
+        return Lua.@ref(L, Lua.REGISTRYINDEX);
+    }
+
+    // Members are written straight into the class's tables (one protected kernel call per class,
+    // none per member). What a key resolves to may change with them, so the objects' lookup
+    // caches are emptied when the class closes, if any lookup filled one.
+    bool _membersChanged;
+
+    /// <summary>t[name] = the value on top (popped), t a table by registry reference.</summary>
+    void SetField(int tableRef, string name)
+    {
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, tableRef);
+        Lua.insert(L, -2);
+        Lua.pushstring(L, name);
+        Lua.insert(L, -2);
+        Lua.rawset(L, -3);
+        Lua.pop(L, 1);
+        _membersChanged = true;
+    }
+
+    void CloseMembers()
+    {
+        if (!_membersChanged) return;
+        _membersChanged = false;
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.FilledRef);
+        Lua.pushnil(L);
+        bool any = Lua.next(L, -2);
+        Lua.settop(L, any ? -4 : -2);
+        if (!any) return;
+        PushKernel("bump");
+        CallKernel(0, 0);
+    }
+
     void LinkBase(ClassInfo ci, Type? baseType, string? basePath)
     {
         ci.BaseType = baseType;
@@ -244,10 +308,8 @@ public sealed unsafe class ScriptRegistry
     {
         ci.Base = b;
         ci.BasePath = b.Path;
-        PushKernel("setbase");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, b.InfoRef);
-        CallKernel(2, 0);
+        SetField(ci.InfoRef, "base");
     }
 
     ClassInfo Current => _current ?? throw new InvalidOperationException("no class is open");
@@ -257,14 +319,16 @@ public sealed unsafe class ScriptRegistry
     {
         var ci = Current;
         bool isOp = name.StartsWith("__", StringComparison.Ordinal);
-        PushKernel("func");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
         if (name == "__eq") Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.EqRef);
         else if (name == "__tostring" && fn is not RawFunction) Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.ToStrRef);
         else _st.PushBoundFunction(L, fn);
-        Lua.pushboolean(L, isOp);
-        CallKernel(4, 0);
+        // operators are the objects' metamethods too
+        if (isOp)
+        {
+            Lua.pushvalue(L, -1);
+            SetField(ci.MtRef, name);
+        }
+        SetField(ci.TableRef, name);
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
             Forms = (fn as MethodBinding)?.FormEntries(),
@@ -272,22 +336,21 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Registers host methods by name: every public overload is one form of the member.</summary>
-    public void RegFunction(string name, IReadOnlyList<MethodBase> forms)
-    {
-        var ci = Current;
-        bool isCtor = forms.Count > 0 && forms[0] is ConstructorInfo;
-        bool isStatic = isCtor || forms.All(f => f.IsStatic);
-        RegFunction(name, new MethodBinding(name, ci.Path, forms, isCtor), isStatic, kind: isCtor ? "ctor" : "function", role: isCtor ? "ctor" : null);
-    }
+    public void RegFunction(string name, IReadOnlyList<MethodBase> forms) => RegFunction(name, Binding(name, Current.Path, forms));
+
+    /// <summary>The bound function of host methods (every public overload one form) of the class at path.</summary>
+    internal static MethodBinding Binding(string name, string path, IReadOnlyList<MethodBase> forms) =>
+        new(name, path, forms, forms.Count > 0 && forms[0] is ConstructorInfo);
+
+    internal void RegFunction(string name, MethodBinding fn) =>
+        RegFunction(name, fn, fn.IsCtor || fn.IsStatic, kind: fn.IsCtor ? "ctor" : "function", role: fn.IsCtor ? "ctor" : null);
 
     /// <summary>Sets a metamethod of the objects (not listed in the dump).</summary>
     internal void RegMeta(string name, BoundFunction fn)
     {
-        PushKernel("meta");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
-        Lua.pushstring(L, name);
+        var ci = Current;
         _st.PushBoundFunction(L, fn);
-        CallKernel(3, 0);
+        SetField(ci.MtRef, name);
     }
 
     /// <summary>
@@ -298,23 +361,34 @@ public sealed unsafe class ScriptRegistry
     public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
     {
         var ci = Current;
-        PushKernel("var");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
+        // the kernel's slow paths call the functions, the native lookups the codes (see kernel.lua)
         long gcode = getter != null ? _st.PushBoundFunction(L, getter, wrap: false) : 0;
-        if (getter == null) Lua.pushboolean(L, false);
+        if (getter == null) Lua.pushnil(L);
+        SetField(isStatic ? ci.StaticGetRef : ci.GetRef, name);
         long scode = setter != null ? _st.PushBoundFunction(L, setter, wrap: false) : 0;
-        if (setter == null) Lua.pushboolean(L, false);
-        Lua.pushboolean(L, isStatic);
-        Lua.pushlightuserdata(L, (IntPtr)gcode);
-        Lua.pushlightuserdata(L, (IntPtr)scode);
-        CallKernel(7, 0);
+        if (setter == null) Lua.pushnil(L);
+        SetField(isStatic ? ci.StaticSetRef : ci.SetRef, name);
+        if (!isStatic)
+        {
+            if (getter != null) Lua.pushlightuserdata(L, (IntPtr)gcode); else Lua.pushnil(L);
+            SetField(ci.GetCodeRef, name);
+            if (setter != null) Lua.pushlightuserdata(L, (IntPtr)scode); else Lua.pushnil(L);
+            SetField(ci.SetCodeRef, name);
+        }
         string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";
         Record(ci, new MemberEntry(name, kind, role ?? (kind == "event" ? "event" : "field"), isStatic, kind == "event" ? null : access));
     }
 
     /// <summary>Registers a host property or field as a variable (read-only when it has no public setter).</summary>
     public void RegVar(string name, MemberInfo member, bool? writable = null)
+    {
+        var (getter, setter, isStatic) = Accessors(name, member, writable);
+        if (member is EventInfo e) RegEvent(name, e);
+        else RegVar(name, getter, setter, isStatic);
+    }
+
+    /// <summary>The getter and setter of a host property or field (none for an event).</summary>
+    internal static (BoundFunction? Getter, BoundFunction? Setter, bool IsStatic) Accessors(string name, MemberInfo member, bool? writable = null)
     {
         bool canRead, canWrite, isStatic;
         switch (member)
@@ -329,13 +403,12 @@ public sealed unsafe class ScriptRegistry
                 canWrite = !f.IsInitOnly && !f.IsLiteral;
                 isStatic = f.IsStatic;
                 break;
-            case EventInfo e:
-                RegEvent(name, e);
-                return;
+            case EventInfo:
+                return (null, null, false);
             default: throw new ArgumentException($"{member} is not a property, field or event");
         }
         if (writable == false) canWrite = false;
-        RegVar(name, canRead ? new AccessorBinding(name, member, false) : null,
+        return (canRead ? new AccessorBinding(name, member, false) : null,
             canWrite ? new AccessorBinding(name, member, true) : null, isStatic);
     }
 
@@ -343,11 +416,8 @@ public sealed unsafe class ScriptRegistry
     public void RegConstant(string name, double value)
     {
         var ci = Current;
-        PushKernel("const");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
         Lua.pushnumber(L, value);
-        CallKernel(3, 0);
+        SetField(ci.TableRef, name);
         Record(ci, new MemberEntry(name, "constant", "constant", true, null));
     }
 
@@ -386,11 +456,11 @@ public sealed unsafe class ScriptRegistry
     /// <summary>Collection indexing for objects of the open class: obj[key] read and write.</summary>
     internal void RegIndexer(BoundFunction getter, BoundFunction? setter)
     {
-        PushKernel("indexer");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
+        var ci = Current;
         _st.PushBoundFunction(L, getter, wrap: false);
+        SetField(ci.InfoRef, "ixget");
         if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
-        CallKernel(3, 0);
+        SetField(ci.InfoRef, "ixset");
     }
 
     // ------------------------------------------------------------------ callbacks

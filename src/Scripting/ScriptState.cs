@@ -32,7 +32,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     readonly ConcurrentQueue<int> _pendingReleases = new();
 
     internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, Int64NewRef;
-    internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef;
+    internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef, FilledRef;
 
     /// <summary>
     /// The deepest nesting of Lua → host calls (each usually with a host → Lua call inside): the
@@ -97,6 +97,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
         Lua.rawgetfield(L, -1, "traceback"); TracebackRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "tb"); TbRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "filled"); FilledRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "collect"); CollectRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushlightuserdata(L, Lua.LongStringKey);
         Lua.rawgetfield(L, -2, "longstring");

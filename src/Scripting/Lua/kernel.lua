@@ -41,6 +41,7 @@ local function bump()
     end
 end
 K.bump = bump
+K.filled = filled
 
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
@@ -142,41 +143,10 @@ function K.class(modtbl, name, path, kind)
     return c, mt
 end
 
-function K.setbase(c, b) c.base = b; bump() end
-
-function K.func(c, name, f, isop)
-    rawset(c.t, name, f)
-    if isop then c.mt[name] = f end
-    bump()
-end
-
--- g and s: the host's getter and setter (false when missing), gc and sc their codes
-function K.var(c, name, g, s, static, gc, sc)
-    bump()
-    if static then
-        c.sget[name] = g or nil
-        c.sset[name] = s or nil
-    else
-        c.get[name] = g or nil
-        c.set[name] = s or nil
-        c.getc[name] = g and gc or nil
-        c.setc[name] = s and sc or nil
-    end
-end
-
-function K.const(c, name, v) rawset(c.t, name, v); bump() end
-function K.indexer(c, g, s) c.ixget = g; c.ixset = s; bump() end
-function K.meta(c, name, f) c.mt[name] = f end
-
--- Modules: a chain of nested tables from the global table; existing tables are reused.
-function K.module(parent, name)
-    local t = rawget(parent, name)
-    if t == nil then
-        t = {}
-        rawset(parent, name, t)
-    end
-    return t
-end
+-- The host writes the members into a class's tables itself: t (functions and constants), mt
+-- (operators and metamethods), get/set (the getters and setters of objects, called by the slow
+-- paths), getc/setc (their codes, for the native lookups), sget/sset (static ones), base, ixget
+-- and ixset; then it calls bump().
 
 local function totext(msg)
     if type(msg) == "string" then return msg end
