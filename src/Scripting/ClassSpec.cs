@@ -184,6 +184,7 @@ public sealed class ClassSpec
     {
         var t = HostType;
         string name = m.LuaName;
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
         switch (m.Kind)
         {
             case MemberSpecKind.Function:
@@ -192,14 +193,14 @@ public sealed class ClassSpec
                     throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
                 var fn = ScriptRegistry.Binding(name, path, WithoutHidden(forms));
-                return r => r.RegFunction(name, fn);
+                return r => r.RegFunction(name, fn, utf8);
             }
             case MemberSpecKind.Ctor:
             {
                 var ctors = t.GetConstructors().Where(c => !Hidden(c)).Cast<MethodBase>().ToList();
                 if (ctors.Count == 0) throw new ArgumentException($"{t.Name} has no public constructor");
                 var fn = ScriptRegistry.Binding("New", path, ctors);
-                return r => r.RegFunction("New", fn);
+                return r => r.RegFunction("New", fn, utf8);
             }
             case MemberSpecKind.Eq:
                 return static r => r.RegFunction("__eq", s_eq);
@@ -214,7 +215,7 @@ public sealed class ClassSpec
                     var raw = f.GetValue(null);
                     v = raw switch { bool b => b ? 1 : 0, Enum e => Convert.ToDouble(e), _ => Convert.ToDouble(raw) };
                 }
-                return r => r.RegConstant(name, v);
+                return r => r.RegConstant(name, utf8, v);
             }
             case MemberSpecKind.Variable:
             case MemberSpecKind.Event:
@@ -233,7 +234,7 @@ public sealed class ClassSpec
                     setter = m.Access.Contains('w') ? new AccessorBinding(name, member, true) : null;
                     isStatic = IsStatic(member);
                 }
-                return r => r.RegVar(name, getter, setter, isStatic);
+                return r => r.RegVar(name, utf8, getter, setter, isStatic);
             }
             case MemberSpecKind.CallbackCtor:
             {

@@ -29,11 +29,12 @@ public sealed class ClassInfo
         Name = name;
         Kind = kind;
         HostType = hostType;
+        Path = module.Length == 0 ? name : module + "." + name;
     }
 
     public string Module { get; }
     public string Name { get; }
-    public string Path => Module.Length == 0 ? Name : Module + "." + Name;
+    public string Path { get; }
     public ClassKind Kind { get; }
     public Type? HostType { get; }
     public Type? BaseType { get; internal set; }
@@ -41,8 +42,8 @@ public sealed class ClassInfo
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
     internal int InfoRef, MtRef, TableRef;
-    /// <summary>The class's member tables (kernel.lua): getters, setters, their codes, static getters and setters.</summary>
-    internal int GetRef, SetRef, GetCodeRef, SetCodeRef, StaticGetRef, StaticSetRef;
+    /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry.OpenSlots).</summary>
+    internal int Slots;
 }
 
 /// <summary>
@@ -77,7 +78,7 @@ public sealed unsafe class ScriptRegistry
 
     internal void InitBuiltins()
     {
-        _objectClass = MakeClass("", "System_Object", ClassKind.Class, null, register: false);
+        _objectClass = MakeClass("", "System_Object", ClassKind.Class, null, register: false, open: false);
         Collections.Register(this);
     }
 
@@ -168,12 +169,25 @@ public sealed unsafe class ScriptRegistry
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
         var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
         _current = ci;
-        foreach (var f in enumType.GetFields(BindingFlags.Public | BindingFlags.Static))
+        var members = s_enumMembers.GetOrAdd(enumType, EnumMembers);
+        foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
+        RegFunction("IntToEnum", members.IntToEnum, isStatic: true);
+        RegMeta("__tostring", s_enumToString);
+        return ci;
+    }
+
+    // an enumeration's members and functions, made once for the process (they hold no interpreter)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum)> s_enumMembers = new();
+    static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
+
+    static ((string, byte[], BoundFunction)[], BoundFunction) EnumMembers(Type enumType)
+    {
+        var values = enumType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f =>
         {
             var value = (Enum)f.GetValue(null)!;
-            RegVar(f.Name, new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }), null, isStatic: true, role: "enumValue");
-        }
-        RegFunction("IntToEnum", new RawFunction("IntToEnum", (s, l) =>
+            return (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), (BoundFunction)new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
+        }).ToArray();
+        var intToEnum = new RawFunction("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
             int argc = Lua.gettop(l);
@@ -183,13 +197,17 @@ public sealed unsafe class ScriptRegistry
             catch (ScriptTypeException e) { throw new ScriptException($"bad argument #1 to 'IntToEnum' ({e.Message})"); }
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;
-        }), isStatic: true);
-        RegMeta("__tostring", new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; }));
-        return ci;
+        });
+        return (values, intToEnum);
     }
 
     public void EndClass()
     {
+        if (_current is { Slots: > 0 } ci)
+        {
+            Lua.settop(L, ci.Slots - 1);
+            ci.Slots = 0;
+        }
         _current = null;
         CloseMembers();
     }
@@ -204,7 +222,18 @@ public sealed unsafe class ScriptRegistry
         return tick >= 0 ? n[..tick] : n;
     }
 
-    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register)
+    // classes whose base is named but not registered yet, by the base's host type and Lua path
+    readonly Dictionary<Type, List<ClassInfo>> _waitingForType = new();
+    readonly Dictionary<string, List<ClassInfo>> _waitingForPath = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A class's tables, left on the Lua stack while it is open (open: true) so that each member is
+    /// one write: the class table, the objects' metatable, the getters and setters of objects and
+    /// the static ones, and the class's info table (kernel.lua).
+    /// </summary>
+    const int SlotTable = 0, SlotMeta = 1, SlotGet = 2, SlotSet = 3, SlotStaticGet = 4, SlotStaticSet = 5, SlotInfo = 6, SlotCount = 7;
+
+    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register, bool open = true)
     {
         var ci = new ClassInfo(module, name, kind, hostType);
         PushKernel("class");
@@ -214,17 +243,31 @@ public sealed unsafe class ScriptRegistry
         Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
         CallKernel(4, 2);
         SetObjectAccess();
-        ci.GetRef = MemberTableRef(-2, "get");
-        ci.SetRef = MemberTableRef(-2, "set");
-        ci.GetCodeRef = MemberTableRef(-2, "getc");
-        ci.SetCodeRef = MemberTableRef(-2, "setc");
-        ci.StaticGetRef = MemberTableRef(-2, "sget");
-        ci.StaticSetRef = MemberTableRef(-2, "sset");
-        ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.rawgetfield(L, -1, "t");
+        // stack: info, metatable
+        int info = Lua.gettop(L) - 1;
+        Lua.rawgetfield(L, info, "t");
         IntPtr table = Lua.topointer(L, -1);
+        Lua.pushvalue(L, -1);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushvalue(L, info + 1);
+        ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushvalue(L, info);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        if (open)
+        {
+            // info, metatable, t -> t, metatable, get, set, sget, sset, info
+            Lua.checkstack(L, SlotCount + 8);
+            Lua.pushvalue(L, info + 1);
+            Lua.rawgetfield(L, info, "get");
+            Lua.rawgetfield(L, info, "set");
+            Lua.rawgetfield(L, info, "sget");
+            Lua.rawgetfield(L, info, "sset");
+            Lua.pushvalue(L, info);
+            Lua.remove(L, info);
+            Lua.remove(L, info);
+            ci.Slots = info;
+        }
+        else Lua.settop(L, info - 1);
         if (!register) return ci;
         if (hostType != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
@@ -233,11 +276,9 @@ public sealed unsafe class ScriptRegistry
         {
             _byType[hostType] = ci;
             _resolved.Clear();
+            if (_waitingForType.Remove(hostType, out var byType)) foreach (var other in byType) if (other.Base == null) SetBase(other, ci);
         }
-        // classes that named this one as base before it existed
-        foreach (var other in _classes)
-            if (other.Base == null && other != ci && ((hostType != null && other.BaseType == hostType) || other.BasePath == ci.Path))
-                SetBase(other, ci);
+        if (_waitingForPath.Remove(ci.Path, out var byPath)) foreach (var other in byPath) if (other.Base == null) SetBase(other, ci);
         return ci;
     }
 
@@ -256,12 +297,6 @@ public sealed unsafe class ScriptRegistry
         Lua.rawgetfield(L, c, "slownewindex");
         Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 2);
         Lua.rawsetfield(L, mt, "__newindex");
-    }
-
-    int MemberTableRef(int info, string field)
-    {
-        Lua.rawgetfield(L, info, field);
-        return Lua.@ref(L, Lua.REGISTRYINDEX);
     }
 
     // Members are written straight into the class's tables (one protected kernel call per class,
@@ -302,6 +337,14 @@ public sealed unsafe class ScriptRegistry
         if (baseType != null) _byType.TryGetValue(baseType, out b);
         else if (basePath != null) _byPath.TryGetValue(basePath, out b);
         if (b != null) SetBase(ci, b);
+        else if (baseType != null) Waiting(_waitingForType, baseType).Add(ci);
+        else if (basePath != null) Waiting(_waitingForPath, basePath).Add(ci);
+    }
+
+    static List<ClassInfo> Waiting<TKey>(Dictionary<TKey, List<ClassInfo>> waiting, TKey key) where TKey : notnull
+    {
+        if (!waiting.TryGetValue(key, out var list)) waiting[key] = list = new List<ClassInfo>();
+        return list;
     }
 
     void SetBase(ClassInfo ci, ClassInfo b)
@@ -315,20 +358,33 @@ public sealed unsafe class ScriptRegistry
     ClassInfo Current => _current ?? throw new InvalidOperationException("no class is open");
 
     /// <summary>Registers a function (a method when not static: the object comes first).</summary>
-    public void RegFunction(string name, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function")
+    public void RegFunction(string name, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function") =>
+        RegFunction(name, null, fn, isStatic, role, kind);
+
+    /// <summary>The name as Lua text: its UTF-8 bytes when the caller has them.</summary>
+    void PushName(string name, byte[]? utf8)
+    {
+        if (utf8 == null) Lua.pushstring(L, name);
+        else fixed (byte* p = utf8) Lua.pushlstring(L, p, (nuint)utf8.Length);
+    }
+
+    internal void RegFunction(string name, byte[]? utf8, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function")
     {
         var ci = Current;
         bool isOp = name.StartsWith("__", StringComparison.Ordinal);
+        PushName(name, utf8);
         if (name == "__eq") Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.EqRef);
         else if (name == "__tostring" && fn is not RawFunction) Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.ToStrRef);
         else _st.PushBoundFunction(L, fn);
         // operators are the objects' metamethods too
         if (isOp)
         {
-            Lua.pushvalue(L, -1);
-            SetField(ci.MtRef, name);
+            Lua.pushvalue(L, -2);
+            Lua.pushvalue(L, -2);
+            Lua.rawset(L, ci.Slots + SlotMeta);
         }
-        SetField(ci.TableRef, name);
+        Lua.rawset(L, ci.Slots + SlotTable);
+        _membersChanged = true;
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
             Forms = (fn as MethodBinding)?.FormEntries(),
@@ -342,15 +398,16 @@ public sealed unsafe class ScriptRegistry
     internal static MethodBinding Binding(string name, string path, IReadOnlyList<MethodBase> forms) =>
         new(name, path, forms, forms.Count > 0 && forms[0] is ConstructorInfo);
 
-    internal void RegFunction(string name, MethodBinding fn) =>
-        RegFunction(name, fn, fn.IsCtor || fn.IsStatic, kind: fn.IsCtor ? "ctor" : "function", role: fn.IsCtor ? "ctor" : null);
+    internal void RegFunction(string name, MethodBinding fn, byte[]? utf8 = null) =>
+        RegFunction(name, utf8, fn, fn.IsCtor || fn.IsStatic, kind: fn.IsCtor ? "ctor" : "function", role: fn.IsCtor ? "ctor" : null);
 
     /// <summary>Sets a metamethod of the objects (not listed in the dump).</summary>
     internal void RegMeta(string name, BoundFunction fn)
     {
         var ci = Current;
+        Lua.pushstring(L, name);
         _st.PushBoundFunction(L, fn);
-        SetField(ci.MtRef, name);
+        Lua.rawset(L, ci.Slots + SlotMeta);
     }
 
     /// <summary>
@@ -358,23 +415,19 @@ public sealed unsafe class ScriptRegistry
     /// object's getter gets (object, key), its setter (object, key, value); static ones nothing and
     /// (value).
     /// </summary>
-    public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
+    public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable") =>
+        RegVar(name, null, getter, setter, isStatic, role, kind);
+
+    internal void RegVar(string name, byte[]? utf8, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
     {
         var ci = Current;
-        // the kernel's slow paths call the functions, the native lookups the codes (see kernel.lua)
-        long gcode = getter != null ? _st.PushBoundFunction(L, getter, wrap: false) : 0;
-        if (getter == null) Lua.pushnil(L);
-        SetField(isStatic ? ci.StaticGetRef : ci.GetRef, name);
-        long scode = setter != null ? _st.PushBoundFunction(L, setter, wrap: false) : 0;
-        if (setter == null) Lua.pushnil(L);
-        SetField(isStatic ? ci.StaticSetRef : ci.SetRef, name);
-        if (!isStatic)
-        {
-            if (getter != null) Lua.pushlightuserdata(L, (IntPtr)gcode); else Lua.pushnil(L);
-            SetField(ci.GetCodeRef, name);
-            if (setter != null) Lua.pushlightuserdata(L, (IntPtr)scode); else Lua.pushnil(L);
-            SetField(ci.SetCodeRef, name);
-        }
+        PushName(name, utf8);
+        Lua.pushvalue(L, -1);
+        if (getter != null) _st.PushBoundFunction(L, getter, wrap: false); else Lua.pushnil(L);
+        Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticGet : SlotGet));
+        if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
+        Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticSet : SlotSet));
+        _membersChanged = true;
         string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";
         Record(ci, new MemberEntry(name, kind, role ?? (kind == "event" ? "event" : "field"), isStatic, kind == "event" ? null : access));
     }
@@ -413,11 +466,15 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>A numeric constant (booleans as 1 and 0).</summary>
-    public void RegConstant(string name, double value)
+    public void RegConstant(string name, double value) => RegConstant(name, null, value);
+
+    internal void RegConstant(string name, byte[]? utf8, double value)
     {
         var ci = Current;
+        PushName(name, utf8);
         Lua.pushnumber(L, value);
-        SetField(ci.TableRef, name);
+        Lua.rawset(L, ci.Slots + SlotTable);
+        _membersChanged = true;
         Record(ci, new MemberEntry(name, "constant", "constant", true, null));
     }
 
@@ -457,10 +514,13 @@ public sealed unsafe class ScriptRegistry
     internal void RegIndexer(BoundFunction getter, BoundFunction? setter)
     {
         var ci = Current;
+        Lua.pushstring(L, "ixget");
         _st.PushBoundFunction(L, getter, wrap: false);
-        SetField(ci.InfoRef, "ixget");
+        Lua.rawset(L, ci.Slots + SlotInfo);
+        Lua.pushstring(L, "ixset");
         if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
-        SetField(ci.InfoRef, "ixset");
+        Lua.rawset(L, ci.Slots + SlotInfo);
+        _membersChanged = true;
     }
 
     // ------------------------------------------------------------------ callbacks

@@ -526,7 +526,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Functions[fid] = fn;
         FunctionCount = fid + 1;
         long code = ((long)Id << 20) | (long)fid;
-        Lua.pushnumber(L, code);
+        Lua.pushlightuserdata(L, (IntPtr)code);
         if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
         else Lua.pushcclosure(L, &Dispatch, 1);
         return code;
@@ -538,7 +538,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
     [UnmanagedCallersOnly]
-    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.tonumber(L, Lua.upvalueindex(1)), raising: false);
+    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)), raising: false);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Invoke(IntPtr L, long code, bool raising)

@@ -43,6 +43,13 @@ end
 K.bump = bump
 K.filled = filled
 
+-- the code of a host function (its upvalue), which the native lookups call it by
+local getupvalue = debug.getupvalue
+local function codeof(f)
+    local _, code = getupvalue(f, 1)
+    return code
+end
+
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
     local t = rawget(modtbl, name)
@@ -50,7 +57,7 @@ function K.class(modtbl, name, path, kind)
         t = {}
         rawset(modtbl, name, t)
     end
-    local c = { t = t, get = {}, set = {}, getc = {}, setc = {}, sget = {}, sset = {}, path = path, kind = kind }
+    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
     -- What an object's key resolves to is cached per class by the host's native __index and
@@ -67,7 +74,7 @@ function K.class(modtbl, name, path, kind)
             end
             local g = x.get[k]
             if g ~= nil then
-                if type(k) == "string" then cache[k] = x.getc[k]; filled[cache] = true end
+                if type(k) == "string" then cache[k] = codeof(g); filled[cache] = true end
                 local r, m, e = g(o, k)
                 if r == E then fail(m, e, 3) end
                 return r
@@ -88,7 +95,7 @@ function K.class(modtbl, name, path, kind)
         repeat
             local s = x.set[k]
             if s ~= nil then
-                if type(k) == "string" then sc[k] = x.setc[k]; filled[sc] = true end
+                if type(k) == "string" then sc[k] = codeof(s); filled[sc] = true end
                 local r, m, e = s(o, k, v)
                 if r == E then fail(m, e, 3) end
                 return
@@ -144,9 +151,8 @@ function K.class(modtbl, name, path, kind)
 end
 
 -- The host writes the members into a class's tables itself: t (functions and constants), mt
--- (operators and metamethods), get/set (the getters and setters of objects, called by the slow
--- paths), getc/setc (their codes, for the native lookups), sget/sset (static ones), base, ixget
--- and ixset; then it calls bump().
+-- (operators and metamethods), get/set (the getters and setters of objects), sget/sset (static
+-- ones), base, ixget and ixset; then it calls bump().
 
 local function totext(msg)
     if type(msg) == "string" then return msg end
