@@ -82,6 +82,14 @@ public sealed unsafe class ScriptRegistry
         Collections.Register(this);
     }
 
+    /// <summary>
+    /// A registration pass: everything it makes stays for the interpreter's life, so the Lua
+    /// collector, which would only walk it again and again, waits until the pass ends.
+    /// </summary>
+    public void BeginPass() => Lua.gc(L, Lua.GCSTOP, 0);
+
+    public void EndPass() => Lua.gc(L, Lua.GCRESTART, 0);
+
     // ------------------------------------------------------------------ modules
 
     /// <summary>Opens a module inside the current one (null or "" opens the global table).</summary>

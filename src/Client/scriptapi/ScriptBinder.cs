@@ -74,6 +74,23 @@ public static class ScriptBinder
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
+        r.BeginPass();
+        try
+        {
+            BindInOrder(r, catalog, missing);
+        }
+        finally
+        {
+            r.EndPass();
+        }
+        Missing = missing;
+        float elapsed = Time.RealtimeSinceStartup - start;
+        if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
+        ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
+    }
+
+    private static void BindInOrder(ScriptRegistry r, Catalog catalog, List<int> missing)
+    {
         foreach (Opening opening in Order)
         {
             if (opening.Kind == Kind.Platform)
@@ -111,10 +128,6 @@ public static class ScriptBinder
                 r.EndModule();
             }
         }
-        Missing = missing;
-        float elapsed = Time.RealtimeSinceStartup - start;
-        if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
-        ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
     }
 
     /// <summary>

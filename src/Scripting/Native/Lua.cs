@@ -22,7 +22,7 @@ internal static unsafe class Lua
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8, TCDATA = 10;
 
     public const int OK = 0, YIELD = 1, ERRRUN = 2, ERRSYNTAX = 3, ERRMEM = 4, ERRERR = 5;
-    public const int GCCOLLECT = 2, GCCOUNT = 3;
+    public const int GCSTOP = 0, GCRESTART = 1, GCCOLLECT = 2, GCCOUNT = 3;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int upvalueindex(int i) => GLOBALSINDEX - i;
