@@ -40,6 +40,8 @@ internal sealed class MethodBinding : BoundFunction
 
     readonly Form[] _forms;
     readonly bool _instance, _ctor, _multi;
+    internal bool IsCtor { get; }
+    internal bool IsStatic { get; }
     readonly string _errorPath;
 
     public MethodBinding(string name, string errorPath, IReadOnlyList<MethodBase> methods, bool isCtor)
@@ -68,9 +70,13 @@ internal sealed class MethodBinding : BoundFunction
         }
         _forms = forms.ToArray();
         _multi = _forms.Length > 1 || _forms.Any(f => f.Min != f.Max);
+        IsCtor = isCtor;
+        IsStatic = isCtor || methods.All(m => m.IsStatic);
     }
 
-    internal IReadOnlyList<FormEntry> FormEntries() =>
+    IReadOnlyList<FormEntry>? _formEntries;
+
+    internal IReadOnlyList<FormEntry> FormEntries() => _formEntries ??=
         _forms.Select(f => new FormEntry(f.Varargs ? f.Types[..^1] : f.Types, f.Min, f.Varargs ? null : f.Max)).ToArray();
 
     static int MinArgs(ParameterInfo[] ps, bool varargs)

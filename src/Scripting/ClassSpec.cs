@@ -131,24 +131,40 @@ public sealed class ClassSpec
     public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
         var t = HostType;
-        switch (Kind)
+        ClassInfo ci = Kind switch
         {
-            case ClassKind.Enum: r.BeginEnum(t, Name); break;
-            case ClassKind.Static: r.BeginStaticLibrary(Name, t); break;
-            default:
-                if (BasePath != null) r.BeginClass(t, BasePath, Name);
-                else r.BeginClass(t, BaseType, Name);
-                break;
-        }
+            ClassKind.Enum => r.BeginEnum(t, Name),
+            ClassKind.Static => r.BeginStaticLibrary(Name, t),
+            _ => BasePath != null ? r.BeginClass(t, BasePath, Name) : r.BeginClass(t, BaseType, Name),
+        };
         try
         {
-            foreach (var m in Members) RegisterMember(r, m);
+            var steps = StepsFor(ci.Path);
+            for (int i = 0; i < Members.Count; i++)
+            {
+                var step = steps[i] ??= Prepare(Members[i], ci.Path);
+                step(r);
+            }
             whileOpen?.Invoke(r);
         }
         finally
         {
             r.EndClass();
         }
+    }
+
+    // What registering each member takes, resolved once for the class at its path: the host
+    // members that reflection finds and their bound functions. Bound functions hold no interpreter
+    // of their own, so every interpreter's registration shares them, and their compiled calls.
+    (string Path, Action<ScriptRegistry>?[] Steps)? _plan;
+
+    Action<ScriptRegistry>?[] StepsFor(string path)
+    {
+        var plan = _plan;
+        if (plan is { } p && p.Path == path && p.Steps.Length == Members.Count) return p.Steps;
+        var steps = new Action<ScriptRegistry>?[Members.Count];
+        _plan = (path, steps);
+        return steps;
     }
 
     /// <summary>
@@ -163,9 +179,12 @@ public sealed class ClassSpec
         return forms.Where(f => !forms.Any(o => o != f && Params(o) == Params(f) && Depth(o.DeclaringType) > Depth(f.DeclaringType))).ToList();
     }
 
-    void RegisterMember(ScriptRegistry r, MemberSpec m)
+    /// <summary>The registration of one member; what it needs of the host type is looked up now.</summary>
+    Action<ScriptRegistry> Prepare(MemberSpec m, string path)
     {
         var t = HostType;
+        string name = m.LuaName;
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
         switch (m.Kind)
         {
             case MemberSpecKind.Function:
@@ -173,22 +192,20 @@ public sealed class ClassSpec
                 if (!s_methods.GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
                     throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
-                r.RegFunction(m.LuaName, WithoutHidden(forms));
-                break;
+                var fn = ScriptRegistry.Binding(name, path, WithoutHidden(forms));
+                return r => r.RegFunction(name, fn, utf8);
             }
             case MemberSpecKind.Ctor:
             {
                 var ctors = t.GetConstructors().Where(c => !Hidden(c)).Cast<MethodBase>().ToList();
                 if (ctors.Count == 0) throw new ArgumentException($"{t.Name} has no public constructor");
-                r.RegFunction("New", ctors);
-                break;
+                var fn = ScriptRegistry.Binding("New", path, ctors);
+                return r => r.RegFunction("New", fn, utf8);
             }
             case MemberSpecKind.Eq:
-                r.RegFunction("__eq", new RawFunction("__eq", static (_, _) => 0));
-                break;
+                return static r => r.RegFunction("__eq", s_eq);
             case MemberSpecKind.ToStr:
-                r.RegFunction("__tostring", new MethodBinding("__tostring", "", s_toString, false));
-                break;
+                return static r => r.RegFunction("__tostring", s_toString);
             case MemberSpecKind.Constant:
             {
                 double v = m.Value;
@@ -198,8 +215,7 @@ public sealed class ClassSpec
                     var raw = f.GetValue(null);
                     v = raw switch { bool b => b ? 1 : 0, Enum e => Convert.ToDouble(e), _ => Convert.ToDouble(raw) };
                 }
-                r.RegConstant(m.LuaName, v);
-                break;
+                return r => r.RegConstant(name, utf8, v);
             }
             case MemberSpecKind.Variable:
             case MemberSpecKind.Event:
@@ -208,20 +224,30 @@ public sealed class ClassSpec
                     ?? (MemberInfo?)t.GetField(m.HostName!, All | BindingFlags.FlattenHierarchy)
                     ?? t.GetEvent(m.HostName!, All | BindingFlags.FlattenHierarchy);
                 if (member == null) throw new ArgumentException($"{t.Name} has no public property, field or event {m.HostName}");
-                if (member is EventInfo ev) { r.RegEvent(m.LuaName, ev); break; }
-                if (m.Access == null) { r.RegVar(m.LuaName, member); break; }
-                bool read = m.Access.Contains('r'), write = m.Access.Contains('w');
-                r.RegVar(m.LuaName, read ? new AccessorBinding(m.LuaName, member, false) : null,
-                    write ? new AccessorBinding(m.LuaName, member, true) : null, IsStatic(member));
-                break;
+                if (member is EventInfo ev) return r => r.RegEvent(name, ev);
+                BoundFunction? getter, setter;
+                bool isStatic;
+                if (m.Access == null) (getter, setter, isStatic) = ScriptRegistry.Accessors(name, member);
+                else
+                {
+                    getter = m.Access.Contains('r') ? new AccessorBinding(name, member, false) : null;
+                    setter = m.Access.Contains('w') ? new AccessorBinding(name, member, true) : null;
+                    isStatic = IsStatic(member);
+                }
+                return r => r.RegVar(name, utf8, getter, setter, isStatic);
             }
             case MemberSpecKind.CallbackCtor:
-                r.RegCallbackCtor(m.LuaName, m.CallbackType!);
-                break;
+            {
+                var type = m.CallbackType!;
+                return r => r.RegCallbackCtor(name, type);
+            }
+            default:
+                throw new ArgumentException($"unknown member kind {m.Kind}");
         }
     }
 
-    static readonly MethodBase[] s_toString = [typeof(object).GetMethod(nameof(ToString))!];
+    static readonly MethodBinding s_toString = new("__tostring", "", [typeof(object).GetMethod(nameof(ToString))!], false);
+    static readonly RawFunction s_eq = new("__eq", static (_, _) => 0);
 
     /// <summary>
     /// Each type's public methods by name and by <see cref="ScriptNameAttribute"/>, looked up once for

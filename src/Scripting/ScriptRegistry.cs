@@ -29,11 +29,12 @@ public sealed class ClassInfo
         Name = name;
         Kind = kind;
         HostType = hostType;
+        Path = module.Length == 0 ? name : module + "." + name;
     }
 
     public string Module { get; }
     public string Name { get; }
-    public string Path => Module.Length == 0 ? Name : Module + "." + Name;
+    public string Path { get; }
     public ClassKind Kind { get; }
     public Type? HostType { get; }
     public Type? BaseType { get; internal set; }
@@ -41,6 +42,8 @@ public sealed class ClassInfo
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
     internal int InfoRef, MtRef, TableRef;
+    /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry.OpenSlots).</summary>
+    internal int Slots;
 }
 
 /// <summary>
@@ -75,7 +78,7 @@ public sealed unsafe class ScriptRegistry
 
     internal void InitBuiltins()
     {
-        _objectClass = MakeClass("", "System_Object", ClassKind.Class, null, register: false);
+        _objectClass = MakeClass("", "System_Object", ClassKind.Class, null, register: false, open: false);
         Collections.Register(this);
     }
 
@@ -93,12 +96,27 @@ public sealed unsafe class ScriptRegistry
         }
         string parentPath = CurrentModule;
         int parentRef = _moduleStack.Count == 0 ? 0 : _moduleStack.Peek().Ref;
+        // a chain of nested tables; existing tables are reused
         foreach (var part in name.Split('.'))
         {
-            PushKernel("module");
             if (parentRef == 0) Lua.pushvalue(L, Lua.GLOBALSINDEX); else Lua.rawgeti(L, Lua.REGISTRYINDEX, parentRef);
             Lua.pushstring(L, part);
-            CallKernel(2, 1);
+            Lua.rawget(L, -2);
+            int type = Lua.type(L, -1);
+            if (type == Lua.TNIL)
+            {
+                Lua.pop(L, 1);
+                Lua.createtable(L, 0, 0);
+                Lua.pushstring(L, part);
+                Lua.pushvalue(L, -2);
+                Lua.rawset(L, -4);
+            }
+            else if (type != Lua.TTABLE)
+            {
+                Lua.pop(L, 2);
+                throw new ScriptException($"registration failed: {(parentPath.Length == 0 ? part : parentPath + "." + part)} is a {Lua.typename(L, type)}, not a module table");
+            }
+            Lua.remove(L, -2);
             parentPath = parentPath.Length == 0 ? part : parentPath + "." + part;
             parentRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         }
@@ -151,12 +169,25 @@ public sealed unsafe class ScriptRegistry
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
         var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
         _current = ci;
-        foreach (var f in enumType.GetFields(BindingFlags.Public | BindingFlags.Static))
+        var members = s_enumMembers.GetOrAdd(enumType, EnumMembers);
+        foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
+        RegFunction("IntToEnum", members.IntToEnum, isStatic: true);
+        RegMeta("__tostring", s_enumToString);
+        return ci;
+    }
+
+    // an enumeration's members and functions, made once for the process (they hold no interpreter)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum)> s_enumMembers = new();
+    static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
+
+    static ((string, byte[], BoundFunction)[], BoundFunction) EnumMembers(Type enumType)
+    {
+        var values = enumType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f =>
         {
             var value = (Enum)f.GetValue(null)!;
-            RegVar(f.Name, new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }), null, isStatic: true, role: "enumValue");
-        }
-        RegFunction("IntToEnum", new RawFunction("IntToEnum", (s, l) =>
+            return (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), (BoundFunction)new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
+        }).ToArray();
+        var intToEnum = new RawFunction("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
             int argc = Lua.gettop(l);
@@ -166,14 +197,23 @@ public sealed unsafe class ScriptRegistry
             catch (ScriptTypeException e) { throw new ScriptException($"bad argument #1 to 'IntToEnum' ({e.Message})"); }
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;
-        }), isStatic: true);
-        RegMeta("__tostring", new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; }));
-        return ci;
+        });
+        return (values, intToEnum);
     }
 
-    public void EndClass() => _current = null;
-    public void EndStaticLibrary() => _current = null;
-    public void EndEnum() => _current = null;
+    public void EndClass()
+    {
+        if (_current is { Slots: > 0 } ci)
+        {
+            Lua.settop(L, ci.Slots - 1);
+            ci.Slots = 0;
+        }
+        _current = null;
+        CloseMembers();
+    }
+
+    public void EndStaticLibrary() => EndClass();
+    public void EndEnum() => EndClass();
 
     internal static string LuaNameOf(Type t)
     {
@@ -182,7 +222,18 @@ public sealed unsafe class ScriptRegistry
         return tick >= 0 ? n[..tick] : n;
     }
 
-    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register)
+    // classes whose base is named but not registered yet, by the base's host type and Lua path
+    readonly Dictionary<Type, List<ClassInfo>> _waitingForType = new();
+    readonly Dictionary<string, List<ClassInfo>> _waitingForPath = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A class's tables, left on the Lua stack while it is open (open: true) so that each member is
+    /// one write: the class table, the objects' metatable, the getters and setters of objects and
+    /// the static ones, and the class's info table (kernel.lua).
+    /// </summary>
+    const int SlotTable = 0, SlotMeta = 1, SlotGet = 2, SlotSet = 3, SlotStaticGet = 4, SlotStaticSet = 5, SlotInfo = 6, SlotCount = 7;
+
+    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register, bool open = true)
     {
         var ci = new ClassInfo(module, name, kind, hostType);
         PushKernel("class");
@@ -192,11 +243,31 @@ public sealed unsafe class ScriptRegistry
         Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
         CallKernel(4, 2);
         SetObjectAccess();
-        ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.rawgetfield(L, -1, "t");
+        // stack: info, metatable
+        int info = Lua.gettop(L) - 1;
+        Lua.rawgetfield(L, info, "t");
         IntPtr table = Lua.topointer(L, -1);
+        Lua.pushvalue(L, -1);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushvalue(L, info + 1);
+        ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.pushvalue(L, info);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        if (open)
+        {
+            // info, metatable, t -> t, metatable, get, set, sget, sset, info
+            Lua.checkstack(L, SlotCount + 8);
+            Lua.pushvalue(L, info + 1);
+            Lua.rawgetfield(L, info, "get");
+            Lua.rawgetfield(L, info, "set");
+            Lua.rawgetfield(L, info, "sget");
+            Lua.rawgetfield(L, info, "sset");
+            Lua.pushvalue(L, info);
+            Lua.remove(L, info);
+            Lua.remove(L, info);
+            ci.Slots = info;
+        }
+        else Lua.settop(L, info - 1);
         if (!register) return ci;
         if (hostType != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
@@ -205,11 +276,9 @@ public sealed unsafe class ScriptRegistry
         {
             _byType[hostType] = ci;
             _resolved.Clear();
+            if (_waitingForType.Remove(hostType, out var byType)) foreach (var other in byType) if (other.Base == null) SetBase(other, ci);
         }
-        // classes that named this one as base before it existed
-        foreach (var other in _classes)
-            if (other.Base == null && other != ci && ((hostType != null && other.BaseType == hostType) || other.BasePath == ci.Path))
-                SetBase(other, ci);
+        if (_waitingForPath.Remove(ci.Path, out var byPath)) foreach (var other in byPath) if (other.Base == null) SetBase(other, ci);
         return ci;
     }
 
@@ -230,6 +299,36 @@ public sealed unsafe class ScriptRegistry
         Lua.rawsetfield(L, mt, "__newindex");
     }
 
+    // Members are written straight into the class's tables (one protected kernel call per class,
+    // none per member). What a key resolves to may change with them, so the objects' lookup
+    // caches are emptied when the class closes, if any lookup filled one.
+    bool _membersChanged;
+
+    /// <summary>t[name] = the value on top (popped), t a table by registry reference.</summary>
+    void SetField(int tableRef, string name)
+    {
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, tableRef);
+        Lua.insert(L, -2);
+        Lua.pushstring(L, name);
+        Lua.insert(L, -2);
+        Lua.rawset(L, -3);
+        Lua.pop(L, 1);
+        _membersChanged = true;
+    }
+
+    void CloseMembers()
+    {
+        if (!_membersChanged) return;
+        _membersChanged = false;
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.FilledRef);
+        Lua.pushnil(L);
+        bool any = Lua.next(L, -2);
+        Lua.settop(L, any ? -4 : -2);
+        if (!any) return;
+        PushKernel("bump");
+        CallKernel(0, 0);
+    }
+
     void LinkBase(ClassInfo ci, Type? baseType, string? basePath)
     {
         ci.BaseType = baseType;
@@ -238,33 +337,54 @@ public sealed unsafe class ScriptRegistry
         if (baseType != null) _byType.TryGetValue(baseType, out b);
         else if (basePath != null) _byPath.TryGetValue(basePath, out b);
         if (b != null) SetBase(ci, b);
+        else if (baseType != null) Waiting(_waitingForType, baseType).Add(ci);
+        else if (basePath != null) Waiting(_waitingForPath, basePath).Add(ci);
+    }
+
+    static List<ClassInfo> Waiting<TKey>(Dictionary<TKey, List<ClassInfo>> waiting, TKey key) where TKey : notnull
+    {
+        if (!waiting.TryGetValue(key, out var list)) waiting[key] = list = new List<ClassInfo>();
+        return list;
     }
 
     void SetBase(ClassInfo ci, ClassInfo b)
     {
         ci.Base = b;
         ci.BasePath = b.Path;
-        PushKernel("setbase");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, b.InfoRef);
-        CallKernel(2, 0);
+        SetField(ci.InfoRef, "base");
     }
 
     ClassInfo Current => _current ?? throw new InvalidOperationException("no class is open");
 
     /// <summary>Registers a function (a method when not static: the object comes first).</summary>
-    public void RegFunction(string name, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function")
+    public void RegFunction(string name, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function") =>
+        RegFunction(name, null, fn, isStatic, role, kind);
+
+    /// <summary>The name as Lua text: its UTF-8 bytes when the caller has them.</summary>
+    void PushName(string name, byte[]? utf8)
+    {
+        if (utf8 == null) Lua.pushstring(L, name);
+        else fixed (byte* p = utf8) Lua.pushlstring(L, p, (nuint)utf8.Length);
+    }
+
+    internal void RegFunction(string name, byte[]? utf8, BoundFunction fn, bool isStatic = false, string? role = null, string kind = "function")
     {
         var ci = Current;
         bool isOp = name.StartsWith("__", StringComparison.Ordinal);
-        PushKernel("func");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
+        PushName(name, utf8);
         if (name == "__eq") Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.EqRef);
         else if (name == "__tostring" && fn is not RawFunction) Lua.rawgeti(L, Lua.REGISTRYINDEX, _st.ToStrRef);
         else _st.PushBoundFunction(L, fn);
-        Lua.pushboolean(L, isOp);
-        CallKernel(4, 0);
+        // operators are the objects' metamethods too
+        if (isOp)
+        {
+            Lua.pushvalue(L, -2);
+            Lua.pushvalue(L, -2);
+            Lua.rawset(L, ci.Slots + SlotMeta);
+        }
+        Lua.rawset(L, ci.Slots + SlotTable);
+        _membersChanged = true;
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
             Forms = (fn as MethodBinding)?.FormEntries(),
@@ -272,22 +392,22 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Registers host methods by name: every public overload is one form of the member.</summary>
-    public void RegFunction(string name, IReadOnlyList<MethodBase> forms)
-    {
-        var ci = Current;
-        bool isCtor = forms.Count > 0 && forms[0] is ConstructorInfo;
-        bool isStatic = isCtor || forms.All(f => f.IsStatic);
-        RegFunction(name, new MethodBinding(name, ci.Path, forms, isCtor), isStatic, kind: isCtor ? "ctor" : "function", role: isCtor ? "ctor" : null);
-    }
+    public void RegFunction(string name, IReadOnlyList<MethodBase> forms) => RegFunction(name, Binding(name, Current.Path, forms));
+
+    /// <summary>The bound function of host methods (every public overload one form) of the class at path.</summary>
+    internal static MethodBinding Binding(string name, string path, IReadOnlyList<MethodBase> forms) =>
+        new(name, path, forms, forms.Count > 0 && forms[0] is ConstructorInfo);
+
+    internal void RegFunction(string name, MethodBinding fn, byte[]? utf8 = null) =>
+        RegFunction(name, utf8, fn, fn.IsCtor || fn.IsStatic, kind: fn.IsCtor ? "ctor" : "function", role: fn.IsCtor ? "ctor" : null);
 
     /// <summary>Sets a metamethod of the objects (not listed in the dump).</summary>
     internal void RegMeta(string name, BoundFunction fn)
     {
-        PushKernel("meta");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
+        var ci = Current;
         Lua.pushstring(L, name);
         _st.PushBoundFunction(L, fn);
-        CallKernel(3, 0);
+        Lua.rawset(L, ci.Slots + SlotMeta);
     }
 
     /// <summary>
@@ -295,26 +415,33 @@ public sealed unsafe class ScriptRegistry
     /// object's getter gets (object, key), its setter (object, key, value); static ones nothing and
     /// (value).
     /// </summary>
-    public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
+    public void RegVar(string name, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable") =>
+        RegVar(name, null, getter, setter, isStatic, role, kind);
+
+    internal void RegVar(string name, byte[]? utf8, BoundFunction? getter, BoundFunction? setter, bool isStatic = false, string? role = null, string kind = "variable")
     {
         var ci = Current;
-        PushKernel("var");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
-        long gcode = getter != null ? _st.PushBoundFunction(L, getter, wrap: false) : 0;
-        if (getter == null) Lua.pushboolean(L, false);
-        long scode = setter != null ? _st.PushBoundFunction(L, setter, wrap: false) : 0;
-        if (setter == null) Lua.pushboolean(L, false);
-        Lua.pushboolean(L, isStatic);
-        Lua.pushlightuserdata(L, (IntPtr)gcode);
-        Lua.pushlightuserdata(L, (IntPtr)scode);
-        CallKernel(7, 0);
+        PushName(name, utf8);
+        Lua.pushvalue(L, -1);
+        if (getter != null) _st.PushBoundFunction(L, getter, wrap: false); else Lua.pushnil(L);
+        Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticGet : SlotGet));
+        if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
+        Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticSet : SlotSet));
+        _membersChanged = true;
         string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";
         Record(ci, new MemberEntry(name, kind, role ?? (kind == "event" ? "event" : "field"), isStatic, kind == "event" ? null : access));
     }
 
     /// <summary>Registers a host property or field as a variable (read-only when it has no public setter).</summary>
     public void RegVar(string name, MemberInfo member, bool? writable = null)
+    {
+        var (getter, setter, isStatic) = Accessors(name, member, writable);
+        if (member is EventInfo e) RegEvent(name, e);
+        else RegVar(name, getter, setter, isStatic);
+    }
+
+    /// <summary>The getter and setter of a host property or field (none for an event).</summary>
+    internal static (BoundFunction? Getter, BoundFunction? Setter, bool IsStatic) Accessors(string name, MemberInfo member, bool? writable = null)
     {
         bool canRead, canWrite, isStatic;
         switch (member)
@@ -329,25 +456,25 @@ public sealed unsafe class ScriptRegistry
                 canWrite = !f.IsInitOnly && !f.IsLiteral;
                 isStatic = f.IsStatic;
                 break;
-            case EventInfo e:
-                RegEvent(name, e);
-                return;
+            case EventInfo:
+                return (null, null, false);
             default: throw new ArgumentException($"{member} is not a property, field or event");
         }
         if (writable == false) canWrite = false;
-        RegVar(name, canRead ? new AccessorBinding(name, member, false) : null,
+        return (canRead ? new AccessorBinding(name, member, false) : null,
             canWrite ? new AccessorBinding(name, member, true) : null, isStatic);
     }
 
     /// <summary>A numeric constant (booleans as 1 and 0).</summary>
-    public void RegConstant(string name, double value)
+    public void RegConstant(string name, double value) => RegConstant(name, null, value);
+
+    internal void RegConstant(string name, byte[]? utf8, double value)
     {
         var ci = Current;
-        PushKernel("const");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
-        Lua.pushstring(L, name);
+        PushName(name, utf8);
         Lua.pushnumber(L, value);
-        CallKernel(3, 0);
+        Lua.rawset(L, ci.Slots + SlotTable);
+        _membersChanged = true;
         Record(ci, new MemberEntry(name, "constant", "constant", true, null));
     }
 
@@ -386,11 +513,14 @@ public sealed unsafe class ScriptRegistry
     /// <summary>Collection indexing for objects of the open class: obj[key] read and write.</summary>
     internal void RegIndexer(BoundFunction getter, BoundFunction? setter)
     {
-        PushKernel("indexer");
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, Current.InfoRef);
+        var ci = Current;
+        Lua.pushstring(L, "ixget");
         _st.PushBoundFunction(L, getter, wrap: false);
+        Lua.rawset(L, ci.Slots + SlotInfo);
+        Lua.pushstring(L, "ixset");
         if (setter != null) _st.PushBoundFunction(L, setter, wrap: false); else Lua.pushnil(L);
-        CallKernel(3, 0);
+        Lua.rawset(L, ci.Slots + SlotInfo);
+        _membersChanged = true;
     }
 
     // ------------------------------------------------------------------ callbacks

@@ -32,7 +32,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     readonly ConcurrentQueue<int> _pendingReleases = new();
 
     internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, Int64NewRef;
-    internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef;
+    internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef, FilledRef;
 
     /// <summary>
     /// The deepest nesting of Lua → host calls (each usually with a host → Lua call inside): the
@@ -97,6 +97,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
         Lua.rawgetfield(L, -1, "traceback"); TracebackRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "tb"); TbRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        Lua.rawgetfield(L, -1, "filled"); FilledRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.rawgetfield(L, -1, "collect"); CollectRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushlightuserdata(L, Lua.LongStringKey);
         Lua.rawgetfield(L, -2, "longstring");
@@ -525,7 +526,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Functions[fid] = fn;
         FunctionCount = fid + 1;
         long code = ((long)Id << 20) | (long)fid;
-        Lua.pushnumber(L, code);
+        Lua.pushlightuserdata(L, (IntPtr)code);
         if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
         else Lua.pushcclosure(L, &Dispatch, 1);
         return code;
@@ -537,7 +538,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
     [UnmanagedCallersOnly]
-    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.tonumber(L, Lua.upvalueindex(1)), raising: false);
+    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)), raising: false);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Invoke(IntPtr L, long code, bool raising)

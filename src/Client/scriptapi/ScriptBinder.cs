@@ -68,7 +68,7 @@ public static class ScriptBinder
     {
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
-        Catalog catalog = Catalog.Collect();
+        Catalog catalog = s_catalog.Value;
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
 
@@ -207,6 +207,9 @@ public static class ScriptBinder
             }
         }
     }
+
+    // the tables do not change while the process runs; every interpreter registers the same ones
+    private static readonly Lazy<Catalog> s_catalog = new(Catalog.Collect);
 
     /// <summary>Every registration table and callback type the client's parts offer.</summary>
     internal sealed class Catalog

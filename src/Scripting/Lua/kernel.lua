@@ -41,6 +41,14 @@ local function bump()
     end
 end
 K.bump = bump
+K.filled = filled
+
+-- the code of a host function (its upvalue), which the native lookups call it by
+local getupvalue = debug.getupvalue
+local function codeof(f)
+    local _, code = getupvalue(f, 1)
+    return code
+end
 
 -- One info table per class, static library or enumeration.
 function K.class(modtbl, name, path, kind)
@@ -49,7 +57,7 @@ function K.class(modtbl, name, path, kind)
         t = {}
         rawset(modtbl, name, t)
     end
-    local c = { t = t, get = {}, set = {}, getc = {}, setc = {}, sget = {}, sset = {}, path = path, kind = kind }
+    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
     -- What an object's key resolves to is cached per class by the host's native __index and
@@ -66,7 +74,7 @@ function K.class(modtbl, name, path, kind)
             end
             local g = x.get[k]
             if g ~= nil then
-                if type(k) == "string" then cache[k] = x.getc[k]; filled[cache] = true end
+                if type(k) == "string" then cache[k] = codeof(g); filled[cache] = true end
                 local r, m, e = g(o, k)
                 if r == E then fail(m, e, 3) end
                 return r
@@ -87,7 +95,7 @@ function K.class(modtbl, name, path, kind)
         repeat
             local s = x.set[k]
             if s ~= nil then
-                if type(k) == "string" then sc[k] = x.setc[k]; filled[sc] = true end
+                if type(k) == "string" then sc[k] = codeof(s); filled[sc] = true end
                 local r, m, e = s(o, k, v)
                 if r == E then fail(m, e, 3) end
                 return
@@ -142,41 +150,9 @@ function K.class(modtbl, name, path, kind)
     return c, mt
 end
 
-function K.setbase(c, b) c.base = b; bump() end
-
-function K.func(c, name, f, isop)
-    rawset(c.t, name, f)
-    if isop then c.mt[name] = f end
-    bump()
-end
-
--- g and s: the host's getter and setter (false when missing), gc and sc their codes
-function K.var(c, name, g, s, static, gc, sc)
-    bump()
-    if static then
-        c.sget[name] = g or nil
-        c.sset[name] = s or nil
-    else
-        c.get[name] = g or nil
-        c.set[name] = s or nil
-        c.getc[name] = g and gc or nil
-        c.setc[name] = s and sc or nil
-    end
-end
-
-function K.const(c, name, v) rawset(c.t, name, v); bump() end
-function K.indexer(c, g, s) c.ixget = g; c.ixset = s; bump() end
-function K.meta(c, name, f) c.mt[name] = f end
-
--- Modules: a chain of nested tables from the global table; existing tables are reused.
-function K.module(parent, name)
-    local t = rawget(parent, name)
-    if t == nil then
-        t = {}
-        rawset(parent, name, t)
-    end
-    return t
-end
+-- The host writes the members into a class's tables itself: t (functions and constants), mt
+-- (operators and metamethods), get/set (the getters and setters of objects), sget/sset (static
+-- ones), base, ixget and ixset; then it calls bump().
 
 local function totext(msg)
     if type(msg) == "string" then return msg end

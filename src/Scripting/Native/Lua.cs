@@ -10,6 +10,7 @@ namespace Scripting.Native;
 /// Calls that can run metamethods (gettable, settable, getfield, setfield) are used only on
 /// tables we built ourselves and never from inside a function that Lua called.
 /// </summary>
+[SkipLocalsInit]   // text is encoded into stack buffers that are written before they are read
 internal static unsafe class Lua
 {
     public const int REGISTRYINDEX = -10000;
@@ -331,9 +332,18 @@ internal static unsafe class Lua
     // a call the interpreter's allocator is wrapped: when an allocation fails, a reserve block
     // taken when the interpreter was made is given back and the allocation tried again, the call
     // completes, and it then fails with "not enough memory" as a ScriptException.
+    // the layout of struct korvo_guard
+    [StructLayout(LayoutKind.Sequential)]
     struct AllocGuard { public IntPtr F, Ud; public int Failed; }
 
-    static readonly IntPtr s_guardFn = (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)&GuardedAlloc;
+    // the native library's allocator (korvo_guarded_alloc), set when the library is opened
+    static IntPtr s_guardFn;
+
+    internal static void UseGuardedAllocator(IntPtr allocator, IntPtr setSpend)
+    {
+        s_guardFn = allocator;
+        ((delegate* unmanaged<delegate* unmanaged<AllocGuard*, int>, void>)setSpend)(&SpendReserve);
+    }
     static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, (IntPtr Block, nuint Size)> s_reserves = new();
     static int s_reservesSpent;
     internal const int ReserveBytes = 1 << 20;
@@ -375,20 +385,14 @@ internal static unsafe class Lua
         return p;
     }
 
+    /// <summary>An allocation failed inside a guarded call: the interpreter's reserve is given back (1), if it has one.</summary>
     [UnmanagedCallersOnly]
-    static IntPtr GuardedAlloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    static int SpendReserve(AllocGuard* g)
     {
-        var g = (AllocGuard*)ud;
-        var f = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)g->F;
-        IntPtr r = f(g->Ud, ptr, osize, nsize);
-        if (r == IntPtr.Zero && nsize != 0 && s_reserves.TryRemove(g->Ud, out var reserve))
-        {
-            f(g->Ud, reserve.Block, reserve.Size, 0);
-            Interlocked.Increment(ref s_reservesSpent);
-            r = f(g->Ud, ptr, osize, nsize);
-            g->Failed = 1;
-        }
-        return r;
+        if (!s_reserves.TryRemove(g->Ud, out var reserve)) return 0;
+        ((delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)g->F)(g->Ud, reserve.Block, reserve.Size, 0);
+        Interlocked.Increment(ref s_reservesSpent);
+        return 1;
     }
 
     /// <summary>Takes the interpreter's reserve block (again, after one was spent); false when memory is short.</summary>

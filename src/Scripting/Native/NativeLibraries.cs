@@ -98,6 +98,7 @@ internal static class NativeLibraries
         ShimIndex = F("korvo_index");
         ShimNewIndex = F("korvo_newindex");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
+        Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
     }
 

@@ -63,10 +63,34 @@ static int raise_top(lua_State *L, int how)
 
 static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 
-/* A bound function: upvalue 1 is its code. */
+/* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return finish(L, host(L, (int64_t)lua_tonumber(L, UPV(1))));
+    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1))));
+}
+
+/*
+ * The allocator the host puts in place around its own allocating calls (guard: the interpreter's
+ * allocator, its data, and a failure flag). When an allocation fails, the host gives back the
+ * interpreter's reserve block (spend returns 1 when it had one) and the allocation is tried again;
+ * the host then fails its call with "not enough memory".
+ */
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+struct korvo_guard { lua_Alloc f; void *ud; int32_t failed; };
+typedef int (*spend_fn)(struct korvo_guard *g);
+static spend_fn spend;
+
+EXPORT void korvo_set_spend(spend_fn fn) { spend = fn; }
+
+EXPORT void *korvo_guarded_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    struct korvo_guard *g = (struct korvo_guard *)ud;
+    void *r = g->f(g->ud, ptr, osize, nsize);
+    if (r == NULL && nsize != 0 && spend(g)) {
+        r = g->f(g->ud, ptr, osize, nsize);
+        g->failed = 1;
+    }
+    return r;
 }
 
 /* The host's handle of the object at idx (a userdata of the host's: magic, then handle), or -1. */
