@@ -12,8 +12,10 @@ public sealed class Options
     public string? ScreenshotPath { get; private set; }
     public string? DataPath { get; private set; }
     public PlatformKind Platform { get; private set; } = PlatformKind.DesktopEditor;
+    /// <summary>Where to write the script-interface reference; set, the run writes it and opens nothing.</summary>
+    public string? ApiDocPath { get; private set; }
 
-    public const string Usage = "usage: korvo-desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--platform editor|android|ios|player]";
+    public const string Usage = "usage: korvo-desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--platform editor|android|ios|player] [--write-api-doc FILE]";
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line naming the bad option or value.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -70,6 +72,13 @@ public sealed class Options
                         return null;
                     }
                     o.Platform = k;
+                    break;
+                }
+                case "--write-api-doc":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "option --write-api-doc needs a value (a Markdown file path)"; return null; }
+                    o.ApiDocPath = v;
                     break;
                 }
                 default:

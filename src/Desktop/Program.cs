@@ -22,6 +22,7 @@ public static class Program
 
     public static int Run(Options options)
     {
+        if (options.ApiDocPath is not null) return WriteApiDoc(options.ApiDocPath);
         Platform.Kind = options.Platform;
         if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
         EngineConsole.Echo = Console.Error;
@@ -60,6 +61,33 @@ public static class Program
                 return 1;
             }
         }
+        return 0;
+    }
+
+    /// <summary>Writes the script-interface reference of the start-up registration; no scene, no window.</summary>
+    private static int WriteApiDoc(string path)
+    {
+        try
+        {
+            Client.ScriptApi.ApiReference.Write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e switch
+            {
+                DirectoryNotFoundException => "its folder does not exist",
+                UnauthorizedAccessException => "access denied",
+                _ => e.Message.ReplaceLineEndings(" "),
+            };
+            Console.Error.WriteLine($"korvo-desktop: cannot write {path}: {reason}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"korvo-desktop: cannot make the script-interface reference: {e.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
+        Console.WriteLine($"korvo-desktop: wrote {path}");
         return 0;
     }
 }

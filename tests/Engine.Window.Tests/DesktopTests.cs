@@ -28,6 +28,7 @@ public sealed class DesktopTests : IDisposable
     [InlineData("--platform", "option --platform needs a value")]
     [InlineData("--data", "option --data needs a value")]
     [InlineData("--screenshot", "option --screenshot needs a value")]
+    [InlineData("--write-api-doc", "option --write-api-doc needs a value")]
     [InlineData("--headless --screenshot a.png", "option --screenshot needs a window")]
     public void A_bad_option_or_value_prints_one_line_naming_it_and_exits_2(string args, string message)
     {

@@ -6,13 +6,5 @@ namespace TestSupport;
 /// <summary>An interpreter with the whole start-up registration, as the Lua host builds it.</summary>
 internal static class BoundState
 {
-    public static ScriptState Create()
-    {
-        var state = new ScriptState();
-        state.OpenLibs();
-        state.Start();
-        ScriptBinder.Bind(state);
-        CallbackFactory.Init();   // after the pass has declared every callback type, as the Lua host does
-        return state;
-    }
+    public static ScriptState Create() => StartupRegistration.NewState();
 }

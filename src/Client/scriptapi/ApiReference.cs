@@ -15,6 +15,30 @@ public static class ApiReference
 {
     public const string FileName = "docs/lua-api.md";
 
+    /// <summary>The command that writes the file by hand (the build runs the same option after each build).</summary>
+    public const string WriteCommand = "dotnet run --project src/Desktop -- --write-api-doc " + FileName;
+
+    /// <summary>
+    /// Writes the reference of a fresh interpreter to <paramref name="path"/> through a temporary file
+    /// beside it, so a failed write leaves the old file (or none) in place, never part of one.
+    /// </summary>
+    public static void Write(string path)
+    {
+        string text;
+        using (ScriptState state = StartupRegistration.NewState()) text = Markdown(state);
+        string full = Path.GetFullPath(path);
+        string temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
     public static string Markdown(ScriptState state)
     {
         ScriptRegistry r = state.Registry;
@@ -32,8 +56,9 @@ public static class ApiReference
         var sb = new StringBuilder();
         sb.Append("# Script interface reference\n\n");
         sb.Append("What the Lua scripts can reach, as the client registers it at start-up. This file is written from\n");
-        sb.Append("the registration itself (`ApiReference`); a test fails when it is out of date, and\n");
-        sb.Append("`KORVO_WRITE_API_DOC=1 dotnet test tests/EndToEnd.Tests --filter ApiReference` writes it again.\n\n");
+        sb.Append("the registration itself (`ApiReference`): the build writes it again whenever the registration\n");
+        sb.Append("changed, as does `").Append(WriteCommand).Append("`;\n");
+        sb.Append("a test fails when it is out of date.\n\n");
         sb.Append("Conventions: `Class.F(...)` is a static function, `obj:M(...)` an instance method; each line under\n");
         sb.Append("a function is one form (the argument types; `...` takes any number more). Variables are marked\n");
         sb.Append("r (read-only), w (write-only) or rw. A class reaches the members of its base. Engine types live in\n");
