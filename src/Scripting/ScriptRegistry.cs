@@ -86,9 +86,22 @@ public sealed unsafe class ScriptRegistry
     /// A registration pass: everything it makes stays for the interpreter's life, so the Lua
     /// collector, which would only walk it again and again, waits until the pass ends.
     /// </summary>
-    public void BeginPass() => Lua.gc(L, Lua.GCSTOP, 0);
+    public void BeginPass()
+    {
+        Lua.gc(L, Lua.GCSTOP, 0);
+        // one allocation guard for the whole pass instead of one per call
+        _passGuard = Lua.BeginGuard(L);
+    }
 
-    public void EndPass() => Lua.gc(L, Lua.GCRESTART, 0);
+    public void EndPass()
+    {
+        IntPtr guard = _passGuard;
+        _passGuard = IntPtr.Zero;
+        Lua.gc(L, Lua.GCRESTART, 0);
+        Lua.EndGuard(L, guard);
+    }
+
+    IntPtr _passGuard;
 
     // ------------------------------------------------------------------ modules
 

@@ -385,6 +385,26 @@ internal static unsafe class Lua
         return p;
     }
 
+    /// <summary>
+    /// Guards every allocating call until <see cref="EndGuard"/> (a batch of host-side calls, such
+    /// as a registration pass, then pays for the guard once); 0 when a guard is in place already.
+    /// </summary>
+    internal static IntPtr BeginGuard(IntPtr L)
+    {
+        var g = (AllocGuard*)NativeMemory.Alloc((nuint)sizeof(AllocGuard));
+        if (Enter(L, g)) return (IntPtr)g;
+        NativeMemory.Free(g);
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Ends a batch guard; throws "not enough memory" when an allocation inside it needed the reserve.</summary>
+    internal static void EndGuard(IntPtr L, IntPtr guard)
+    {
+        if (guard == IntPtr.Zero) return;
+        try { Leave(L, (AllocGuard*)guard, true); }
+        finally { NativeMemory.Free((void*)guard); }
+    }
+
     /// <summary>An allocation failed inside a guarded call: the interpreter's reserve is given back (1), if it has one.</summary>
     [UnmanagedCallersOnly]
     static int SpendReserve(AllocGuard* g)
