@@ -80,6 +80,7 @@ public sealed class CallbackType
 public static class CallbackFactory
 {
     static readonly List<(Type Type, string LuaPath)> s_declared = new();
+    static readonly Dictionary<Type, string> s_declaredPath = new();
     static readonly Dictionary<Type, CallbackType> s_types = new();
     static readonly ConcurrentDictionary<Type, Delegate> s_doNothing = new();
 
@@ -89,6 +90,9 @@ public static class CallbackFactory
     /// </summary>
     public static void Declare(Type delegateType, string luaPath)
     {
+        // every interpreter's start declares the same types again: nothing to check then
+        lock (s_declared)
+            if (s_declaredPath.TryGetValue(delegateType, out var known) && known == luaPath) return;
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a callback type");
         if (OwnCallbackTypes.Find(luaPath) is { } own)
         {
@@ -100,9 +104,10 @@ public static class CallbackFactory
         }
         lock (s_declared)
         {
-            int i = s_declared.FindIndex(d => d.Type == delegateType);
+            int i = s_declaredPath.ContainsKey(delegateType) ? s_declared.FindIndex(d => d.Type == delegateType) : -1;
             if (i >= 0) s_declared[i] = (delegateType, luaPath);
             else s_declared.Add((delegateType, luaPath));
+            s_declaredPath[delegateType] = luaPath;
         }
     }
 
@@ -277,7 +282,11 @@ public static class CallbackFactory
     /// <summary>Forgets the registration table and the type map (tests only).</summary>
     internal static void ResetForTests()
     {
-        lock (s_declared) s_declared.Clear();
+        lock (s_declared)
+        {
+            s_declared.Clear();
+            s_declaredPath.Clear();
+        }
         lock (s_types) s_types.Clear();
     }
 }

@@ -131,6 +131,7 @@ public sealed class ClassSpec
     public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
         var t = HostType;
+        r.SizeHint = Members.Count;
         ClassInfo ci = Kind switch
         {
             ClassKind.Enum => r.BeginEnum(t, Name),

@@ -252,43 +252,43 @@ public sealed unsafe class ScriptRegistry
     /// one write: the class table, the objects' metatable, the getters and setters of objects and
     /// the static ones, and the class's info table (kernel.lua).
     /// </summary>
-    const int SlotTable = 0, SlotMeta = 1, SlotGet = 2, SlotSet = 3, SlotStaticGet = 4, SlotStaticSet = 5, SlotInfo = 6, SlotCount = 7;
+    const int SlotTable = 0, SlotMeta = 1, SlotGet = 2, SlotSet = 3, SlotStaticGet = 4, SlotStaticSet = 5, SlotInfo = 6;
+
+    /// <summary>How many members the next class will get (its class table is made that large); 0 when not known.</summary>
+    internal int SizeHint;
 
     ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register, bool open = true)
     {
         var ci = new ClassInfo(module, name, kind, hostType);
+        Lua.checkstack(L, 24);
+        int at = Lua.gettop(L) + 1;
         PushKernel("class");
         if (register) PushModuleTable(); else Lua.createtable(L, 0, 1);
         Lua.pushstring(L, name);
         Lua.pushstring(L, ci.Path);
-        Lua.pushstring(L, kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
-        CallKernel(4, 2);
-        SetObjectAccess();
-        // stack: info, metatable
-        int info = Lua.gettop(L) - 1;
-        Lua.rawgetfield(L, info, "t");
-        IntPtr table = Lua.topointer(L, -1);
-        Lua.pushvalue(L, -1);
+        Lua.pushutf8(L, kind switch { ClassKind.Static => "static"u8, ClassKind.Enum => "enum"u8, _ => "class"u8 });
+        Lua.pushnumber(L, SizeHint);
+        SizeHint = 0;
+        CallKernel(5, 11);
+        // at: t, metatable, get, set, sget, sset, info; then the caches and slow paths of the
+        // objects' __newindex and __index (their native functions, see korvolua.c)
+        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 2);
+        Lua.pushutf8(L, "__index"u8);
+        Lua.insert(L, -2);
+        Lua.rawset(L, at + SlotMeta);
+        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 2);
+        Lua.pushutf8(L, "__newindex"u8);
+        Lua.insert(L, -2);
+        Lua.rawset(L, at + SlotMeta);
+        IntPtr table = Lua.topointer(L, at + SlotTable);
+        Lua.pushvalue(L, at + SlotTable);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.pushvalue(L, info + 1);
+        Lua.pushvalue(L, at + SlotMeta);
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        Lua.pushvalue(L, info);
+        Lua.pushvalue(L, at + SlotInfo);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        if (open)
-        {
-            // info, metatable, t -> t, metatable, get, set, sget, sset, info
-            Lua.checkstack(L, SlotCount + 8);
-            Lua.pushvalue(L, info + 1);
-            Lua.rawgetfield(L, info, "get");
-            Lua.rawgetfield(L, info, "set");
-            Lua.rawgetfield(L, info, "sget");
-            Lua.rawgetfield(L, info, "sset");
-            Lua.pushvalue(L, info);
-            Lua.remove(L, info);
-            Lua.remove(L, info);
-            ci.Slots = info;
-        }
-        else Lua.settop(L, info - 1);
+        if (open) ci.Slots = at;
+        else Lua.settop(L, at - 1);
         if (!register) return ci;
         if (hostType != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
@@ -301,23 +301,6 @@ public sealed unsafe class ScriptRegistry
         }
         if (_waitingForPath.Remove(ci.Path, out var byPath)) foreach (var other in byPath) if (other.Base == null) SetBase(other, ci);
         return ci;
-    }
-
-    /// <summary>
-    /// The objects' __index and __newindex (stack: class info, metatable): the native library's C
-    /// functions with their caches and the kernel's slow paths.
-    /// </summary>
-    void SetObjectAccess()
-    {
-        int mt = Lua.gettop(L), c = mt - 1;
-        Lua.createtable(L, 0, 0);
-        Lua.rawgetfield(L, c, "slowindex");
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 2);
-        Lua.rawsetfield(L, mt, "__index");
-        Lua.createtable(L, 0, 0);
-        Lua.rawgetfield(L, c, "slownewindex");
-        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 2);
-        Lua.rawsetfield(L, mt, "__newindex");
     }
 
     // Members are written straight into the class's tables (one protected kernel call per class,
@@ -547,6 +530,8 @@ public sealed unsafe class ScriptRegistry
     // ------------------------------------------------------------------ callbacks
 
     readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
+    // the constructors hold no interpreter: made once for the process
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), BoundFunction> s_callbackCtors = new();
     readonly List<(string Path, Type Type)> _moduleCallbackCtors = new();
 
     internal void InitCallbackClasses()
@@ -573,7 +558,7 @@ public sealed unsafe class ScriptRegistry
     /// </summary>
     public void RegCallbackCtor(string name, Type delegateType)
     {
-        var fn = CallbackOps.Constructor(delegateType, name);
+        var fn = s_callbackCtors.GetOrAdd((delegateType, name), static k => CallbackOps.Constructor(k.Item1, k.Item2));
         if (_current != null)
         {
             RegFunction(name, fn, isStatic: true, role: "callbackCtor");

@@ -24,7 +24,16 @@ internal static class PlatformTypes
     /// <summary>Types of one module: engine types by their simple names, then types given directly.</summary>
     internal sealed record Group(string Module, string[] Names, Type[]? Types = null)
     {
-        internal IEnumerable<Type> All() => Names.Select(Resolve).Concat(Types ?? []);
+        Type[]? _all;
+        (string Name, Type Type)[]? _callbackCtors;
+
+        internal IReadOnlyList<Type> All() => _all ??= Names.Select(Resolve).Concat(Types ?? []).ToArray();
+
+        /// <summary>The constructors of the listed callback types that sit directly in this module.</summary>
+        internal IReadOnlyList<(string Name, Type Type)> CallbackCtors() => _callbackCtors ??= CallbackTypes
+            .Where(c => c.Path.Length > Module.Length + 1 && c.Path.StartsWith(Module + ".", StringComparison.Ordinal)
+                        && c.Path.IndexOf('.', Module.Length + 1) < 0)
+            .Select(c => (c.Path[(Module.Length + 1)..], c.Type)).ToArray();
     }
 
     /// <summary>The groups by their marker in <see cref="ScriptBinder.Order"/>.</summary>
@@ -75,10 +84,12 @@ internal static class PlatformTypes
     /// Every callback type to declare: the list above and the callback types nested in the listed
     /// types (their constructors sit in the class tables, as for the client's own classes).
     /// </summary>
-    internal static IEnumerable<(Type Type, string Path)> Declared() =>
+    internal static IReadOnlyList<(Type Type, string Path)> Declared() => s_declared.Value;
+
+    static readonly Lazy<(Type Type, string Path)[]> s_declared = new(() =>
         CallbackTypes.Concat(All().SelectMany(e => e.Type.GetNestedTypes()
             .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
-            .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name))));
+            .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name)))).ToArray());
 
     static string Path(string module, Type t)
     {

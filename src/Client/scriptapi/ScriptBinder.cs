@@ -208,10 +208,7 @@ public static class ScriptBinder
             try
             {
                 foreach (Type type in group.All()) Register(r, PlatformTypes.Spec(type, group.Module));
-                foreach ((Type type, string path) in PlatformTypes.CallbackTypes)
-                    if (path.Length > group.Module.Length + 1 && path.StartsWith(group.Module + ".", StringComparison.Ordinal)
-                        && path.IndexOf('.', group.Module.Length + 1) < 0)
-                        r.RegCallbackCtor(path[(group.Module.Length + 1)..], type);
+                foreach ((string name, Type type) in group.CallbackCtors()) r.RegCallbackCtor(name, type);
             }
             finally
             {

@@ -51,10 +51,12 @@ local function codeof(f)
 end
 
 -- One info table per class, static library or enumeration.
-function K.class(modtbl, name, path, kind)
+-- size: how many members the class table will hold (it is made that large at once)
+local tnew = require("table.new")
+function K.class(modtbl, name, path, kind, size)
     local t = rawget(modtbl, name)
     if type(t) ~= "table" then
-        t = {}
+        t = tnew(0, size)
         rawset(modtbl, name, t)
     end
     local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
@@ -147,7 +149,9 @@ function K.class(modtbl, name, path, kind)
     end
     cm.__tostring = function() return c.path end
     setmetatable(t, cm)
-    return c, mt
+    -- for the host: the class's tables, then for the objects' __newindex and __index their caches
+    -- and slow paths
+    return t, mt, c.get, c.set, c.sget, c.sset, c, {}, c.slownewindex, {}, c.slowindex
 end
 
 -- The host writes the members into a class's tables itself: t (functions and constants), mt
