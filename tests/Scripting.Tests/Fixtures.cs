@@ -50,6 +50,7 @@ public class Props
     public int ReadOnly { get; } = 7;
     public int WriteOnly { set => _hidden = value; }
     public int Stored => _hidden;
+    public int Faulty { get => throw new InvalidOperationException("no reading"); set => throw new InvalidOperationException("no writing"); }
     public static string Label { get; set; } = "x";
 }
 

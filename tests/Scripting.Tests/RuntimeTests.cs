@@ -114,7 +114,27 @@ public class RuntimeTests
             Assert.StartsWith("chunk:1: Test.Props.ReadOnly is read-only", f.ErrorOf("local p = Test.Props.New() p.ReadOnly = 1"));
             Assert.StartsWith("chunk:1: Test.Props.WriteOnly is write-only", f.ErrorOf("local p = Test.Props.New() return p.WriteOnly"));
             Assert.StartsWith("chunk:1: field or property Nope does not exist on Test.Props", f.ErrorOf("local p = Test.Props.New() p.Nope = 1"));
+            Assert.StartsWith("chunk:1: no reading", f.ErrorOf("local p = Test.Props.New() return p.Faulty"));
+            Assert.StartsWith("chunk:1: no writing", f.ErrorOf("local p = Test.Props.New() p.Faulty = 1"));
         }
+    }
+
+    [Fact]
+    public void A_registration_pass_leaves_the_collector_running_and_modules_must_be_tables()
+    {
+        using var f = new ScriptFixture();
+        var r = f.State.Registry;
+        r.BeginPass();
+        r.EndPass();
+        // garbage made after the pass is collected as it comes: 400,000 tables kept would be over 12 MB
+        double before = (double)f.Eval("return collectgarbage('count')")!;
+        double after = (double)f.Eval("for i = 1, 400000 do local t = {} end return collectgarbage('count')")!;
+        Assert.True(after - before < 8 * 1024, $"the heap grew by {after - before} KB");
+
+        f.State.DoString("Num = 5");
+        var e = Assert.Throws<ScriptException>(() => r.BeginModule("Num"));
+        Assert.Equal("registration failed: Num is a number, not a module table", e.Message);
+        Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
     }
 
     public class Hiding : BaseThing
