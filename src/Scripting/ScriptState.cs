@@ -91,7 +91,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.pushcfunction(L, &ToStringFn); Lua.pushvalue(L, -1); ToStrRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushcfunction(L, &GcFn); Lua.pushvalue(L, -1); GcRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushcfunction(L, &FinalizerFailedFn);
-        if (Lua.pcall(L, 5, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
+        Lua.pushcfunction(L, &DispatchByCode);
+        if (Lua.pcall(L, 6, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
         KernelRef = Lua.@ref(L, Lua.REGISTRYINDEX);
 
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
@@ -520,16 +521,32 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// </summary>
     internal long PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
     {
+        long code = AddFunction(fn);
+        Lua.pushlightuserdata(L, (IntPtr)code);
+        if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
+        else Lua.pushcclosure(L, &Dispatch, 1);
+        return code;
+    }
+
+    /// <summary>Numbers a bound function of this state: its code (the state's id, then its place).</summary>
+    internal long AddFunction(BoundFunction fn)
+    {
         int fid = FunctionCount;
         if (fid >= (1 << 20)) throw new InvalidOperationException("too many bound functions");
         if (fid == Functions.Length) Array.Resize(ref Functions, fid * 2);
         Functions[fid] = fn;
         FunctionCount = fid + 1;
-        long code = ((long)Id << 20) | (long)fid;
-        Lua.pushlightuserdata(L, (IntPtr)code);
-        if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
-        else Lua.pushcclosure(L, &Dispatch, 1);
-        return code;
+        return ((long)Id << 20) | (long)fid;
+    }
+
+    /// <summary>H(code, ...) of the kernel: a getter or setter kept as its code; the marker and the error on failure.</summary>
+    [UnmanagedCallersOnly]
+    static int DispatchByCode(IntPtr L)
+    {
+        long code = (long)Lua.touserdata(L, 1);
+        if (code == 0) return PushError(L, new ScriptException("not a host function"));
+        Lua.remove(L, 1);
+        return Invoke(L, code, raising: false);
     }
 
     /// <summary>A bound function called by the native library: results, or -1 / -2 with the error on top.</summary>
@@ -548,7 +565,9 @@ public sealed unsafe partial class ScriptState : IDisposable
         var st = (uint)sid < (uint)states.Length ? states[sid] : null;
         // nothing may escape this frame: an unhandled exception here would end the process
         if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"), null, raising);
-        var fn = st.Functions[(int)(code & 0xFFFFF)];
+        int fid = (int)(code & 0xFFFFF);
+        if (fid >= st.FunctionCount) return PushError(L, new ScriptException("not a host function"), null, raising);
+        var fn = st.Functions[fid];
         if (st._dispatchDepth >= MaxNesting) return PushError(L, new ScriptException("stack overflow"), null, raising);
         IntPtr prev = st.ActiveL;
         st.ActiveL = L;

@@ -2,8 +2,9 @@
 -- Host functions never raise. Bound functions and objects' __index/__newindex are C functions of
 -- the host's small native library, which raise a failed call's error after the host returned;
 -- the host functions handed to this file return the marker E and the message on failure, and the
--- Lua functions below raise it with error().
-local E, EQ, TOSTR, GC, LOG = ...
+-- Lua functions below raise it with error(). Getters and setters are kept as their codes (light
+-- userdata), which H(code, ...) calls.
+local E, EQ, TOSTR, GC, LOG, H = ...
 local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal =
       rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal
 local find, sub = string.find, string.sub
@@ -43,13 +44,6 @@ end
 K.bump = bump
 K.filled = filled
 
--- the code of a host function (its upvalue), which the native lookups call it by
-local getupvalue = debug.getupvalue
-local function codeof(f)
-    local _, code = getupvalue(f, 1)
-    return code
-end
-
 -- One info table per class, static library or enumeration.
 -- size: how many members the class table will hold (it is made that large at once)
 local tnew = require("table.new")
@@ -76,8 +70,8 @@ function K.class(modtbl, name, path, kind, size)
             end
             local g = x.get[k]
             if g ~= nil then
-                if type(k) == "string" then cache[k] = codeof(g); filled[cache] = true end
-                local r, m, e = g(o, k)
+                if type(k) == "string" then cache[k] = g; filled[cache] = true end
+                local r, m, e = H(g, o, k)
                 if r == E then fail(m, e, 3) end
                 return r
             end
@@ -97,8 +91,8 @@ function K.class(modtbl, name, path, kind, size)
         repeat
             local s = x.set[k]
             if s ~= nil then
-                if type(k) == "string" then sc[k] = codeof(s); filled[sc] = true end
-                local r, m, e = s(o, k, v)
+                if type(k) == "string" then sc[k] = s; filled[sc] = true end
+                local r, m, e = H(s, o, k, v)
                 if r == E then fail(m, e, 3) end
                 return
             end
@@ -119,7 +113,7 @@ function K.class(modtbl, name, path, kind, size)
         repeat
             local g = x.sget[k]
             if g ~= nil then
-                local r, m, x = g()
+                local r, m, x = H(g)
                 if r == E then fail(m, x, 2) end
                 return r
             end
@@ -137,7 +131,7 @@ function K.class(modtbl, name, path, kind, size)
         repeat
             local s = x.sset[k]
             if s ~= nil then
-                local r, m, x = s(v)
+                local r, m, x = H(s, v)
                 if r == E then fail(m, x, 2) end
                 return
             end
