@@ -272,11 +272,13 @@ public sealed unsafe class ScriptRegistry
         CallKernel(5, 11);
         // at: t, metatable, get, set, sget, sset, info; then the caches and slow paths of the
         // objects' __newindex and __index (their native functions, see korvolua.c)
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 2);
+        Lua.pushvalue(L, at + SlotInfo);
+        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 3);
         Lua.pushutf8(L, "__index"u8);
         Lua.insert(L, -2);
         Lua.rawset(L, at + SlotMeta);
-        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 2);
+        Lua.pushvalue(L, at + SlotInfo);
+        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 3);
         Lua.pushutf8(L, "__newindex"u8);
         Lua.insert(L, -2);
         Lua.rawset(L, at + SlotMeta);

@@ -44,6 +44,100 @@ end
 K.bump = bump
 K.filled = filled
 
+-- What an object's key resolves to is cached per class by the host's native __index and
+-- __newindex: the class table holding its value (read from that table on every hit, so a script
+-- replacing it is seen at once), or the code of a getter or a setter. They call these slow paths
+-- on a miss, with their cache table and the class (see bump).
+local function slowindex(o, k, cache, c)
+    local x = c
+    repeat
+        local v = rawget(x.t, k)
+        if v ~= nil then
+            if type(k) == "string" then cache[k] = x.t; filled[cache] = true end
+            return v
+        end
+        local g = x.get[k]
+        if g ~= nil then
+            if type(k) == "string" then cache[k] = g; filled[cache] = true end
+            local r, m, e = H(g, o, k)
+            if r == E then fail(m, e, 3) end
+            return r
+        end
+        if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
+        x = x.base
+    until x == nil
+    local ix = c.ixget
+    if ix ~= nil then
+        local r, m, e = ix(o, k)
+        if r == E then fail(m, e, 3) end
+        return r
+    end
+    return nil
+end
+
+local function slownewindex(o, k, v, sc, c)
+    local x = c
+    repeat
+        local s = x.set[k]
+        if s ~= nil then
+            if type(k) == "string" then sc[k] = s; filled[sc] = true end
+            local r, m, e = H(s, o, k, v)
+            if r == E then fail(m, e, 3) end
+            return
+        end
+        if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
+        x = x.base
+    until x == nil
+    local ix = c.ixset
+    if ix ~= nil then
+        local r, m, e = ix(o, k, v)
+        if r == E then fail(m, e, 3) end
+        return
+    end
+    error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 3)
+end
+
+-- A class table's own metatable (one per class, so that a script may add to it): static
+-- variables, inherited static members, new keys.
+local classof = {}
+
+local function classindex(t, k)
+    local x = classof[t]
+    repeat
+        local g = x.sget[k]
+        if g ~= nil then
+            local r, m, e = H(g)
+            if r == E then fail(m, e, 2) end
+            return r
+        end
+        if x.sset[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
+        x = x.base
+        if x ~= nil then
+            local v = rawget(x.t, k)
+            if v ~= nil then return v end
+        end
+    until x == nil
+    return nil
+end
+
+local function classnewindex(tbl, k, v)
+    local x = classof[tbl]
+    repeat
+        local s = x.sset[k]
+        if s ~= nil then
+            local r, m, e = H(s, v)
+            if r == E then fail(m, e, 2) end
+            return
+        end
+        if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
+        x = x.base
+    until x == nil
+    bump()
+    rawset(tbl, k, v)
+end
+
+local function classtostring(t) return classof[t].path end
+
 -- One info table per class, static library or enumeration.
 -- size: how many members the class table will hold (it is made that large at once)
 local tnew = require("table.new")
@@ -56,96 +150,11 @@ function K.class(modtbl, name, path, kind, size)
     local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
-    -- What an object's key resolves to is cached per class by the host's native __index and
-    -- __newindex: the class table holding its value (read from that table on every hit, so a
-    -- script replacing it is seen at once), or the code of a getter or a setter. They call these
-    -- slow paths on a miss, with their cache tables (see bump).
-    function c.slowindex(o, k, cache)
-        local x = c
-        repeat
-            local v = rawget(x.t, k)
-            if v ~= nil then
-                if type(k) == "string" then cache[k] = x.t; filled[cache] = true end
-                return v
-            end
-            local g = x.get[k]
-            if g ~= nil then
-                if type(k) == "string" then cache[k] = g; filled[cache] = true end
-                local r, m, e = H(g, o, k)
-                if r == E then fail(m, e, 3) end
-                return r
-            end
-            if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
-            x = x.base
-        until x == nil
-        local ix = c.ixget
-        if ix ~= nil then
-            local r, m, e = ix(o, k)
-            if r == E then fail(m, e, 3) end
-            return r
-        end
-        return nil
-    end
-    function c.slownewindex(o, k, v, sc)
-        local x = c
-        repeat
-            local s = x.set[k]
-            if s ~= nil then
-                if type(k) == "string" then sc[k] = s; filled[sc] = true end
-                local r, m, e = H(s, o, k, v)
-                if r == E then fail(m, e, 3) end
-                return
-            end
-            if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
-            x = x.base
-        until x == nil
-        local ix = c.ixset
-        if ix ~= nil then
-            local r, m, e = ix(o, k, v)
-            if r == E then fail(m, e, 3) end
-            return
-        end
-        error("field or property " .. tostring(k) .. " does not exist on " .. c.path, 3)
-    end
-    local cm = {}
-    cm.__index = function(_, k)
-        local x = c
-        repeat
-            local g = x.sget[k]
-            if g ~= nil then
-                local r, m, x = H(g)
-                if r == E then fail(m, x, 2) end
-                return r
-            end
-            if x.sset[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 2) end
-            x = x.base
-            if x ~= nil then
-                local v = rawget(x.t, k)
-                if v ~= nil then return v end
-            end
-        until x == nil
-        return nil
-    end
-    cm.__newindex = function(tbl, k, v)
-        local x = c
-        repeat
-            local s = x.sset[k]
-            if s ~= nil then
-                local r, m, x = H(s, v)
-                if r == E then fail(m, x, 2) end
-                return
-            end
-            if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 2) end
-            x = x.base
-        until x == nil
-        bump()
-        rawset(tbl, k, v)
-    end
-    cm.__tostring = function() return c.path end
-    setmetatable(t, cm)
+    classof[t] = c
+    setmetatable(t, { __index = classindex, __newindex = classnewindex, __tostring = classtostring })
     -- for the host: the class's tables, then for the objects' __newindex and __index their caches
     -- and slow paths
-    return t, mt, c.get, c.set, c.sget, c.sset, c, {}, c.slownewindex, {}, c.slowindex
+    return t, mt, c.get, c.set, c.sget, c.sset, c, {}, slownewindex, {}, slowindex
 end
 
 -- The host writes the members into a class's tables itself: t (functions and constants), mt

@@ -105,7 +105,8 @@ EXPORT int korvo_handle(lua_State *L, int idx)
 
 /*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
- * code as a light userdata), 2 the kernel's slow path slow(o, k, cache), which fills it. The value is read from its
+ * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
+ * 3 the class. The value is read from its
  * class table on every hit, so a script replacing a method is seen at once, and one it removed
  * misses; the kernel empties the caches when a class gets a member or a class table a new key.
  */
@@ -125,13 +126,15 @@ EXPORT int korvo_index(lua_State *L)
     lua_pushvalue(L, UPV(2));
     lua_insert(L, 1);
     lua_pushvalue(L, UPV(1));
-    lua_call(L, 3, 1);
+    lua_pushvalue(L, UPV(3));
+    lua_call(L, 4, 1);
     return 1;
 }
 
 /*
- * __newindex(o, k, v). Upvalues: 1 the cache (key -> setter code as a light userdata), 2 the kernel's slow path
- * slow(o, k, v, cache). Setters of objects take (o, k, v) and read the value at 3.
+ * __newindex(o, k, v). Upvalues: 1 the cache (key -> setter code as a light userdata), 2 the
+ * kernel's slow path slow(o, k, v, cache, class), 3 the class. Setters of objects take (o, k, v)
+ * and read the value at 3.
  */
 EXPORT int korvo_newindex(lua_State *L)
 {
@@ -147,7 +150,8 @@ EXPORT int korvo_newindex(lua_State *L)
     lua_pushvalue(L, UPV(2));
     lua_insert(L, 1);
     lua_pushvalue(L, UPV(1));
-    lua_call(L, 4, 0);
+    lua_pushvalue(L, UPV(3));
+    lua_call(L, 5, 0);
     return 0;
 }
 
