@@ -254,6 +254,8 @@ public sealed unsafe class ScriptRegistry
     /// </summary>
     const int SlotTable = 0, SlotMeta = 1, SlotGet = 2, SlotSet = 3, SlotStaticGet = 4, SlotStaticSet = 5, SlotInfo = 6;
 
+    int _classFnRef;
+
     /// <summary>How many members the next class will get (its class table is made that large); 0 when not known.</summary>
     internal int SizeHint;
 
@@ -262,7 +264,12 @@ public sealed unsafe class ScriptRegistry
         var ci = new ClassInfo(module, name, kind, hostType);
         Lua.checkstack(L, 24);
         int at = Lua.gettop(L) + 1;
-        PushKernel("class");
+        if (_classFnRef == 0)
+        {
+            PushKernel("class");
+            _classFnRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        }
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _classFnRef);
         if (register) PushModuleTable(); else Lua.createtable(L, 0, 1);
         Lua.pushstring(L, name);
         Lua.pushstring(L, ci.Path);
