@@ -197,7 +197,7 @@ internal static class FormCompiler
         return o;
     }
 
-    static Expression Self(Type dt, string name)
+    static Expression Self(Type dt, string name, bool accessor = false)
     {
         var slow = Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(SelfOf)), St, LP, Expression.Constant(dt, typeof(Type)), Expression.Constant(name)), dt);
         if (dt.IsValueType) return slow;
@@ -210,7 +210,9 @@ internal static class FormCompiler
         else if (dt.IsAssignableFrom(typeof(Engine.EngineObject)))
             usable = Expression.AndAlso(usable, Expression.Not(Expression.Call(M(typeof(HostLiveness), nameof(HostLiveness.IsDestroyed)), o)));
         return Expression.Block(dt, [o],
-            Expression.Assign(o, Expression.TypeAs(Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.ToHostRaw)), LP, Expression.Constant(1)), dt)),
+            Expression.Assign(o, Expression.TypeAs(accessor
+                ? Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.AccessorSelf)), LP)
+                : Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.ToHostRaw)), LP, Expression.Constant(1)), dt)),
             Expression.Condition(usable, o, slow));
     }
 
@@ -326,7 +328,7 @@ internal static class FormCompiler
         Expression? self = null;
         if (!isStatic)
         {
-            self = Self(member.DeclaringType!, name);
+            self = Self(member.DeclaringType!, name, accessor: true);
         }
         Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
         Expression body;

@@ -553,12 +553,29 @@ public sealed unsafe partial class ScriptState : IDisposable
     [UnmanagedCallersOnly]
     internal static int HostCall(IntPtr L, long code) => Invoke(L, code, raising: true);
 
+    /// <summary>An object's getter or setter called by the native lookups, with the object's handle (-1: none).</summary>
+    [UnmanagedCallersOnly]
+    internal static int HostMember(IntPtr L, long code, int self) => Invoke(L, code, raising: true, self);
+
+    // the object's handle for the accessor being entered (see AccessorSelf); -1 when not known
+    int _self = -1;
+
+    /// <summary>The object of an accessor's call: the handle the native lookup read, else the value at 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? AccessorSelf(IntPtr L)
+    {
+        int h = _self;
+        if (h < 0) return ToHostRaw(L, 1);
+        _self = -1;
+        return Objects.Get(h);
+    }
+
     /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
     [UnmanagedCallersOnly]
     static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)), raising: false);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Invoke(IntPtr L, long code, bool raising)
+    static int Invoke(IntPtr L, long code, bool raising, int self = -1)
     {
         var states = States;
         int sid = (int)(code >> 20);
@@ -573,6 +590,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         st.ActiveL = L;
         st._dispatchDepth++;
         int n;
+        st._self = self;
         try
         {
             n = fn.Invoke(st, L);
@@ -581,6 +599,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             n = PushError(L, e, st, raising);
         }
+        st._self = -1;
         st.ActiveL = prev;
         st._dispatchDepth--;
         if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();

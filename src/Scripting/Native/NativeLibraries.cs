@@ -99,7 +99,7 @@ internal static class NativeLibraries
         ShimNewIndex = F("korvo_newindex");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
-        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall, &ScriptState.HostMember);
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)

@@ -48,8 +48,15 @@ extern void luaL_where(lua_State *L, int lvl);
 /* The host's entry: (stack, function code) -> results, or a negative count (see above). */
 typedef int (*host_fn)(lua_State *L, int64_t code);
 static host_fn host;
+/* The same for an object's getter or setter, given the object's handle (-1: none). */
+typedef int (*member_fn)(lua_State *L, int64_t code, int32_t self);
+static member_fn member;
 
-EXPORT void korvo_set_host(host_fn fn) { host = fn; }
+EXPORT void korvo_set_host(host_fn fn, member_fn mfn)
+{
+    host = fn;
+    member = mfn;
+}
 
 static int raise_top(lua_State *L, int how)
 {
@@ -116,7 +123,7 @@ EXPORT int korvo_index(lua_State *L)
     lua_rawget(L, UPV(1));
     /* a getter reads the object at 1 and pushes its value, which is returned from the top */
     void *code = lua_touserdata(L, 3);
-    if (code != NULL) return finish(L, host(L, (int64_t)(intptr_t)code));
+    if (code != NULL) return finish(L, member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1)));
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
         lua_rawget(L, 3);
@@ -142,7 +149,7 @@ EXPORT int korvo_newindex(lua_State *L)
     lua_rawget(L, UPV(1));
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
-        int n = host(L, (int64_t)(intptr_t)code);
+        int n = member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1));
         if (n < 0) return raise_top(L, n);
         return 0;
     }
