@@ -42,7 +42,7 @@ public sealed class ClassInfo
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
     internal int InfoRef, MtRef, TableRef;
-    /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry.OpenSlots).</summary>
+    /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry's Slot constants).</summary>
     internal int Slots;
 }
 
@@ -449,12 +449,16 @@ public sealed unsafe class ScriptRegistry
     /// <summary>Registers a host property or field as a variable (read-only when it has no public setter).</summary>
     public void RegVar(string name, MemberInfo member, bool? writable = null)
     {
+        if (member is EventInfo e)
+        {
+            RegEvent(name, e);
+            return;
+        }
         var (getter, setter, isStatic) = Accessors(name, member, writable);
-        if (member is EventInfo e) RegEvent(name, e);
-        else RegVar(name, getter, setter, isStatic);
+        RegVar(name, getter, setter, isStatic);
     }
 
-    /// <summary>The getter and setter of a host property or field (none for an event).</summary>
+    /// <summary>The getter and setter of a host property or field.</summary>
     internal static (BoundFunction? Getter, BoundFunction? Setter, bool IsStatic) Accessors(string name, MemberInfo member, bool? writable = null)
     {
         bool canRead, canWrite, isStatic;
@@ -470,8 +474,6 @@ public sealed unsafe class ScriptRegistry
                 canWrite = !f.IsInitOnly && !f.IsLiteral;
                 isStatic = f.IsStatic;
                 break;
-            case EventInfo:
-                return (null, null, false);
             default: throw new ArgumentException($"{member} is not a property, field or event");
         }
         if (writable == false) canWrite = false;

@@ -514,18 +514,16 @@ public sealed unsafe partial class ScriptState : IDisposable
     // ------------------------------------------------------------------ bound functions
 
     /// <summary>
-    /// Pushes the Lua function that calls a bound host function and returns its code. Wrapped
+    /// Pushes the Lua function that calls a bound host function. Wrapped
     /// (what scripts get), it is the native library's C function that raises a failed call's
     /// error once the host has returned; unwrapped (for the kernel's own Lua code), a failed call
     /// returns the error marker and the error instead.
     /// </summary>
-    internal long PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
+    internal void PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
     {
-        long code = AddFunction(fn);
-        Lua.pushlightuserdata(L, (IntPtr)code);
+        Lua.pushlightuserdata(L, (IntPtr)AddFunction(fn));
         if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
         else Lua.pushcclosure(L, &Dispatch, 1);
-        return code;
     }
 
     /// <summary>Numbers a bound function of this state: its code (the state's id, then its place).</summary>
@@ -766,7 +764,7 @@ public sealed unsafe partial class ScriptState
         return PCallResults(L, top, args.Length);
     }
 
-    /// <summary>Calls a kernel function with the global table and host functions (without trampolines).</summary>
+    /// <summary>Calls a kernel function with the global table and host functions (unwrapped: they return the error marker).</summary>
     internal object?[] KernelCallWithFunctions(string name, params BoundFunction[] fns)
     {
         var L = CurrentL;

@@ -5,8 +5,8 @@
 -- Lua functions below raise it with error(). Getters and setters are kept as their codes (light
 -- userdata), which H(code, ...) calls.
 local E, EQ, TOSTR, GC, LOG, H = ...
-local rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal =
-      rawget, rawset, setmetatable, getmetatable, error, type, select, tostring, pcall, rawequal
+local rawget, rawset, setmetatable, getmetatable, error, type, tostring, pcall, rawequal =
+      rawget, rawset, setmetatable, getmetatable, error, type, tostring, pcall, rawequal
 local find, sub = string.find, string.sub
 
 local K = {}
@@ -28,7 +28,6 @@ local function fail(m, relay, level)
     error(m, level + 1)
 end
 
-local function classpath(c) return c.path end
 
 -- The member caches of the objects' native __index and __newindex that hold entries. A class
 -- getting a member, or a class table a new key, may change what a key resolves to: bump() then
@@ -220,7 +219,6 @@ local function guardfin(f)
 end
 K.guardfin = guardfin
 do
-    local next = next
     local fins = setmetatable({}, { __mode = "k" })   -- private metatable -> the script's finalizer
     local views = setmetatable({}, { __mode = "k" })  -- the table a script holds -> private metatable
     local shown = setmetatable({}, { __mode = "k" })  -- private metatable -> the table a script holds

@@ -17,19 +17,13 @@
 #include <stdint.h>
 
 typedef struct lua_State lua_State;
-typedef int (*lua_CFunction)(lua_State *L);
 
-extern int lua_gettop(lua_State *L);
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
-extern void lua_remove(lua_State *L, int idx);
-extern void lua_replace(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
-extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
 extern size_t lua_objlen(lua_State *L, int idx);
-extern int lua_rawequal(lua_State *L, int a, int b);
 extern void lua_rawget(lua_State *L, int idx);
 extern void lua_call(lua_State *L, int nargs, int nresults);
 extern void lua_concat(lua_State *L, int n);
@@ -39,7 +33,6 @@ extern void luaL_where(lua_State *L, int lvl);
 #define LUA_GLOBALSINDEX (-10002)
 #define UPV(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
-#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 
@@ -111,11 +104,25 @@ EXPORT int korvo_handle(lua_State *L, int idx)
 }
 
 /*
+ * A miss of an object's __index or __newindex (its nargs arguments on the stack): the kernel's slow
+ * path, upvalue 2, called with them, the cache (upvalue 1) and the class (upvalue 3).
+ */
+static void slow_path(lua_State *L, int nargs, int nresults)
+{
+    lua_settop(L, nargs);
+    lua_pushvalue(L, UPV(2));
+    lua_insert(L, 1);
+    lua_pushvalue(L, UPV(1));
+    lua_pushvalue(L, UPV(3));
+    lua_call(L, nargs + 2, nresults);
+}
+
+/*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
- * 3 the class. The value is read from its
- * class table on every hit, so a script replacing a method is seen at once, and one it removed
- * misses; the kernel empties the caches when a class gets a member or a class table a new key.
+ * 3 the class. The value is read from its class table on every hit, so a script replacing a
+ * method is seen at once, and one it removed misses; the kernel empties the caches when a class
+ * gets a member or a class table a new key.
  */
 EXPORT int korvo_index(lua_State *L)
 {
@@ -129,12 +136,7 @@ EXPORT int korvo_index(lua_State *L)
         lua_rawget(L, 3);
         if (lua_type(L, 4) != LUA_TNIL) return 1;
     }
-    lua_settop(L, 2);
-    lua_pushvalue(L, UPV(2));
-    lua_insert(L, 1);
-    lua_pushvalue(L, UPV(1));
-    lua_pushvalue(L, UPV(3));
-    lua_call(L, 4, 1);
+    slow_path(L, 2, 1);
     return 1;
 }
 
@@ -149,16 +151,10 @@ EXPORT int korvo_newindex(lua_State *L)
     lua_rawget(L, UPV(1));
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
-        int n = member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1));
-        if (n < 0) return raise_top(L, n);
+        finish(L, member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1)));
         return 0;
     }
-    lua_settop(L, 3);
-    lua_pushvalue(L, UPV(2));
-    lua_insert(L, 1);
-    lua_pushvalue(L, UPV(1));
-    lua_pushvalue(L, UPV(3));
-    lua_call(L, 5, 0);
+    slow_path(L, 3, 0);
     return 0;
 }
 
