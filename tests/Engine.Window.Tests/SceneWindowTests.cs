@@ -3,19 +3,8 @@ using Engine.Rendering;
 namespace Engine.Window.Tests;
 
 [Collection("window")]
-public sealed class SceneWindowTests : IDisposable
+public sealed class SceneWindowTests(WindowFixture f) : WindowTest(f)
 {
-    readonly WindowBackend _w;
-
-    public SceneWindowTests(WindowFixture f)
-    {
-        _w = f.Window;
-        EngineLoop.Reset();
-        RenderPipeline.Backend = _w;
-    }
-
-    public void Dispose() => EngineLoop.Reset();
-
     static void Quad(string name, Vector3 centre, float half, Color color)
     {
         var go = new SceneObject(name);

@@ -5,24 +5,8 @@ using StbImageSharp;
 namespace Engine.Window.Tests;
 
 [Collection("window")]
-public sealed class UICanvasWindowTests : IDisposable
+public sealed class UICanvasWindowTests(WindowFixture f) : WindowTest(f)
 {
-    readonly WindowBackend _w;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "korvo-ui-window-" + Guid.NewGuid().ToString("N"));
-
-    public UICanvasWindowTests(WindowFixture f)
-    {
-        _w = f.Window;
-        EngineLoop.Reset();
-        RenderPipeline.Backend = _w;
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
-
     static T Widget<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
     {
         var go = new SceneObject(name);
@@ -89,7 +73,7 @@ public sealed class UICanvasWindowTests : IDisposable
         toggleOff.IsOn = false;
 
         for (int i = 0; i < 2; i++) EngineLoop.Step(1 / 60f);
-        string file = Path.Combine(_dir, "ui.png");
+        string file = TempFile("ui.png");
         _w.SaveScreenshot(file);
         if (Environment.GetEnvironmentVariable("KORVO_UI_SHOT") is { Length: > 0 } keep) File.Copy(file, keep, true);
         var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);

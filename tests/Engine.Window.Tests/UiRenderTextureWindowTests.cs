@@ -5,24 +5,8 @@ using StbImageSharp;
 namespace Engine.Window.Tests;
 
 [Collection("window")]
-public sealed class UiRenderTextureWindowTests : IDisposable
+public sealed class UiRenderTextureWindowTests(WindowFixture f) : WindowTest(f)
 {
-    readonly WindowBackend _w;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "korvo-ui-rt-" + Guid.NewGuid().ToString("N"));
-
-    public UiRenderTextureWindowTests(WindowFixture f)
-    {
-        _w = f.Window;
-        EngineLoop.Reset();
-        RenderPipeline.Backend = _w;
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
-
     [Fact]
     public void A_model_seen_by_a_render_texture_camera_shows_in_a_raw_image_of_the_window()
     {
@@ -55,7 +39,7 @@ public sealed class UiRenderTextureWindowTests : IDisposable
         view.AddComponent<RawImage>().Texture = rt;
 
         for (int i = 0; i < 2; i++) EngineLoop.Step(1 / 60f);
-        string file = Path.Combine(_dir, "rt.png");
+        string file = TempFile("rt.png");
         _w.SaveScreenshot(file);
         var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         Color32 Px(int x, int yUp)
