@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Linq.Expressions;
 using System.Reflection;
 using Scripting.Native;
@@ -10,6 +11,9 @@ public abstract class BoundFunction
     protected BoundFunction(string name) { Name = name; }
     public string Name { get; }
     internal abstract int Invoke(ScriptState st, IntPtr L);
+
+    /// <summary>The call of an object's getter or setter, given the object's handle (-1: read it at 1).</summary>
+    internal virtual int InvokeMember(ScriptState st, IntPtr L, int self) => Invoke(st, L);
 }
 
 /// <summary>A host function written against the stack: (state, Lua stack) → number of results.</summary>
@@ -93,6 +97,7 @@ internal sealed class MethodBinding : BoundFunction
         return min;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override int Invoke(ScriptState st, IntPtr L)
     {
         int argc = Lua.gettop(L);
@@ -163,13 +168,17 @@ internal sealed class AccessorBinding : BoundFunction
         };
     }
 
-    internal override int Invoke(ScriptState st, IntPtr L)
+    internal override int Invoke(ScriptState st, IntPtr L) => InvokeMember(st, L, -1);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override int InvokeMember(ScriptState st, IntPtr L, int self)
     {
         var fn = _fn ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
         try
         {
-            // accessors read fixed places (the object, the value): no argument count
-            return fn(st, L, 0);
+            // accessors read fixed places (the object, the value): in place of an argument count
+            // they get the object's handle
+            return fn(st, L, self);
         }
         catch (ScriptTypeException e) when (!e.IsResult)
         {
@@ -211,7 +220,7 @@ internal static class FormCompiler
             usable = Expression.AndAlso(usable, Expression.Not(Expression.Call(M(typeof(HostLiveness), nameof(HostLiveness.IsDestroyed)), o)));
         return Expression.Block(dt, [o],
             Expression.Assign(o, Expression.TypeAs(accessor
-                ? Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.AccessorSelf)), LP)
+                ? Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.AccessorSelf)), LP, Argc)
                 : Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.ToHostRaw)), LP, Expression.Constant(1)), dt)),
             Expression.Condition(usable, o, slow));
     }

@@ -306,7 +306,7 @@ internal static class Callbacks
             if (Lua.type(L, -1) == Lua.TUSERDATA) { Lua.remove(L, -2); return; }
             Lua.pop(L, 2);
         }
-        st.PushNewUserdata(L, d, st.CallbackMtRef);
+        st.PushNewUserdata(L, d, st.CallbackMtRef, IntPtr.Zero);
     }
 
     internal static void Push(ScriptState st, IntPtr L, Delegate d)

@@ -63,15 +63,17 @@ public sealed unsafe partial class ScriptState
             Lua.pop(L, 2);
         }
         var ci = Registry.ClassOf(o.GetType());
-        PushNewUserdata(L, o, ci.MtRef);
+        PushNewUserdata(L, o, ci.MtRef, ci.Mirror);
     }
 
-    internal void PushNewUserdata(IntPtr L, object o, int mtRef)
+    /// <summary>A new userdata for the object, with its class's metatable and lookup copy (none: zero).</summary>
+    internal void PushNewUserdata(IntPtr L, object o, int mtRef, IntPtr mirror)
     {
         int h = Objects.Add(o);
         var ud = (HostUd*)Lua.newuserdata(L, (nuint)sizeof(HostUd));
         ud->Magic = UdMagic;
         ud->Handle = h;
+        ud->Mirror = mirror;
         Lua.rawgeti(L, Lua.REGISTRYINDEX, mtRef);
         Lua.setmetatable(L, -2);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, WeakObjectsRef);
@@ -209,15 +211,14 @@ internal static unsafe class Conv
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(IntPtr L, int idx)
     {
-        int t = Lua.type(L, idx);
-        if (t == Lua.TNUMBER) return Lua.tonumber(L, idx);
-        return ToDoubleSlow(L, idx, t);
+        // a number, or a text that reads as one
+        double d = Lua.tonumberx(L, idx, out bool isnum);
+        return isnum ? d : ToDoubleSlow(L, idx);
     }
 
-    static double ToDoubleSlow(IntPtr L, int idx, int t)
+    static double ToDoubleSlow(IntPtr L, int idx)
     {
-        if (t == Lua.TSTRING && Lua.isnumber(L, idx)) return Lua.tonumber(L, idx);
-        if (t == Lua.TCDATA) return ScriptState.ReadInt64Cdata(L, idx);
+        if (Lua.type(L, idx) == Lua.TCDATA) return ScriptState.ReadInt64Cdata(L, idx);
         throw TypeError(L, idx, "number");
     }
 

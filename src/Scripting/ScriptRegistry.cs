@@ -41,7 +41,11 @@ public sealed class ClassInfo
     public string? BasePath { get; internal set; }
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
-    internal int InfoRef, MtRef, TableRef;
+    internal int InfoRef, MtRef, TableRef, IndexCacheRef;
+    /// <summary>The objects' lookup copy (native memory held by the interpreter; zero for a static library).</summary>
+    internal IntPtr Mirror;
+    /// <summary>The classes registered with this one as their base.</summary>
+    internal List<ClassInfo>? Derived;
     /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry's Slot constants).</summary>
     internal int Slots;
 }
@@ -279,16 +283,27 @@ public sealed unsafe class ScriptRegistry
         CallKernel(5, 11);
         // at: t, metatable, get, set, sget, sset, info; then the caches and slow paths of the
         // objects' __newindex and __index (their native functions, see korvolua.c)
+        if (_slowIndexRef == 0)
+        {
+            Lua.pushvalue(L, at + 10);
+            _slowIndexRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        }
+        Lua.pushvalue(L, at + 9);
+        ci.IndexCacheRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        IntPtr indexCache = Lua.topointer(L, at + 9), newIndexCache = Lua.topointer(L, at + 7);
+        Lua.settop(L, at + 8);
         Lua.pushvalue(L, at + SlotInfo);
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 3);
-        Lua.pushutf8(L, "__index"u8);
-        Lua.insert(L, -2);
-        Lua.rawset(L, at + SlotMeta);
-        Lua.pushvalue(L, at + SlotInfo);
-        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, 3);
+        if (kind != ClassKind.Static)
+        {
+            // held by the objects' __newindex (its upvalue 4), which lives as long as the interpreter
+            ci.Mirror = Lua.newuserdata(L, NativeLibraries.MirrorSize);
+            NativeLibraries.MirrorInit(ci.Mirror, _st.LookupGeneration, indexCache, newIndexCache);
+        }
+        Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, ci.Mirror != IntPtr.Zero ? 4 : 3);
         Lua.pushutf8(L, "__newindex"u8);
         Lua.insert(L, -2);
         Lua.rawset(L, at + SlotMeta);
+        Lua.settop(L, at + SlotInfo);
         IntPtr table = Lua.topointer(L, at + SlotTable);
         Lua.pushvalue(L, at + SlotTable);
         ci.TableRef = Lua.@ref(L, Lua.REGISTRYINDEX);
@@ -296,6 +311,7 @@ public sealed unsafe class ScriptRegistry
         ci.MtRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushvalue(L, at + SlotInfo);
         ci.InfoRef = Lua.@ref(L, Lua.REGISTRYINDEX);
+        SetIndex(ci);
         if (open) ci.Slots = at;
         else Lua.settop(L, at - 1);
         if (!register) return ci;
@@ -364,8 +380,45 @@ public sealed unsafe class ScriptRegistry
     {
         ci.Base = b;
         ci.BasePath = b.Path;
+        (b.Derived ??= new List<ClassInfo>()).Add(ci);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, b.InfoRef);
         SetField(ci.InfoRef, "base");
+        SetIndexes(ci);
+    }
+
+    int _slowIndexRef;
+
+    /// <summary>
+    /// The objects' __index of the class: the native lookup with the class's cache, the kernel's
+    /// slow path, the class's info and the class tables of its chain (its own first), in which a
+    /// method the lookup copy points to is read.
+    /// </summary>
+    void SetIndex(ClassInfo ci)
+    {
+        int depth = 0;
+        for (var x = ci; x != null && depth < MaxChain; x = x.Base) depth++;
+        Lua.checkstack(L, depth + 8);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.MtRef);
+        Lua.pushutf8(L, "__index"u8);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.IndexCacheRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _slowIndexRef);
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        int n = 0;
+        for (var x = ci; x != null && n < depth; x = x.Base, n++) Lua.rawgeti(L, Lua.REGISTRYINDEX, x.TableRef);
+        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 3 + depth);
+        Lua.rawset(L, -3);
+        Lua.pop(L, 1);
+        if (ci.Mirror != IntPtr.Zero) NativeLibraries.MirrorDepth(ci.Mirror, depth);
+    }
+
+    // the class tables an __index holds at most (a Lua closure has up to 255 upvalues)
+    const int MaxChain = 200;
+
+    /// <summary>The chain of ci changed: its __index and those of the classes below it again.</summary>
+    void SetIndexes(ClassInfo ci)
+    {
+        SetIndex(ci);
+        if (ci.Derived != null) foreach (var d in ci.Derived) SetIndexes(d);
     }
 
     ClassInfo Current => _current ?? throw new InvalidOperationException("no class is open");

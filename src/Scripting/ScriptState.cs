@@ -16,7 +16,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     internal static readonly IntPtr ErrorMarker = (IntPtr)0x4B6F7277;
 
     [StructLayout(LayoutKind.Sequential)]
-    internal struct HostUd { public int Magic; public int Handle; }
+    internal struct HostUd { public int Magic; public int Handle; public IntPtr Mirror; }
 
     internal static ScriptState?[] States = new ScriptState?[8];
     static readonly Lock s_statesLock = new();
@@ -33,6 +33,8 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal int KernelRef, TracebackRef, WeakObjectsRef, RefOfRef, Int64NewRef;
     internal int EqRef, ToStrRef, GcRef, TbRef, CollectRef, FilledRef;
+    /// <summary>The member caches' generation (native memory held by the interpreter; see korvolua.c).</summary>
+    internal IntPtr LookupGeneration;
 
     /// <summary>
     /// The deepest nesting of Lua → host calls (each usually with a host → Lua call inside): the
@@ -92,7 +94,12 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.pushcfunction(L, &GcFn); Lua.pushvalue(L, -1); GcRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         Lua.pushcfunction(L, &FinalizerFailedFn);
         Lua.pushcfunction(L, &DispatchByCode);
-        if (Lua.pcall(L, 6, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
+        // the generation of the objects' member caches, which the native lookups copy (held by the
+        // kernel's NB)
+        LookupGeneration = Lua.newuserdata(L, sizeof(uint));
+        *(uint*)LookupGeneration = 1;
+        Lua.pushcclosure(L, NativeLibraries.ShimBump, 1);
+        if (Lua.pcall(L, 7, 1, 0) != 0) throw new ScriptException(Lua.tostring(L, -1) ?? "kernel failed");
         KernelRef = Lua.@ref(L, Lua.REGISTRYINDEX);
 
         Lua.rawgeti(L, Lua.REGISTRYINDEX, KernelRef);
@@ -555,24 +562,17 @@ public sealed unsafe partial class ScriptState : IDisposable
     [UnmanagedCallersOnly]
     internal static int HostMember(IntPtr L, long code, int self) => Invoke(L, code, raising: true, self);
 
-    // the object's handle for the accessor being entered (see AccessorSelf); -1 when not known
-    int _self = -1;
-
-    /// <summary>The object of an accessor's call: the handle the native lookup read, else the value at 1.</summary>
+    /// <summary>The object of an accessor's call: by the handle the native lookup read, else the value at 1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? AccessorSelf(IntPtr L)
-    {
-        int h = _self;
-        if (h < 0) return ToHostRaw(L, 1);
-        _self = -1;
-        return Objects.Get(h);
-    }
+    internal object? AccessorSelf(IntPtr L, int handle) => handle >= 0 ? Objects.Get(handle) : ToHostRaw(L, 1);
 
     /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
     [UnmanagedCallersOnly]
     static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)), raising: false);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // the bound-call path is compiled optimized at once: it is entered from native code, and its
+    // first, unoptimized form was seen to stay in use
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Invoke(IntPtr L, long code, bool raising, int self = -1)
     {
         var states = States;
@@ -588,16 +588,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         st.ActiveL = L;
         st._dispatchDepth++;
         int n;
-        st._self = self;
         try
         {
-            n = fn.Invoke(st, L);
+            n = self >= 0 ? fn.InvokeMember(st, L, self) : fn.Invoke(st, L);
         }
         catch (Exception e)
         {
             n = PushError(L, e, st, raising);
         }
-        st._self = -1;
         st.ActiveL = prev;
         st._dispatchDepth--;
         if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();

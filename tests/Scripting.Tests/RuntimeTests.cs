@@ -120,6 +120,37 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Cached_getters_and_setters_yield_to_what_scripts_change()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("d", new Dog());
+        f.State.SetGlobal("p", new Props());
+        // an inherited getter, once cached, is hidden by a key the derived class table gets and
+        // shown again when it goes; the setter stays the host's throughout
+        Assert.Equal("animal|shadow|rex|rex", f.Eval("""
+            local a = d.Name
+            Zoo.Dog.Name = 'shadow'
+            local b = d.Name
+            Zoo.Dog.Name = nil
+            d.Name = 'rex'
+            local c = d.Name
+            d.Name = 'rex'
+            return a .. '|' .. b .. '|' .. c .. '|' .. d.Name
+            """));
+        // an object given another class's metatable by the debug library resolves keys through
+        // that class, and through its own again once it has it back
+        Assert.Equal("nil|rex|4", f.Eval("""
+            local own = debug.getmetatable(d)
+            debug.setmetatable(d, debug.getmetatable(p))
+            for i = 1, 3 do pcall(function() return d.ReadOnly end) pcall(function() d.WriteOnly = 1 end) end
+            debug.setmetatable(d, own)
+            local ok, e = pcall(function() d.WriteOnly = 1 end)
+            assert(not ok and e:find('does not exist', 1, true), e)
+            return tostring(d.ReadOnly) .. '|' .. d.Name .. '|' .. d.Legs
+            """));
+    }
+
+    [Fact]
     public void A_registration_pass_leaves_the_collector_running_and_modules_must_be_tables()
     {
         using var f = new ScriptFixture();

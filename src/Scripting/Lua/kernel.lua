@@ -3,8 +3,9 @@
 -- the host's small native library, which raise a failed call's error after the host returned;
 -- the host functions handed to this file return the marker E and the message on failure, and the
 -- Lua functions below raise it with error(). Getters and setters are kept as their codes (light
--- userdata), which H(code, ...) calls.
-local E, EQ, TOSTR, GC, LOG, H = ...
+-- userdata), which H(code, ...) calls; NB() tells the native side that the member caches were
+-- emptied (it keeps a copy of them).
+local E, EQ, TOSTR, GC, LOG, H, NB = ...
 local rawget, rawset, setmetatable, getmetatable, error, type, tostring, pcall, rawequal =
       rawget, rawset, setmetatable, getmetatable, error, type, tostring, pcall, rawequal
 local find, sub = string.find, string.sub
@@ -35,6 +36,7 @@ end
 local filled = {}
 local next = next
 local function bump()
+    NB()
     for cache in next, filled do
         for k in next, cache do cache[k] = nil end
         filled[cache] = nil

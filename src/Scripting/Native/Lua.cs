@@ -43,6 +43,7 @@ internal static unsafe class Lua
     static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> _isnumber;
     static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int> _rawequal;
     static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double> _tonumber;
+    static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double> _tonumberx;
     static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> _toboolean;
     static delegate* unmanaged<IntPtr, int, nuint*, IntPtr> _tolstring;
     static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint> _objlen;
@@ -95,6 +96,7 @@ internal static unsafe class Lua
         _isnumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("lua_isnumber");
         _rawequal = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int>)F("lua_rawequal");
         _tonumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double>)F("lua_tonumber");
+        _tonumberx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double>)F("lua_tonumberx");
         _toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("lua_toboolean");
         _tolstring = (delegate* unmanaged<IntPtr, int, nuint*, IntPtr>)F("lua_tolstring");
         _objlen = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint>)F("lua_objlen");
@@ -145,6 +147,8 @@ internal static unsafe class Lua
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool isnumber(IntPtr L, int i) => _isnumber(L, i) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool rawequal(IntPtr L, int a, int b) => _rawequal(L, a, b) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double tonumber(IntPtr L, int i) => _tonumber(L, i);
+    /// <summary>The number at i, or of a text that reads as one; isnum false for anything else (one call).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double tonumberx(IntPtr L, int i, out bool isnum) { int n; double d = _tonumberx(L, i, &n); isnum = n != 0; return d; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool toboolean(IntPtr L, int i) => _toboolean(L, i) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr tolstring(IntPtr L, int i, out nuint len) { nuint l; var p = tolstr(L, i, &l); len = l; return p; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nuint objlen(IntPtr L, int i) => _objlen(L, i);

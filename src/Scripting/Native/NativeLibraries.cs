@@ -31,8 +31,21 @@ internal static class NativeLibraries
     const string ShimName = "libkorvolua.so";
 
     /// <summary>The layer's own native entry points (Native/korvolua.c, built with the project).</summary>
-    internal static IntPtr ShimCall, ShimIndex, ShimNewIndex;
+    internal static IntPtr ShimCall, ShimIndex, ShimNewIndex, ShimBump;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_handleAt;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<nuint> s_mirrorSize;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void> s_mirrorInit;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void> s_mirrorDepth;
+
+    /// <summary>The size of a class's lookup copy (see korvolua.c).</summary>
+    internal static unsafe nuint MirrorSize => s_mirrorSize();
+
+    /// <summary>Sets up a class's lookup copy: the interpreter's generation and the class's two member caches.</summary>
+    internal static unsafe void MirrorInit(IntPtr mirror, IntPtr generation, IntPtr indexCache, IntPtr newIndexCache) =>
+        s_mirrorInit(mirror, generation, indexCache, newIndexCache);
+
+    /// <summary>The class's __index now has this many class tables of its chain; the copy starts over.</summary>
+    internal static unsafe void MirrorDepth(IntPtr mirror, int depth) => s_mirrorDepth(mirror, (uint)depth);
 
     /// <summary>The host handle of the userdata at idx, or -1 for any other value.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -97,6 +110,10 @@ internal static class NativeLibraries
         ShimCall = F("korvo_call");
         ShimIndex = F("korvo_index");
         ShimNewIndex = F("korvo_newindex");
+        ShimBump = F("korvo_bump");
+        s_mirrorSize = (delegate* unmanaged[SuppressGCTransition]<nuint>)F("korvo_mirror_size");
+        s_mirrorInit = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void>)F("korvo_mirror_init");
+        s_mirrorDepth = (delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void>)F("korvo_mirror_depth");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall, &ScriptState.HostMember);

@@ -8,7 +8,8 @@
  *   -2  raise the value as it is (a Lua error carried back out of a nested call)
  *
  * Objects' __index and __newindex are C functions too, with the per-class caches of what a key
- * resolved to, which the kernel (kernel.lua) fills and empties.
+ * resolved to, which the kernel (kernel.lua) fills and empties, and a copy of them here that a
+ * hit reads without a table lookup.
  *
  * Only the few LuaJIT entry points used here are declared; the library is opened globally by the
  * host before this one, which links against no Lua library.
@@ -20,6 +21,8 @@ typedef struct lua_State lua_State;
 
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
+extern int lua_rawequal(lua_State *L, int a, int b);
+extern const void *lua_topointer(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
@@ -93,50 +96,174 @@ EXPORT void *korvo_guarded_alloc(void *ud, void *ptr, size_t osize, size_t nsize
     return r;
 }
 
-/* The host's handle of the object at idx (a userdata of the host's: magic, then handle), or -1. */
+/*
+ * An object of the host: its userdata holds the magic, its handle and the lookup copy of its class
+ * (NULL: none).
+ */
 #define HOST_MAGIC 0x4B6F7276
-EXPORT int korvo_handle(lua_State *L, int idx)
+struct mirror;
+struct host_ud { int32_t magic, handle; struct mirror *mirror; };
+
+static const struct host_ud *host_object(lua_State *L, int idx)
 {
     /* a light userdata has a pointer but no length */
-    const int32_t *ud = (const int32_t *)lua_touserdata(L, idx);
-    if (ud == NULL || lua_objlen(L, idx) < 2 * sizeof(int32_t)) return -1;
-    return ud[0] == HOST_MAGIC ? ud[1] : -1;
+    const struct host_ud *ud = (const struct host_ud *)lua_touserdata(L, idx);
+    if (ud == NULL || lua_objlen(L, idx) < sizeof(struct host_ud) || ud->magic != HOST_MAGIC) return NULL;
+    return ud;
+}
+
+/* The host's handle of the object at idx, or -1. */
+EXPORT int korvo_handle(lua_State *L, int idx)
+{
+    const struct host_ud *ud = host_object(L, idx);
+    return ud != NULL ? ud->handle : -1;
+}
+
+/*
+ * The lookup copy of a class: what its caches hold, keyed by the key string's address. Strings
+ * are interned, so while a string lives its address names that text alone, and every key copied
+ * here is held by the cache table it came from. The copy is current while its generation is the
+ * interpreter's: the kernel's bump(), which empties the caches, moves that on (korvo_bump), and
+ * the copy is emptied at its next fill. A slot's value: a getter's or setter's code (>= 0), or
+ * for __index a method in the class table at level -1 - value of the class's chain (the own
+ * table first), which __index has as its upvalues 4 and on (depth of them).
+ */
+#define MIRROR_SLOTS 32
+struct slot { const void *key; int64_t value; };
+struct mirror {
+    uint32_t gen, depth;
+    const uint32_t *stategen;
+    const void *index_cache, *newindex_cache;
+    struct slot get[MIRROR_SLOTS], set[MIRROR_SLOTS];
+};
+
+static unsigned slot_of(const void *k)
+{
+    uintptr_t p = (uintptr_t)k;
+    return (unsigned)((p >> 3) ^ (p >> 9)) & (MIRROR_SLOTS - 1);
+}
+
+EXPORT size_t korvo_mirror_size(void) { return sizeof(struct mirror); }
+
+/* A new copy (in memory of korvo_mirror_size bytes) for the class with these caches. */
+EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *index_cache, const void *newindex_cache)
+{
+    for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
+    m->gen = *stategen - 1;
+    m->depth = 1;
+    m->stategen = stategen;
+    m->index_cache = index_cache;
+    m->newindex_cache = newindex_cache;
+}
+
+/* The class's chain changed: its __index now has depth class tables, and the copy starts over. */
+EXPORT void korvo_mirror_depth(struct mirror *m, uint32_t depth)
+{
+    m->depth = depth;
+    m->gen = *m->stategen - 1;
+}
+
+/* The kernel's bump(): upvalue 1 is the interpreter's generation. */
+EXPORT int korvo_bump(lua_State *L)
+{
+    ++*(uint32_t *)lua_touserdata(L, UPV(1));
+    return 0;
+}
+
+static int current(const struct mirror *m) { return m != NULL && m->gen == *m->stategen; }
+
+/*
+ * Copies what the cache (upvalue 1) holds for the key at 2, now at the stack's index v, into the
+ * copy of the object's class; only when the cache is that class's (a script may have moved the
+ * object to another class's metatable) and for a key the cache holds.
+ */
+static void remember(lua_State *L, struct mirror *m, int of_index, const void *k, int v)
+{
+    if (m == NULL || k == NULL || lua_topointer(L, UPV(1)) != (of_index ? m->index_cache : m->newindex_cache)) return;
+    int64_t value;
+    const void *code = lua_touserdata(L, v);
+    if (code != NULL) value = (int64_t)(intptr_t)code;
+    else {
+        if (!of_index || lua_type(L, v) != LUA_TTABLE) return;
+        uint32_t level = 0;
+        while (level < m->depth && !lua_rawequal(L, v, UPV(4 + (int)level))) level++;
+        if (level == m->depth) return;
+        value = -1 - (int64_t)level;
+    }
+    if (!current(m)) {
+        for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
+        m->gen = *m->stategen;
+    }
+    struct slot *s = of_index ? &m->get[slot_of(k)] : &m->set[slot_of(k)];
+    s->key = k;
+    s->value = value;
 }
 
 /*
  * A miss of an object's __index or __newindex (its nargs arguments on the stack): the kernel's slow
- * path, upvalue 2, called with them, the cache (upvalue 1) and the class (upvalue 3).
+ * path, upvalue 2, called with them, the cache (upvalue 1) and the class (upvalue 3); the arguments
+ * stay below its results.
  */
 static void slow_path(lua_State *L, int nargs, int nresults)
 {
     lua_settop(L, nargs);
     lua_pushvalue(L, UPV(2));
-    lua_insert(L, 1);
+    for (int i = 1; i <= nargs; i++) lua_pushvalue(L, i);
     lua_pushvalue(L, UPV(1));
     lua_pushvalue(L, UPV(3));
     lua_call(L, nargs + 2, nresults);
 }
 
+/* After a slow path: what the cache holds for the key now, copied (the stack is left as it was). */
+static void remember_after(lua_State *L, struct mirror *m, int of_index, const void *k)
+{
+    if (m == NULL || k == NULL) return;
+    lua_pushvalue(L, 2);
+    lua_rawget(L, UPV(1));
+    remember(L, m, of_index, k, -1);
+    lua_settop(L, -2);
+}
+
 /*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
- * 3 the class. The value is read from its class table on every hit, so a script replacing a
- * method is seen at once, and one it removed misses; the kernel empties the caches when a class
- * gets a member or a class table a new key.
+ * 3 the class, 4 and on the class tables of its chain. The value is read from its class table on
+ * every hit, so a script replacing a method is seen at once, and one it removed misses; the kernel
+ * empties the caches when a class gets a member or a class table a new key.
  */
 EXPORT int korvo_index(lua_State *L)
 {
+    const struct host_ud *ud = host_object(L, 1);
+    struct mirror *m = ud != NULL ? ud->mirror : NULL;
+    const void *k = lua_topointer(L, 2);
+    if (current(m)) {
+        const struct slot *s = &m->get[slot_of(k)];
+        if (s->key == k && k != NULL) {
+            /* a getter reads the object and pushes its value, which is returned from the top */
+            if (s->value >= 0) return finish(L, member(L, s->value, ud->handle));
+            lua_pushvalue(L, 2);
+            lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
+            if (lua_type(L, -1) != LUA_TNIL) return 1;
+        }
+    }
+    lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, UPV(1));
-    /* a getter reads the object at 1 and pushes its value, which is returned from the top */
     void *code = lua_touserdata(L, 3);
-    if (code != NULL) return finish(L, member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1)));
+    if (code != NULL) {
+        remember(L, m, 1, k, 3);
+        return finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+    }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
         lua_rawget(L, 3);
-        if (lua_type(L, 4) != LUA_TNIL) return 1;
+        if (lua_type(L, 4) != LUA_TNIL) {
+            remember(L, m, 1, k, 3);
+            return 1;
+        }
     }
     slow_path(L, 2, 1);
+    remember_after(L, m, 1, k);
     return 1;
 }
 
@@ -147,14 +274,26 @@ EXPORT int korvo_index(lua_State *L)
  */
 EXPORT int korvo_newindex(lua_State *L)
 {
+    const struct host_ud *ud = host_object(L, 1);
+    struct mirror *m = ud != NULL ? ud->mirror : NULL;
+    const void *k = lua_topointer(L, 2);
+    if (current(m)) {
+        const struct slot *s = &m->set[slot_of(k)];
+        if (s->key == k && k != NULL) {
+            finish(L, member(L, s->value, ud->handle));
+            return 0;
+        }
+    }
+    lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, UPV(1));
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
-        finish(L, member(L, (int64_t)(intptr_t)code, korvo_handle(L, 1)));
+        remember(L, m, 0, k, 4);
+        finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
         return 0;
     }
     slow_path(L, 3, 0);
+    remember_after(L, m, 0, k);
     return 0;
 }
-
