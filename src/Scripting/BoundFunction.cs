@@ -14,6 +14,9 @@ public abstract class BoundFunction
 
     /// <summary>The call of an object's getter or setter, given the object's handle (-1: read it at 1).</summary>
     internal virtual int InvokeMember(ScriptState st, IntPtr L, int self) => Invoke(st, L);
+
+    /// <summary>The error a call that failed with e reports (a value of the wrong type named as this function's).</summary>
+    internal virtual Exception Failure(Exception e) => e;
 }
 
 /// <summary>A host function written against the stack: (state, Lua stack) → number of results.</summary>
@@ -138,15 +141,12 @@ internal sealed class MethodBinding : BoundFunction
                     : $"invalid arguments to method: {_errorPath}.{Name}");
         }
         var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance);
-        try
-        {
-            return fn(st, L, argc);
-        }
-        catch (ScriptTypeException e) when (!e.IsResult)
-        {
-            throw new ScriptException($"bad argument #{e.Position} to '{Name}' ({e.Message})");
-        }
+        return fn(st, L, argc);
     }
+
+    internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te
+        ? new ScriptException($"bad argument #{te.Position} to '{Name}' ({te.Message})")
+        : e;
 }
 
 /// <summary>A variable's getter or setter over a host property or field, compiled on first use.</summary>
@@ -174,17 +174,14 @@ internal sealed class AccessorBinding : BoundFunction
     internal override int InvokeMember(ScriptState st, IntPtr L, int self)
     {
         var fn = _fn ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
-        try
-        {
-            // accessors read fixed places (the object, the value): in place of an argument count
-            // they get the object's handle
-            return fn(st, L, self);
-        }
-        catch (ScriptTypeException e) when (!e.IsResult)
-        {
-            throw new ScriptException($"bad value for '{Name}' ({e.Message})");
-        }
+        // accessors read fixed places (the object, the value): in place of an argument count they
+        // get the object's handle
+        return fn(st, L, self);
     }
+
+    internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te
+        ? new ScriptException($"bad value for '{Name}' ({te.Message})")
+        : e;
 }
 
 /// <summary>Builds the typed call of one form: read arguments, call, push results.</summary>

@@ -594,7 +594,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         catch (Exception e)
         {
-            n = PushError(L, e, st, raising);
+            n = PushError(L, fn.Failure(e), st, raising);
         }
         st.ActiveL = prev;
         st._dispatchDepth--;
