@@ -15,6 +15,9 @@ public abstract class BoundFunction
     /// <summary>The call of an object's getter or setter, given the object's handle (-1: read it at 1).</summary>
     internal virtual int InvokeMember(ScriptState st, IntPtr L, int self) => Invoke(st, L);
 
+    /// <summary>The compiled call itself, for functions that need no choice of form (an accessor once compiled).</summary>
+    internal MethodBinding.Compiled? Direct;
+
     /// <summary>The error a call that failed with e reports (a value of the wrong type named as this function's).</summary>
     internal virtual Exception Failure(Exception e) => e;
 }
@@ -173,7 +176,7 @@ internal sealed class AccessorBinding : BoundFunction
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override int InvokeMember(ScriptState st, IntPtr L, int self)
     {
-        var fn = _fn ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
+        var fn = _fn ??= Direct = FormCompiler.CompileAccessor(_member, Name, _setter, _static);
         // accessors read fixed places (the object, the value): in place of an argument count they
         // get the object's handle
         return fn(st, L, self);

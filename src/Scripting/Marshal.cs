@@ -403,8 +403,8 @@ internal static unsafe class Conv
     /// <summary>A host type: nil, a class table (found by address) or a type userdata.</summary>
     public static Type? ToTypeArg(ScriptState st, IntPtr L, int idx)
     {
-        int lt = Lua.type(L, idx);
-        if (lt == Lua.TTABLE) return st.Registry.TypeOfClassTable(L, idx) ?? throw TypeError(L, idx, "type");
+        if (st.Registry.TypeOfClassTable(L, idx) is { } t) return t;
+        if (Lua.type(L, idx) == Lua.TTABLE) throw TypeError(L, idx, "type");
         return (Type?)ToType(st, L, idx, typeof(Type));
     }
 

@@ -706,9 +706,12 @@ public sealed unsafe class ScriptRegistry
         return _objectClass;
     }
 
-    /// <summary>The host type of a class table (constant time: looked up by the table's address).</summary>
+    /// <summary>
+    /// The host type of a class table (constant time: looked up by the table's address, one call;
+    /// the class tables live as long as the interpreter, so no other live value has their address).
+    /// </summary>
     internal Type? TypeOfClassTable(IntPtr l, int idx) =>
-        Lua.type(l, idx) == Lua.TTABLE && _byTable.TryGetValue(Lua.topointer(l, idx), out var ci) ? ci.HostType : null;
+        _byTable.TryGetValue(Lua.topointer(l, idx), out var ci) ? ci.HostType : null;
 
     /// <summary>A class of the layer itself, outside the module tree and the dump.</summary>
     internal ClassInfo BeginBuiltin(string name)

@@ -590,7 +590,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         int n;
         try
         {
-            n = self >= 0 ? fn.InvokeMember(st, L, self) : fn.Invoke(st, L);
+            var direct = fn.Direct;
+            n = direct != null ? direct(st, L, self) : self >= 0 ? fn.InvokeMember(st, L, self) : fn.Invoke(st, L);
         }
         catch (Exception e)
         {

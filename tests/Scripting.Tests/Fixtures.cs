@@ -34,6 +34,7 @@ public static class Calc
         return ok ? "ok" : "bad";
     }
     public static int Sum(params int[] xs) => xs.Sum();
+    public static string TypeName(Type? t) => t?.Name ?? "none";
 }
 
 public enum Kind { Text, Image, Effect }

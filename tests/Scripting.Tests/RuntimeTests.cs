@@ -33,6 +33,8 @@ public class RuntimeTests
     [InlineData("Calc.Pick(true)", "invalid arguments to method: Calc.Pick")]
     [InlineData("Korvo.ByteBuffer.New(1, 2)", "invalid arguments to ctor method: Korvo.ByteBuffer.New")]
     [InlineData("local p = Test.Props.New() local n = p.ReadOnly Calc.Two('x', 1)", "bad argument #1 to 'Two' (number expected, got string)")]
+    [InlineData("Calc.TypeName({})", "bad argument #1 to 'TypeName' (type expected, got table)")]
+    [InlineData("Calc.TypeName(Test.Props.New())", "bad argument #1 to 'TypeName'")]
     public void Fixed_error_texts(string code, string expected)
     {
         using var f = new ScriptFixture();
@@ -71,6 +73,8 @@ public class RuntimeTests
         Assert.Equal("1,2", f.Eval("return Calc.Opt(1, 2)"));
         Assert.Equal(-2.0, f.Eval("return Calc.Truncate(-2.9)"));
         Assert.Equal(6.0, f.Eval("return Calc.Sum(1, 2, 3)"));
+        // a class table where the host takes a type
+        Assert.Equal("Dog|Calc|none", f.Eval("return Calc.TypeName(Zoo.Dog) .. '|' .. Calc.TypeName(Calc) .. '|' .. Calc.TypeName(nil)"));
         Assert.Equal("ok|42", f.Eval("local r, v = Calc.TryParse('42') return r .. '|' .. v"));
         // 64-bit integers: int64 cdata both ways, plain numbers accepted
         Assert.Equal("8589934592LL", f.Eval("return tostring(Calc.Big(4294967296))"));
