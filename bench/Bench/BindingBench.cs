@@ -36,7 +36,7 @@ public unsafe class BindingFastPaths
 {
     const int N = 1000;
     ScriptState _st = null!, _many = null!;
-    ScriptFunction _floor = null!, _static = null!, _method = null!, _get = null!, _set = null!, _type10 = null!, _type10k = null!, _luaAdd = null!;
+    ScriptFunction _floor = null!, _static = null!, _method = null!, _read = null!, _get = null!, _set = null!, _type10 = null!, _type10k = null!, _luaAdd = null!;
     Func<double, double> _callback = null!;
     int _addRef;
 
@@ -89,6 +89,7 @@ public unsafe class BindingFastPaths
         _floor = Loop(_st, "floor", "local f = rawadd", "s = f(i, 1)");
         _static = Loop(_st, "static", "local f = LuaBenchApi.Add", "s = f(i, 1)");
         _method = Loop(_st, "method", "local o = o", "s = o:Add(i)");
+        _read = Loop(_st, "read", "local o = o", "local f = o.Add");
         _get = Loop(_st, "get", "local o = o", "s = o.Prop");
         _set = Loop(_st, "set", "local o = o", "o.Prop = i");
         _type10 = Loop(_st, "types", "local f, c = LuaBenchTypes.Check, Many.C9", "s = f(c)");
@@ -118,6 +119,9 @@ public unsafe class BindingFastPaths
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
     public double InstanceMethod_Inherited() => _method.Invoke<double, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
+    public double MethodRead_Inherited() => _read.Invoke<double, double>(N);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
     public double PropertyGet_Inherited() => _get.Invoke<double, double>(N);
@@ -154,5 +158,54 @@ public unsafe class BindingFastPaths
         double s = 0;
         for (int i = 0; i < N; i++) s = cb(i);
         return s;
+    }
+
+    /// <summary>
+    /// The same cases taken in turns within one process (rounds of every case, the best round of
+    /// each kept): on a machine shared with other work, whose speed moves between BenchmarkDotNet's
+    /// separate runs, the ratios to the floor are read from here.
+    /// </summary>
+    public static void RunPaired(TextWriter output, int rounds = 9, int opsPerRound = 1_000_000)
+    {
+        var b = new BindingFastPaths();
+        b.Setup();
+        try
+        {
+            var cases = new (string Name, string Group, Func<double> Run)[]
+            {
+                ("Floor_CFunction", "lua", b.Floor_CFunction),
+                ("StaticCall", "lua", b.StaticCall),
+                ("InstanceMethod_Inherited", "lua", b.InstanceMethod_Inherited),
+                ("MethodRead_Inherited", "lua", b.MethodRead_Inherited),
+                ("PropertyGet_Inherited", "lua", b.PropertyGet_Inherited),
+                ("PropertySet_Inherited", "lua", b.PropertySet_Inherited),
+                ("TypeArgument_10Classes", "lua", b.TypeArgument_10Classes),
+                ("TypeArgument_10000Classes", "lua", b.TypeArgument_10000Classes),
+                ("Floor_RawPCall", "host", b.Floor_RawPCall),
+                ("Callback", "host", b.Callback),
+            };
+            var best = new double[cases.Length];
+            Array.Fill(best, double.MaxValue);
+            int calls = opsPerRound / N;
+            foreach (var c in cases) for (int i = 0; i < calls; i++) c.Run();
+            for (int r = 0; r < rounds; r++)
+                for (int k = 0; k < cases.Length; k++)
+                {
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    for (int i = 0; i < calls; i++) cases[k].Run();
+                    best[k] = Math.Min(best[k], sw.Elapsed.TotalNanoseconds / (calls * (double)N));
+                }
+            output.WriteLine("| case | ns per operation | ratio to its floor |");
+            output.WriteLine("|---|---:|---:|");
+            for (int k = 0; k < cases.Length; k++)
+            {
+                double floor = best[cases[k].Group == "lua" ? 0 : 8];
+                output.WriteLine($"| {cases[k].Name} | {best[k]:F1} | {best[k] / floor:F2} |");
+            }
+        }
+        finally
+        {
+            b.Cleanup();
+        }
     }
 }

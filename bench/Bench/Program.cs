@@ -4,5 +4,10 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher; "--paired" runs the binding cases in turns in this process instead.</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--paired") BindingFastPaths.RunPaired(Console.Out);
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
