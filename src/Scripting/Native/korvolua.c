@@ -225,6 +225,20 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
 }
 
 /*
+ * The object at 1 (NULL: not the host's), its class's copy and the key's address; the copy's slot
+ * for the key when the copy is current and holds it, else NULL.
+ */
+static const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
+{
+    *ud = host_object(L, 1);
+    *m = *ud != NULL ? (*ud)->mirror : NULL;
+    *k = lua_topointer(L, 2);
+    if (!current(*m) || *k == NULL) return NULL;
+    const struct slot *s = of_index ? &(*m)->get[slot_of(*k)] : &(*m)->set[slot_of(*k)];
+    return s->key == *k ? s : NULL;
+}
+
+/*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
  * 3 the class, 4 and on the class tables of its chain. The value is read from its class table on
@@ -233,18 +247,16 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
  */
 EXPORT int korvo_index(lua_State *L)
 {
-    const struct host_ud *ud = host_object(L, 1);
-    struct mirror *m = ud != NULL ? ud->mirror : NULL;
-    const void *k = lua_topointer(L, 2);
-    if (current(m)) {
-        const struct slot *s = &m->get[slot_of(k)];
-        if (s->key == k && k != NULL) {
-            /* a getter reads the object and pushes its value, which is returned from the top */
-            if (s->value >= 0) return finish(L, member(L, s->value, ud->handle));
-            lua_pushvalue(L, 2);
-            lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
-            if (lua_type(L, -1) != LUA_TNIL) return 1;
-        }
+    const struct host_ud *ud;
+    struct mirror *m;
+    const void *k;
+    const struct slot *s = lookup(L, 1, &ud, &m, &k);
+    if (s != NULL) {
+        /* a getter reads the object and pushes its value, which is returned from the top */
+        if (s->value >= 0) return finish(L, member(L, s->value, ud->handle));
+        lua_pushvalue(L, 2);
+        lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
+        if (lua_type(L, -1) != LUA_TNIL) return 1;
     }
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
@@ -274,15 +286,13 @@ EXPORT int korvo_index(lua_State *L)
  */
 EXPORT int korvo_newindex(lua_State *L)
 {
-    const struct host_ud *ud = host_object(L, 1);
-    struct mirror *m = ud != NULL ? ud->mirror : NULL;
-    const void *k = lua_topointer(L, 2);
-    if (current(m)) {
-        const struct slot *s = &m->set[slot_of(k)];
-        if (s->key == k && k != NULL) {
-            finish(L, member(L, s->value, ud->handle));
-            return 0;
-        }
+    const struct host_ud *ud;
+    struct mirror *m;
+    const void *k;
+    const struct slot *s = lookup(L, 0, &ud, &m, &k);
+    if (s != NULL) {
+        finish(L, member(L, s->value, ud->handle));
+        return 0;
     }
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
