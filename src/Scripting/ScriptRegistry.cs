@@ -378,6 +378,9 @@ public sealed unsafe class ScriptRegistry
 
     void SetBase(ClassInfo ci, ClassInfo b)
     {
+        // a chain that comes back to the class would have every lookup that misses walk it for ever
+        for (var x = b; x != null; x = x.Base)
+            if (x == ci) throw new ScriptException($"registration failed: {ci.Path} cannot have {b.Path} as its base, which is or derives from it");
         ci.Base = b;
         ci.BasePath = b.Path;
         (b.Derived ??= new List<ClassInfo>()).Add(ci);

@@ -170,7 +170,18 @@ public class RuntimeTests
         var e = Assert.Throws<ScriptException>(() => r.BeginModule("Num"));
         Assert.Equal("registration failed: Num is a number, not a module table", e.Message);
         Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
+
+        // a base chain may not come back to its class, directly or through a class registered later
+        e = Assert.Throws<ScriptException>(() => r.BeginClass(typeof(Hiding), typeof(Hiding)));
+        Assert.Equal("registration failed: Hiding cannot have Hiding as its base, which is or derives from it", e.Message);
+        r.BeginClass(typeof(Cat), "Lion");
+        r.EndClass();
+        e = Assert.Throws<ScriptException>(() => r.BeginClass(typeof(Lion), "Cat"));
+        Assert.Equal("registration failed: Lion cannot have Cat as its base, which is or derives from it", e.Message);
     }
+
+    public class Cat { }
+    public class Lion { }
 
     public class Hiding : BaseThing
     {
