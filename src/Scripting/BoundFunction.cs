@@ -12,10 +12,10 @@ public abstract class BoundFunction
     public string Name { get; }
     internal abstract int Invoke(ScriptState st, IntPtr L);
 
-    /// <summary>The call of an object's getter or setter, given the object's handle (-1: read it at 1).</summary>
-    internal virtual int InvokeMember(ScriptState st, IntPtr L, int self) => Invoke(st, L);
-
-    /// <summary>The compiled call itself, for functions that need no choice of form (an accessor once compiled).</summary>
+    /// <summary>
+    /// The compiled call itself, for functions that need no choice of form (an accessor once
+    /// compiled): called with the object's handle in place of an argument count (-1: read it at 1).
+    /// </summary>
     internal MethodBinding.Compiled? Direct;
 
     /// <summary>The error a call that failed with e reports (a value of the wrong type named as this function's).</summary>
@@ -157,7 +157,6 @@ internal sealed class AccessorBinding : BoundFunction
 {
     readonly MemberInfo _member;
     readonly bool _setter, _static;
-    MethodBinding.Compiled? _fn;
 
     public AccessorBinding(string name, MemberInfo member, bool setter) : base(name)
     {
@@ -171,15 +170,12 @@ internal sealed class AccessorBinding : BoundFunction
         };
     }
 
-    internal override int Invoke(ScriptState st, IntPtr L) => InvokeMember(st, L, -1);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal override int InvokeMember(ScriptState st, IntPtr L, int self)
+    // the first call compiles the accessor; later ones are made through Direct
+    internal override int Invoke(ScriptState st, IntPtr L)
     {
-        var fn = _fn ??= Direct = FormCompiler.CompileAccessor(_member, Name, _setter, _static);
-        // accessors read fixed places (the object, the value): in place of an argument count they
-        // get the object's handle
-        return fn(st, L, self);
+        var fn = Direct ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
+        // accessors read fixed places (the object, the value): no argument count
+        return fn(st, L, -1);
     }
 
     internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te

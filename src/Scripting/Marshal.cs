@@ -123,8 +123,9 @@ public sealed unsafe partial class ScriptState
     }
 
     /// <summary>
-    /// The host handle of a userdata, or null for any other value. A userdata of another library
-    /// may be smaller than a handle, so its size is checked before its bytes are read.
+    /// The host's userdata at idx (for the finalizer, which clears it), or null for any other value. A
+    /// userdata of another library may be smaller than ours, so its size is checked before its bytes
+    /// are read; reads of the handle alone go through <see cref="NativeLibraries.HandleAt"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static HostUd* HostUdAt(IntPtr L, int idx)
@@ -144,9 +145,9 @@ public sealed unsafe partial class ScriptState
     internal bool IsHostUserdata(IntPtr L, int idx, out object? obj)
     {
         obj = null;
-        var ud = HostUdAt(L, idx);
-        if (ud == null) return false;
-        obj = Objects.Get(ud->Handle);
+        int h = NativeLibraries.HandleAt(L, idx);
+        if (h < 0) return false;
+        obj = Objects.Get(h);
         return true;
     }
 

@@ -591,7 +591,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         try
         {
             var direct = fn.Direct;
-            n = direct != null ? direct(st, L, self) : self >= 0 ? fn.InvokeMember(st, L, self) : fn.Invoke(st, L);
+            n = direct != null ? direct(st, L, self) : fn.Invoke(st, L);
         }
         catch (Exception e)
         {

@@ -310,7 +310,6 @@ internal static unsafe class Lua
         return new ReadOnlySpan<byte>((byte*)p, (int)len).ToArray();
     }
 
-    /// <summary>Raw field read of a table at a (non-pseudo) index; safe inside bound functions.</summary>
     /// <summary>Pushes text given as UTF-8 bytes (a literal such as "__index"u8).</summary>
     public static void pushutf8(IntPtr L, ReadOnlySpan<byte> text)
     {
@@ -318,6 +317,7 @@ internal static unsafe class Lua
         fixed (byte* p = text) pushlstring(L, p == null ? &dummy : p, (nuint)text.Length);
     }
 
+    /// <summary>Raw field read of a table at a (non-pseudo) index; safe inside bound functions.</summary>
     public static void rawgetfield(IntPtr L, int idx, string key)
     {
         if (idx < 0 && idx > REGISTRYINDEX) idx = _gettop(L) + idx + 1;

@@ -145,10 +145,15 @@ static unsigned slot_of(const void *k)
 
 EXPORT size_t korvo_mirror_size(void) { return sizeof(struct mirror); }
 
+static void empty(struct mirror *m)
+{
+    for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
+}
+
 /* A new copy (in memory of korvo_mirror_size bytes) for the class with these caches. */
 EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *index_cache, const void *newindex_cache)
 {
-    for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
+    empty(m);
     m->gen = *stategen - 1;
     m->depth = 1;
     m->stategen = stategen;
@@ -191,7 +196,7 @@ static void remember(lua_State *L, struct mirror *m, int of_index, const void *k
         value = -1 - (int64_t)level;
     }
     if (!current(m)) {
-        for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
+        empty(m);
         m->gen = *m->stategen;
     }
     struct slot *s = of_index ? &m->get[slot_of(k)] : &m->set[slot_of(k)];
