@@ -179,6 +179,7 @@ public class Canvas : Behaviour
         public bool Interactable, Blocks;
         public Rect? Clip;       // in root canvas space
         public Canvas Canvas;    // the canvas that sorts this subtree
+        public int Stencil;      // the stencil level of shaped masks in force
     }
 
     void WalkNode(Transform t, NM parent, WalkState st, bool isRoot)
@@ -196,8 +197,12 @@ public class Canvas : Behaviour
                 else { st.Alpha *= g.Alpha; st.Interactable &= g.Interactable; st.Blocks &= g.BlocksRaycasts; }
             }
             var gr = ui.Graphic;
-            if (gr is not null && gr.IsEnabledAndActive)
+            bool drawn = gr is not null && gr.IsEnabledAndActive;
+            if (drawn)
             {
+                gr!.StencilWrite = 0;
+                gr.StencilVisible = true;
+                gr.StencilPops.Clear();
                 gr.Depth = DrawList.Count;
                 gr.InheritedAlpha = st.Alpha;
                 gr.GroupBlocksRaycasts = st.Blocks;
@@ -215,6 +220,16 @@ public class Canvas : Behaviour
                 var a = Apply(m, new Vector3(r.X, r.Y, 0)); var b = Apply(m, new Vector3(r.X + r.Width, r.Y + r.Height, 0));
                 var clip = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
                 st.Clip = st.Clip is { } old ? Intersect(old, clip) : clip;
+                if (drawn && mask.ClipsByStencil)
+                {
+                    // the mask's graphic marks its shape one level deeper; the last graphic drawn beneath it takes the mark back
+                    st.Stencil++;
+                    gr!.StencilWrite = st.Stencil;
+                    gr.StencilVisible = mask.ShowsGraphic;
+                    for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, false);
+                    DrawList[^1].StencilPops.Add(gr);
+                    return;
+                }
             }
         }
         for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, false);

@@ -15,10 +15,16 @@ public interface ICanvasRaycastFilter
     bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }
 
-/// <summary>Something that clips the graphics beneath it to its rectangle.</summary>
+/// <summary>Something that clips the graphics beneath it to its rectangle (and, by stencil, to its graphic's shape).</summary>
 public interface IClipper
 {
     bool ClipsChildren { get; }
+
+    /// <summary>Whether the clip follows the graphic's shape by stencil (rectangles keep the scissor alone).</summary>
+    bool ClipsByStencil => false;
+
+    /// <summary>Whether the mask's own graphic is shown (else it only marks its shape).</summary>
+    bool ShowsGraphic => true;
 }
 
 /// <summary>
@@ -57,6 +63,11 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal Rect? ClipRect;
     internal NM RootMatrix = NM.Identity;
     [NonCloned] internal Canvas? OwningCanvas, SortingCanvas;
+    /// <summary>Stencil level this graphic marks as the graphic of a shaped mask (0: none), and whether it shows.</summary>
+    internal int StencilWrite;
+    internal bool StencilVisible = true;
+    /// <summary>The masks whose marks are taken back after this graphic, the last drawn under them (innermost first).</summary>
+    [NonCloned] internal readonly List<Graphic> StencilPops = new();
 
     public static Material DefaultGraphicMaterial =>
         s_defaultMaterial is { IsDestroyed: false } ? s_defaultMaterial : (s_defaultMaterial = new Material(Shader.Find("UI/Default") ?? Shader.Create("UI/Default")) { Name = "Default UI Material" });
