@@ -43,19 +43,22 @@ function TownDemo.PutUiAway()
   if left == 0 or looks > 600 then UpdateBeat:Remove(TownDemo.PutUiAway) end
 end
 
--- The outline pass on the main camera gets its material from the content and outlines one house.
+-- The outline pass on the main camera gets its materials from the content (the silhouette mask and the
+-- outline drawn around it) and outlines one house.
 function TownDemo.Outline()
   local R = GameEngine.LoadSys
-  R.ResMgr.instance:GetRes("Materials/Outline.mat", R.ResLoaded(function(result)
-    local outline = find("TownRig/Main Camera"):GetComponent(PostDrawOutline)
-    local material = result.asset
-    outline.TargetMaterial = material
-    outline.OccupiedMaterial = material
-    outline:SetTarget(find("Town/House5"))
-    say("[Town] outlined " .. find("Town/House5").Name)
-  end), R.ResLoadFailed(function(result)
+  local failed = R.ResLoadFailed(function(result)
     log:Error("[Town] no outline material: " .. tostring(result.filePath))
-  end))
+  end)
+  R.ResMgr.instance:GetRes("Materials/OutlineMask.mat", R.ResLoaded(function(mask)
+    R.ResMgr.instance:GetRes("Materials/Outline.mat", R.ResLoaded(function(result)
+      local outline = find("TownRig/Main Camera"):GetComponent(PostDrawOutline)
+      outline.TargetMaterial = result.asset
+      outline.OccupiedMaterial = mask.asset
+      outline:SetTarget(find("Town/House5"))
+      say("[Town] outlined " .. find("Town/House5").Name)
+    end), failed)
+  end), failed)
 end
 
 function TownDemo.OnLoaded()

@@ -169,12 +169,13 @@ public static class PackInput
 
     static void ReadAsset(ContentTree tree, string contentDir, string descriptor, string baseDir, BundleSpec spec, string name, string kind, JsonElement a)
     {
-        if (kind == "shader")
+        if (kind == "shader" && !a.TryGetProperty("file", out _))
         {
+            // a shader by name only: the player's own shader of that name
             spec.Assets.Add(new PackedAsset(name, AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(name), false));
             return;
         }
-        if (kind is not ("text" or "bytes" or "texture" or "sprite" or "atlas" or "audio" or "material" or "template" or "scene"))
+        if (kind is not ("text" or "bytes" or "texture" or "sprite" or "atlas" or "audio" or "material" or "template" or "scene" or "shader"))
             throw new PackException(descriptor, $"asset \"{name}\" has unknown kind \"{kind}\"");
         string? rel = a.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         if (rel == null) throw new PackException(descriptor, $"asset \"{name}\" needs a \"file\"");
@@ -227,6 +228,14 @@ public static class PackInput
                     if (!IsAudio(data)) throw new PackException(file, "not a WAV or Ogg audio file");
                     spec.Assets.Add(new PackedAsset(name, AssetKind.Audio, data, false));
                     break;
+                case "shader":
+                {
+                    // a shader with its code: the GLSL source text, checked for its sections and properties
+                    var src = Engine.Rendering.ShaderSource.Parse(System.Text.Encoding.UTF8.GetString(data), name);
+                    if (src.Problem is not null) throw new PackException(file, $"shader \"{src.Name}\": {src.Problem}");
+                    spec.Assets.Add(new PackedAsset(name, AssetKind.Shader, data, true));
+                    break;
+                }
                 case "material":
                     ContentJson.ReadMaterial(data);
                     spec.Assets.Add(new PackedAsset(name, AssetKind.Material, ContentJson.Normalize(data), true));

@@ -1,5 +1,5 @@
 // name: Hidden/OutlineMask
-// properties: _MainTex
+// properties:
 // The outline pass's mask: the silhouettes of the outlined meshes in white.
 @vertex
 #version 330

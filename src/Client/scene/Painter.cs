@@ -249,4 +249,31 @@ namespace GameEngine.Painter
 
         public Brush Clone() => (Brush)MemberwiseClone();
     }
+
+    /// <summary>
+    /// A demo caller of <see cref="Painter"/>: paints a point under its object every <see cref="step"/> units
+    /// it moves (at ground height), so walkers leave ink trails on "Painter/PaintMain" ground; when the
+    /// store is full it starts again from an empty one.
+    /// </summary>
+    public class PaintTrail : Behaviour
+    {
+        public float radius = 1;
+        public float step = 1.2f;
+        public float groundHeight;
+        Vector3 _last;
+        bool _painted;
+
+        protected internal override void Update()
+        {
+            Vector3 p = Transform.Position;
+            if (_painted && (new Vector3(p.X, 0, p.Z) - new Vector3(_last.X, 0, _last.Z)).Magnitude < step) return;
+            _painted = true;
+            _last = p;
+            if (Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius) < 0)
+            {
+                Painter.Reset();
+                Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius);
+            }
+        }
+    }
 }

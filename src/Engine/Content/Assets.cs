@@ -77,7 +77,7 @@ public static class ContentAssetFactory
     public static Func<string, byte[], EngineObject?>? CreateAudioClip { get; set; } = DefaultAudioClip;
     /// <summary>Name, material data and its texture asset (null when none).</summary>
     public static Func<string, MaterialData, EngineObject?, EngineObject?>? CreateMaterial { get; set; } = DefaultMaterial;
-    public static Func<string, EngineObject?>? CreateShader { get; set; } = name => Rendering.Shader.Find(name) ?? Rendering.Shader.Create(name);
+    public static Func<string, EngineObject?>? CreateShader { get; set; } = Rendering.Shader.FromContent;
 
     static EngineObject? DefaultTexture(string name, byte[] bytes)
     {

@@ -84,7 +84,7 @@ public static class PrimitiveMeshes
                 float height = size.Y * (0.7f + 0.3f * ((hash >> 20) % 100) / 100f);
                 for (int side = 0; side < 2; side++)
                 {
-                    Vector3 across = side == 0 ? new Vector3(0.09f, 0, 0) : new Vector3(0, 0, 0.09f);
+                    Vector3 across = side == 0 ? new Vector3(0.16f, 0, 0) : new Vector3(0, 0, 0.16f);
                     int first = verts.Count;
                     verts.Add(root - across); verts.Add(root - across * 0.3f + new Vector3(0, height, 0));
                     verts.Add(root + across * 0.3f + new Vector3(0, height, 0)); verts.Add(root + across);
