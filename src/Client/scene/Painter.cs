@@ -252,16 +252,21 @@ namespace GameEngine.Painter
 
     /// <summary>
     /// A demo caller of <see cref="Painter"/>: paints a point under its object every <see cref="step"/> units
-    /// it moves (at ground height), so walkers leave ink trails on "Painter/PaintMain" ground; when the
-    /// store is full it starts again from an empty one.
+    /// it moves (at ground height), so walkers leave ink trails on "Painter/PaintMain" ground. The trails of
+    /// all walkers share the first <see cref="maxPoints"/> slots: once they are used, the oldest is painted
+    /// over, so the ground shader's work per pixel stays bounded.
     /// </summary>
     public class PaintTrail : Behaviour
     {
         public float radius = 1;
         public float step = 1.2f;
         public float groundHeight;
+        public int maxPoints = 160;
+        static int s_ring;
         Vector3 _last;
         bool _painted;
+
+        static PaintTrail() => EngineLoop.ResetHandlers += () => s_ring = 0;
 
         protected internal override void Update()
         {
@@ -269,11 +274,9 @@ namespace GameEngine.Painter
             if (_painted && (new Vector3(p.X, 0, p.Z) - new Vector3(_last.X, 0, _last.Z)).Magnitude < step) return;
             _painted = true;
             _last = p;
-            if (Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius) < 0)
-            {
-                Painter.Reset();
-                Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius);
-            }
+            int cap = Math.Clamp(maxPoints, 1, Painter.MAX_PATH_LEN_SIZE);
+            int slot = Painter.PathIndex + 1 < cap ? -1 : s_ring++ % cap;
+            Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius, slot);
         }
     }
 }

@@ -76,11 +76,17 @@ public class PostDrawOutline : Behaviour, IImageEffect
         foreach (SceneObject target in targets)
         {
             if (!EngineObject.IsAlive(target)) continue;
-            foreach (MeshFilter f in target.GetComponentsInChildren<MeshFilter>())
+            // kept lists: the pass runs every frame and allocates nothing
+            s_filters.Clear();
+            target.CollectInChildren(s_filters, false);
+            foreach (MeshFilter f in s_filters)
                 if (f.SharedMesh is { } mesh) Queue(mesh, f.SceneObject, drawLayer);
-            foreach (SkinnedMeshRenderer s in target.GetComponentsInChildren<SkinnedMeshRenderer>())
+            s_skinned.Clear();
+            target.CollectInChildren(s_skinned, false);
+            foreach (SkinnedMeshRenderer s in s_skinned)
                 if (s.SharedMesh is { } mesh) Queue(mesh, s.SceneObject, drawLayer);
         }
+        s_filters.Clear(); s_skinned.Clear();
         additionalCamera.Render();
         TargetMaterial.SetTexture("_SceneTex", source);
         TargetMaterial.SetColor("_Color", outlineColor);
@@ -88,6 +94,9 @@ public class PostDrawOutline : Behaviour, IImageEffect
         TargetMaterial.SetFloat("_Iterations", iterations);
         Graphics.Blit(TempRT, destination, TargetMaterial, 0);
     }
+
+    static readonly List<MeshFilter> s_filters = new();
+    static readonly List<SkinnedMeshRenderer> s_skinned = new();
 
     void Queue(Mesh mesh, SceneObject owner, int drawLayer)
     {
