@@ -107,6 +107,13 @@ public sealed class ShaderWindowTests(WindowFixture f) : WindowTest(f)
         Fill("red", inner.Transform, Color.Red);
         var after = Widget<Image>("after", canvas.Transform, 300, 220, 30, 30); // drawn after the masks, unclipped
         after.Color = Color.Blue;
+        for (int k = 0; k < 3; k++) // a run of sibling masks, marked and unmarked together
+        {
+            var dot = Widget<Image>("dot" + k, canvas.Transform, 20 + 30 * k, 228, 20, 20);
+            dot.Sprite = Disc(32);
+            dot.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Fill("dotFill" + k, dot.Transform, Color.Red);
+        }
         var square = Widget<Image>("square", canvas.Transform, 40, 40, 60, 60); // a plain rectangle mask: the scissor
         square.SceneObject.AddComponent<Mask>();
         Fill("yellow", square.Transform, new Color(1, 1, 0, 1));
@@ -119,6 +126,12 @@ public sealed class ShaderWindowTests(WindowFixture f) : WindowTest(f)
         Assert.Equal((0, 0, 0), Pixel(160 + 95, 120 - 95));
         Assert.Equal((0, 0, 255), Pixel(300, 230));            // the stencil is back to nothing after the masks
         Assert.Equal((255, 255, 0), Pixel(12, 12));            // the square mask's corner is its child's
+        Assert.True(canvas.DrawList.Single(g => g.SceneObject.Name == "dot0").StencilRunEnd > 0);
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal((255, 0, 0), Pixel(20 + 30 * k, 228));
+            Assert.Equal((0, 0, 0), Pixel(20 + 30 * k - 9, 228 + 9));
+        }
     }
 
     [Fact]

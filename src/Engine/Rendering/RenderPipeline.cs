@@ -296,7 +296,9 @@ public static class RenderPipeline
     /// <summary>
     /// Draws a run of a canvas's draw list: each graphic through its material, inside its rectangle clip;
     /// with a backend that has a stencil, a mask's graphic marks its shape before its children draw and
-    /// takes the mark back after the last of them, so shaped masks clip to their shape and nest.
+    /// takes the mark back after the last of them, so shaped masks clip to their shape and nest (their
+    /// children then need no scissor of the mask's rectangle). Runs of sibling masks that do not overlap
+    /// mark, draw and unmark together.
     /// </summary>
     static void DrawGroup(IDrawBackend dev, Canvas root, int start, int count, Camera? cam)
     {
@@ -304,33 +306,64 @@ public static class RenderPipeline
         Camera? project = root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : cam;
         long key = CameraKey(project);
         var shaders = dev as IShaderDrawing;
-        for (int i = start; i < start + count && i < root.DrawList.Count; i++)
+        int end = Math.Min(start + count, root.DrawList.Count);
+        for (int i = start; i < end; i++)
         {
             var g = root.DrawList[i];
-            if (!g.IsDestroyed && (g.LocalIndices.Count > 0 || g.StencilWrite > 0))
+            if (shaders is not null && g.StencilRunEnd > i + 1 && g.StencilRunEnd <= end)
             {
-                g.UpdateScreenGeometry(rootWorld, project, key);
-                var clip = g.ScreenClip(rootWorld, project);
-                if (clip is { } c) dev.PushClip(c);
-                shaders?.SetMaterial(g.MaterialForRendering);
-                if (shaders is not null && g.StencilWrite > 0)
-                {
-                    shaders.BeginMaskShape(g.StencilWrite, g.StencilVisible, remove: false);
-                    DrawGeometry(dev, g);
-                    shaders.UseMaskLevel(g.StencilWrite);
-                }
-                else DrawGeometry(dev, g);
-                if (clip is not null) dev.PopClip();
+                DrawMaskRun(dev, shaders, root.DrawList, i, g.StencilRunEnd, rootWorld, project, key);
+                i = g.StencilRunEnd - 1;
+                continue;
             }
+            if (shaders is not null && g.StencilWrite > 0)
+            {
+                shaders.BeginMaskShape(g.StencilWrite, g.StencilVisible, remove: false);
+                DrawClipped(dev, shaders, g, rootWorld, project, key);
+                shaders.UseMaskLevel(g.StencilWrite);
+            }
+            else DrawClipped(dev, shaders, g, rootWorld, project, key);
             if (shaders is null) continue;
-            foreach (var mask in g.StencilPops)
-            {
-                shaders.SetMaterial(mask.MaterialForRendering);
-                shaders.BeginMaskShape(mask.StencilWrite, visible: false, remove: true);
-                if (!mask.IsDestroyed) DrawGeometry(dev, mask);
-                shaders.UseMaskLevel(mask.StencilWrite - 1);
-            }
+            foreach (var mask in g.StencilPops) Unmark(dev, shaders, mask);
         }
+    }
+
+    /// <summary>A run of sibling masks: every shape marked in one state, then every child drawn, then every mark taken back.</summary>
+    static void DrawMaskRun(IDrawBackend dev, IShaderDrawing shaders, List<Graphic> list, int from, int to, System.Numerics.Matrix4x4 rootWorld, Camera? project, long key)
+    {
+        var first = list[from];
+        int level = first.StencilWrite;
+        shaders.BeginMaskShape(level, first.StencilVisible, remove: false);
+        for (int k = from; k < to; k++) if (list[k].StencilWrite == level) DrawClipped(dev, shaders, list[k], rootWorld, project, key);
+        shaders.UseMaskLevel(level);
+        for (int k = from; k < to; k++) if (list[k].StencilWrite != level) DrawClipped(dev, shaders, list[k], rootWorld, project, key);
+        shaders.BeginMaskShape(level, visible: false, remove: true);
+        for (int k = from; k < to; k++)
+            if (list[k].StencilWrite == level && !list[k].IsDestroyed)
+            {
+                shaders.SetMaterial(list[k].MaterialForRendering);
+                DrawGeometry(dev, list[k]);
+            }
+        shaders.UseMaskLevel(level - 1);
+    }
+
+    static void Unmark(IDrawBackend dev, IShaderDrawing shaders, Graphic mask)
+    {
+        shaders.SetMaterial(mask.MaterialForRendering);
+        shaders.BeginMaskShape(mask.StencilWrite, visible: false, remove: true);
+        if (!mask.IsDestroyed) DrawGeometry(dev, mask);
+        shaders.UseMaskLevel(mask.StencilWrite - 1);
+    }
+
+    static void DrawClipped(IDrawBackend dev, IShaderDrawing? shaders, Graphic g, System.Numerics.Matrix4x4 rootWorld, Camera? project, long key)
+    {
+        if (g.IsDestroyed || (g.LocalIndices.Count == 0 && g.StencilWrite == 0)) return;
+        g.UpdateScreenGeometry(rootWorld, project, key);
+        var clip = g.ScreenClip(rootWorld, project, stencil: shaders is not null);
+        if (clip is { } c) dev.PushClip(c);
+        shaders?.SetMaterial(g.MaterialForRendering);
+        DrawGeometry(dev, g);
+        if (clip is not null) dev.PopClip();
     }
 
     static void DrawGeometry(IDrawBackend dev, Graphic g)
