@@ -13,12 +13,12 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 worldPos;
 in vec3 worldNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
 out vec4 finalColor;
-#include "lighting.glsl"
 
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor;
-    finalColor = vec4(c.rgb * SceneLighting(worldPos, worldNormal), c.a);
+    finalColor = vec4(c.rgb * fragLight, c.a);
 }

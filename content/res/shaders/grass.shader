@@ -36,13 +36,13 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 worldPos;
 in vec3 worldNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
 out vec4 finalColor;
-#include "lighting.glsl"
 
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor;
-    vec3 lit = SceneLighting(worldPos, vec3(0.0, 1.0, 0.0));
+    vec3 lit = fragLight;
     finalColor = vec4(c.rgb * mix(0.55, 1.0, fragTexCoord.y) * lit, c.a);
 }

@@ -1,10 +1,12 @@
 // name: Painter/PaintMain
 // lit: yes
-// properties: _MainTex _Brush _BgTex _BrushScale=1 _InkColor=0.12,0.12,0.24,1 _PaintDataArray _PaintDataArrayCount
-// Ground that takes ink: every paint point of "_PaintDataArray" (xyz a world position, w the packed
-// radius x 6400 + flags, bit value 4 the erase mark) inks the surface within its radius, through the
-// brush texture's alpha; later points lie over earlier ones, and erase points take the ink away again.
-// With INK_PAINTER_COLOR_BLEND_USE_BRUSH the ink takes the brush texture's colour.
+// properties: _MainTex _Brush _BgTex _BrushScale=1 _InkColor=0.12,0.12,0.24,1 _PaintTex _PaintRect _PaintDataArrayCount
+// Ground that takes ink. The render pipeline paints every point of "_PaintDataArray" below
+// "_PaintDataArrayCount" (xyz a world position, w the packed radius x 6400 + flags, bit value 4 the erase
+// mark) into the paint layer "_PaintTex", which covers the paintable surfaces' ground rectangle
+// "_PaintRect" (x and z of its corner, 1 / width, 1 / depth): later points lie over earlier ones and erase
+// points take the ink away. Here the layer's red is the ink over the surface, in "_InkColor", or in
+// the brush texture's colour with INK_PAINTER_COLOR_BLEND_USE_BRUSH.
 @vertex
 #version 330
 #include "scene-vertex.glsl"
@@ -15,38 +17,30 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 worldPos;
 in vec3 worldNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
 uniform sampler2D _Brush;
 uniform sampler2D _BgTex;
 uniform float _BrushScale;
 uniform vec4 _InkColor;
-uniform vec4 _PaintDataArray[1023];
+uniform sampler2D _PaintTex;
+uniform vec4 _PaintRect;
 uniform int _PaintDataArrayCount;
 out vec4 finalColor;
-#include "lighting.glsl"
 
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor;
     float ink = 0.0;
     vec3 inkColor = _InkColor.rgb;
-    for (int i = 0; i < 1023; i++)
+    vec2 uv = (worldPos.xz - _PaintRect.xy) * _PaintRect.zw;
+    if (_PaintDataArrayCount > 0 && uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0)
     {
-        if (i >= _PaintDataArrayCount) break;
-        vec4 p = _PaintDataArray[i];
-        int code = int(p.w);
-        float radius = max(float(code / 6400), 0.5);
-        vec2 d = worldPos.xz - p.xz;
-        float dist = length(d);
-        if (dist > radius) continue;
-        vec4 brush = texture(_Brush, d / (2.0 * radius * max(_BrushScale, 0.01)) + 0.5);
-        float cover = brush.a * (1.0 - smoothstep(radius * 0.85, radius, dist));
-        bool erase = (code & 4) != 0;
+        ink = texture(_PaintTex, uv).r;
 #ifdef INK_PAINTER_COLOR_BLEND_USE_BRUSH
-        if (!erase) inkColor = brush.rgb;
+        inkColor = texture(_Brush, fract(uv * 64.0 * max(_BrushScale, 0.01))).rgb;
 #endif
-        ink = mix(ink, erase ? 0.0 : 1.0, cover);
     }
     vec3 surface = mix(c.rgb, inkColor, ink);
-    finalColor = vec4(surface * SceneLighting(worldPos, worldNormal), c.a);
+    finalColor = vec4(surface * fragLight, c.a);
 }

@@ -254,14 +254,14 @@ namespace GameEngine.Painter
     /// A demo caller of <see cref="Painter"/>: paints a point under its object every <see cref="step"/> units
     /// it moves (at ground height), so walkers leave ink trails on "Painter/PaintMain" ground. The trails of
     /// all walkers share the first <see cref="maxPoints"/> slots: once they are used, the oldest is painted
-    /// over, so the ground shader's work per pixel stays bounded.
+    /// over, so the trails go on for ever.
     /// </summary>
     public class PaintTrail : Behaviour
     {
         public float radius = 1;
         public float step = 1.2f;
         public float groundHeight;
-        public int maxPoints = 160;
+        public int maxPoints = Painter.MAX_PATH_LEN_SIZE;
         static int s_ring;
         Vector3 _last;
         bool _painted;

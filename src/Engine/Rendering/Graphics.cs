@@ -43,12 +43,18 @@ public static class Graphics
     }
 
     /// <summary>Copy a texture into a render texture through a material pass (a plain copy of the source's image when both are render textures).</summary>
-    public static void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
+    public static void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1) => Blit(source, destination, material, pass, null);
+
+    /// <summary>
+    /// The same, with the area of the destination (in its pixels, y up) that the material can change: a
+    /// drawing backend touches nothing outside it (an effect that knows where it draws saves the rest).
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? destination, Material? material, int pass, Rect? area)
     {
         var c = Add("Blit");
         c.Source = source; c.Destination = destination; c.Material = material; c.Pass = pass; c.Matrix = Matrix4x4.Identity; c.Layer = 0;
         if (source is RenderTexture s && destination is not null && material is null) destination.Contents = s.Contents;
-        if (material is not null) RenderPipeline.BlitNow(source, destination, material);
+        if (material is not null) RenderPipeline.BlitNow(source, destination, material, area);
     }
 
     /// <summary>Draw a mesh with a matrix and material on a layer, for one camera only (or all when null).</summary>

@@ -19,7 +19,7 @@ public sealed class Shader : EngineObject
     {
         "UI/Default", "Unlit/UI-Default_Gray", "Hidden/UI/Emoji", "Custom/Enable", "Painter/PaintMain", "Q7/Diffuse",
         "Unlit/Texture", "Unlit/Color", "Standard", "Sprites/Default", "Hidden/BlitCopy",
-        "Hidden/PostOutline", "Hidden/OutlineMask", "Q7/Grass",
+        "Hidden/PostOutline", "Hidden/OutlineMask", "Q7/Grass", "Hidden/PaintStamp",
     };
 
     public int RenderQueue { get; set; } = 3000;
@@ -144,6 +144,14 @@ public sealed class Shader : EngineObject
     }
     public static void SetGlobalVectorArray(string name, List<Vector4> v) => SetGlobalVectorArray(PropertyToID(name), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     internal static void SetGlobalInt(int id, int v) => SetGlobal(id, v);
+    /// <summary>A texture for every shader that reads it (null removes it).</summary>
+    public static void SetGlobalTexture(string name, Texture? t) => SetGlobalTexture(PropertyToID(name), t);
+    internal static void SetGlobalTexture(int id, Texture? t)
+    {
+        if (t is null ? !s_globals.Remove(id) : s_globals.TryGetValue(id, out var old) && ReferenceEquals(old, t)) return;
+        if (t is not null) s_globals[id] = t;
+        GlobalsVersion++;
+    }
     internal static void SetGlobalVector(int id, Vector4 v) => SetGlobal(id, v);
 
     /// <summary>A global value by property id: a float, int, vector or colour box, or a vector array.</summary>

@@ -96,18 +96,32 @@ public static class PrimitiveMeshes
         return new Mesh { Name = "Grass", Vertices = verts.ToArray(), Normals = normals.ToArray(), Uv = uvs.ToArray(), Triangles = tris.ToArray() };
     }
 
-    /// <summary>A horizontal plane of the size (x by z), facing up.</summary>
-    public static Mesh Plane(Vector2 size)
+    /// <summary>A horizontal plane of the size (x by z), facing up, in cells by cells quads (lights are taken per vertex).</summary>
+    public static Mesh Plane(Vector2 size, int cells = 1)
     {
+        cells = Math.Max(1, cells);
         float x = size.X * 0.5f, z = size.Y * 0.5f;
-        return new Mesh
-        {
-            Name = "Plane",
-            Vertices = new[] { new Vector3(-x, 0, -z), new Vector3(-x, 0, z), new Vector3(x, 0, z), new Vector3(x, 0, -z) },
-            Normals = new[] { Vector3.Up, Vector3.Up, Vector3.Up, Vector3.Up },
-            Uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
-        };
+        int n = cells + 1;
+        var verts = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        var normals = new Vector3[n * n];
+        var tris = new int[cells * cells * 6];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float u = (float)i / cells, v = (float)j / cells;
+                verts[i * n + j] = new Vector3(-x + u * size.X, 0, -z + v * size.Y);
+                uvs[i * n + j] = new Vector2(u, v);
+                normals[i * n + j] = Vector3.Up;
+            }
+        int t = 0;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                int a = i * n + j, b = a + 1, c = a + n + 1, d = a + n;
+                tris[t++] = a; tris[t++] = b; tris[t++] = c; tris[t++] = c; tris[t++] = d; tris[t++] = a;
+            }
+        return new Mesh { Name = "Plane", Vertices = verts, Normals = normals, Uv = uvs, Triangles = tris };
     }
 }
 
@@ -126,7 +140,7 @@ public class PrimitiveShape : Behaviour
     {
         Mesh mesh = kind switch
         {
-            PrimitiveKind.Plane => PrimitiveMeshes.Plane(new Vector2(size.X, size.Z)),
+            PrimitiveKind.Plane => PrimitiveMeshes.Plane(new Vector2(size.X, size.Z), 32),
             PrimitiveKind.Grass => PrimitiveMeshes.Grass(size),
             _ => PrimitiveMeshes.Box(size),
         };

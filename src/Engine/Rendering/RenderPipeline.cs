@@ -47,7 +47,7 @@ public static class RenderPipeline
             {
                 // the draw pipeline drops its passes on reset: add ours again when next needed
                 s_passAdded = false; FramesRendered = 0; s_textures.Clear(); s_targets.Clear(); s_seenBackend = null;
-                Camera.ResetAll(); Renderer.ResetAll(); Light.ResetAll(); RenderTexture.ResetPool(); LightmapSettings.Reset();
+                Camera.ResetAll(); Renderer.ResetAll(); Light.ResetAll(); PaintLayer.Reset(); RenderTexture.ResetPool(); LightmapSettings.Reset();
             };
         }
         if (!s_passAdded)
@@ -92,6 +92,7 @@ public static class RenderPipeline
         Drawing = true;
         try
         {
+            PaintLayer.Update(dev);
             for (int i = 0; i < s_cams.Count; i++) RenderCamera(dev, s_cams[i], lists.Canvases);
             lists.Roots.Clear();
             foreach (var c in lists.Canvases)
@@ -134,25 +135,32 @@ public static class RenderPipeline
         SetTarget(dev, Drawing ? before : RenderTargetId.Screen);
     }
 
+    /// <summary>The current target's id (the screen or a render texture's).</summary>
+    internal static RenderTargetId CurrentTarget => s_current;
+
+    internal static void SetTargetOf(IDrawBackend dev, RenderTexture? rt) => SetTarget(dev, rt is null ? RenderTargetId.Screen : TargetOf(dev, rt));
+
     static readonly int TexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
 
     /// <summary>
     /// A blit through a material while the frame draws (an image effect), on a backend that runs shaders:
     /// the source over the whole destination (the current target when none), blended by the material's shader.
     /// </summary>
-    internal static void BlitNow(Texture? source, RenderTexture? destination, Material material)
+    internal static void BlitNow(Texture? source, RenderTexture? destination, Material material, Rect? area)
     {
         if (!Drawing || DrawPipeline.Backend is not { } dev || dev is not IShaderDrawing shaders) return;
         var before = s_current;
         if (destination is not null) SetTarget(dev, TargetOf(dev, destination));
         if (source is not null) material.SetVector(TexelSizeId, new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
         shaders.SetMaterial(material);
+        if (area is { } a) dev.PushClip(a);
         shaders.Blit(TextureOf(dev, source));
+        if (area is not null) dev.PopClip();
         shaders.SetMaterial(null);
         SetTarget(dev, before);
     }
 
-    static void SetTarget(IDrawBackend dev, RenderTargetId id)
+    internal static void SetTarget(IDrawBackend dev, RenderTargetId id)
     {
         if (s_current == id) return;
         dev.SetRenderTarget(id);
@@ -257,7 +265,7 @@ public static class RenderPipeline
             scene.EndScene();
         }
         shaders?.SetMaterial(null);
-        foreach (var fx in cam.SceneObject.GetComponents<Component>())
+        foreach (var fx in cam.SceneObject.ComponentsOf<Component>())
             if (fx is IImageEffect e && (fx is not Behaviour b || b.IsEnabledAndActive))
             {
                 try { e.OnRenderImage(target, target); }

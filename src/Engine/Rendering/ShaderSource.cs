@@ -96,12 +96,14 @@ public sealed class ShaderSource
     {
         var chunks = Chunks();
         string? miss = null;
-        string result = s_include.Replace(code, m =>
-        {
-            if (chunks.TryGetValue(m.Groups[1].Value, out var c)) return c;
-            miss ??= m.Groups[1].Value;
-            return "";
-        });
+        string result = code;
+        for (int depth = 0; depth < 4 && s_include.IsMatch(result); depth++) // included pieces may include others
+            result = s_include.Replace(result, m =>
+            {
+                if (chunks.TryGetValue(m.Groups[1].Value, out var c)) return c;
+                miss ??= m.Groups[1].Value;
+                return "";
+            });
         missing ??= miss;
         return result;
     }

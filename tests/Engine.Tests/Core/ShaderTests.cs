@@ -19,8 +19,9 @@ public sealed class ShaderTests : EngineTestBase
         Assert.Same(Shader.Find("Q7/Diffuse")!.Source, Shader.Find("Standard")!.Source); // one code, two names
         var paint = Shader.Find("Painter/PaintMain")!.Source!;
         Assert.True(paint.Lit);
-        Assert.Contains(paint.Properties, p => p is { Name: "_PaintDataArray", Kind: UniformKind.Vector4, ArrayLength: 1023 });
+        Assert.Contains(paint.Properties, p => p is { Name: "_PaintTex", Kind: UniformKind.Texture });
         Assert.Contains(paint.Properties, p => p is { Name: "_PaintDataArrayCount", Kind: UniformKind.Int });
+        Assert.Contains(Shader.Find("Q7/Grass")!.Source!.Properties, p => p is { Name: "_PlayerPosList", Kind: UniformKind.Vector4, ArrayLength: 50 });
         Assert.Contains(paint.Properties, p => p is { Name: "_Brush", Kind: UniformKind.Texture });
         Assert.Contains(paint.Properties, p => p.Name == "_LightPosition"); // lit shaders read the lights
         Assert.Equal(new Vector4(1, 0.8f, 0, 1), Shader.Find("Hidden/PostOutline")!.Source!.Properties.Single(p => p.Name == "_Color").Default);
