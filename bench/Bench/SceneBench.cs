@@ -91,10 +91,8 @@ public class GrassPublishBench
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
-public class TownSceneFrame
+public class TownSceneFrame : WindowFrameBench
 {
-    Engine.Window.WindowBackend? _window;
-
     [GlobalSetup(Target = nameof(Shaded))]
     public void SetupShaded() => Build(shaded: true);
 
@@ -113,10 +111,7 @@ public class TownSceneFrame
 
     void Build(bool shaded)
     {
-        _window = Engine.Window.WindowBackend.Open(1280, 720, "town bench", hidden: true);
-        EngineLoop.Reset();
-        RenderPipeline.Backend = _window;
-        Application.TargetFrameRate = 1_000_000;
+        OpenWindow("town bench");
         Client.Scene.SceneComponents.Register();
         var data = Engine.Content.ContentJson.ReadScene(File.ReadAllBytes(TownScene()), "town");
         new Engine.Content.ObjectBuilder(null, "town bench").BuildSceneRoots(data.Objects);
@@ -136,16 +131,9 @@ public class TownSceneFrame
         for (int i = 0; i < 30; i++) EngineLoop.Step(1 / 60f);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        EngineLoop.Reset();
-        _window?.Dispose();
-    }
-
     [Benchmark(Baseline = true, Description = "town frame, unlit (before shaders)")]
-    public void Unlit() => EngineLoop.Step(1 / 60f);
+    public void Unlit() => Frame();
 
     [Benchmark(Description = "town frame, lights, paint, grass and outline")]
-    public void Shaded() => EngineLoop.Step(1 / 60f);
+    public void Shaded() => Frame();
 }

@@ -63,11 +63,9 @@ public class UiFrameAlloc
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
-public class UiMaskedFrame
+public class UiMaskedFrame : WindowFrameBench
 {
     const int Images = 2000, Labels = 500, Masked = 50, W = 1280, H = 720;
-    Engine.Window.WindowBackend? _window;
-
     [GlobalSetup(Target = nameof(StencilMasks))]
     public void SetupStencil() => Build(stencil: true);
 
@@ -76,10 +74,7 @@ public class UiMaskedFrame
 
     void Build(bool stencil)
     {
-        _window = Engine.Window.WindowBackend.Open(W, H, "ui mask bench", hidden: true);
-        EngineLoop.Reset();
-        Engine.Rendering.RenderPipeline.Backend = _window;
-        Application.TargetFrameRate = 1_000_000; // no frame cap: measure the work, not the pacing
+        OpenWindow("ui mask bench");
         var tile = new Engine.Rendering.Texture2D(32, 32) { Name = "tile" };
         var disc = new Engine.Rendering.Texture2D(32, 32) { Name = "disc" };
         for (int y = 0; y < 32; y++)
@@ -132,16 +127,9 @@ public class UiMaskedFrame
         for (int i = 0; i < 5; i++) EngineLoop.Step(1 / 60f);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        EngineLoop.Reset();
-        _window?.Dispose();
-    }
-
     [Benchmark(Baseline = true, Description = "frame, 50 rectangle masks (scissor)")]
-    public void RectangleMasks() => EngineLoop.Step(1 / 60f);
+    public void RectangleMasks() => Frame();
 
     [Benchmark(Description = "frame, 50 round masks (stencil)")]
-    public void StencilMasks() => EngineLoop.Step(1 / 60f);
+    public void StencilMasks() => Frame();
 }

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.UI;
+using static Engine.Window.Tests.UiNodes;
 
 namespace Engine.Window.Tests;
 
@@ -55,28 +56,6 @@ public sealed class ShaderWindowTests(WindowFixture f) : WindowTest(f)
         Assert.True(Brightness(left) > Brightness(right) + 150, $"the lit side {left} is brighter than the far side {right}");
         Assert.True(Brightness(right) > 0, "ambient light reaches the far side");
         Assert.Equal((0, 0, 0), Pixel(5, 5)); // background
-    }
-
-    static T Widget<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var go = new SceneObject(name);
-        var t = go.UseTransform<UITransform>();
-        t.SetParent(parent, false);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
-    }
-
-    static Image Fill(string name, Transform parent, Color c)
-    {
-        var go = new SceneObject(name);
-        var t = go.UseTransform<UITransform>();
-        t.SetParent(parent, false);
-        t.AnchorMin = Vector2.Zero; t.AnchorMax = Vector2.One; t.SizeDelta = Vector2.Zero;
-        var img = go.AddComponent<Image>();
-        img.Color = c;
-        return img;
     }
 
     static Sprite Disc(int size)
