@@ -184,4 +184,35 @@ public sealed class ShaderWindowTests(WindowFixture f) : WindowTest(f)
         if (name == "Test/Broken") Assert.Contains("fragment stage", error.Message); else Assert.Contains("_Missing", error.Message);
         Assert.Equal((255, 0, 0), Pixel(160, 120));
     }
+
+    [Fact]
+    public void Material_colours_floats_ints_vectors_textures_and_globals_reach_their_uniforms()
+    {
+        Shader.Register(ShaderSource.Parse("// name: Test/Uniforms\n// properties: _Tint _Gain=1 _Flag _Shift _Second _GlobalBlue\n@vertex\n#version 330\n#include \"ui-vertex.glsl\"\n"
+            + "@fragment\n#version 330\nin vec2 fragTexCoord;\nuniform vec4 _Tint;\nuniform float _Gain;\nuniform int _Flag;\nuniform vec4 _Shift;\nuniform sampler2D _Second;\nuniform float _GlobalBlue;\nout vec4 finalColor;\n"
+            + "void main() { vec4 s = texture(_Second, vec2(0.5)); finalColor = vec4(_Tint.r * _Gain, _Flag == 2 ? s.g : 0.0, _GlobalBlue + _Shift.w, 1.0); }\n"));
+        var second = new Texture2D(2, 2) { Name = "second" };
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) second.SetPixel(x, y, new Color(0, 0.5f, 0, 1));
+        second.Apply();
+        var mat = new Material(Shader.Find("Test/Uniforms")!);
+        mat.SetColor("_Tint", new Color(0.5f, 0, 0, 1));
+        mat.SetFloat("_Gain", 2);
+        mat.SetInt("_Flag", 2);
+        mat.SetVector("_Shift", new Vector4(0, 0, 0, 0.25f));
+        mat.SetTexture("_Second", second);
+        Shader.SetGlobalFloat("_GlobalBlue", 0.5f);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var img = Widget<Image>("img", canvas.Transform, 160, 120, 80, 80);
+        img.Material = mat;
+        var gray = Widget<Image>("gray", canvas.Transform, 40, 40, 40, 40);
+        gray.Color = Color.Red;
+        gray.Material = new Material(Shader.Find("Unlit/UI-Default_Gray")!);
+        EngineLoop.Step(1 / 60f);
+        var p = Pixel(160, 120);
+        Assert.InRange(p.R, 250, 255);                 // colour times float
+        Assert.InRange(p.G, 124, 131);                 // the int picks the texture's green
+        Assert.InRange(p.B, 188, 194);                 // a global float plus a vector's w
+        var g = Pixel(40, 40);
+        Assert.True(g.R == g.G && g.G == g.B && g.R is > 70 and < 80, $"red through the gray shader is its luminance: {g}");
+    }
 }
