@@ -76,8 +76,10 @@ function WidgetDemo.Report(text)
   io.stdout:flush()
 end
 
--- Reports the panel's visibility, the page position, the slider value and the field text when they change.
+-- Reports the panel's visibility, the page position, the slider value and the field text when they change
+-- (from frame to frame, where the host runs the update beat).
 function WidgetDemo.Watch(go, pages, slider, field)
+  if UpdateBeat == nil then return end
   local last = {}
   local function report(key, value)
     if last[key] ~= value then
