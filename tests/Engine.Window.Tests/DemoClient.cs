@@ -39,11 +39,19 @@ public sealed class DemoClient : IDisposable
         _client.ErrorDataReceived += (_, e) => Add(e.Data);
         _client.BeginOutputReadLine();
         _client.BeginErrorReadLine();
-        Window = x.Xdo("search", "--sync", "--onlyvisible", "--name", "^Korvo$");
+        try
+        {
+            Window = x.Xdo(90, "search", "--sync", "--onlyvisible", "--name", "^Korvo$");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The client window's X id, for xdotool.</summary>
-    public string Window { get; }
+    public string Window { get; } = "";
 
     private void Add(string? line)
     {

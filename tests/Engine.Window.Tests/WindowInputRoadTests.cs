@@ -22,7 +22,7 @@ public sealed class WindowInputRoadTests
     }
 
     [Fact]
-    public void A_real_click_toggles_the_ui_once_and_real_drags_double_clicks_and_the_wheel_move_the_town_camera()
+    public void Real_clicks_and_a_long_press_toggle_the_ui_once_each_and_real_drags_double_clicks_and_the_wheel_move_the_town_camera()
     {
         using var x = new XSession();
         using var c = new DemoClient(x);
@@ -32,13 +32,15 @@ public sealed class WindowInputRoadTests
         x.Drag(c.Window, (450, 450), (850, 450));
         c.WaitFor(l => l.StartsWith("[Town] camera yaw ", StringComparison.Ordinal) && l != "[Town] camera yaw 0", "the camera turned", m);
 
-        // Each click toggles the panel once: shown, then hidden again.
+        // Each click toggles the panel once: shown, then hidden again by a long press (held a second).
         m = c.Mark();
         x.Click(c.Window, UiButton.X, UiButton.Y);
         c.WaitFor("[WidgetDemo] panel shown", m);
         m = c.Mark();
-        x.Click(c.Window, UiButton.X, UiButton.Y);
+        x.Xdo("mousemove", "--window", c.Window, UiButton.X.ToString(), UiButton.Y.ToString(), "sleep", "0.15",
+              "mousedown", "1", "sleep", "1", "mouseup", "1");
         c.WaitFor("[WidgetDemo] panel hidden", m);
+        Assert.Empty(c.LinesSince(m, "[WidgetDemo] panel shown"));
 
         // A double click on the town switches the overview to the closer view.
         m = c.Mark();

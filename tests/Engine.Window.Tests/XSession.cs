@@ -41,7 +41,10 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>Runs xdotool with the arguments on this display; fails the test when it fails.</summary>
-    public string Xdo(params string[] args)
+    public string Xdo(params string[] args) => Xdo(30, args);
+
+    /// <summary>Runs xdotool, giving it the seconds given to end.</summary>
+    public string Xdo(int seconds, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in args) psi.ArgumentList.Add(a);
@@ -49,7 +52,7 @@ public sealed class XSession : IDisposable
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not end"); }
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not end"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: exit {p.ExitCode}: {err.Result}");
         return output.Trim();
     }
