@@ -105,7 +105,8 @@ public sealed class XSession : IDisposable
             for (int i = 0; i < runes.Length; i++)
             {
                 var syms = new ulong[perCode];
-                syms[0] = syms[1] = 0x01000000UL + (ulong)runes[i].Value;  // the keysym of a Unicode character
+                syms[0] = 0x01000000UL + (ulong)runes[i].Value;  // the keysym of a Unicode character, also shifted
+                if (perCode > 1) syms[1] = syms[0];
                 XChangeKeyboardMapping(d, free[i], perCode, syms, 1);
             }
             XSync(d, false);
