@@ -7,7 +7,6 @@
  * needs more. Decoding never reads past the bytes it was given; every fault is a Lua error that
  * names the message type and the offset. Both directions stop at PB_MAX_DEPTH nested messages.
  */
-#include <math.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -186,13 +185,17 @@ void pb_push_default(lua_State *L, pb_State *S, const pb_Field *f)
     }
 }
 
-/* Sets absent fields of the table at idx: defaults of scalar fields, empty tables for repeated ones. */
-static void fill_defaults(lua_State *L, pb_State *S, const pb_Type *t, int idx, int scalars, int arrays)
+/*
+ * Sets absent fields of the table at idx: defaults of scalar fields, empty tables for repeated ones.
+ * seen marks, by field index (the first 64), the fields the decoder has just set.
+ */
+static void fill_defaults(lua_State *L, pb_State *S, const pb_Type *t, int idx, int scalars, int arrays, uint64_t seen)
 {
     for (int i = 0; i < t->nfields; i++) {
         const pb_Field *f = &t->fields[i];
         int array = arrays && f->label == PB_LREPEATED;
         if (!(array || (scalars && defaultable(f)))) continue;
+        if (i < 64 && (seen >> i & 1)) continue;
         pb_push_name(L, &f->name);
         lua_pushvalue(L, -1);
         lua_rawget(L, idx);
@@ -209,7 +212,7 @@ void pb_push_defaults(lua_State *L, pb_State *S, pb_Type *t)
 {
     if (t->defaults_ref > 0) { lua_rawgeti(L, PB_NAMES_UPV, t->defaults_ref); return; }
     lua_createtable(L, 0, t->nfields);
-    fill_defaults(L, S, t, lua_gettop(L), 1, 0);
+    fill_defaults(L, S, t, lua_gettop(L), 1, 0, 0);
     lua_pushvalue(L, -1);
     t->defaults_ref = S->next_ref++;
     lua_rawseti(L, PB_NAMES_UPV, t->defaults_ref);
@@ -305,14 +308,17 @@ static void decode_value(Dec *d, const pb_Type *t, const pb_Field *f, pb_Slice *
     }
 }
 
-/* The table of a repeated field or map in the message at tidx, made when absent; put at slot. */
-static size_t open_array(lua_State *L, const pb_Field *f, int tidx, int slot)
+/*
+ * The table of a repeated field or map in the message at tidx, made when absent (with room for
+ * narr elements or nrec keys); put at slot. Returns its length.
+ */
+static size_t open_array(lua_State *L, const pb_Field *f, int tidx, int slot, int narr, int nrec)
 {
     pb_push_name(L, &f->name);
     lua_rawget(L, tidx);
     if (lua_type(L, -1) != LUA_TTABLE) {
         lua_pop(L, 1);
-        lua_createtable(L, 4, 0);
+        lua_createtable(L, narr, nrec);
         pb_push_name(L, &f->name);
         lua_pushvalue(L, -2);
         lua_rawset(L, tidx);
@@ -357,12 +363,28 @@ static void decode_map_entry(Dec *d, const pb_Type *t, const pb_Field *f, pb_Sli
     lua_rawset(L, map);
 }
 
-static void apply_defaults(Dec *d, const pb_Type *t, int tidx)
+/* How many values a packed body holds (a varint ends at each byte below 0x80). */
+static int count_packed(pb_Slice body, int wire)
+{
+    size_t n = (size_t)(body.end - body.p);
+    if (n > ((size_t)1 << 26)) n = (size_t)1 << 26;   /* only a hint of the size */
+    if (wire == PB_W64BIT) return (int)(n / 8);
+    if (wire == PB_W32BIT) return (int)(n / 4);
+    int count = 0;
+    for (const char *p = body.p; p < body.p + n; p++) count += (unsigned char)*p < 0x80;
+    return count;
+}
+
+#define SEEN_BIT(t, f) ((f) - (t)->fields < 64 ? (uint64_t)1 << ((f) - (t)->fields) : 0)
+
+static void apply_defaults(Dec *d, const pb_Type *t, int tidx, uint64_t seen)
 {
     pb_State *S = d->S;
     int mode = S->opt.defaults_mode;
     int scalars = mode == PB_DEFAULTS_COPY || (mode == PB_DEFAULTS_AUTO && t->proto3);
-    if (scalars || S->opt.default_arrays) fill_defaults(d->L, S, t, tidx, scalars, S->opt.default_arrays);
+    uint64_t all = t->nfields >= 64 ? ~(uint64_t)0 : ((uint64_t)1 << t->nfields) - 1;
+    if ((scalars || S->opt.default_arrays) && (seen & all) != all)
+        fill_defaults(d->L, S, t, tidx, scalars, S->opt.default_arrays, seen);
     if (mode == PB_DEFAULTS_META) {
         push_default_meta(d->L, S, (pb_Type *)t);
         lua_setmetatable(d->L, tidx);
@@ -381,6 +403,7 @@ static void decode_message(Dec *d, const pb_Type *t, pb_Slice *s, int tidx, int 
     int slot = lua_gettop(L) + 1;   /* the table of the repeated field being filled */
     const pb_Field *open = NULL;
     size_t count = 0;
+    uint64_t seen = 0;   /* the fields set here, by index (the first 64) */
     lua_pushnil(L);
     for (;;) {
         uint32_t number;
@@ -407,12 +430,17 @@ static void decode_message(Dec *d, const pb_Type *t, pb_Slice *s, int tidx, int 
                 dec_check(d, t, at, pb_skip_value(s, number, wire, depth));
                 continue;
             }
-            if (f != open) { count = open_array(L, f, tidx, slot); open = f; }
+            pb_Slice body = { NULL, NULL };
+            int narr = 4;
+            if (packed) {
+                dec_check(d, t, at, pb_read_bytes(s, &body));
+                narr = count_packed(body, want);
+            }
+            if (f != open) { count = open_array(L, f, tidx, slot, map ? 0 : narr, map ? 4 : 0); open = f; }
+            seen |= SEEN_BIT(t, f);
             if (map) {
                 decode_map_entry(d, t, f, s, slot, depth);
             } else if (packed) {
-                pb_Slice body;
-                dec_check(d, t, at, pb_read_bytes(s, &body));
                 while (body.p < body.end) {
                     uint64_t v;
                     dec_check(d, t, body.p, read_bits(&body, want, &v));
@@ -426,6 +454,7 @@ static void decode_message(Dec *d, const pb_Type *t, pb_Slice *s, int tidx, int 
         } else if (wire != want) {
             dec_check(d, t, at, pb_skip_value(s, number, wire, depth));
         } else {
+            seen |= SEEN_BIT(t, f);
             pb_push_name(L, &f->name);
             if (f->type == PB_TMESSAGE || f->type == PB_TGROUP) {
                 /* a message field met again merges into what was read before */
@@ -446,7 +475,7 @@ static void decode_message(Dec *d, const pb_Type *t, pb_Slice *s, int tidx, int 
         }
     }
     lua_settop(L, slot - 1);
-    apply_defaults(d, t, tidx);
+    apply_defaults(d, t, tidx, seen);
 }
 
 void pb_decode(lua_State *L, pb_State *S, pb_Type *t, const char *data, size_t len, int idx)
@@ -482,13 +511,20 @@ static void grow(Enc *e, size_t need)
 
 #define RESERVE(e, n) do { if ((e)->S->outcap - (e)->S->outlen < (size_t)(n)) grow((e), (n)); } while (0)
 
-static void put_varint(Enc *e, uint64_t v)
+static inline void put_varint(Enc *e, uint64_t v)
 {
-    RESERVE(e, 10);
-    char *p = e->S->out + e->S->outlen, *start = p;
-    while (v >= 0x80) { *p++ = (char)(v | 0x80); v >>= 7; }
-    *p++ = (char)v;
-    e->S->outlen += (size_t)(p - start);
+    pb_State *S = e->S;
+    if (S->outcap - S->outlen < 10) grow(e, 10);
+    unsigned char *p = (unsigned char *)S->out + S->outlen;
+    if (v < 0x80) {
+        *p = (unsigned char)v;
+        S->outlen++;
+        return;
+    }
+    unsigned char *start = p;
+    while (v >= 0x80) { *p++ = (unsigned char)(v | 0x80); v >>= 7; }
+    *p++ = (unsigned char)v;
+    S->outlen += (size_t)(p - start);
 }
 
 static void put_fixed32(Enc *e, uint32_t v)
@@ -586,13 +622,22 @@ static uint64_t to_integer(Enc *e, const pb_Type *t, const pb_Field *f, int idx)
 {
     lua_State *L = e->L;
     uint64_t v;
+    /* the common case in one call: a whole number (or numeric text) that a double holds exactly */
+    lua_Number n = lua_tonumber(L, idx);
+    if (n != 0 && n > -9007199254740992.0 && n < 9007199254740992.0 && (lua_Number)(int64_t)n == n)
+        return (uint64_t)(int64_t)n;
     switch (lua_type(L, idx)) {
     case LUA_TNUMBER: {
-        lua_Number n = lua_tonumber(L, idx);
-        if (!(n >= -9223372036854775808.0 && n < 18446744073709551616.0))
+        if (n >= -9223372036854775808.0 && n < 9223372036854775808.0) {
+            int64_t i = (int64_t)n;
+            if ((lua_Number)i == n) return (uint64_t)i;
+        } else if (n >= 9223372036854775808.0 && n < 18446744073709551616.0) {
+            uint64_t u = (uint64_t)n;
+            if ((lua_Number)u == n) return u;
+        } else {
             enc_fail(e, t, f, "number out of the 64-bit range");
-        if (n != floor(n)) enc_fail(e, t, f, "number has no integer representation");
-        return n >= 9223372036854775808.0 ? (uint64_t)n : (uint64_t)(int64_t)n;
+        }
+        enc_fail(e, t, f, "number has no integer representation");
     }
     case LUA_TSTRING: {
         size_t len;
