@@ -11,12 +11,7 @@ public sealed class ProtobufContentTests : IDisposable
 {
     readonly string _tmp = Directory.CreateTempSubdirectory("korvo-proto").FullName;
 
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KorvoShell.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
+    static string Root() => TestSupport.ScriptInterfaceFile.ProjectRoot;
 
     public void Dispose() => Directory.Delete(_tmp, true);
 

@@ -18,10 +18,7 @@
 
 static int l_load(lua_State *L)
 {
-    size_t len;
-    if (lua_type(L, 1) != LUA_TSTRING) luaL_typerror(L, 1, "string");
-    const char *data = lua_tolstring(L, 1, &len);
-    pb_load(L, STATE(), data, len);
+    size_t len = pb_api_load(L);
     lua_pushboolean(L, 1);
     lua_pushnumber(L, (lua_Number)len);
     return 2;
@@ -29,18 +26,8 @@ static int l_load(lua_State *L)
 
 static int l_loadfile(lua_State *L)
 {
-    if (lua_type(L, 1) != LUA_TSTRING) luaL_typerror(L, 1, "string");
-    pb_loadfile(L, STATE(), lua_tostring(L, 1));
+    pb_api_loadfile(L);
     lua_pushboolean(L, 1);
-    return 1;
-}
-
-static int l_encode(lua_State *L)
-{
-    pb_State *S = STATE();
-    pb_Type *t = pb_check_type(L, S, 1, PB_KMESSAGE);
-    if (lua_type(L, 2) != LUA_TTABLE) luaL_typerror(L, 2, "table");
-    pb_encode(L, S, t, 2);
     return 1;
 }
 
@@ -204,21 +191,6 @@ static int l_fields(lua_State *L)
     return 1;
 }
 
-static int l_defaults(lua_State *L)
-{
-    pb_State *S = STATE();
-    pb_push_defaults(L, S, pb_check_type(L, S, 1, PB_KMESSAGE));
-    return 1;
-}
-
-static int l_clear(lua_State *L)
-{
-    pb_State *S = STATE();
-    if (lua_isnoneornil(L, 1)) pb_clear_all(L, S);
-    else pb_clear_type(L, S, pb_check_type(L, S, 1, PB_KNONE));
-    return 0;
-}
-
 static int l_option(lua_State *L)
 {
     static const struct { const char *name; int which, value; } options[] = {
@@ -252,16 +224,9 @@ static int l_option(lua_State *L)
 PB_EXPORT int luaopen_pb(lua_State *L)
 {
     static const pb_Reg regs[] = {
-        {"load", l_load}, {"loadfile", l_loadfile}, {"encode", l_encode}, {"decode", l_decode},
+        {"load", l_load}, {"loadfile", l_loadfile}, {"encode", pb_api_encode}, {"decode", l_decode},
         {"enum", l_enum}, {"field", l_field}, {"type", l_type}, {"types", l_types}, {"fields", l_fields},
-        {"defaults", l_defaults}, {"clear", l_clear}, {"option", l_option}, {NULL, NULL} };
-    lua_createtable(L, 0, 16);
-    int module = lua_gettop(L);
-    pb_new_state(L, "pb");
-    pb_register(L, module, module + 1, regs);
-    lua_settop(L, module);
-    lua_pushstring(L, "_NAME");
-    lua_pushstring(L, "pb");
-    lua_rawset(L, module);
+        {"defaults", pb_api_defaults}, {"clear", pb_api_clear}, {"option", l_option}, {NULL, NULL} };
+    pb_open_module(L, "pb", regs);
     return 1;
 }

@@ -101,11 +101,12 @@ typedef struct pb_State {
 #define PB_STATE_UPV lua_upvalueindex(1)
 #define PB_NAMES_UPV lua_upvalueindex(2)
 
-/* Creates the state userdata and the name table (upvalues for the module's functions). */
-pb_State *pb_new_state(lua_State *L, const char *module);
-/* Registers the functions as closures over the state and name table at idx and idx + 1. */
+/*
+ * Pushes a module table of the functions, each a closure over a new state and name table, with
+ * "_NAME" set; returns the state.
+ */
 typedef struct pb_Reg { const char *name; lua_CFunction fn; } pb_Reg;
-void pb_register(lua_State *L, int module, int state, const pb_Reg *regs);
+pb_State *pb_open_module(lua_State *L, const char *name, const pb_Reg *regs);
 
 /* Loads a descriptor set from bytes (anchored by the caller); raises on any fault. */
 void pb_load(lua_State *L, pb_State *S, const char *data, size_t len);
@@ -139,6 +140,13 @@ const char *pb_label_name(const pb_Field *f);
 void pb_encode(lua_State *L, pb_State *S, pb_Type *t, int idx);
 /* Decodes the bytes as message t into the table at idx (0: a new one) and pushes that table. */
 void pb_decode(lua_State *L, pb_State *S, pb_Type *t, const char *data, size_t len, int idx);
+
+/* Script functions both modules register (pb_api.c). */
+size_t pb_api_load(lua_State *L);
+void pb_api_loadfile(lua_State *L);
+int pb_api_encode(lua_State *L);
+int pb_api_defaults(lua_State *L);
+int pb_api_clear(lua_State *L);
 
 /* Set by the host: finds a relative file name in the client's loader folders. */
 typedef int (*pb_resolver)(lua_State *L, const char *name, size_t len, char *out, size_t cap);

@@ -48,7 +48,7 @@ static int state_gc(lua_State *L)
     return 0;
 }
 
-pb_State *pb_new_state(lua_State *L, const char *module)
+static pb_State *pb_new_state(lua_State *L, const char *module)
 {
     pb_State *S = (pb_State *)lua_newuserdata(L, sizeof(pb_State));
     memset(S, 0, sizeof *S);
@@ -63,15 +63,23 @@ pb_State *pb_new_state(lua_State *L, const char *module)
     return S;
 }
 
-void pb_register(lua_State *L, int module, int state, const pb_Reg *regs)
+pb_State *pb_open_module(lua_State *L, const char *name, const pb_Reg *regs)
 {
+    lua_createtable(L, 0, 16);
+    int module = lua_gettop(L);
+    pb_State *S = pb_new_state(L, name);
     for (; regs->name != NULL; regs++) {
         lua_pushstring(L, regs->name);
-        lua_pushvalue(L, state);
-        lua_pushvalue(L, state + 1);
+        lua_pushvalue(L, module + 1);
+        lua_pushvalue(L, module + 2);
         lua_pushcclosure(L, regs->fn, 2);
         lua_rawset(L, module);
     }
+    lua_settop(L, module);
+    lua_pushstring(L, "_NAME");
+    lua_pushstring(L, name);
+    lua_rawset(L, module);
+    return S;
 }
 
 void pb_push_name(lua_State *L, const pb_Name *n)

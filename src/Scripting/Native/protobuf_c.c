@@ -17,27 +17,14 @@
 
 static int c_register(lua_State *L)
 {
-    size_t len;
-    if (lua_type(L, 1) != LUA_TSTRING) luaL_typerror(L, 1, "string");
-    const char *data = lua_tolstring(L, 1, &len);
-    pb_load(L, STATE(), data, len);
+    pb_api_load(L);
     return 0;
 }
 
 static int c_register_file(lua_State *L)
 {
-    if (lua_type(L, 1) != LUA_TSTRING) luaL_typerror(L, 1, "string");
-    pb_loadfile(L, STATE(), lua_tostring(L, 1));
+    pb_api_loadfile(L);
     return 0;
-}
-
-static int c_encode(lua_State *L)
-{
-    pb_State *S = STATE();
-    pb_Type *t = pb_check_type(L, S, 1, PB_KMESSAGE);
-    if (lua_type(L, 2) != LUA_TTABLE) luaL_typerror(L, 2, "table");
-    pb_encode(L, S, t, 2);
-    return 1;
 }
 
 static int c_decode(lua_State *L)
@@ -83,38 +70,16 @@ static int c_check(lua_State *L)
     return 1;
 }
 
-static int c_default(lua_State *L)
-{
-    pb_State *S = STATE();
-    pb_push_defaults(L, S, pb_check_type(L, S, 1, PB_KMESSAGE));
-    return 1;
-}
-
-static int c_clear(lua_State *L)
-{
-    pb_State *S = STATE();
-    if (lua_isnoneornil(L, 1)) pb_clear_all(L, S);
-    else pb_clear_type(L, S, pb_check_type(L, S, 1, PB_KNONE));
-    return 0;
-}
-
 PB_EXPORT int luaopen_protobuf_c(lua_State *L)
 {
     static const pb_Reg regs[] = {
-        {"register", c_register}, {"register_file", c_register_file}, {"encode", c_encode},
+        {"register", c_register}, {"register_file", c_register_file}, {"encode", pb_api_encode},
         {"decode", c_decode}, {"enum_id", c_enum_id}, {"enum_name", c_enum_name}, {"check", c_check},
-        {"default", c_default}, {"clear", c_clear}, {NULL, NULL} };
-    lua_createtable(L, 0, 12);
-    int module = lua_gettop(L);
-    pb_State *S = pb_new_state(L, "protobuf.c");
+        {"default", pb_api_defaults}, {"clear", pb_api_clear}, {NULL, NULL} };
+    pb_State *S = pb_open_module(L, "protobuf.c", regs);
     S->opt.enum_mode = PB_ENUM_NAME;
     S->opt.defaults_mode = PB_DEFAULTS_META;
     S->opt.default_arrays = 1;
-    pb_register(L, module, module + 1, regs);
-    lua_settop(L, module);
-    lua_pushstring(L, "_NAME");
-    lua_pushstring(L, "protobuf.c");
-    lua_rawset(L, module);
     return 1;
 }
 
