@@ -77,6 +77,28 @@ public class PbModuleTests
     }
 
     [Fact]
+    public void A_relative_descriptor_name_is_found_in_the_locators_search_folders()
+    {
+        using var f = new PbFixture();
+        string dir = Directory.CreateTempSubdirectory("korvo-pb-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Lua", "proto"));
+            File.Copy(PbFixture.DescriptorFile, Path.Combine(dir, "Lua", "proto", "x.pb"));
+            Assert.Contains("pb: cannot open proto/x.pb", f.ErrorOf("pb.loadfile('proto/x.pb')"));
+            f.Lua.State.Loader.AddSearchPath(Path.Combine(dir, "elsewhere"));
+            f.Lua.State.Loader.AddSearchPath(Path.Combine(dir, "Lua"));
+            f.Eval("pb.clear()");
+            Assert.Equal(true, f.Eval("return (pb.loadfile('proto/x.pb'))"));
+            Assert.Equal(".shapes.Role", f.Eval("return (pb.type('shapes.Role'))"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_older_api_registers_encodes_decodes_and_reads_defaults()
     {
         using var f = new PbFixture();
