@@ -1,6 +1,6 @@
 /*
  * The script functions that "pb" and "protobuf.c" share: each reads its module's state and name
- * table from its upvalues (see pb_register).
+ * table from its upvalues (see pb_open_module).
  */
 #include "pb_core.h"
 

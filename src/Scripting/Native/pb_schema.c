@@ -48,7 +48,8 @@ static int state_gc(lua_State *L)
     return 0;
 }
 
-static pb_State *pb_new_state(lua_State *L, const char *module)
+/* Pushes the state userdata (its collector frees the database) and the name table. */
+static pb_State *new_state(lua_State *L, const char *module)
 {
     pb_State *S = (pb_State *)lua_newuserdata(L, sizeof(pb_State));
     memset(S, 0, sizeof *S);
@@ -67,7 +68,7 @@ pb_State *pb_open_module(lua_State *L, const char *name, const pb_Reg *regs)
 {
     lua_createtable(L, 0, 16);
     int module = lua_gettop(L);
-    pb_State *S = pb_new_state(L, name);
+    pb_State *S = new_state(L, name);
     for (; regs->name != NULL; regs++) {
         lua_pushstring(L, regs->name);
         lua_pushvalue(L, module + 1);
