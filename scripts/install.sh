@@ -13,6 +13,7 @@ packages=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
   python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback
   xdotool                                           # drives the window's real mouse and keyboard in the input tests
+  protobuf-compiler                                 # protoc: the tests check the compiled .pb and generated C# against their .proto
 )
 
 missing=()
