@@ -19,7 +19,9 @@ public class Animation : Behaviour
     public int GetClipCount() => _states.Count;
 
     /// <summary>Fired for every clip event as it is sent (after the message).</summary>
-    public event Action<AnimationEvent>? EventFired;
+    public event AnimationEventHandler? EventFired;
+    /// <summary>Raised when a state stops at the end of a clip that plays once.</summary>
+    public event AnimationStateHandler? StateFinished;
 
     public AnimationState? GetState(string name) => _states.FirstOrDefault(s => s.Name == name);
     public AnimationState? this[string name] => GetState(name);
@@ -128,6 +130,7 @@ public class Animation : Behaviour
                 s.Time = s.Length;
                 Apply();
                 s.Stop();
+                try { StateFinished?.Invoke(s); } catch (Exception e) { EngineConsole.LogException(e); }
             }
         }
         Apply();
@@ -148,7 +151,7 @@ public class Animation : Behaviour
             {
                 e.AnimationState = s;
                 SceneObject.SendMessage(e.FunctionName, e);
-                EventFired?.Invoke(e);
+                try { EventFired?.Invoke(e); } catch (Exception x) { EngineConsole.LogException(x); }
             }
         }
     }

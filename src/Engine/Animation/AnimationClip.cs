@@ -2,6 +2,9 @@ using System.Reflection;
 
 namespace Engine;
 
+/// <summary>A handler of a clip event as it fires.</summary>
+public delegate void AnimationEventHandler(AnimationEvent e);
+
 /// <summary>A call a clip makes at a time: the message sent to the animated object's behaviours.</summary>
 public sealed class AnimationEvent
 {
@@ -37,7 +40,7 @@ public sealed class AnimationClip : DataAsset
         get
         {
             float end = 0;
-            foreach (var b in _curves) if (b.Curve.Length > 0) end = MathF.Max(end, b.Curve.GetKey(b.Curve.Length - 1).Time);
+            foreach (var b in _curves) if (b.Curve.length > 0) end = MathF.Max(end, b.Curve.GetKey(b.Curve.length - 1).time);
             foreach (var e in _events) end = MathF.Max(end, e.Time);
             return end;
         }

@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>Whether a new clip stops the others of its layer or all of them.</summary>
 public enum PlayMode { StopSameLayer = 0, StopAll = 4 }
 
-/// <summary>Whether a state's pose replaces the others by its weight or adds to them.</summary>
-public enum AnimationBlendMode { Blend = 0, Additive = 1 }
+/// <summary>A handler of a state that started or finished playing.</summary>
+public delegate void AnimationStateHandler(AnimationState state);
 
 /// <summary>
 /// One clip in an animation player: where it is (time), how fast it runs, how much it counts
@@ -32,7 +32,6 @@ public sealed class AnimationState
     public float Speed { get; set; } = 1;
     public int Layer { get; set; }
     public WrapMode WrapMode { get; set; }
-    public AnimationBlendMode BlendMode { get; set; }
     public float Length => Clip.Length;
     public float Time { get => _time; set => _time = value; }
     public float NormalizedTime { get => Length > 0 ? _time / Length : 0; set => _time = value * Length; }

@@ -21,7 +21,7 @@ public sealed class SkeletalAnimation
     {
         Curves.RemoveAll(c => c.Bone == bone && c.Property == property);
         Curves.Add((bone, property, curve));
-        if (curve.Length > 0) Duration = MathF.Max(Duration, curve.GetKey(curve.Length - 1).Time);
+        if (curve.length > 0) Duration = MathF.Max(Duration, curve.GetKey(curve.length - 1).time);
     }
 
     internal void Apply(Transform root, float time, float alpha)

@@ -4,6 +4,12 @@ namespace Engine;
 [Flags]
 public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
+/// <summary>A handler of what a controller's move met.</summary>
+public delegate void ControllerHitHandler(ControllerColliderHit hit);
+
+/// <summary>A handler of a controller landing on ground (true) or leaving it (false).</summary>
+public delegate void GroundedHandler(CharacterController controller, bool grounded);
+
 /// <summary>What a controller's move met, as the "OnControllerColliderHit" message hands it over.</summary>
 public sealed class ControllerColliderHit
 {
@@ -48,6 +54,11 @@ public class CharacterController : Collider
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
     public Vector3 Velocity { get; private set; }
+
+    /// <summary>Raised for each collider a move met (after the "OnControllerColliderHit" message).</summary>
+    public event ControllerHitHandler? ColliderHit;
+    /// <summary>Raised when a move lands the controller on ground or takes it off.</summary>
+    public event GroundedHandler? GroundedChanged;
 
     public override Bounds Bounds
     {
@@ -94,12 +105,19 @@ public class CharacterController : Collider
             if (vertical.Y > 0) flags |= CollisionFlags.Above;
             Transform.Position = box.Center + offset;
             foreach (var c in met)
-                SceneObject.SendMessage("OnControllerColliderHit", new ControllerColliderHit(this, c, -motion.Normalized, motion.Normalized, motion.Magnitude));
+            {
+                var hit = new ControllerColliderHit(this, c, -motion.Normalized, motion.Normalized, motion.Magnitude);
+                SceneObject.SendMessage("OnControllerColliderHit", hit);
+                try { ColliderHit?.Invoke(hit); } catch (Exception e) { EngineConsole.LogException(e); }
+            }
         }
         if ((flags & CollisionFlags.Below) == 0 && BodyCollisions.GroundBelow(SceneObject, Bounds, SkinWidth) != null) flags |= CollisionFlags.Below;
         if ((flags & CollisionFlags.Below) != 0 && TooSteep()) flags &= ~CollisionFlags.Below;
         CollisionFlags = flags;
+        bool was = IsGrounded;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
+        if (was != IsGrounded)
+            try { GroundedChanged?.Invoke(this, IsGrounded); } catch (Exception e) { EngineConsole.LogException(e); }
         float dt = Time.DeltaTime;
         Velocity = dt > 0 ? (Transform.Position - start) * (1 / dt) : Vector3.Zero;
         return flags;

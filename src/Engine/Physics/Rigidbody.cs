@@ -13,34 +13,33 @@ public enum ForceMode
     VelocityChange = 2,
 }
 
-/// <summary>Whether a body's drawn place follows its simulated one at once or smoothed (the stand-in always places it at once).</summary>
-public enum RigidbodyInterpolation { None = 0, Interpolate = 1, Extrapolate = 2 }
+/// <summary>A handler of a body meeting a collider.</summary>
+public delegate void CollisionHandler(Collision collision);
 
-/// <summary>One contact of a collision: where, and the surface's normal.</summary>
-public struct ContactPoint
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public Collider? OtherCollider;
-}
+/// <summary>A handler of a body that fell asleep.</summary>
+public delegate void SleepHandler(Rigidbody body);
+
+/// <summary>A handler of a body entering or leaving a trigger collider.</summary>
+public delegate void TriggerHandler(Collider other);
 
 /// <summary>A body meeting a collider in a fixed step, as the "OnCollisionEnter" message hands it over.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Vector3 relativeVelocity, ContactPoint contact)
+    internal Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        Contacts = [contact];
+        Point = point;
+        Normal = normal;
     }
 
     public Collider Collider { get; }
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
     public Vector3 RelativeVelocity { get; }
-    public ContactPoint[] Contacts { get; }
-    public int ContactCount => Contacts.Length;
-    public ContactPoint GetContact(int index) => Contacts[index];
+    /// <summary>Where the body was when it met the collider, and the face's normal (towards the body).</summary>
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
 }
 
 /// <summary>
@@ -74,7 +73,6 @@ public class Rigidbody : Behaviour
     public bool DetectCollisions { get; set; } = true;
     public bool FreezeRotation { get; set; }
     public float SleepThreshold { get; set; } = 0.005f;
-    public RigidbodyInterpolation Interpolation { get; set; }
     public Vector3 Position { get => Transform.Position; set { Transform.Position = value; WakeUp(); } }
     public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
     /// <summary>The body's box in the world: its colliders' bounds, or a point at its place.</summary>
@@ -94,6 +92,13 @@ public class Rigidbody : Behaviour
 
     /// <summary>The colliders met in the last fixed step.</summary>
     public int ContactCount => _met.Count;
+
+    /// <summary>Raised once per collider the body starts touching (after the "OnCollisionEnter" message).</summary>
+    public event CollisionHandler? CollisionEnter;
+    /// <summary>Raised when the body's box starts or stops overlapping a trigger collider.</summary>
+    public event TriggerHandler? TriggerEnter, TriggerExit;
+    /// <summary>Raised when the body falls asleep by itself (resting slower than the threshold).</summary>
+    public event SleepHandler? FellAsleep;
 
     public bool IsSleeping() => _sleeping;
     public void Sleep() { _sleeping = true; _velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
@@ -172,12 +177,37 @@ public class Rigidbody : Behaviour
             if (_lastMet.Contains(other)) continue; // still touching: entered before
             var normal = Vector3.Zero;
             for (int a = 0; a < 3; a++) BodyCollisions.Set(ref normal, a, -BodyCollisions.Get(blocked, a));
-            var contact = new ContactPoint { Point = box.Center, Normal = normal.Normalized, OtherCollider = other };
-            SceneObject.SendMessage("OnCollisionEnter", new Collision(other, before, contact));
+            var collision = new Collision(other, before, box.Center, normal.Normalized);
+            SceneObject.SendMessage("OnCollisionEnter", collision);
+            Raise(CollisionEnter, collision);
         }
 
+        Triggers(box);
         bool resting = _met.Count > 0 || !UseGravity;
-        if (_velocity.SqrMagnitude < SleepThreshold && resting) { if (++_slowSteps >= StepsToSleep) Sleep(); }
+        if (_velocity.SqrMagnitude < SleepThreshold && resting) { if (++_slowSteps >= StepsToSleep) { Sleep(); try { FellAsleep?.Invoke(this); } catch (Exception e) { EngineConsole.LogException(e); } } }
         else _slowSteps = 0;
+    }
+
+    readonly List<Collider> _inTriggers = new();
+
+    void Triggers(Bounds box)
+    {
+        foreach (var c in Collider.Registered.ToArray())
+        {
+            if (!c.IsTrigger || !c.IsEnabledAndActive || ReferenceEquals(c.SceneObject, SceneObject)) continue;
+            bool inside = box.Intersects(c.Bounds);
+            if (inside && !_inTriggers.Contains(c)) { _inTriggers.Add(c); SceneObject.SendMessage("OnTriggerEnter", c); Raise(TriggerEnter, c); }
+            else if (!inside && _inTriggers.Remove(c)) { SceneObject.SendMessage("OnTriggerExit", c); Raise(TriggerExit, c); }
+        }
+    }
+
+    static void Raise(CollisionHandler? h, Collision c)
+    {
+        try { h?.Invoke(c); } catch (Exception e) { EngineConsole.LogException(e); }
+    }
+
+    static void Raise(TriggerHandler? h, Collider c)
+    {
+        try { h?.Invoke(c); } catch (Exception e) { EngineConsole.LogException(e); }
     }
 }

@@ -94,8 +94,10 @@ public class BodyTests : IDisposable
         go.Transform.Position = new Vector3(0, 3, 0);
         var cc = go.AddComponent<CharacterController>();
         bool grounded = false;
-        EngineLoop.AddHook(FramePhase.Tweens, () => grounded = cc.SimpleMove(new Vector3(1, 0, 0)));
-        EngineLoop.StepFrames(120, 0.02f);
+        Action walk = () => grounded = cc.SimpleMove(new Vector3(1, 0, 0));
+        EngineLoop.AddHook(FramePhase.Tweens, walk);
+        try { EngineLoop.StepFrames(120, 0.02f); }
+        finally { EngineLoop.RemoveHook(FramePhase.Tweens, walk); }
         Assert.True(grounded);
         Assert.Equal(1f, go.Transform.Position.Y, 2);
         Assert.InRange(go.Transform.Position.X, 2.3f, 2.41f);
