@@ -143,9 +143,12 @@ public static class ApiReference
         return string.Join(", ", parts);
     }
 
-    private static string TypeName(ScriptRegistry r, Type t)
+    /// <summary>A host type as the reference names it: a Lua kind, a registered class or callback type by its path, a value type by its table's name.</summary>
+    internal static string TypeName(ScriptRegistry r, Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
+        if (typeof(Delegate).IsAssignableFrom(t) && CallbackFactory.Find(t) is { } callback) return callback.LuaPath;
+        if (ValueTypes.TryGet(t, out ValueTypeBinding value)) return value.LuaName;
         if (t == typeof(string)) return "string";
         if (t == typeof(bool)) return "boolean";
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";

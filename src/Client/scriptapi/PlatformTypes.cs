@@ -165,7 +165,7 @@ internal static class PlatformTypes
 
     static string Path(string module, Type t)
     {
-        string name = t == typeof(EngineObject) ? "Object" : SystemTypes.ListName(t) ?? t.Name;
+        string name = t == typeof(EngineObject) ? "Object" : SystemTypes.ListName(t) ?? (t.IsGenericType ? GenericName(t) : t.Name);
         return module.Length == 0 ? name : module + "." + name;
     }
 
@@ -193,6 +193,7 @@ internal static class PlatformTypes
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));
         if (t == typeof(EngineObject)) spec.Named("Object");
         else if (SystemTypes.ListName(t) is { } list) spec.Named(list);
+        else if (t.IsGenericType) spec.Named(GenericName(t));
         return spec;
     }
 
