@@ -123,10 +123,18 @@ public sealed class PlatformStandInTests : IDisposable
             local bad = pcall(vexatrax.Json.JSONNode.Parse, "{nope")
             Analytics.AnalyticsTracker.LogEvent("level_up", "level", 3)
             Attribution.AttributionTracker.TrackEvent("af_login")
+            local lines = {}
+            ScriptDebugLog.LineWritten = ScriptDebugLog.LineWritten + ScriptDebugLog.LineHandler(function(level, text) lines[#lines + 1] = level .. ":" .. text end)
+            ScriptDebugLog.LogFormat("{0} of {1}", 3, 4)
+            ScriptDebugLog.LogWarning("careful")
+            ScriptDebugLog.Enabled = false
+            ScriptDebugLog.Log("unseen")
+            ScriptDebugLog.Enabled = true
             return node:Get("name").AsString, node:Get("stats"):At(1).AsNumber, node:Get("ok").AsBool, table.concat(keys, ","), bad,
                 Analytics.AnalyticsTracker.Events[0], Attribution.AttributionTracker.EventCount,
-                UII18nType.IntToEnum(1) == UII18nType.Image, SceneEdit.SceneEditType.IntToEnum(2) == SceneEdit.SceneEditType.Instance
+                UII18nType.IntToEnum(1) == UII18nType.Image, SceneEdit.SceneEditType.IntToEnum(2) == SceneEdit.SceneEditType.Instance,
+                table.concat(lines, ",")
             """);
-        Assert.Equal(["hero", 4.0, true, "name=string,stats=array,ok=boolean", false, "level_up?level=3", 1.0, true, true], r);
+        Assert.Equal(["hero", 4.0, true, "name=string,stats=array,ok=boolean", false, "level_up?level=3", 1.0, true, true, "log:3 of 4,warning:careful"], r);
     }
 }
