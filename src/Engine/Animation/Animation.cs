@@ -9,6 +9,10 @@ namespace Engine;
 public class Animation : Behaviour
 {
     readonly List<AnimationState> _states = new();
+    // what each frame's pose needs, kept between frames: the place each curve drives (resolved once per
+    // clip version) and the weighted sums per place
+    readonly Dictionary<AnimationClip.Binding, (int Version, AnimationClip.Place? Place)> _places = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(string, string, string), (AnimationClip.Place Place, float Value, float Weight)> _sums = new();
 
     /// <summary>The clip <see cref="Play()"/> plays and the one started when the player starts.</summary>
     public AnimationClip? Clip { get; set; }
@@ -108,8 +112,9 @@ public class Animation : Behaviour
     /// <summary>One frame of dt seconds: fades, times and events, then the pose.</summary>
     public void Advance(float dt)
     {
-        foreach (var s in _states.ToArray())
+        for (int i = 0; i < _states.Count; i++)
         {
+            var s = _states[i];
             if (!s.Enabled) continue;
             if (s._fading)
             {
@@ -139,10 +144,12 @@ public class Animation : Behaviour
     void FireEvents(AnimationState s, float from, float to)
     {
         float length = s.Length;
-        if (to <= from || s.Clip.Events.Length == 0) return;
+        var events = s.Clip.SortedEvents;
+        if (to <= from || events.Count == 0) return;
         bool wraps = s.WrapMode is WrapMode.Loop or WrapMode.PingPong && length > 0;
-        foreach (var e in s.Clip.Events)
+        for (int k = 0; k < events.Count; k++)
         {
+            var e = events[k];
             // every pass of the event's time in (from, to], counting the clip's loops
             int first = wraps ? (int)MathF.Floor((from - e.Time) / length) + 1 : 0;
             int last = wraps ? (int)MathF.Floor((to - e.Time) / length) : 0;
@@ -158,19 +165,23 @@ public class Animation : Behaviour
 
     void Apply()
     {
-        var sums = new Dictionary<(string, string, string), (AnimationClip.Place Place, float Value, float Weight)>();
+        var sums = _sums;
+        sums.Clear();
         foreach (var s in _states)
         {
             if (!s.Enabled || s.Weight <= 0) continue;
             float t = s.SampleTime;
-            foreach (var b in s.Clip.Curves)
+            var curves = s.Clip.Curves;
+            for (int i = 0; i < curves.Count; i++)
             {
+                var b = curves[i];
                 var key = (b.Path, b.Component, b.Property);
                 if (!sums.TryGetValue(key, out var acc))
                 {
-                    var place = AnimationClip.Resolve(Transform, b);
-                    if (place == null) continue;
-                    acc = (place, 0, 0);
+                    if (!_places.TryGetValue(b, out var known) || known.Version != s.Clip.Version)
+                        _places[b] = known = (s.Clip.Version, AnimationClip.Resolve(Transform, b));
+                    if (known.Place == null) continue;
+                    acc = (known.Place, 0, 0);
                 }
                 sums[key] = (acc.Place, acc.Value + b.Curve.Evaluate(t) * s.Weight, acc.Weight + s.Weight);
             }

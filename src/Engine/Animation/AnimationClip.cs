@@ -46,27 +46,36 @@ public sealed class AnimationClip : DataAsset
         }
     }
 
-    public AnimationEvent[] Events => _events.OrderBy(e => e.Time).ToArray();
+    public AnimationEvent[] Events => _events.ToArray();
+    /// <summary>The events in time order (kept so as they are added).</summary>
+    internal IReadOnlyList<AnimationEvent> SortedEvents => _events;
+    /// <summary>Changes whenever the curves do, so a player knows its resolved places are stale.</summary>
+    internal int Version { get; private set; }
     public int CurveCount => _curves.Count;
     internal IReadOnlyList<Binding> Curves => _curves;
 
     public void SetCurve(string relativePath, string component, string property, AnimationCurve? curve)
     {
+        Version++;
         _curves.RemoveAll(b => b.Path == relativePath && b.Component == component && b.Property == property);
         if (curve != null) _curves.Add(new Binding(relativePath ?? "", component, property, curve));
     }
 
     public void SetCurve(string relativePath, Type type, string property, AnimationCurve? curve) => SetCurve(relativePath, type.Name, property, curve);
 
-    public void ClearCurves() => _curves.Clear();
+    public void ClearCurves() { _curves.Clear(); Version++; }
 
-    public void AddEvent(AnimationEvent e) => _events.Add(e);
+    public void AddEvent(AnimationEvent e)
+    {
+        int i = _events.FindIndex(x => x.Time > e.Time);
+        _events.Insert(i < 0 ? _events.Count : i, e);
+    }
 
     /// <summary>An event calling functionName at time, with a text parameter.</summary>
     public AnimationEvent AddEvent(float time, string functionName, string stringParameter = "")
     {
         var e = new AnimationEvent { Time = time, FunctionName = functionName, StringParameter = stringParameter };
-        _events.Add(e);
+        AddEvent(e);
         return e;
     }
 

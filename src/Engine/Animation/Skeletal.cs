@@ -24,11 +24,16 @@ public sealed class SkeletalAnimation
         if (curve.length > 0) Duration = MathF.Max(Duration, curve.GetKey(curve.length - 1).time);
     }
 
-    internal void Apply(Transform root, float time, float alpha)
+    /// <summary>Poses the bones at a time; bones found by name are kept in the player's table.</summary>
+    internal void Apply(Transform root, float time, float alpha, Dictionary<string, Transform?> bones)
     {
         foreach (var (bone, property, curve) in Curves)
         {
-            var node = root.Name == bone ? root : root.Find(bone) ?? FindDeep(root, bone);
+            if (!bones.TryGetValue(bone, out var node) || node == null || node.IsDestroyed)
+            {
+                node = root.Name == bone ? root : root.Find(bone) ?? FindDeep(root, bone);
+                if (node != null) bones[bone] = node;
+            }
             if (node == null) continue;
             float v = curve.Evaluate(time);
             switch (property)
@@ -113,9 +118,11 @@ public sealed class SkeletonTrack
 public sealed class SkeletonAnimation : Behaviour
 {
     readonly List<SkeletonTrack?> _tracks = new();
+    readonly Dictionary<string, Transform?> _bones = new(StringComparer.Ordinal);
+    Transform? _skeleton;
 
     public SkeletonData? Data { get; set; }
-    public Transform? Skeleton { get; set; }
+    public Transform? Skeleton { get => _skeleton; set { _skeleton = value; _bones.Clear(); } }
     public float TimeScale { get; set; } = 1;
     public bool Loop { get; set; } = true;
 
@@ -210,7 +217,7 @@ public sealed class SkeletonAnimation : Behaviour
                 Raise(t, SkeletonTrackEvent.Complete);
             }
             float alpha = t.MixDuration > 0 ? Math.Clamp(t.MixTime / t.MixDuration, 0, 1) : 1;
-            t.Animation.Apply(root, t.AnimationTime, alpha);
+            t.Animation.Apply(root, t.AnimationTime, alpha, _bones);
             if (t.Next != null && (t.IsComplete || t.Loop && d > 0 && t.TrackTime >= d))
             {
                 var next = t.Next;

@@ -40,6 +40,17 @@ public static class GestureFingers
     static readonly Dictionary<int, GestureFinger> s_fingers = new();
     static bool s_hooked;
 
+    static GestureFingers() => EngineLoop.ResetHandlers += Reset;
+
+    static void Reset()
+    {
+        s_fingers.Clear();
+        FingerDown = FingerMoved = FingerUp = null;
+        s_added.Clear();
+        if (s_hooked) EngineLoop.RemoveHook(FramePhase.Input, Sample);
+        s_hooked = false;
+    }
+
     public static event FingerHandler? FingerDown, FingerMoved, FingerUp;
 
     public static int Count { get { Hook(); return s_fingers.Count; } }
@@ -94,18 +105,22 @@ public static class GestureFingers
         s_hooked = true;
         Input.EnsureHooked();
         EngineLoop.AddHook(FramePhase.Input, Sample);
-        EngineLoop.ResetHandlers += () => { s_fingers.Clear(); FingerDown = FingerMoved = FingerUp = null; s_added.Clear(); };
     }
 
     /// <summary>Starts following the fingers (any first use does it as well).</summary>
     public static void EnsureHooked() => Hook();
 
+    // reused each frame: following the fingers allocates only for a finger that goes down
+    static readonly HashSet<int> s_seen = new();
+    static readonly List<int> s_gone = new();
+
     static void Sample()
     {
-        var seen = new HashSet<int>();
-        foreach (var t in Input.Touches)
+        s_seen.Clear();
+        for (int i = 0; i < Input.TouchCount; i++)
         {
-            seen.Add(t.FingerId);
+            Touch t = Input.GetTouch(i);
+            s_seen.Add(t.FingerId);
             bool isNew = !s_fingers.TryGetValue(t.FingerId, out var f);
             if (f == null)
             {
@@ -120,7 +135,10 @@ public static class GestureFingers
             else if (t.Phase == TouchPhase.Moved) Raise(FingerMoved, f);
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { s_fingers.Remove(t.FingerId); Raise(FingerUp, f); }
         }
-        foreach (var gone in s_fingers.Keys.Where(k => !seen.Contains(k)).ToList())
+        if (s_fingers.Count == 0) return;
+        s_gone.Clear();
+        foreach (int k in s_fingers.Keys) if (!s_seen.Contains(k)) s_gone.Add(k);
+        foreach (int gone in s_gone)
         {
             var f = s_fingers[gone];
             s_fingers.Remove(gone);

@@ -77,8 +77,9 @@ public static class NavMesh
     static List<Bounds> Blockers(float groundY, float radius)
     {
         var list = new List<Bounds>();
-        foreach (var c in Collider.Registered)
+        for (int ri = 0; ri < Collider.Registered.Count; ri++)
         {
+            var c = Collider.Registered[ri];
             if (c.IsTrigger || !c.IsEnabledAndActive || c is CharacterController) continue;
             if (c.SceneObject.GetComponent<NavMeshAgent>() != null) continue;
             var b = c.Bounds;

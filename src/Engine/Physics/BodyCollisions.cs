@@ -20,8 +20,9 @@ internal static class BodyCollisions
             var c = box.Center;
             Set(ref c, axis, Get(c, axis) + d);
             box.Center = c;
-            foreach (var other in Collider.Registered)
+            for (int ri = 0; ri < Collider.Registered.Count; ri++)
             {
+                var other = Collider.Registered[ri];
                 if (!Solid(other, self)) continue;
                 var ob = other.Bounds;
                 if (!Overlaps(box, ob)) continue;
@@ -42,16 +43,22 @@ internal static class BodyCollisions
     {
         var probe = box;
         probe.Center = box.Center - new Vector3(0, distance, 0);
-        foreach (var other in Collider.Registered)
+        for (int ri = 0; ri < Collider.Registered.Count; ri++)
+        {
+            var other = Collider.Registered[ri];
             if (Solid(other, self) && Overlaps(probe, other.Bounds) && other.Bounds.Max.Y <= box.Min.Y + distance) return other;
+        }
         return null;
     }
 
     /// <summary>Whether the box overlaps any solid collider (for a step up that would end inside one).</summary>
     internal static bool Blocked(SceneObject self, Bounds box)
     {
-        foreach (var other in Collider.Registered)
+        for (int ri = 0; ri < Collider.Registered.Count; ri++)
+        {
+            var other = Collider.Registered[ri];
             if (Solid(other, self) && Overlaps(box, other.Bounds)) return true;
+        }
         return false;
     }
 

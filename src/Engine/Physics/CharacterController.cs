@@ -41,6 +41,7 @@ public sealed class ControllerColliderHit
 public class CharacterController : Collider
 {
     Vector3 _fallVelocity;
+    readonly List<Collider> _met = new(), _stepMet = new();
 
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
@@ -93,7 +94,8 @@ public class CharacterController : Collider
         {
             var box = Bounds;
             var offset = Transform.Position - box.Center;
-            var met = new List<Collider>();
+            var met = _met;
+            met.Clear();
             var horizontal = new Vector3(motion.X, 0, motion.Z);
             var before = box;
             var blocked = BodyCollisions.Move(SceneObject, ref box, horizontal, met);
@@ -140,7 +142,8 @@ public class CharacterController : Collider
     {
         result = from;
         var up = from;
-        var met = new List<Collider>();
+        var met = _stepMet;
+        met.Clear();
         var lifted = BodyCollisions.Move(SceneObject, ref up, new Vector3(0, StepOffset, 0), met);
         if (lifted.Y != 0) return false;
         var across = BodyCollisions.Move(SceneObject, ref up, horizontal, met);
@@ -156,8 +159,9 @@ public class CharacterController : Collider
         var b = Bounds;
         var ray = new Ray(b.Center, Vector3.Down);
         RayHit? nearest = null;
-        foreach (var c in Collider.Registered)
+        for (int ri = 0; ri < Collider.Registered.Count; ri++)
         {
+            var c = Collider.Registered[ri];
             if (c == this || c.IsTrigger || ReferenceEquals(c.SceneObject, SceneObject)) continue;
             if (c.Raycast(ray, out var hit, b.Extents.Y + SkinWidth + 0.5f) && (nearest == null || hit.Distance < nearest.Value.Distance)) nearest = hit;
         }

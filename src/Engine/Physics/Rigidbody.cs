@@ -81,9 +81,11 @@ public class Rigidbody : Behaviour
         get
         {
             Bounds? b = null;
-            foreach (var c in SceneObject.GetComponents<Collider>())
+            // the registered colliders of this object (read without making a list: it runs every fixed step)
+            for (int ri = 0; ri < Collider.Registered.Count; ri++)
             {
-                if (!c.IsEnabledAndActive || c.IsTrigger || c is CharacterController) continue;
+                var c = Collider.Registered[ri];
+                if (!ReferenceEquals(c.SceneObject, SceneObject) || !c.IsEnabledAndActive || c.IsTrigger || c is CharacterController) continue;
                 if (b is { } x) { x.Encapsulate(c.Bounds); b = x; } else b = c.Bounds;
             }
             return b ?? new Bounds(Transform.Position, Vector3.Zero);
@@ -192,8 +194,11 @@ public class Rigidbody : Behaviour
 
     void Triggers(Bounds box)
     {
-        foreach (var c in Collider.Registered.ToArray())
+        var all = Collider.Registered;
+        for (int i = all.Count - 1; i >= 0; i--)
         {
+            if (i >= all.Count) continue; // a message removed colliders
+            var c = all[i];
             if (!c.IsTrigger || !c.IsEnabledAndActive || ReferenceEquals(c.SceneObject, SceneObject)) continue;
             bool inside = box.Intersects(c.Bounds);
             if (inside && !_inTriggers.Contains(c)) { _inTriggers.Add(c); SceneObject.SendMessage("OnTriggerEnter", c); Raise(TriggerEnter, c); }

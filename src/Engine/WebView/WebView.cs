@@ -138,6 +138,7 @@ public sealed class WebView
 
     static void RunDue()
     {
+        if (s_pending.Count == 0) return;
         var due = s_pending.Where(p => p.Frame < Time.FrameCount).ToList();
         s_pending.RemoveAll(p => p.Frame < Time.FrameCount);
         foreach (var (_, run) in due) run();

@@ -114,3 +114,55 @@ public class StandInTests : IDisposable
         Assert.Equal(["middle:1", "done"], calls);
     }
 }
+
+/// <summary>Frames of moving bodies, a playing animation, a skeleton, an emitter and a walking agent allocate nothing once running.</summary>
+public class StandInFrameAllocationTests : IDisposable
+{
+    public StandInFrameAllocationTests() => EngineLoop.Reset();
+    public void Dispose() => EngineLoop.Reset();
+
+    [Fact]
+    public void RunningStandInsStepWithoutAllocating()
+    {
+        Input.Source = null;
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 50, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().Drag = 0.1f;
+
+        var actor = new SceneObject("actor");
+        var anim = actor.AddComponent<Engine.Animation>();
+        var clip = new AnimationClip { WrapMode = WrapMode.Loop };
+        clip.SetCurve("", "Transform", "localScale.y", AnimationCurve.Linear(0, 1, 1, 2));
+        anim.AddClip(clip, "pulse");
+        anim.Play("pulse");
+
+        var skeleton = new SceneObject("rig");
+        new SceneObject("arm").Transform.SetParent(skeleton.Transform, false);
+        var data = new Engine.Skeletal.SkeletonData();
+        data.AddAnimation("wave").AddCurve("arm", "rotation", AnimationCurve.Linear(0, 0, 1, 90));
+        var player = skeleton.AddComponent<Engine.Skeletal.SkeletonAnimation>();
+        player.Data = data;
+        player.SetAnimation(0, "wave", true);
+
+        var sparks = new SceneObject("sparks").AddComponent<Engine.Particles.ParticleSystem>();
+        sparks.EmissionRate = 0;
+        sparks.Emit(20);
+        sparks.StartLifetime = 100;
+
+        var walker = new SceneObject("walker").AddComponent<Engine.AI.NavMeshAgent>();
+        walker.Speed = 0.01f;
+        Assert.True(walker.SetDestination(new Vector3(30, 0, 0)));
+
+        for (int i = 0; i < 20; i++) EngineLoop.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) EngineLoop.Step(0.02f);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+
+        Assert.Equal(0, perFrame);
+        Assert.True(ball.Transform.Position.Y < 50);
+    }
+}
