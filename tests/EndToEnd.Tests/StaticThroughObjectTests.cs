@@ -39,8 +39,12 @@ public sealed class StaticThroughObjectTests : LuaHostTest
                 seen[i] = conf.LoaderCount
             end
             GameEngine.LoadSys.LoadSysConf.LoaderCount = 10
-            return seen[1], seen[2], seen[3], GameEngine.LoadSys.ResMgr.instance.instance == GameEngine.LoadSys.ResMgr.instance
+            local role = SimpleLogger.RoleId
+            SimpleLogger.RoleId = 7
+            local through = SimpleLogger.Instance.RoleId
+            SimpleLogger.RoleId = role
+            return seen[1], seen[2], seen[3], GameEngine.LoadSys.ResMgr.instance.instance == GameEngine.LoadSys.ResMgr.instance, through
             """);
-        Assert.Equal([21.0, 22.0, 23.0, true], r);
+        Assert.Equal([21.0, 22.0, 23.0, true, 7.0], r);
     }
 }

@@ -152,14 +152,11 @@ public static class ApiReference
     private static Type? VariableType(Type host, string luaName)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (MemberInfo m in host.GetMembers(all))
-        {
-            if (m is not (PropertyInfo or FieldInfo or EventInfo)) continue;
-            string name = m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name;
-            if (name != luaName) continue;
-            return m switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, EventInfo e => e.EventHandlerType, _ => null };
-        }
-        return null;
+        var members = host.GetMembers(all).Where(m => m is PropertyInfo or FieldInfo or EventInfo).ToList();
+        // by its script name first; a table that gave the member another Lua name differs only in case
+        MemberInfo? found = members.FirstOrDefault(m => (m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name) == luaName)
+            ?? members.FirstOrDefault(m => string.Equals(m.Name, luaName, StringComparison.OrdinalIgnoreCase));
+        return found switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, EventInfo e => e.EventHandlerType, _ => null };
     }
 
     /// <summary>Records the types a signature names that the reference has no class heading for.</summary>
