@@ -65,9 +65,14 @@ public sealed class PlatformStandInTests : IDisposable
             local t = Engine.Tweening.Tweens.To(getter, setter, 5, 0.1)
             t:OnComplete(Engine.Tweening.TweenCallback(function() done = true end))
             local plain = pcall(Engine.Tweening.Tweens.To, function() return 0 end, function(v) end, 5, 0.1)
-            return none, Engine.SceneManager.IsRegistered("probe-scene"), plain, refused, why
+            -- a widget's event takes its listeners from Lua
+            local changed = Engine.Events.UIEvent_System_Boolean.New()
+            changed:AddListener(function(on) toggled = on end)
+            changed:Invoke(true)
+            return none, Engine.SceneManager.IsRegistered("probe-scene"), plain, refused, why, toggled
             """);
         Assert.Equal([true, true, false, false], r[..4]);
+        Assert.Equal(true, r[5]);
         Assert.EndsWith("invalid arguments to method: Engine.SceneManager.Register", (string)r[4]!);
         EngineLoop.StepFrames(10, 0.02f);
         Assert.Equal([5.0, true], _lua.DoString("return value, done"));
