@@ -370,6 +370,7 @@ public class LoadTaskMgr
             // A bundle that was pending as a dependency takes the request's spelling, which names its asset.
             if (existing.filePath.IndexOf('/') < 0 && key.IndexOf('/') >= 0) existing.filePath = key;
             existing.AddCallback(callback);
+            LoadSysUtils.DebugLog("ResMgr 获取旧的加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, existing.uid);
             return existing;
         }
         if (CycleFrom(AssetKeys.Flat(key)) is { } cycle)
@@ -398,17 +399,20 @@ public class LoadTaskMgr
             loadAll = callback.loadAll,
         };
         task.AddCallback(callback);
+        LoadSysUtils.DebugLog("ResMgr 创建新的加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, task.uid);
         task.depList = GetABDepList(key);
         if (task.depList is { } deps)
         {
             foreach (var d in deps)
             {
+                LoadSysUtils.DebugLogWarning("ResMgr depFilePath：{1} LoadTask[{2}]", LoadSysUtils.LoadSysSrc.ResMgr, key, d, task.uid);
                 if (CachePool.instance.HasCache(d))
                 {
                     CachePool.instance.AddRef(d, RefType.DepRef, 1);
                     task.MarkDepResLoaded(d);
                     continue;
                 }
+                LoadSysUtils.DebugLogWarning("ResMgr 申请加载依赖资源{0}，本次针对资源：{1} LoadTask[{2}]", LoadSysUtils.LoadSysSrc.ResMgr, d, key, task.uid);
                 var depTask = TryToGetLoadTask(d);
                 if (depTask != null) depTask.AddCallback(DepCallback());
                 else depTask = Create(d, DepCallback(), priority, false);
@@ -488,6 +492,8 @@ public class LoadTaskMgr
 
     public void OnLoadTaskCompleted(LoadTask task)
     {
+        if (task.status != LoadTask.Status.Loaded)
+            LoadSysUtils.DebugLogError("LoadTask[{1}]加载任务处理完毕,但状态错误，filePath: {0}, status:{2}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath, task.uid, task.status);
         Unfile(task);
         OnFinishLoadTask_Loaded(task);
         LoaderMgr.instance.RemoveUsingLoader(task);
@@ -521,6 +527,7 @@ public class LoadTaskMgr
     public void OnLoadTaskFailed(LoadTask task)
     {
         EngineConsole.LogError("加载任务处理失败，filePath: " + task.filePath);
+        LoadSysUtils.DebugLogWarning("加载任务处理失败，filePath: {0}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath);
         if (!task.finished) FailWithDependents(task);
         LoaderMgr.instance.RemoveUsingLoader(task);
     }
@@ -583,6 +590,7 @@ public class LoadTaskMgr
         }
         var task = TryToGetLoadTask(key);
         if (task == null) return;
+        LoadSysUtils.DebugLog("尝试取消加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, task.uid);
         task.RemoveCallback(callback);
         if (task.CallbackCount() > 0) return;
         var deps = task.depList;
@@ -595,6 +603,7 @@ public class LoadTaskMgr
 
     public void RemoveLoadTask(LoadTask task)
     {
+        LoadSysUtils.DebugLog("加载任务LoadTask[{2}]已被取消：{0} 当前状态:{1}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath, task.status, task.uid);
         if (_loadTaskListDict[task.priority].Remove(task))
         {
             _waitingLoadTaskCount--;

@@ -147,6 +147,7 @@ public class ResMgr
             EngineConsole.LogError("要加载的资源路径为空" + key);
             return;
         }
+        LoadSysUtils.DebugLog("开始加载任务：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key);
         if (callback != null) LoadTaskMgr.instance.GenLoadTask(key, callback, priority, autoload_asset);
     }
 
