@@ -20,6 +20,9 @@ public static class PatchStage
     /// <summary>The folder under the data root; no listed path may lie under it.</summary>
     public const string Folder = ".staging";
 
+    /// <summary>Called before each step of an install with its name ("list", "record", "move " + path, "files.json", "clean"); tests end the run there.</summary>
+    internal static Action<string>? BeforeStep;
+
     static string Root => PluginUtil.DataPath + Folder + "/";
     static string FilesRoot => Root + "files/";
     static string InstallList => Root + "install";
@@ -81,10 +84,12 @@ public static class PatchStage
     public static string? Install(IEnumerable<string> paths, byte[] newList)
     {
         Directory.CreateDirectory(Root);
+        BeforeStep?.Invoke("list");
         if (newList.Length > 0 && WebDownloadManager.WriteReplacing(NewList, newList) is { } listError) return listError;
         else if (newList.Length == 0) TryDelete(NewList);
         var text = new StringBuilder();
         foreach (string path in paths) text.Append(path.Trim()).Append('\n');
+        BeforeStep?.Invoke("record");
         if (WebDownloadManager.WriteReplacing(InstallList, Encoding.UTF8.GetBytes(text.ToString())) is { } error) return error;
         return CarryOut();
     }
@@ -117,9 +122,12 @@ public static class PatchStage
                 string target = data + path;
                 string? dir = Path.GetDirectoryName(target);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                BeforeStep?.Invoke("move " + path);
                 File.Move(staged, target, true);
             }
+            BeforeStep?.Invoke("files.json");
             if (File.Exists(NewList)) File.Move(NewList, data + "files.json", true);
+            BeforeStep?.Invoke("clean");
             File.Delete(InstallList);
             Directory.Delete(Root, true);
             return null;

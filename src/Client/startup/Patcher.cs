@@ -82,6 +82,8 @@ public class Patcher
         behavior = driver;
         currStep = PatchEnum.NONE;
         cacheAppVersion = Host.Prefs.GetString("APP_VERSION", "");
+        // An install of verified files that a kill interrupted is finished before anything reads the data root.
+        PatchStage.Recover();
         StartupSdks.SendAttributionEvent("af_checkversion");
         OnLoadServerData();
     }
@@ -219,8 +221,6 @@ public class Patcher
         ShowDriverLog("2.APP版本号:" + appVersion);
         yield return WaitEndOfFrame.Instance;
 
-        // An install of verified files that a kill interrupted is finished before the local list is read.
-        PatchStage.Recover();
         string local = PluginUtil.DataPath + "files.json";
         if (File.Exists(local))
         {
