@@ -292,6 +292,9 @@ public class WebRequestDownload : Behaviour
 
     internal bool HasRoom => _running.Count < Lookahead;
 
+    /// <summary>Requests sent whose transfers have ended (their callbacks may still be to come).</summary>
+    internal int Fetched => _running.Count(r => r.Request.Transfer?.Finished ?? r.Request.IsDone);
+
     public void Download(WebDownloadInfo info, WebDownloadSucc succ, WebDownloadFail fail, WebDownloadProgress progress)
     {
         var r = new WebRequestInfo { url = info.url, timeout = info.timeout, webInfo = info, succ = succ, fail = fail, progress = progress };
