@@ -36,7 +36,8 @@ internal sealed class HttpTransfer
 
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
-    readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set once the body is in (or the transfer has failed): a transfer chained after this one starts then.
+    readonly TaskCompletionSource _bodyIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // The body so far: full pieces, then the one being filled (a single piece of the claimed length when that is small).
     readonly List<byte[]> _pieces = [];
     long _received;
@@ -69,7 +70,7 @@ internal sealed class HttpTransfer
 
     /// <param name="maxBody">The largest body kept; one byte more ends the transfer as a failure.</param>
     /// <param name="savePath">When given, a successful (2xx) body goes to this file as it arrives, hashed on the way; a failed transfer removes the file.</param>
-    /// <param name="after">When given and still running, this transfer starts the moment that one ends.</param>
+    /// <param name="after">When given and still running, this transfer starts the moment that one's body is in.</param>
     public HttpTransfer(Uri uri, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBody,
         string? savePath = null, HttpTransfer? after = null)
     {
@@ -79,7 +80,7 @@ internal sealed class HttpTransfer
         _savePath = savePath;
         var copy = headers.ToArray();
         if (after == null || after._finished) Start(copy);
-        else after._done.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else after._bodyIn.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     void Start(KeyValuePair<string, string>[] headers)
@@ -209,47 +210,14 @@ internal sealed class HttpTransfer
     async Task RunAsync(IReadOnlyList<KeyValuePair<string, string>> headers)
     {
         bool saved = false;
+        // The file is opened while the request goes out, so its opening costs the chain nothing.
+        var opening = _savePath != null ? Task.Run(OpenFile) : null;
         try
         {
-            var token = _cancel.Token;
-            using var request = new HttpRequestMessage(HttpMethod.Get, Uri);
-            foreach (var (name, value) in headers)
-            {
-                if (!request.Headers.TryAddWithoutValidation(name, value))
-                    request.Content?.Headers.TryAddWithoutValidation(name, value);
-            }
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            ResponseCode = (long)response.StatusCode;
-            var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
-            ResponseHeaders = received;
-            long? length = response.Content.Headers.ContentLength;
-            if (length > _maxBody) throw new IOException($"the response body of {length} bytes is larger than the {_maxBody} bytes a request may keep");
-            lock (_gate) _expected = length ?? -1;
-            // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
-            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
-                throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
-            if (_savePath != null && (int)response.StatusCode is >= 200 and < 300)
-            {
-                string? dir = Path.GetDirectoryName(_savePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var file = new FileStream(_savePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-                lock (_gate)
-                {
-                    _file = file;
-                    _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                }
-            }
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var chunk = new byte[81920];
-            while (true)
-            {
-                // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
-                int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
-                if (n == 0) break;
-                lock (_gate) Append(chunk.AsSpan(0, n));
-            }
+            await ReceiveAsync(headers, opening).ConfigureAwait(false);
+            // The body is in and the connection back in the pool: a chained transfer may start while this one
+            // closes its file.
+            _bodyIn.TrySetResult();
             if (_file != null)
             {
                 lock (_gate)
@@ -258,11 +226,6 @@ internal sealed class HttpTransfer
                     SavedMd5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
                 }
                 saved = true;
-            }
-            if ((int)response.StatusCode >= 400)
-            {
-                HttpError = true;
-                Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
             }
         }
         catch (OperationCanceledException)
@@ -290,11 +253,71 @@ internal sealed class HttpTransfer
         }
         finally
         {
+            _bodyIn.TrySetResult();
+            if (opening != null)
+            {
+                // A file opened for a body that never came is closed and removed with the rest.
+                try { var file = await opening.ConfigureAwait(false); lock (_gate) _file ??= file; }
+                catch (Exception) { }
+            }
             CloseFile(saved);
             _cancel.Dispose();
             _finished = true;
             AnyFinished.Set();
-            _done.TrySetResult();
+        }
+    }
+
+    FileStream OpenFile()
+    {
+        string? dir = Path.GetDirectoryName(_savePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(_savePath!, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+    }
+
+    /// <summary>Sends the request and takes its body; the response and its connection are let go on return.</summary>
+    async Task ReceiveAsync(IReadOnlyList<KeyValuePair<string, string>> headers, Task<FileStream>? opening)
+    {
+        var token = _cancel.Token;
+        using var request = new HttpRequestMessage(HttpMethod.Get, Uri);
+        foreach (var (name, value) in headers)
+        {
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+                request.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        ResponseCode = (long)response.StatusCode;
+        var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
+        ResponseHeaders = received;
+        long? length = response.Content.Headers.ContentLength;
+        if (length > _maxBody) throw new IOException($"the response body of {length} bytes is larger than the {_maxBody} bytes a request may keep");
+        lock (_gate) _expected = length ?? -1;
+        // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
+        if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
+            throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
+        if (opening != null && (int)response.StatusCode is >= 200 and < 300)
+        {
+            var file = await opening.ConfigureAwait(false);
+            lock (_gate)
+            {
+                _file = file;
+                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            }
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var chunk = new byte[81920];
+        while (true)
+        {
+            // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
+            int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            lock (_gate) Append(chunk.AsSpan(0, n));
+        }
+        if ((int)response.StatusCode >= 400)
+        {
+            HttpError = true;
+            Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
         }
     }
 
