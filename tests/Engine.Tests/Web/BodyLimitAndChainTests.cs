@@ -140,4 +140,15 @@ public sealed class BodyLimitAndChainTests : IDisposable
         EngineLoop.Step(0.02f);
         Assert.All(requests, r => Assert.Equal((true, (string?)null, Payload.Length), (r.IsDone, r.Error, r.Receiver.Data.Length)));
     }
+
+    [Fact]
+    public void A_frame_loop_waiting_between_frames_wakes_when_a_transfer_ends()
+    {
+        var request = WebRequest.Get(_server.Url("/payload"));
+        request.SendWebRequest();
+        // Other requests may end meanwhile and wake the wait too; each wake is a transfer's end, never the time passing.
+        while (!request.Transfer!.Finished) Assert.True(WebRequest.WaitForTransfer(TimeSpan.FromSeconds(10)));
+        EngineLoop.Step(0.02f);
+        Assert.Equal(Payload, request.Receiver.Data);
+    }
 }
