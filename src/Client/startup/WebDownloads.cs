@@ -279,7 +279,7 @@ public class WebRequestDownload : Behaviour
     public delegate void WebDownloadProgress(WebDownloadInfo info, float progress);
 
     /// <summary>Requests sent ahead of their callbacks at most.</summary>
-    internal const int Lookahead = 64;
+    internal const int Lookahead = 256;
 
     /// <summary>True while a request runs or its callbacks are still to come.</summary>
     public bool downloading;
