@@ -41,7 +41,7 @@ public static class HeadlessLoop
                 int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - start);
                 // A web request that ends meanwhile is taken up by a frame at once, not at the next frame's time.
-                if (wait > 0) Engine.Web.WebRequest.WaitForTransfer(TimeSpan.FromSeconds(wait));
+                if (wait > 0) Engine.Web.WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
             }
         }
         finally

@@ -38,11 +38,6 @@ public sealed class WebRequest : IDisposable
             : DefaultMaxBodyBytes;
     }
 
-    /// <summary>
-    /// Blocks the calling thread until some web request's transfer ends or the time passes; true when one ended.
-    /// A frame loop that waits between frames waits here, so a finished request is taken up at once.
-    /// </summary>
-    public static bool WaitForTransfer(TimeSpan timeout) => HttpTransfer.AnyFinished.WaitOne(timeout);
 
     readonly List<KeyValuePair<string, string>> _headers = [];
     HttpTransfer? _transfer;
@@ -242,6 +237,16 @@ public sealed class WebRequest : IDisposable
         data.AsSpan((int)from, n).CopyTo(into);
         return n;
     }
+}
+
+/// <summary>What a frame loop may wait on between frames (not for scripts: it blocks the calling thread).</summary>
+public static class WebTransfers
+{
+    /// <summary>
+    /// Blocks the calling thread until some web request's transfer ends or the time passes; true when one ended.
+    /// A frame loop that waits between frames waits here, so a finished request is taken up at once.
+    /// </summary>
+    public static bool WaitForAny(TimeSpan timeout) => HttpTransfer.AnyFinished.WaitOne(timeout);
 }
 
 /// <summary>The receiving side of a web request.</summary>

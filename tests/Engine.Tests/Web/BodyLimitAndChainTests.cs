@@ -147,7 +147,7 @@ public sealed class BodyLimitAndChainTests : IDisposable
         var request = WebRequest.Get(_server.Url("/payload"));
         request.SendWebRequest();
         // Other requests may end meanwhile and wake the wait too; each wake is a transfer's end, never the time passing.
-        while (!request.Transfer!.Finished) Assert.True(WebRequest.WaitForTransfer(TimeSpan.FromSeconds(10)));
+        while (!request.Transfer!.Finished) Assert.True(WebTransfers.WaitForAny(TimeSpan.FromSeconds(10)));
         EngineLoop.Step(0.02f);
         Assert.Equal(Payload, request.Receiver.Data);
     }
