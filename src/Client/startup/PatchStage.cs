@@ -7,8 +7,8 @@ namespace Client.Startup;
 
 /// <summary>
 /// Where a patch's verified files wait until the whole set is in, and how the set is installed at once.
-/// Under the data root, ".staging/files/" holds each verified file at its listed path (a download in flight
-/// is "&lt;path&gt;.part" beside it). When every file is verified, the server's list goes to ".staging/files.json"
+/// Under the data root, ".staging/files/" holds each download at its listed path, written as it arrives; a file
+/// there counts only once its size and MD5 match the list (checked as it arrives, or again at a later start). When every file is verified, the server's list goes to ".staging/files.json"
 /// and the install list to ".staging/install" (written beside and moved into place, so it exists whole or not at
 /// all); then each staged file is moved over its target, the new list over "files.json", and the stage goes.
 /// A start that finds an install list finishes that install before anything reads the data root, so a kill
@@ -32,33 +32,16 @@ public static class PatchStage
     public static bool IsStagePath(string path) =>
         path.Trim().TrimStart('/').Split('/')[0] == Folder;
 
-    /// <summary>The file a download of the listed path is written to as it arrives.</summary>
-    public static string PartPath(string path) => FilesRoot + path + ".part";
-
-    static string StagedPath(string path) => FilesRoot + path;
-
-    /// <summary>Takes a download that verified into the stage; null on success, else the failure's text.</summary>
-    public static string? Keep(string path)
-    {
-        try
-        {
-            File.Move(PartPath(path), StagedPath(path), true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Discard(path);
-            return StagedPath(path) + ":" + e.Message;
-        }
-    }
+    /// <summary>The file a download of the listed path is written to as it arrives, and waits in once verified.</summary>
+    public static string StagedPath(string path) => FilesRoot + path.Trim();
 
     /// <summary>Removes a download that did not verify.</summary>
-    public static void Discard(string path) => TryDelete(PartPath(path));
+    public static void Discard(string path) => TryDelete(StagedPath(path));
 
     /// <summary>Whether the stage already holds the entry's file with its size and MD5 (a file that does not match is removed).</summary>
     public static bool HasVerified(ABFileInfo entry)
     {
-        string staged = StagedPath(entry.filePath.Trim());
+        string staged = StagedPath(entry.filePath);
         try
         {
             var info = new FileInfo(staged);

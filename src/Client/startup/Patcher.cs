@@ -611,7 +611,7 @@ public class Patcher
         _downloadKeyDict[url] = path;
         // The body goes to the stage as it arrives, hashed on the way, and may not be longer than listed; only
         // when the whole set is verified do the files replace the installed ones.
-        WebDownloadManager.instance.DownloadToFile(url, PatchStage.PartPath(path), FileTimeout(entry.size), Math.Max(1, entry.size),
+        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), FileTimeout(entry.size), Math.Max(1, entry.size),
             ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
     }
 
@@ -635,15 +635,7 @@ public class Patcher
             _subDownloadSize = 0;
             string hash = result.md5 ?? PluginUtil.md5Bytes(result.datas);
             EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash);
-            if (hash == entry.hash)
-            {
-                if (PatchStage.Keep(path) is { } error)
-                {
-                    EngineConsole.LogError(error);
-                    ABDownloadFail(info, error);
-                }
-                else Verified(path, entry);
-            }
+            if (hash == entry.hash) Verified(path, entry);
             else
             {
                 PatchStage.Discard(path);

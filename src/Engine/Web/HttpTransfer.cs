@@ -79,16 +79,27 @@ internal sealed class HttpTransfer
         _maxBody = Math.Clamp(maxBody, 0, Array.MaxLength);
         _savePath = savePath;
         var copy = headers.ToArray();
-        if (after == null || after._finished) Start(copy);
+        if (after == null || after._finished)
+        {
+            Arm();
+            _ = Task.Run(() => RunAsync(copy));
+        }
         else after._bodyIn.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    void Start(KeyValuePair<string, string>[] headers)
+    /// <summary>Runs the transfer on the calling pool thread (the one its predecessor ended on, for a chained one).</summary>
+    Task Start(KeyValuePair<string, string>[] headers)
+    {
+        Arm();
+        return RunAsync(headers);
+    }
+
+    /// <summary>Marks the transfer started; its own time-out counts from here.</summary>
+    void Arm()
     {
         _started = true;
         try { if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds)); }
         catch (ObjectDisposedException) { }
-        _ = Task.Run(() => RunAsync(headers));
     }
 
     /// <summary>Fraction of the body received, 0 to 1; 0 while the length is not known, 1 once finished.</summary>

@@ -57,10 +57,9 @@ public class StagedPatchTests : PatchTest
 
         // The lua bundle verified, but it waits in the stage: the data root still holds the old set whole.
         AssertSet(old);
-        Assert.Equal(Served(Lua), File.ReadAllBytes(Stage + "files/" + Lua));
+        Assert.Equal(Served(Lua), File.ReadAllBytes(PatchStage.StagedPath(Lua)));
         // An endless or longer body ended at its listed size and left nothing behind.
-        Assert.False(File.Exists(PatchStage.PartPath(Notice)));
-        Assert.False(File.Exists(Stage + "files/" + Notice));
+        Assert.False(File.Exists(PatchStage.StagedPath(Notice)));
         if (fault != Fault.Fail)
             Assert.Contains(console.Lines, l => l.Message.Contains("下载失败", StringComparison.Ordinal) && l.Message.Contains("larger than the", StringComparison.Ordinal));
 
@@ -78,7 +77,7 @@ public class StagedPatchTests : PatchTest
         Server.SetFault("android/" + Notice, Fault.Fail);
         StartScene();
         StepUntil(() => Tip.resDownloadFail && Tip.IsShown, "the file-failure dialog");
-        File.WriteAllBytes(Stage + "files/" + Lua, new byte[Served(Lua).Length]);
+        File.WriteAllBytes(PatchStage.StagedPath(Lua), new byte[Served(Lua).Length]);
 
         Server.ClearFaults();
         Restart();
