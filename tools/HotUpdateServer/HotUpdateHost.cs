@@ -57,7 +57,8 @@ public sealed class HotUpdateHost : IAsyncDisposable
     readonly WebApplication _app;
     readonly string _root;
     readonly ConcurrentDictionary<string, (Fault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<string> _requests = new();
+    // Kept as they came; the text form is made only when asked for.
+    readonly ConcurrentQueue<(string Path, string? Query, string? Range)> _requests = new();
     readonly ConcurrentDictionary<string, ServedFile> _files = new(StringComparer.Ordinal);
 
     /// <summary>One file as served: its open handle, its validators and, when small, its bytes.</summary>
@@ -83,7 +84,8 @@ public sealed class HotUpdateHost : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>The latest requests' path and query with their Range header, in arrival order.</summary>
-    public IReadOnlyCollection<string> Requests => _requests;
+    public IReadOnlyCollection<string> Requests =>
+        _requests.Select(r => r.Path.TrimStart('/') + r.Query + (r.Range != null ? " Range:" + r.Range : "")).ToArray();
 
     /// <summary>Starts the server on a free loopback port (or the port given) over the folder.</summary>
     public static async Task<HotUpdateHost> StartAsync(string root, int port = 0)
@@ -139,9 +141,9 @@ public sealed class HotUpdateHost : IAsyncDisposable
         return Fault.None;
     }
 
-    void Remember(string line)
+    void Remember(string path, string? query, string? range)
     {
-        _requests.Enqueue(line);
+        _requests.Enqueue((path, query, range));
         while (_requests.Count > RequestLog) _requests.TryDequeue(out _);
     }
 
@@ -196,7 +198,7 @@ public sealed class HotUpdateHost : IAsyncDisposable
         var res = ctx.Response;
         string requestPath = req.Path.Value ?? "/";
         var rangeHeader = req.Headers.Range;
-        Remember(requestPath.TrimStart('/') + req.QueryString + (rangeHeader.Count > 0 ? " Range:" + rangeHeader : ""));
+        Remember(requestPath, req.QueryString.Value, rangeHeader.Count > 0 ? rangeHeader.ToString() : null);
         if (!HttpMethods.IsGet(req.Method) && !HttpMethods.IsHead(req.Method))
         {
             res.StatusCode = 405;
