@@ -50,6 +50,7 @@ public partial class LuaManager
         ScriptRoutines.Register(lua, this);
         lua.DoString(ProfilerSource, "=profiler");
         LuaCallHook.CallMethod = Util.CallMethod;
+        ScriptPlaces.Attach(lua);
     }
 
     public void OpenLibs() => RequireState().OpenLibs();
@@ -108,6 +109,7 @@ public partial class LuaManager
     public void AfterInitLuaBundle()
     {
         RequireState().Start();
+        RequireState().DoString(InitSearcherSource, "=init searcher");
         PrepareLooper();
         try
         {
@@ -229,6 +231,7 @@ public partial class LuaManager
         if (EngineObject.IsAlive(pendingLoop)) Destroy(pendingLoop!);
         loop = pendingLoop = null;
         profiler = null;
+        if (lua != null) ScriptPlaces.Detach(lua);
         lua?.Dispose();
         lua = null;
         loader = null;
@@ -246,6 +249,21 @@ public partial class LuaManager
         ScriptState.Log?.Invoke($"Lua function {name} not exists");
         return new ScriptException($"Lua function {name} not exists");
     }
+
+    /// <summary>
+    /// After the locator's own rule ("X" is the script "X.lua"), require looks for "X/init.lua", the layout
+    /// third-party libraries ship in; the locator reads it, so the chunk is named after that file.
+    /// </summary>
+    private const string InitSearcherSource = """
+        if not package.__korvoInitSearcher then
+          package.__korvoInitSearcher = true
+          local loaders = package.loaders
+          table.insert(loaders, 3, function(name)
+            if name:sub(-5) == ".init" then return nil end
+            return loaders[2](name .. ".init")
+          end)
+        end
+        """;
 
     /// <summary>A small call-count profiler: start hooks the calls, stop reports the busiest functions.</summary>
     private const string ProfilerSource = """
