@@ -296,7 +296,13 @@ public sealed class SimpleLogger
         }
     }
 
-    private static string WithScriptPlace(string text, string? place) => place == null ? text : text + " (at " + place + ")";
+    // The place goes at the end of the message's first line, before any traceback below it.
+    private static string WithScriptPlace(string text, string? place)
+    {
+        if (place == null) return text;
+        int eol = text.IndexOf('\n');
+        return eol < 0 ? text + " (at " + place + ")" : string.Concat(text.AsSpan(0, eol), " (at " + place + ")", text.AsSpan(eol));
+    }
 
     /// <summary>A host stack's text with the source tree's root cut from its file paths.</summary>
     public static string RelativeStack(string? stack) =>

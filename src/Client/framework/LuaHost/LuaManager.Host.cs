@@ -80,6 +80,7 @@ public partial class LuaManager
     public void InitLuaPath()
     {
         ScriptLoader locator = RequireState().Loader;
+        if (LuaLoader.DevFolder is { } dev) locator.AddSearchPath(dev);
         locator.AddSearchPath(LuaConst.bindingLuaDir);
         locator.AddSearchPath(LuaConst.luaDir);
         locator.AddSearchPath(LuaConst.gameLuaDir);
