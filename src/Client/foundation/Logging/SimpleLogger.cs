@@ -296,12 +296,12 @@ public sealed class SimpleLogger
         }
     }
 
-    // The place goes at the end of the message's first line, before any traceback below it.
+    // The place goes at the end of the message, before a Lua traceback that follows it.
     private static string WithScriptPlace(string text, string? place)
     {
         if (place == null) return text;
-        int eol = text.IndexOf('\n');
-        return eol < 0 ? text + " (at " + place + ")" : string.Concat(text.AsSpan(0, eol), " (at " + place + ")", text.AsSpan(eol));
+        int tb = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return tb < 0 ? text + " (at " + place + ")" : string.Concat(text.AsSpan(0, tb), " (at " + place + ")", text.AsSpan(tb));
     }
 
     /// <summary>A host stack's text with the source tree's root cut from its file paths.</summary>

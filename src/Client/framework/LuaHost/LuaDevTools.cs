@@ -17,6 +17,7 @@ public static class LuaDevTools
     private const string Source = """
         local traceback, loaded = debug.traceback, package.loaded
         local tools = {}
+        local function pack(...) return { n = select("#", ...), ... } end
 
         -- Reloads a module that has run: a required module, or a top-level script whose global table exists
         -- (Game, Main). The old value stays when the new text fails.
@@ -44,10 +45,10 @@ public static class LuaDevTools
           local f, err = loadstring("return " .. text, "=console")
           if not f then f, err = loadstring(text, "=console") end
           if not f then return false, err end
-          local r = { xpcall(f, traceback) }
+          local r = pack(xpcall(f, traceback))
           if not r[1] then return false, tostring(r[2]) end
           local out = {}
-          for i = 2, table.maxn(r) do out[#out + 1] = tostring(r[i]) end
+          for i = 2, r.n do out[#out + 1] = tostring(r[i]) end
           return true, table.concat(out, "\t")
         end
 
