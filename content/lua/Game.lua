@@ -5,8 +5,8 @@ Game = Game or {}
 local log = SimpleLogger.Instance
 
 -- Seconds the UI demo panels are shown on their own before the town opens (the town puts them away;
--- its "界面 / UI" button brings them back).
-Game.TownDelay = Game.TownDelay or 3
+-- its "界面 / UI" button brings them back); KORVO_DEMO_TOWN_DELAY sets another number.
+Game.TownDelay = Game.TownDelay or tonumber(os and os.getenv and os.getenv("KORVO_DEMO_TOWN_DELAY") or "") or 3
 
 -- The demos, each started in a protected call of its own.
 Game.Demos = {
