@@ -55,4 +55,5 @@ else
 fi
 # --- end of the game server
 
+[ ${#data[@]} -gt 0 ] && echo "log file: build/content/persistent/log/log_driver.txt (mask: --log-mask or KORVO_LOG_MASK)"
 dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "${data[@]}" "$@"
