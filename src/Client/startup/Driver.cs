@@ -170,7 +170,8 @@ public class Driver : Behaviour
         ContentBundle? bundle = loader.Error == null ? loader.Bundle : null;
         if (bundle == null)
         {
-            EngineConsole.LogError("跳转失败！");
+            // The fixed text first, as logs are searched for it; then what failed, in English.
+            EngineConsole.LogError("跳转失败！ The scene \"" + name + "\" cannot be opened: its bundle " + url + " did not load (" + (loader.Error ?? "no bundle in it") + ")");
             yield break;
         }
         SetUpdatePercent(0.99f);

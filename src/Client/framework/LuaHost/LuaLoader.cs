@@ -91,7 +91,7 @@ public class LuaLoader : ScriptLoader
         string hotPath = PluginUtil.DataPath + "lua/" + bundleName.ToLowerInvariant();
         if (!File.Exists(hotPath))
         {
-            EngineConsole.Log("---找不到lua文件:" + hotPath);
+            EngineConsole.Log("---找不到lua文件:" + hotPath + " (no hot-updated script bundle there)");
             return;
         }
         ContentBundle? bundle = ContentBundle.LoadFromMemory(File.ReadAllBytes(hotPath));
