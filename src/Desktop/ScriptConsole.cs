@@ -11,7 +11,7 @@ namespace Desktop;
 /// and entered is evaluated as Lua on the main thread (an expression shows its values); Up and Down walk the
 /// history; the scripts' print output and the console's lines show above the input line.
 /// </summary>
-public sealed class ScriptConsole : IImmediateGui
+public sealed class ScriptConsole : DevPanel
 {
     public const KeyCode ToggleKey = KeyCode.F2;
     public const int KeptLines = 200;
@@ -21,16 +21,9 @@ public sealed class ScriptConsole : IImmediateGui
 
     private readonly List<string> _output = new();
     private readonly List<string> _history = new();
-    private readonly LogCallback _listener;
-    private readonly Action<IDrawBackend> _box;
     private int _historyAt;
     private ScriptState? _capturing;
 
-    private ScriptConsole()
-    {
-        _listener = OnConsole;
-        _box = DrawBox;
-    }
 
     public static ScriptConsole? Current { get; private set; }
 
@@ -49,11 +42,7 @@ public sealed class ScriptConsole : IImmediateGui
     {
         if (Current is { } installed) return installed;
         var console = new ScriptConsole();
-        EngineConsole.MessageReceived += console._listener;
-        ImmediateGui.Add(console);
-        DrawPipeline.AddPass(ImmediateGui.PassOrder - 1, console._box);
-        EngineLoop.AddHook(FramePhase.AsyncOperations, console.Keys);
-        EngineLoop.ResetHandlers += console.Uninstall;
+        console.Attach();
         Current = console;
         return console;
     }
@@ -102,7 +91,7 @@ public sealed class ScriptConsole : IImmediateGui
         else if (text.Length > 0) Add(text);
     }
 
-    public void OnGui()
+    public override void OnGui()
     {
         if (IsOpen) DevText.Labels(Lines(Screen.Width), Top(Screen.Height));
     }
@@ -119,12 +108,12 @@ public sealed class ScriptConsole : IImmediateGui
 
     private static int Top(int screenHeight) => screenHeight - (ShownLines + 1) * DevText.LineHeight - 2 * DevText.Margin;
 
-    private void DrawBox(IDrawBackend dev)
+    protected override void DrawBox(IDrawBackend dev)
     {
         if (IsOpen) DevText.Box(dev, Top(dev.Height), ShownLines + 1, BoxColor);
     }
 
-    private void Keys()
+    protected override void Keys()
     {
         if (Util.GetLuaManager()?.luaState is { IsClosed: false } state)
         {
@@ -155,7 +144,7 @@ public sealed class ScriptConsole : IImmediateGui
             foreach (string l in text.Split('\n')) Add(l);
     }
 
-    private void OnConsole(string message, string stack, LogKind kind)
+    protected override void OnConsole(string message, string stack, LogKind kind)
     {
         if (message is null) return;
         string first = message.TrimEnd('\n');
@@ -174,11 +163,8 @@ public sealed class ScriptConsole : IImmediateGui
         }
     }
 
-    private void Uninstall()
+    protected override void Detached()
     {
-        EngineConsole.MessageReceived -= _listener;
-        EngineLoop.RemoveHook(FramePhase.AsyncOperations, Keys);
-        EngineLoop.ResetHandlers -= Uninstall;
         if (Current == this) Current = null;
     }
 }

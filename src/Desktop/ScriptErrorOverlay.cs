@@ -11,7 +11,7 @@ namespace Desktop;
 /// carry a Lua traceback (a module that does not load, a failed handler, a failed reload). Escape dismisses
 /// them all; the next error shows again. Installed in development mode and on the editor platform.
 /// </summary>
-public sealed partial class ScriptErrorOverlay : IImmediateGui
+public sealed partial class ScriptErrorOverlay : DevPanel
 {
     /// <summary>One script error: the message without its traceback, the first "file.lua:line" in it, the traceback's lines.</summary>
     public sealed record Entry(string Message, string? Place, IReadOnlyList<string> Traceback);
@@ -21,14 +21,7 @@ public sealed partial class ScriptErrorOverlay : IImmediateGui
     private static readonly Color BoxColor = new(0.35f, 0.05f, 0.05f, 0.92f);
 
     private readonly List<Entry> _entries = new();
-    private readonly LogCallback _listener;
-    private readonly Action<IDrawBackend> _box;
 
-    private ScriptErrorOverlay()
-    {
-        _listener = OnConsole;
-        _box = DrawBox;
-    }
 
     /// <summary>The installed overlay, or null.</summary>
     public static ScriptErrorOverlay? Current { get; private set; }
@@ -43,11 +36,7 @@ public sealed partial class ScriptErrorOverlay : IImmediateGui
     {
         if (Current is { } installed) return installed;
         var overlay = new ScriptErrorOverlay();
-        EngineConsole.MessageReceived += overlay._listener;
-        ImmediateGui.Add(overlay);
-        DrawPipeline.AddPass(ImmediateGui.PassOrder - 1, overlay._box);
-        EngineLoop.AddHook(FramePhase.AsyncOperations, overlay.Keys);
-        EngineLoop.ResetHandlers += overlay.Uninstall;
+        overlay.Attach();
         Current = overlay;
         return overlay;
     }
@@ -95,20 +84,20 @@ public sealed partial class ScriptErrorOverlay : IImmediateGui
         return DevText.Wrap(lines, width);
     }
 
-    public void OnGui() => DevText.Labels(Lines(Screen.Width), 0);
+    public override void OnGui() => DevText.Labels(Lines(Screen.Width), 0);
 
-    private void DrawBox(IDrawBackend dev)
+    protected override void DrawBox(IDrawBackend dev)
     {
         int count = Lines(dev.Width).Count;
         if (count > 0) DevText.Box(dev, 0, count, BoxColor);
     }
 
-    private void Keys()
+    protected override void Keys()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && ScriptConsole.Current is not { IsOpen: true }) Dismiss();
     }
 
-    private void OnConsole(string message, string stack, LogKind kind)
+    protected override void OnConsole(string message, string stack, LogKind kind)
     {
         if (kind is not (LogKind.Error or LogKind.Exception) || message is null || !IsScriptError(message)) return;
         Entry entry = Parse(message);
@@ -119,11 +108,8 @@ public sealed partial class ScriptErrorOverlay : IImmediateGui
         }
     }
 
-    private void Uninstall()
+    protected override void Detached()
     {
-        EngineConsole.MessageReceived -= _listener;
-        EngineLoop.RemoveHook(FramePhase.AsyncOperations, Keys);
-        EngineLoop.ResetHandlers -= Uninstall;
         if (Current == this) Current = null;
     }
 

@@ -91,13 +91,7 @@ public sealed class DevModeRunTests : IDisposable
     [Fact]
     public void TheDemoRunsStraightFromItsFolderWithEveryLevelOnTheConsole()
     {
-        string repo = TestSupport.ScriptInterfaceFile.ProjectRoot;
-        foreach (string file in Directory.GetFiles(Path.Combine(repo, "content"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_content, Path.GetRelativePath(Path.Combine(repo, "content"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        DemoContentCopy.To(_content);
         // A change on disk is read at once: no script bundle stands between the folder and require.
         File.AppendAllText(Path.Combine(_content, "lua", "Main.lua"), "\nSimpleLogger.Instance:Info('[Main] read from the folder')\n");
         using var console = EngineConsole.Capture();

@@ -111,7 +111,7 @@ public class DevModeTests : LuaHostTest
     public void ABrokenDemoIsReportedInTheOverlayAndTheOthersStart()
     {
         ScriptErrorOverlay overlay = ScriptErrorOverlay.Install();
-        CopyFolder(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "content", "lua"), Scripts);
+        DemoContentCopy.To(Scripts, "lua");
         Pack();
         File.WriteAllText(Scripts + "/demo/hellopanel.lua", "local HelloPanel = {}\nfunction HelloPanel.Open()\n  local = 1\nend\nreturn HelloPanel\n");
         LuaManager host = StartFromFolder(File.ReadAllText(Scripts + "/Main.lua"));
@@ -149,15 +149,5 @@ public class DevModeTests : LuaHostTest
         ScriptErrorOverlay.Entry e = ScriptErrorOverlay.Parse(text);
         Assert.Equal((message, place, tracebackLines), (e.Message, e.Place, e.Traceback.Count));
         Assert.False(ScriptErrorOverlay.IsScriptError("GameManager: no worker thread for http://x"));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 }

@@ -25,14 +25,8 @@ public sealed partial class FirstPanelGuideTests : IDisposable
     [Fact]
     public void TheGuidesFilesPackAndItsPanelOpensAndCountsAClick()
     {
-        string repo = TestSupport.ScriptInterfaceFile.ProjectRoot;
-        foreach (string file in Directory.GetFiles(Path.Combine(repo, "content"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Content, Path.GetRelativePath(Path.Combine(repo, "content"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var blocks = Block().Matches(File.ReadAllText(Path.Combine(repo, "docs", "first-panel.md")));
+        DemoContentCopy.To(Content);
+        var blocks = Block().Matches(File.ReadAllText(Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "docs", "first-panel.md")));
         Assert.Equal(4, blocks.Count);
         foreach (Match b in blocks)
         {
