@@ -8,11 +8,11 @@ local log = SimpleLogger.Instance
 -- its "界面 / UI" button brings them back); KORVO_DEMO_TOWN_DELAY sets another number.
 Game.TownDelay = Game.TownDelay or tonumber(os and os.getenv and os.getenv("KORVO_DEMO_TOWN_DELAY") or "") or 3
 
--- The demos, each started in a protected call of its own.
+-- The demos, each started in a protected call of its own; "panel" names the panel a demo opens.
 Game.Demos = {
   { name = "PlatformDemo", start = function() require("PlatformDemo") PlatformDemo.Start() end },
-  { name = "WidgetDemo", start = function() require("WidgetDemo").Open() end },
-  { name = "demo.hellopanel", start = function() require("demo.hellopanel").Open() end },
+  { name = "WidgetDemo", panel = "WidgetDemo", start = function() require("WidgetDemo").Open() end },
+  { name = "demo.hellopanel", panel = "Hello", start = function() require("demo.hellopanel").Open() end },
   { name = "NetDemo", start = function() require("NetDemo").Start() end },
 }
 Game.Town = { name = "TownDemo", start = function() require("TownDemo") TownDemo.Start() end }
@@ -51,6 +51,15 @@ function Game.OnInit(editorName)
   Game.tick = Game.tick or tick
   UpdateBeat:Add(Game.tick)
   for _, demo in ipairs(Game.Demos) do Game.StartDemo(demo) end
+end
+
+-- Development mode: a panel's template changed on disk and was read again; the demo that opens it opens
+-- it anew (the open one is closed by the panel manager).
+function Game.OnPanelChanged(panel)
+  for _, demo in ipairs(Game.Demos) do
+    if demo.panel == panel then return Game.StartDemo(demo) end
+  end
+  return false
 end
 
 function Game.OnApplicationFocus(focus)

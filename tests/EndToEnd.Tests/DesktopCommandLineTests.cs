@@ -107,4 +107,40 @@ public sealed class DevModeRunTests : IDisposable
         Assert.DoesNotContain(console.Lines, l => l.Kind is LogKind.Error or LogKind.Exception);
         Assert.Equal(DevMode.DataFolderFor(_content), Platform.ApplicationDataPath);
     }
+
+    [Fact]
+    public void AChangedPanelTemplateIsReadAgainAndItsDemoOpensItAnew()
+    {
+        DemoContentCopy.To(_content);
+        string prefab = Path.Combine(_content, "res", "ui", "hello", "Hello.prefab.json");
+        bool changed = false;
+        string? title = null;
+        void Watch()
+        {
+            if (SceneObject.Find("Hello(Clone)/Title") is not { } label) return;
+            title = label.GetComponent<Engine.UI.TextLabel>()!.Text;
+            if (changed || DevMode.Current?.Watcher is not { } watcher) return;
+            changed = true;
+            File.WriteAllText(prefab, File.ReadAllText(prefab).Replace("面板 Hello · PanelManager", "changed on disk"));
+            watcher.SettleMilliseconds = 0;
+            watcher.Mark(prefab);
+        }
+        using var console = EngineConsole.Capture();
+        EngineLoop.AddHook(FramePhase.EndOfFrame, Watch);
+        try
+        {
+            Assert.Equal(0, Program.Run(Options.Parse(["--dev", _content, "--headless", "--frames", "120"], out _)!));
+        }
+        finally
+        {
+            EngineLoop.RemoveHook(FramePhase.EndOfFrame, Watch);
+        }
+
+        Assert.True(changed);
+        Assert.True(console.Contains("[dev] assets packed again: res/ui/hello/Hello.prefab.json"));
+        Assert.True(console.Contains("[dev] panel Hello read again"));
+        Assert.Equal("changed on disk", title);
+        // Opened at the start and again after the change (the file system's own event may add one more).
+        Assert.True(console.Lines.Count(l => l.Message.StartsWith("[Demo] panel Hello opened", StringComparison.Ordinal)) >= 2);
+    }
 }
