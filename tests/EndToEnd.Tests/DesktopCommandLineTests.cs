@@ -49,6 +49,17 @@ public sealed class DesktopCommandLineTests : IDisposable
         Assert.Matches(@"^korvo-desktop \d+\.\d+\.\d+\s*$", version);
     }
 
+    [Theory]
+    [InlineData("editor", true)]
+    [InlineData("android", false)]
+    [InlineData("player", false)]
+    public void The_script_error_overlay_is_there_on_the_editor_platform_and_never_in_the_player_build(string platform, bool shown)
+    {
+        Assert.Equal(0, Program.Run(Options.Parse(["--headless", "--frames", "1", "--data", _dir, "--platform", platform], out _)!));
+        Assert.Equal(shown, ScriptErrorOverlay.Current != null);
+        Assert.Null(ScriptConsole.Current);
+    }
+
     public static TheoryData<string, string[], string> BadStarts => new()
     {
         { "missing data folder", ["--headless", "--frames", "1", "--data", "{dir}/nothing"], "korvo-desktop: the data folder {dir}/nothing does not exist (pack content into it" },
