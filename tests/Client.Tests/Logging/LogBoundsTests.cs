@@ -21,14 +21,16 @@ public class LogBoundsTests : IDisposable
         var logger = SimpleLogger.Instance;
         logger.UnRegisterLogCallBack();
         string huge = new string('x', 5_000_000);
-        for (int i = 0; i < 20; i++) logger.SyncLog(i + huge);
+        for (int i = 0; i < 50; i++) logger.SyncLog(i + "x" + huge);
         for (int i = 0; i < 100; i++) logger.SyncLog("small " + i);
 
         string[] pending = logger.PendingLines();
         Assert.True(pending.Sum(l => 2L * l.Length) <= SimpleLogger.PendingByteLimit);
         Assert.All(pending, l => Assert.True(2 * l.Length <= SimpleLogger.KeptLineByteLimit));
         Assert.Equal("small 99\n", pending[^1]);
-        Assert.Contains(pending, l => l.StartsWith("19xxx", StringComparison.Ordinal) && l.EndsWith(" more characters not kept)", StringComparison.Ordinal));
+        Assert.Contains(pending, l => l.StartsWith("49xxx", StringComparison.Ordinal) && l.EndsWith(" more characters not kept)", StringComparison.Ordinal));
+        // The bytes, not the count, dropped the oldest.
+        Assert.DoesNotContain(pending, l => l.StartsWith("0xxx", StringComparison.Ordinal));
         Assert.All(logger.RecentLines(), l => Assert.True(2 * l.Length <= SimpleLogger.KeptLineByteLimit + 64));
         // Taking the list gives its room back.
         Assert.Equal(pending.Length, logger.GetLogMsg().Count);
@@ -40,7 +42,7 @@ public class LogBoundsTests : IDisposable
     public void TheFileGetsTheWholeLineWhileTheListsKeepItCut()
     {
         var logger = SimpleLogger.Instance;
-        string huge = "start" + new string('y', 100_000) + "end";
+        string huge = "start" + new string('y', SimpleLogger.KeptLineByteLimit) + "end";
         EngineConsole.LogError(huge);
         Assert.Contains(huge, _f.ReadCurrent());
         Assert.DoesNotContain(logger.PendingLines(), l => l.Contains("end", StringComparison.Ordinal));

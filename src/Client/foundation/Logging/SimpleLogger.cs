@@ -25,10 +25,10 @@ public sealed class SimpleLogger
     public const int PendingLimit = 5000;
 
     /// <summary>Most bytes (two per UTF-16 unit) the pending list keeps; the oldest lines go first.</summary>
-    public const int PendingByteLimit = 4 * 1024 * 1024;
+    public const int PendingByteLimit = 8 * 1024 * 1024;
 
     /// <summary>Most bytes of one kept line (pending list and recent queue); a longer one is kept cut, with a note.</summary>
-    public const int KeptLineByteLimit = 64 * 1024;
+    public const int KeptLineByteLimit = 256 * 1024;
 
     private const int RecentLimit = 10;
 
