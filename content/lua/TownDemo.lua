@@ -22,6 +22,7 @@ end
 function TownDemo.OnBar(bar)
   local toggle = bar.Transform:Find("Toggle").SceneObject
   UiWidgets.UIEventListener.Get(toggle).onClick = function() TownDemo.ToggleUi() end
+  say("[Town] the bar is up")
 end
 
 -- The UI demo panels may open after the town: look for them for a while, and put each away once.
@@ -58,9 +59,26 @@ function TownDemo.Outline()
   end))
 end
 
+-- Says where the camera rig looks each time it has turned by 5 degrees or more, and each change of its mode.
+function TownDemo.WatchCamera(rig)
+  local said, mode = nil, rig:GetCurrentMode()
+  UpdateBeat:Add(function()
+    local yaw = rig.Transform.EulerAngles.y
+    if said == nil or math.abs(yaw - said) >= 5 then
+      said = yaw
+      say(string.format("[Town] camera yaw %.0f", yaw))
+    end
+    if rig:GetCurrentMode() ~= mode then
+      mode = rig:GetCurrentMode()
+      say("[Town] camera mode " .. mode)
+    end
+  end)
+end
+
 function TownDemo.OnLoaded()
   local rig = find("TownRig"):GetComponent(SceneOperationUtils)
   say("[Town] the town scene is open; camera mode " .. rig:GetCurrentMode())
+  TownDemo.WatchCamera(rig)
   TownDemo.Outline()
   UpdateBeat:Add(TownDemo.PutUiAway)
   local panels = Korvo.LuaHelper.GetPanelManager()
