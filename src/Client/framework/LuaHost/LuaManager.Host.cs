@@ -174,7 +174,9 @@ public partial class LuaManager
     {
     }
 
-    public void DoFile(string filename) => RequireState().DoFile(filename);
+    /// <summary>Runs a script through the locator; "Game" is read as "Game.lua", and its chunk is named so in messages.</summary>
+    public void DoFile(string filename) =>
+        RequireState().DoFile(filename.EndsWith(".lua", StringComparison.Ordinal) ? filename : filename + ".lua");
 
     /// <summary>Calls a Lua function by its dotted name; null (after the miss is logged) when there is none.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
