@@ -11,7 +11,11 @@ public static class StartChecks
     /// holds packed content, else the repository's build/content that scripts/run.sh packs. Null with no
     /// problem keeps the default.
     /// </summary>
-    public static string? DataFolder(string? given, out string? problem)
+    public static string? DataFolder(string? given, out string? problem) =>
+        DataFolder(given, Path.Combine(AppContext.BaseDirectory, "data"), RepoPaths.Root(), out problem);
+
+    /// <summary>The same with the folder beside the executable and the repository given (tests).</summary>
+    public static string? DataFolder(string? given, string beside, string? repo, out string? problem)
     {
         problem = null;
         if (given is not null)
@@ -20,9 +24,8 @@ public static class StartChecks
                 problem = $"the data folder {given} does not exist (pack content into it with `korvo-pack content {given}`, or {HowToGetContent})";
             return given;
         }
-        string beside = Path.Combine(AppContext.BaseDirectory, "data");
         if (HoldsPackedContent(beside)) return null;
-        if (RepoPaths.Root() is { } repo && Path.Combine(repo, "build", "content") is var built && HoldsPackedContent(built))
+        if (repo is not null && Path.Combine(repo, "build", "content") is var built && HoldsPackedContent(built))
         {
             Console.Error.WriteLine($"korvo-desktop: using the packed demo content in {built}");
             return built;

@@ -60,6 +60,30 @@ public sealed class DesktopCommandLineTests : IDisposable
         Assert.Null(ScriptConsole.Current);
     }
 
+    [Fact]
+    public void Without_data_the_run_takes_packed_content_beside_it_else_the_repositorys_else_says_how_to_get_it()
+    {
+        string beside = Path.Combine(_dir, "beside"), repo = Path.Combine(_dir, "repo");
+        string built = Path.Combine(repo, "build", "content");
+        Assert.Null(StartChecks.DataFolder(null, beside, repo, out string? problem));
+        Assert.Equal("no packed content in " + beside + ": " + StartChecks.HowToGetContent, problem);
+
+        Directory.CreateDirectory(Path.Combine(built, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(built, "StreamingAssets", "files.json"), "{}");
+        var stderr = new StringWriter();
+        TextWriter saved = Console.Error;
+        Console.SetError(stderr);
+        try { Assert.Equal(built, StartChecks.DataFolder(null, beside, repo, out problem)); }
+        finally { Console.SetError(saved); }
+        Assert.Null(problem);
+        Assert.Equal("korvo-desktop: using the packed demo content in " + built, stderr.ToString().Trim());
+
+        Directory.CreateDirectory(Path.Combine(beside, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(beside, "StreamingAssets", "files.json"), "{}");
+        Assert.Null(StartChecks.DataFolder(null, beside, repo, out problem));
+        Assert.Null(problem);
+    }
+
     public static TheoryData<string, string[], string> BadStarts => new()
     {
         { "missing data folder", ["--headless", "--frames", "1", "--data", "{dir}/nothing"], "korvo-desktop: the data folder {dir}/nothing does not exist (pack content into it" },
