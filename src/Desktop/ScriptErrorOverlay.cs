@@ -52,7 +52,10 @@ public sealed partial class ScriptErrorOverlay : DevPanel
         text = text.ReplaceLineEndings("\n").TrimEnd();
         int tb = text.IndexOf("stack traceback:", StringComparison.Ordinal);
         string message = (tb >= 0 ? text[..tb] : text).TrimEnd();
-        string[] traceback = tb >= 0 ? text[tb..].Split('\n').Skip(1).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() : [];
+        // A frame of the host's own C functions has no name and only its address: it says nothing to a script writer.
+        string[] traceback = tb >= 0
+            ? text[tb..].Split('\n').Skip(1).Select(l => l.Trim()).Where(l => l.Length > 0 && !HostFrame().IsMatch(l)).ToArray()
+            : [];
         Match place = LuaPlace().Match(message);
         return new Entry(message, place.Success ? place.Value : null, traceback);
     }
@@ -115,4 +118,7 @@ public sealed partial class ScriptErrorOverlay : DevPanel
 
     [GeneratedRegex(@"[\w./\\-]+\.lua:\d+")]
     private static partial Regex LuaPlace();
+
+    [GeneratedRegex(@"^\[C\]: at 0x[0-9a-fA-F]+$")]
+    private static partial Regex HostFrame();
 }

@@ -140,7 +140,7 @@ public class DevModeTests : LuaHostTest
     }
 
     [Theory]
-    [InlineData("[Game] x did not start: demo/a.lua:12: unexpected symbol near '='\nstack traceback:\n\t[C]: in function 'require'\n\tGame:20: in function <Game:18>",
+    [InlineData("[Game] x did not start: demo/a.lua:12: unexpected symbol near '='\nstack traceback:\n\t[C]: at 0x7f8980545530\n\t[C]: in function 'require'\n\tGame.lua:20: in function <Game.lua:18>",
         "[Game] x did not start: demo/a.lua:12: unexpected symbol near '='", "demo/a.lua:12", 2)]
     [InlineData("ScriptException: Main.lua:3: attempt to call a nil value", "ScriptException: Main.lua:3: attempt to call a nil value", "Main.lua:3", 0)]
     public void ErrorTextsSplitIntoMessagePlaceAndTraceback(string text, string message, string place, int tracebackLines)
