@@ -44,6 +44,8 @@ public class Patcher
     public string localVersion = "";
     public string serverVersion = "";
     public string hotUpdateUrl = "";
+    /// <summary>The address and the error text of the latest failed request, for the failure dialog.</summary>
+    public (string Url, string Message)? LastFailure { get; private set; }
     public bool _hasNewVersion;
     public OrderedDictionary<string, ABFileInfo> appFilesInfo = new();
     public List<string> _ignoreVersions = new();
@@ -435,6 +437,7 @@ public class Patcher
     void OnListFailed(string message, string logLine, Action retry)
     {
         var now = DateTime.Now;
+        LastFailure = (hotUpdateUrl, message);
         SimpleLogger.Instance.SyncLog("url:" + hotUpdateUrl + "files加载失败：" + message, now.Year + "_" + now.Month + "_" + now.Day);
         NextMirror();
         ShowDriverLog(logLine + hotUpdateUrl);
@@ -670,6 +673,7 @@ public class Patcher
     {
         _subDownloadSize = 0;
         var now = DateTime.Now;
+        LastFailure = (info.url, msg);
         SimpleLogger.Instance.SyncLog("url:" + info.url + info.path + "下载失败：" + msg, "Download_" + now.Year + "_" + now.Month + "_" + now.Day);
         if (_downloadKeyDict.TryGetValue(info.url, out var path))
         {
