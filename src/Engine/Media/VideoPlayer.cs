@@ -1,0 +1,267 @@
+using Engine.Rendering;
+
+namespace Engine.Media;
+
+/// <summary>
+/// Plays a video file into a texture at the clip's frame rate. Prepare reads the file's facts and decodes its
+/// first picture off the frame loop (FFmpeg, see <see cref="VideoDecoder"/>), then raises
+/// <see cref="PrepareCompleted"/>; a file that is missing, not a video or cut short raises
+/// <see cref="ErrorReceived"/> with the reason (also logged) and the player stays stopped. While it plays,
+/// each frame of the loop shows the newest decoded picture its clock has reached, uploads it to
+/// <see cref="Texture"/> and, when <see cref="SendFrameReadyEvents"/> is on, raises <see cref="FrameReady"/>.
+/// Setting <see cref="Frame"/> seeks. Destroying the player ends its decoding at once.
+/// </summary>
+public class VideoPlayer : Behaviour
+{
+    readonly object _sync = new();
+    VideoFile? _file;
+    VideoDecoder? _decoder, _pending;
+    CancellationTokenSource? _cancel;
+    byte[] _pixels = Array.Empty<byte>();
+    RenderTexture? _texture;
+    int _generation;
+    bool _preparing, _playWhenPrepared, _showPending, _endReported;
+    double _clock;
+    long _frame = -1;
+
+    public string Url { get; set; } = "";
+    public bool PlayOnAwake { get; set; } = true;
+    public bool IsLooping { get; set; }
+    public bool IsPrepared { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool SendFrameReadyEvents { get; set; }
+    /// <summary>The clip's frames, from the decoded stream once prepared.</summary>
+    public ulong FrameCount { get; internal set; }
+    /// <summary>Frames per second of the clip once prepared (0 before).</summary>
+    public float FrameRate { get; internal set; }
+    public int Width => _file?.Width ?? 0;
+    public int Height => _file?.Height ?? 0;
+    /// <summary>Whether the file carries a sound track.</summary>
+    public bool HasAudio => _file?.HasAudio ?? false;
+    /// <summary>Seconds of the clip's whole length.</summary>
+    public double Length => FrameRate > 0 ? FrameCount / (double)FrameRate : 0;
+    /// <summary>Seconds into the clip of the frame shown.</summary>
+    public double Time => FrameRate > 0 && _frame > 0 ? _frame / (double)FrameRate : 0;
+
+    /// <summary>The frame shown (-1 before the first); setting it seeks there.</summary>
+    public long Frame
+    {
+        get => _frame;
+        set => Seek(value);
+    }
+
+    /// <summary>The texture the pictures are shown in (the clip's size), made when the clip is prepared.</summary>
+    public Texture? Texture => _texture;
+
+    /// <summary>The RGBA pixels of the frame shown, rows from the bottom (empty before the first frame).</summary>
+    public ReadOnlySpan<byte> FramePixels => _frame >= 0 ? _pixels : ReadOnlySpan<byte>.Empty;
+
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer>? Started;
+    public event Action<VideoPlayer, long>? FrameReady;
+    /// <summary>Raised when the clip reached its end (before it starts again when looping).</summary>
+    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && Url.Length > 0) Play();
+    }
+
+    /// <summary>Reads the clip and decodes its first picture in the background; raises PrepareCompleted or ErrorReceived.</summary>
+    public void Prepare()
+    {
+        if (IsPrepared || _preparing) return;
+        _preparing = true;
+        int generation = ++_generation;
+        string url = Url;
+        var cancel = new CancellationTokenSource();
+        _cancel = cancel;
+        Task.Run(() => PrepareOffThread(generation, url, cancel.Token));
+    }
+
+    void PrepareOffThread(int generation, string url, CancellationToken cancel)
+    {
+        string? problem = null;
+        VideoFile? file = null;
+        VideoDecoder? decoder = null;
+        try
+        {
+            if (VideoFile.PathOf(url, out problem) is { } path) file = VideoFile.Probe(path, out problem, cancel);
+            if (file is not null)
+            {
+                decoder = new VideoDecoder(file);
+                lock (_sync)
+                {
+                    if (cancel.IsCancellationRequested) { decoder.Dispose(); return; }
+                    _pending = decoder;
+                }
+                if (!decoder.WaitForFrame(VideoFile.ProbeTimeout))
+                    problem = $"Video \"{file.Path}\" cannot be decoded: {decoder.Error ?? "no picture came out"}";
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            problem = $"Video \"{url}\" cannot be played: {e.Message}";
+        }
+        MainThread.Post(() => Prepared(generation, file, decoder, problem));
+    }
+
+    void Prepared(int generation, VideoFile? file, VideoDecoder? decoder, string? problem)
+    {
+        lock (_sync)
+        {
+            bool current = decoder is null || ReferenceEquals(_pending, decoder);
+            if (decoder is not null && current) _pending = null;
+            if (!current || generation != _generation || IsDestroyed)
+            {
+                if (current) decoder?.Dispose();
+                return;
+            }
+        }
+        _preparing = false;
+        if (problem is not null || file is null || decoder is null)
+        {
+            decoder?.Dispose();
+            Fail(problem ?? "Video cannot be prepared");
+            return;
+        }
+        _file = file;
+        _decoder = decoder;
+        FrameCount = (ulong)file.FrameCount;
+        FrameRate = (float)file.FrameRate;
+        if (_pixels.Length != file.Width * file.Height * 4) _pixels = new byte[file.Width * file.Height * 4];
+        if (_texture is null || _texture.Width != file.Width || _texture.Height != file.Height)
+        {
+            if (_texture is not null) Destroy(_texture);
+            _texture = new RenderTexture(file.Width, file.Height, 0) { Name = System.IO.Path.GetFileName(file.Path) };
+        }
+        IsPrepared = true;
+        PrepareCompleted?.Invoke(this);
+        if (_playWhenPrepared) { _playWhenPrepared = false; StartPlaying(); }
+    }
+
+    void Fail(string problem)
+    {
+        IsPlaying = false; IsPaused = false; _playWhenPrepared = false;
+        EngineConsole.LogError(problem);
+        ErrorReceived?.Invoke(this, problem);
+    }
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        if (!IsPrepared) { _playWhenPrepared = true; Prepare(); return; }
+        StartPlaying();
+    }
+
+    void StartPlaying()
+    {
+        if (_decoder is null) Restart(_frame > 0 ? _frame : 0);
+        IsPlaying = true;
+        IsPaused = false;
+        Started?.Invoke(this);
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPaused = true;
+        IsPlaying = false;
+    }
+
+    /// <summary>Stops playing and decoding; the next Play starts from the first frame.</summary>
+    public void Stop()
+    {
+        IsPlaying = false; IsPaused = false; _playWhenPrepared = false;
+        _decoder?.Dispose();
+        _decoder = null;
+        _frame = -1;
+    }
+
+    /// <summary>Moves to a frame (clamped to the clip); shown as soon as it is decoded, playing or not.</summary>
+    void Seek(long frame)
+    {
+        if (_file is null) { _frame = frame; return; }
+        frame = Math.Clamp(frame, 0, Math.Max(0, _file.FrameCount - 1));
+        Restart(frame);
+        _frame = frame;
+        _showPending = true;
+    }
+
+    void Restart(long frame)
+    {
+        _decoder?.Dispose();
+        _decoder = null;
+        _clock = 0;
+        _endReported = false;
+        if (_file is null) return;
+        try { _decoder = new VideoDecoder(_file, frame); }
+        catch (InvalidOperationException e) { Fail($"Video \"{_file.Path}\" cannot be played: {e.Message}"); }
+    }
+
+    /// <summary>Shows a frame: the frame-ready event fires when it is switched on.</summary>
+    public void RaiseFrame(long frame)
+    {
+        _frame = frame;
+        if (SendFrameReadyEvents) FrameReady?.Invoke(this, frame);
+    }
+
+    internal void RaisePrepareCompleted()
+    {
+        IsPrepared = true;
+        PrepareCompleted?.Invoke(this);
+    }
+
+    protected internal override void Update()
+    {
+        VideoDecoder? d = _decoder;
+        if (d is null || (!IsPlaying && !_showPending)) return;
+        long target = d.StartFrame;
+        if (IsPlaying)
+        {
+            _clock += Engine.Time.DeltaTime;
+            target += (long)(_clock * FrameRate);
+        }
+        long got = d.TakeUpTo(target, _pixels);
+        if (got >= 0)
+        {
+            _showPending = false;
+            Upload();
+            RaiseFrame(got);
+        }
+        if (IsPlaying && d.Finished && !_endReported) ReachedEnd(d);
+    }
+
+    void ReachedEnd(VideoDecoder d)
+    {
+        _endReported = true;
+        if (d.Error is { } error && _frame + 1 < (long)FrameCount)
+            EngineConsole.LogWarning($"Video \"{d.File.Path}\" ended at frame {_frame} of {FrameCount}: {error}");
+        LoopPointReached?.Invoke(this);
+        if (IsLooping && _decoder == d) Restart(0);
+        else if (_decoder == d) { IsPlaying = false; d.Dispose(); _decoder = null; }
+    }
+
+    void Upload()
+    {
+        if (_texture is null || DrawPipeline.Backend is not { } dev) return;
+        dev.UpdateTexture(RenderPipeline.TextureOf(dev, _texture), _pixels);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _generation++;
+        lock (_sync)
+        {
+            _cancel?.Cancel();
+            _pending?.Dispose();
+            _pending = null;
+        }
+        _decoder?.Dispose();
+        _decoder = null;
+        IsPlaying = false;
+        if (_texture is not null) Destroy(_texture);
+    }
+}
