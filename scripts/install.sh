@@ -12,6 +12,7 @@ packages=(
   fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
   python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback
+  ffmpeg pulseaudio pulseaudio-utils                # video decoding; the sound server and recorder of the audio tests
 )
 
 missing=()
