@@ -4,9 +4,10 @@ using System.Globalization;
 namespace Engine.Media;
 
 /// <summary>
-/// Decodes a video file's pictures with the ffmpeg program, which writes raw RGBA frames (rows from the
-/// bottom, as engine textures hold them) into a pipe. A reader thread of its own fills a small ring of
-/// frame buffers made once, so the frame loop takes decoded frames without waiting and without
+/// Decodes a video file's pictures with the ffmpeg program, which writes raw YUV 4:2:0 frames into a pipe
+/// (under half the bytes of RGBA); a reader thread of its own turns each into RGBA with its rows from the
+/// bottom, as engine textures hold them (<see cref="YuvToRgba"/>), into a small ring of frame buffers made
+/// once, so the frame loop takes decoded frames without waiting and without
 /// allocating. Dispose ends the program and the thread, whatever they are doing.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
@@ -31,6 +32,7 @@ public sealed class VideoDecoder : IDisposable
     readonly Process _process;
     readonly Thread _reader;
     readonly int _frameBytes;
+    readonly byte[] _yuv;
     int _head, _count;     // the oldest decoded frame and how many wait
     bool _disposed;
     string? _error;
@@ -42,6 +44,9 @@ public sealed class VideoDecoder : IDisposable
     public bool Finished { get { lock (_gate) return _ended && _count == 0; } }
     bool _ended;
 
+    /// <summary>True while a decoded frame waits to be taken.</summary>
+    public bool HasFrame { get { lock (_gate) return _count > 0; } }
+
     /// <summary>Why decoding stopped early (the program's first error line), or null.</summary>
     public string? Error { get { lock (_gate) return _error; } }
 
@@ -51,6 +56,7 @@ public sealed class VideoDecoder : IDisposable
         File = file;
         StartFrame = Math.Clamp(startFrame, 0, Math.Max(0, file.FrameCount - 1));
         _frameBytes = file.Width * file.Height * 4;
+        _yuv = new byte[YuvToRgba.FrameBytes(file.Width, file.Height)];
         _ring = new byte[Ahead][];
         _index = new long[Ahead];
         for (int i = 0; i < Ahead; i++) _ring[i] = new byte[_frameBytes];
@@ -66,7 +72,7 @@ public sealed class VideoDecoder : IDisposable
             psi.ArgumentList.Add("-ss"); psi.ArgumentList.Add(at.ToString("0.######", CultureInfo.InvariantCulture));
         }
         psi.ArgumentList.Add("-i"); psi.ArgumentList.Add("file:" + file.Path);
-        foreach (string a in new[] { "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        foreach (string a in new[] { "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" })
             psi.ArgumentList.Add(a);
         try { _process = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)
@@ -83,6 +89,7 @@ public sealed class VideoDecoder : IDisposable
     void Read()
     {
         Stream pipe = _process.StandardOutput.BaseStream;
+        Widen(pipe);
         long next = StartFrame;
         try
         {
@@ -95,7 +102,8 @@ public sealed class VideoDecoder : IDisposable
                     if (_disposed) return;
                     buffer = _ring[(_head + _count) % Ahead];
                 }
-                if (!Fill(pipe, buffer)) return;
+                if (!Fill(pipe, _yuv)) return;
+                YuvToRgba.Convert(_yuv, File.Width, File.Height, buffer);
                 lock (_gate)
                 {
                     _index[(_head + _count) % Ahead] = next++;
@@ -109,6 +117,18 @@ public sealed class VideoDecoder : IDisposable
         {
             lock (_gate) { _ended = true; Monitor.PulseAll(_gate); }
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int fcntl(IntPtr fd, int command, int value);
+
+    /// <summary>A pipe of 1 MB instead of 64 KB: a 720p frame then crosses in a few reads, not sixty.</summary>
+    static void Widen(Stream pipe)
+    {
+        const int SetPipeSize = 1031;
+        if (!OperatingSystem.IsLinux() || pipe is not System.IO.Pipes.PipeStream ps) return;
+        try { fcntl(ps.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     bool Fill(Stream pipe, byte[] buffer)
@@ -140,8 +160,8 @@ public sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>
-    /// The newest decoded frame not after <paramref name="upTo"/>, copied into <paramref name="into"/>; the frames before
-    /// it are dropped. -1 when none is ready yet (the frame loop never waits here).
+    /// The newest decoded frame not after <paramref name="upTo"/>, copied into <paramref name="into"/> with its rows
+    /// from the bottom; the frames before it are dropped. -1 when none is ready yet (the frame loop never waits here).
     /// </summary>
     public long TakeUpTo(long upTo, byte[] into)
     {

@@ -57,6 +57,9 @@ public class VideoPlayer : Behaviour
     /// <summary>The RGBA pixels of the frame shown, rows from the bottom (empty before the first frame).</summary>
     public ReadOnlySpan<byte> FramePixels => _frame >= 0 ? _pixels : ReadOnlySpan<byte>.Empty;
 
+    /// <summary>The decoder of the clip while it plays or is prepared (null otherwise).</summary>
+    internal VideoDecoder? Decoder => _decoder;
+
     public event Action<VideoPlayer>? PrepareCompleted;
     public event Action<VideoPlayer>? Started;
     public event Action<VideoPlayer, long>? FrameReady;
