@@ -104,6 +104,34 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
         var shot = Wav.Measure(samples, PulseNullSink.Rate);
         Assert.True(shot.Left > 3 * shot.Right, $"a one-shot on the left is heard on the left: {shot}");
     }
+
+    [Fact]
+    public void A_video_plays_its_sound_track()
+    {
+        using var clips = new VideoClips();
+        string clip = clips.Make("tone.mp4", "testsrc=s=64x48:r=10:d=2", "-f", "lavfi", "-i", "sine=f=440:d=2", "-c:v", "libx264",
+            "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest");
+        var player = new SceneObject("video").AddComponent<Engine.Media.VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Url = clip;
+        player.Prepare();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!player.IsPrepared && wait.Elapsed < TimeSpan.FromSeconds(20)) { EngineLoop.Step(0); Thread.Sleep(5); }
+        Assert.True(player.HasAudio);
+        Thread.Sleep(500); // the sound track decodes in the background
+        EngineLoop.Step(0);
+        short[] samples = _f.Sink.Record(() =>
+        {
+            player.Play();
+            for (int i = 0; i < 40; i++) { EngineLoop.Step(1 / 60f); Thread.Sleep(15); }
+            player.Stop();
+            EngineLoop.Step(1 / 60f);
+            Thread.Sleep(150);
+        });
+        var heard = Wav.Measure(samples, PulseNullSink.Rate);
+        Assert.InRange(heard.Hz, 430, 450);
+        Assert.True(heard.Left > 1000 && heard.Right > 1000, $"{heard}");
+    }
 }
 
 /// <summary>A machine with no sound server and no sound card: one line, then silence by the clock.</summary>

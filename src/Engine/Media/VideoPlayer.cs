@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Rendering;
 
 namespace Engine.Media;
@@ -9,7 +10,9 @@ namespace Engine.Media;
 /// <see cref="ErrorReceived"/> with the reason (also logged) and the player stays stopped. While it plays,
 /// each frame of the loop shows the newest decoded picture its clock has reached, uploads it to
 /// <see cref="Texture"/> and, when <see cref="SendFrameReadyEvents"/> is on, raises <see cref="FrameReady"/>.
-/// Setting <see cref="Frame"/> seeks. Destroying the player ends its decoding at once.
+/// Setting <see cref="Frame"/> seeks. A clip's sound track plays through <see cref="AudioTarget"/> (an audio
+/// source on the player's object unless one is given) when a device is open. Destroying the player ends its
+/// decoding at once.
 /// </summary>
 public class VideoPlayer : Behaviour
 {
@@ -24,7 +27,17 @@ public class VideoPlayer : Behaviour
     double _clock;
     long _frame = -1;
 
+    AudioSource? _sound;
+    AudioClip? _track;
+    long _trackFrom = -1;
+    int _trackGeneration;
+    CancellationTokenSource? _trackCancel;
+
     public string Url { get; set; } = "";
+    /// <summary>Whether the clip's sound track plays (when it has one and an audio device is open).</summary>
+    public bool PlaysSoundTrack { get; set; } = true;
+    /// <summary>The source the sound track plays through; null: one on the player's own object, made when needed.</summary>
+    public AudioSource? AudioTarget { get; set; }
     public bool PlayOnAwake { get; set; } = true;
     public bool IsLooping { get; set; }
     public bool IsPrepared { get; private set; }
@@ -141,6 +154,7 @@ public class VideoPlayer : Behaviour
             _texture = new RenderTexture(file.Width, file.Height, 0) { Name = System.IO.Path.GetFileName(file.Path) };
         }
         IsPrepared = true;
+        RequestTrack(0);
         PrepareCompleted?.Invoke(this);
         if (_playWhenPrepared) { _playWhenPrepared = false; StartPlaying(); }
     }
@@ -161,9 +175,12 @@ public class VideoPlayer : Behaviour
 
     void StartPlaying()
     {
+        bool resume = IsPaused && _decoder is not null;
         if (_decoder is null) Restart(_frame > 0 ? _frame : 0);
         IsPlaying = true;
         IsPaused = false;
+        if (resume && _sound is { } s && s.Clip == _track) s.UnPause();
+        else PlayTrackFrom(_decoder?.StartFrame ?? 0);
         Started?.Invoke(this);
     }
 
@@ -172,12 +189,60 @@ public class VideoPlayer : Behaviour
         if (!IsPlaying) return;
         IsPaused = true;
         IsPlaying = false;
+        _sound?.Pause();
+    }
+
+    /// <summary>Decodes the sound track from a frame's time on, in the background (nothing without a track or a device).</summary>
+    void RequestTrack(long fromFrame)
+    {
+        if (!PlaysSoundTrack || _file is not { HasAudio: true } file || !AudioMixer.IsAudible) return;
+        if (_trackFrom == fromFrame) return; // decoded from there already, or on its way
+        _trackCancel?.Cancel();
+        var cancel = new CancellationTokenSource();
+        _trackCancel = cancel;
+        int generation = ++_trackGeneration;
+        _track = null;
+        _trackFrom = fromFrame;
+        double at = fromFrame / file.FrameRate;
+        Task.Run(() =>
+        {
+            AudioClip? clip = VideoSoundTrack.Extract(file, at, out string? problem, cancel.Token);
+            MainThread.Post(() =>
+            {
+                if (generation != _trackGeneration || IsDestroyed) return;
+                if (clip is null) { EngineConsole.LogWarning($"Video: {problem}"); return; }
+                _track = clip;
+                if (IsPlaying && _decoder?.StartFrame == fromFrame) StartTrack();
+            });
+        });
+    }
+
+    /// <summary>Plays the sound track from a frame: at once when it is decoded from there, else once it is.</summary>
+    void PlayTrackFrom(long frame)
+    {
+        if (_trackFrom == frame && _track is not null) StartTrack();
+        else RequestTrack(frame);
+    }
+
+    void StartTrack()
+    {
+        AudioSource? s = AudioTarget ?? _sound;
+        if (s is null || s.IsDestroyed)
+        {
+            s = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+        }
+        _sound = s;
+        s.Loop = false;
+        s.Clip = _track;
+        s.Play();
     }
 
     /// <summary>Stops playing and decoding; the next Play starts from the first frame.</summary>
     public void Stop()
     {
         IsPlaying = false; IsPaused = false; _playWhenPrepared = false;
+        _sound?.Stop();
         _decoder?.Dispose();
         _decoder = null;
         _frame = -1;
@@ -191,6 +256,8 @@ public class VideoPlayer : Behaviour
         Restart(frame);
         _frame = frame;
         _showPending = true;
+        _sound?.Stop();
+        if (IsPlaying) PlayTrackFrom(frame);
     }
 
     void Restart(long frame)
@@ -243,7 +310,7 @@ public class VideoPlayer : Behaviour
         if (d.Error is { } error && _frame + 1 < (long)FrameCount)
             EngineConsole.LogWarning($"Video \"{d.File.Path}\" ended at frame {_frame} of {FrameCount}: {error}");
         LoopPointReached?.Invoke(this);
-        if (IsLooping && _decoder == d) Restart(0);
+        if (IsLooping && _decoder == d) { Restart(0); PlayTrackFrom(0); }
         else if (_decoder == d) { IsPlaying = false; d.Dispose(); _decoder = null; }
     }
 
@@ -256,6 +323,8 @@ public class VideoPlayer : Behaviour
     protected internal override void OnDestroy()
     {
         _generation++;
+        _trackGeneration++;
+        _trackCancel?.Cancel();
         lock (_sync)
         {
             _cancel?.Cancel();
