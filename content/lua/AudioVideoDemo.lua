@@ -23,6 +23,16 @@ end
 
 function AudioVideoDemo.Start()
   UiWidgets.UIEventListener.onPlayBtnSound = UiWidgets.UIEventListener.SounEventDelegate(AudioVideoDemo.PlayClick)
+  -- The click route is one setting of the host's: clear it when the game goes, so that no click calls into
+  -- a script state that is closed.
+  if Game ~= nil and not AudioVideoDemo.clearsOnDestroy then
+    AudioVideoDemo.clearsOnDestroy = true
+    local gameDestroy = Game.OnDestroy
+    Game.OnDestroy = function(...)
+      UiWidgets.UIEventListener.onPlayBtnSound = nil
+      if gameDestroy ~= nil then return gameDestroy(...) end
+    end
+  end
 end
 
 function AudioVideoDemo.Music()

@@ -38,7 +38,21 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
 
     public void Dispose() => EngineLoop.Reset();
 
-    /// <summary>Plays the tone through a source set up by <paramref name="setup"/> for about half a second and measures the output.</summary>
+    /// <summary>Records about half a second of frames between <paramref name="start"/> and <paramref name="stop"/> and measures it.</summary>
+    (double Hz, double Left, double Right) Listen(Action start, Action stop)
+    {
+        short[] samples = _f.Sink.Record(() =>
+        {
+            start();
+            for (int i = 0; i < 40; i++) { EngineLoop.Step(1 / 60f); Thread.Sleep(15); }
+            stop();
+            EngineLoop.Step(1 / 60f);
+            Thread.Sleep(150);
+        });
+        return Wav.Measure(samples, PulseNullSink.Rate);
+    }
+
+    /// <summary>Plays the tone through a source set up by <paramref name="setup"/> and measures the output.</summary>
     (double Hz, double Left, double Right) Heard(Action<AudioSource> setup)
     {
         var go = new SceneObject("speaker");
@@ -46,17 +60,10 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
         source.PlayOnAwake = false;
         source.Clip = _tone;
         setup(source);
-        short[] samples = _f.Sink.Record(() =>
-        {
-            source.Play();
-            for (int i = 0; i < 40; i++) { EngineLoop.Step(1 / 60f); Thread.Sleep(15); }
-            source.Stop();
-            EngineLoop.Step(1 / 60f);
-            Thread.Sleep(150);
-        });
+        var heard = Listen(source.Play, source.Stop);
         EngineObject.Destroy(go);
         EngineLoop.Step(1 / 60f);
-        return Wav.Measure(samples, PulseNullSink.Rate);
+        return heard;
     }
 
     [Fact]
@@ -96,12 +103,7 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
         Assert.InRange(looped.Hz, 430, 450); // a 0.3 s clip heard across the whole half second
         Assert.True(looped.Left > 1000, $"{looped}");
 
-        short[] samples = _f.Sink.Record(() =>
-        {
-            AudioSource.PlayClipAtPoint(_tone, new Vector3(-0.5f, 0, 0), 1);
-            for (int i = 0; i < 30; i++) { EngineLoop.Step(1 / 60f); Thread.Sleep(15); }
-        });
-        var shot = Wav.Measure(samples, PulseNullSink.Rate);
+        var shot = Listen(() => AudioSource.PlayClipAtPoint(_tone, new Vector3(-0.5f, 0, 0), 1), () => { });
         Assert.True(shot.Left > 3 * shot.Right, $"a one-shot on the left is heard on the left: {shot}");
     }
 
@@ -120,15 +122,7 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
         Assert.True(player.HasAudio);
         Thread.Sleep(500); // the sound track decodes in the background
         EngineLoop.Step(0);
-        short[] samples = _f.Sink.Record(() =>
-        {
-            player.Play();
-            for (int i = 0; i < 40; i++) { EngineLoop.Step(1 / 60f); Thread.Sleep(15); }
-            player.Stop();
-            EngineLoop.Step(1 / 60f);
-            Thread.Sleep(150);
-        });
-        var heard = Wav.Measure(samples, PulseNullSink.Rate);
+        var heard = Listen(player.Play, player.Stop);
         Assert.InRange(heard.Hz, 430, 450);
         Assert.True(heard.Left > 1000 && heard.Right > 1000, $"{heard}");
     }
