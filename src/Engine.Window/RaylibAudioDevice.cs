@@ -8,7 +8,7 @@ namespace Engine.Window;
 /// <summary>
 /// The audio output on the window library's audio module (its mixer runs on the audio library's own
 /// thread). The device is separate from the window: it opens on first playback in windowed and headless
-/// runs alike. Without a device (no sound server, no sound card) it logs one line and the client runs silent.
+/// runs alike. Without a device (no sound server, no sound card) the client logs one line and runs silent.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
@@ -39,7 +39,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     internal static void InstallOnLoad() => Install();
 #pragma warning restore CA2255
 
-    /// <summary>Opens the default output; null (with one log line) when the machine has none.</summary>
+    /// <summary>Opens the default output (any thread); null when the machine has none (the audio layer logs it).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
         if (s_open) throw new InvalidOperationException("The audio device is already open.");
@@ -47,11 +47,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            EngineConsole.LogWarning("Audio: no audio device found; running silent");
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return null;
         s_open = true;
         return new RaylibAudioDevice();
     }

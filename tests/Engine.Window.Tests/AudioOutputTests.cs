@@ -159,8 +159,11 @@ public sealed class NoAudioDeviceTests : IDisposable
         source.Clip = AudioClip.FromBytes("tone", Wav.Tone(440, 0.2))!;
         source.Play();
         AudioSource.PlayClipAtPoint(source.Clip, Vector3.Zero);
-        Assert.False(AudioMixer.IsAudible);
         Assert.True(source.IsPlaying);
+        // The device is looked for off the frame loop; the answer comes back within a few frames.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (log.Lines.Count == 0 && wait.Elapsed < TimeSpan.FromSeconds(10)) { EngineLoop.Step(0); Thread.Sleep(5); }
+        Assert.False(AudioMixer.IsAudible);
         EngineLoop.StepFrames(20, 1 / 60f);
         Assert.False(source.IsPlaying); // the clip's 0.2 s ran by the clock
         Assert.Equal(new[] { "Audio: no audio device found; running silent" }, log.Lines.Select(l => l.Message));

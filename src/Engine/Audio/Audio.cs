@@ -63,7 +63,9 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>".wav", ".ogg", ".mp3" or ".flac" by the file's first bytes; "" for anything else.</summary>
-    public static string FileTypeOf(ReadOnlySpan<byte> d)
+    public static string FileTypeOf(byte[] data) => FileTypeOf(data.AsSpan());
+
+    internal static string FileTypeOf(ReadOnlySpan<byte> d)
     {
         if (d.Length >= 12 && d[..4].SequenceEqual("RIFF"u8) && d.Slice(8, 4).SequenceEqual("WAVE"u8)) return ".wav";
         if (d.Length >= 4 && d[..4].SequenceEqual("OggS"u8)) return ".ogg";
@@ -177,6 +179,13 @@ public class AudioSource : Behaviour
     {
         if (!IsPlaying || Clip is null) return;
         _time += Engine.Time.DeltaTime * MathF.Abs(Pitch);
+        if (_slot < 0 && AudioMixer.IsAudible && (Loop || _time < Clip.Length))
+        {
+            // The device opened after this source started: join it now, from the clip's start.
+            _slot = AudioMixer.Acquire();
+            Heard(out float v, out float p);
+            AudioMixer.Play(_slot, Clip, Loop, Clip.LoadInBackground, v, Pitch, p);
+        }
         if (_slot >= 0)
         {
             Heard(out float volume, out float pan);

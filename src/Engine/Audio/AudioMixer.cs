@@ -36,8 +36,9 @@ public static class AudioMixer
     static readonly Slot[] s_slots = CreateSlots();
     static readonly object s_gate = new();
     static readonly Dictionary<AudioClip, int> s_sounds = new(ReferenceEqualityComparer.Instance);
-    static IAudioDevice? s_device;
+    static volatile IAudioDevice? s_device;
     static Thread? s_thread;
+    static int s_generation;
     static volatile bool s_run;
     static bool s_tried;
 
@@ -56,7 +57,10 @@ public static class AudioMixer
     /// <summary>Reads the facts of a sound file's bytes (set with <see cref="Opener"/>); null: facts are not read.</summary>
     public static ClipProbe? Probe { get; set; }
 
-    /// <summary>The open device, opening it on first use; null when the machine has none (silent).</summary>
+    /// <summary>
+    /// The open device, or null: silent, or still opening. The first use starts opening it off the frame loop
+    /// (a sound server may take its time to answer); sources that play meanwhile join once it is open.
+    /// </summary>
     public static IAudioDevice? Device
     {
         get
@@ -64,7 +68,19 @@ public static class AudioMixer
             if (s_device is null && !s_tried && Opener is { } open)
             {
                 s_tried = true;
-                Use(open());
+                int generation = ++s_generation;
+                Task.Run(() =>
+                {
+                    IAudioDevice? device = null;
+                    try { device = open(); }
+                    catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException) { }
+                    MainThread.Post(() =>
+                    {
+                        if (generation != s_generation) { device?.Dispose(); return; }
+                        if (device is null) EngineConsole.LogWarning("Audio: no audio device found; running silent");
+                        Use(device);
+                    });
+                });
             }
             return s_device;
         }
@@ -86,6 +102,7 @@ public static class AudioMixer
     /// <summary>Stops every voice, ends the mixer's thread and closes the device; the next use may open one again.</summary>
     public static void Close()
     {
+        s_generation++;
         s_run = false;
         s_thread?.Join();
         s_thread = null;
@@ -104,8 +121,8 @@ public static class AudioMixer
         s_tried = false;
     }
 
-    /// <summary>True when a device plays what the sources ask for.</summary>
-    public static bool IsAudible => Device is not null;
+    /// <summary>True when a device plays what the sources ask for (never opens one).</summary>
+    public static bool IsAudible => s_device is not null;
 
     /// <summary>A free slot for a source, or -1 when silent or all are taken.</summary>
     internal static int Acquire()
@@ -178,7 +195,11 @@ public static class AudioMixer
                 if (s_device is { } d)
                 {
                     try { Mix(d); }
-                    catch (Exception e) { EngineConsole.LogWarning($"Audio: the mixer failed: {e.Message}"); }
+                    catch (Exception e)
+                    {
+                        string message = e.Message;
+                        MainThread.Post(() => EngineConsole.LogWarning($"Audio: the mixer failed: {message}"));
+                    }
                 }
             }
             Thread.Sleep(PeriodMilliseconds);
@@ -231,7 +252,11 @@ public static class AudioMixer
         if (!s_sounds.TryGetValue(clip, out int sound))
         {
             sound = d.LoadSound(data, clip.FileType);
-            if (sound == 0) EngineConsole.LogWarning($"Audio: clip \"{clip.Name}\" cannot be decoded");
+            if (sound == 0)
+            {
+                string name = clip.Name;
+                MainThread.Post(() => EngineConsole.LogWarning($"Audio: clip \"{name}\" cannot be decoded"));
+            }
             s_sounds[clip] = sound;
         }
         return sound == 0 ? 0 : d.StartSound(sound, s.Volume, s.Pitch, s.Pan);
