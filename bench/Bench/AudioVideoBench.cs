@@ -60,7 +60,7 @@ public class VideoDecodeBench
         long frames = 0;
         while (!d.Finished)
         {
-            if (d.TakeUpTo(long.MaxValue, into) >= 0) frames++;
+            if (d.TakeUpTo(long.MaxValue, ref into) >= 0) frames++;
             else d.WaitForFrame(TimeSpan.FromSeconds(5));
         }
         return frames;

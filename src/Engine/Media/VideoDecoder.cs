@@ -160,10 +160,11 @@ public sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>
-    /// The newest decoded frame not after <paramref name="upTo"/>, copied into <paramref name="into"/> with its rows
-    /// from the bottom; the frames before it are dropped. -1 when none is ready yet (the frame loop never waits here).
+    /// The newest decoded frame not after <paramref name="upTo"/> (RGBA, rows from the bottom), handed over by swapping
+    /// <paramref name="into"/> with the ring's buffer when it is a frame's size (else copied into it); the frames
+    /// before it are dropped. -1 when none is ready yet (the frame loop never waits here).
     /// </summary>
-    public long TakeUpTo(long upTo, byte[] into)
+    public long TakeUpTo(long upTo, ref byte[] into)
     {
         lock (_gate)
         {
@@ -171,7 +172,12 @@ public sealed class VideoDecoder : IDisposable
             while (_count > 0 && _index[_head] <= upTo)
             {
                 taken = _index[_head];
-                if (_count == 1 || _index[(_head + 1) % Ahead] > upTo) Buffer.BlockCopy(_ring[_head], 0, into, 0, _frameBytes);
+                if (_count == 1 || _index[(_head + 1) % Ahead] > upTo)
+                {
+                    // The reader only ever fills a free slot, never the head, so the head's buffer can change hands.
+                    if (into.Length == _frameBytes) (_ring[_head], into) = (into, _ring[_head]);
+                    else Buffer.BlockCopy(_ring[_head], 0, into, 0, Math.Min(into.Length, _frameBytes));
+                }
                 _head = (_head + 1) % Ahead;
                 _count--;
             }

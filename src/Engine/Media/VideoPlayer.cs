@@ -68,7 +68,7 @@ public class VideoPlayer : Behaviour
     public Texture? Texture => _texture;
 
     /// <summary>The RGBA pixels of the frame shown, rows from the bottom (empty before the first frame).</summary>
-    public ReadOnlySpan<byte> FramePixels => _frame >= 0 ? _pixels : ReadOnlySpan<byte>.Empty;
+    internal ReadOnlySpan<byte> FramePixels => _frame >= 0 ? _pixels : ReadOnlySpan<byte>.Empty;
 
     /// <summary>The decoder of the clip while it plays or is prepared (null otherwise).</summary>
     internal VideoDecoder? Decoder => _decoder;
@@ -294,7 +294,7 @@ public class VideoPlayer : Behaviour
             _clock += Engine.Time.DeltaTime;
             target += (long)(_clock * FrameRate);
         }
-        long got = d.TakeUpTo(target, _pixels);
+        long got = d.TakeUpTo(target, ref _pixels);
         if (got >= 0)
         {
             _showPending = false;
