@@ -162,6 +162,18 @@ public sealed class VideoPlayerTests : WindowTest, IClassFixture<VideoClips>
         EngineLoop.Step(0);
         Assert.Equal(0, VideoDecoder.Running);
 
+        // A new clip for a playing player: the old one's decoding ends, and the new one is prepared on play.
+        VideoPlayer switched = NewPlayer(longer);
+        switched.Play();
+        StepUntil(() => switched.Frame >= 0, "the first frame");
+        switched.Url = _clips.Numbered;
+        Assert.Equal((false, false, -1L, 0), (switched.IsPrepared, switched.IsPlaying, switched.Frame, VideoDecoder.Running));
+        switched.Play();
+        StepUntil(() => switched.Frame == 0, "the new clip's first frame");
+        Assert.Equal(30ul, switched.FrameCount);
+        EngineObject.Destroy(switched.SceneObject);
+        EngineLoop.Step(0);
+
         VideoPlayer preparing = NewPlayer(longer);
         preparing.Prepare();
         EngineObject.Destroy(preparing.SceneObject);

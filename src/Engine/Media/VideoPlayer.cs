@@ -33,7 +33,20 @@ public class VideoPlayer : Behaviour
     int _trackGeneration;
     CancellationTokenSource? _trackCancel;
 
-    public string Url { get; set; } = "";
+    string _url = "";
+
+    /// <summary>The clip's file (a path or a file URL); a new one drops what was prepared.</summary>
+    public string Url
+    {
+        get => _url;
+        set
+        {
+            value ??= "";
+            if (value == _url) return;
+            _url = value;
+            Unprepare();
+        }
+    }
     /// <summary>Whether the clip's sound track plays (when it has one and an audio device is open).</summary>
     public bool PlaysSoundTrack { get; set; } = true;
     /// <summary>The source the sound track plays through; null: one on the player's own object, made when needed.</summary>
@@ -117,8 +130,9 @@ public class VideoPlayer : Behaviour
                     problem = $"Video \"{file.Path}\" cannot be decoded: {decoder.Error ?? "no picture came out"}";
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e)
         {
+            // Whatever went wrong off the frame loop ends this prepare with its reason.
             problem = $"Video \"{url}\" cannot be played: {e.Message}";
         }
         MainThread.Post(() => Prepared(generation, file, decoder, problem));
@@ -320,7 +334,8 @@ public class VideoPlayer : Behaviour
         dev.UpdateTexture(RenderPipeline.TextureOf(dev, _texture), _pixels);
     }
 
-    protected internal override void OnDestroy()
+    /// <summary>Back to nothing prepared: a prepare under way is cancelled and decoding ends.</summary>
+    void Unprepare()
     {
         _generation++;
         _trackGeneration++;
@@ -333,7 +348,20 @@ public class VideoPlayer : Behaviour
         }
         _decoder?.Dispose();
         _decoder = null;
-        IsPlaying = false;
+        _sound?.Stop();
+        _file = null;
+        _track = null;
+        _trackFrom = -1;
+        _preparing = _playWhenPrepared = _showPending = false;
+        IsPrepared = IsPlaying = IsPaused = false;
+        FrameCount = 0;
+        FrameRate = 0;
+        _frame = -1;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Unprepare();
         if (_texture is not null) Destroy(_texture);
     }
 }
