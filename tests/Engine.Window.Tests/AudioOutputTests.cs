@@ -108,6 +108,25 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
     }
 
     [Fact]
+    public void Clips_of_every_format_the_layer_reads_decode_and_play_and_other_bytes_are_refused()
+    {
+        using var clips = new VideoClips();
+        // The window library's build reads no FLAC: such a clip is decoded to stereo WAV by FFmpeg instead.
+        foreach (var (format, type, channels) in new[] { ("ogg", ".ogg", 1), ("mp3", ".mp3", 1), ("flac", ".wav", 2) })
+        {
+            string path = clips.Make("tone." + format, "sine=f=440:d=1", "-ar", "44100", "-ac", "1");
+            AudioClip clip = AudioClip.FromFile(path)!;
+            Assert.Equal((type, channels, 44100), (clip.FileType, clip.Channels, clip.Frequency));
+            Assert.InRange(clip.Length, 0.95f, 1.1f);
+            var heard = Heard(s => s.Clip = clip);
+            Assert.InRange(heard.Hz, 430, 450);
+        }
+        using var log = EngineConsole.StartCapture();
+        Assert.Null(AudioClip.FromBytes("notes", "just some text, not a sound"u8.ToArray()));
+        Assert.Equal("Audio clip \"notes\" is not a WAV, Ogg Vorbis, MP3 or FLAC sound", log.Lines.Single().Message);
+    }
+
+    [Fact]
     public void A_video_plays_its_sound_track()
     {
         using var clips = new VideoClips();

@@ -40,13 +40,15 @@ public sealed class AudioClip : EngineObject
         string type = FileTypeOf(data);
         ClipProbe? probe = AudioMixer.Probe;
         float length = 0; int channels = 0, rate = 0;
-        bool ok = type.Length > 0 && (probe is null || probe(data, type, out length, out channels, out rate));
-        if (!ok)
+        if (type.Length > 0 && (probe is null || probe(data, type, out length, out channels, out rate)))
+            return probe is null ? new AudioClip(name, 0, 2, 44100, data) : new AudioClip(name, length, channels, rate, data);
+        if (type.Length > 0 && PcmDecoder.Decode(["-i", "pipe:0"], data, out _) is { } wav)
         {
-            EngineConsole.LogError($"Audio clip \"{name}\" is not a WAV, Ogg Vorbis, MP3 or FLAC sound");
-            return null;
+            // A format the mixer does not read itself (FLAC with the window library's build): decoded whole, once.
+            return new AudioClip(name, PcmDecoder.Length(wav), PcmDecoder.Channels, PcmDecoder.Rate, wav);
         }
-        return probe is null ? new AudioClip(name, 0, 2, 44100, data) : new AudioClip(name, length, channels, rate, data);
+        EngineConsole.LogError($"Audio clip \"{name}\" is not a WAV, Ogg Vorbis, MP3 or FLAC sound");
+        return null;
     }
 
     /// <summary>A clip from a sound file on disk (for example a downloaded one); null with an error line when unreadable.</summary>

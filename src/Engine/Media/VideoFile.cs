@@ -124,10 +124,5 @@ public sealed record VideoFile(string Path, int Width, int Height, double FrameR
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double r) ? r : 0;
     }
 
-    internal static string FirstLine(string text, string fallback)
-    {
-        foreach (string line in text.Split('\n'))
-            if (line.Trim() is { Length: > 0 } l) return l;
-        return fallback;
-    }
+    internal static string FirstLine(string text, string fallback) => Audio.PcmDecoder.FirstLine(text, fallback);
 }
