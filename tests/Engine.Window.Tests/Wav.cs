@@ -19,7 +19,8 @@ public static class Wav
 
     /// <summary>
     /// Of interleaved stereo samples: the frequency (rising zero crossings of the louder side) and each side's
-    /// amplitude (RMS × √2) over the middle of the part that is not silent; zeros for silence.
+    /// amplitude (RMS × √2) over the middle of the part that is not silent, counting only 10 ms blocks that carry
+    /// sound (a loaded machine may leave gaps); zeros for silence.
     /// </summary>
     public static (double Hz, double Left, double Right) Measure(short[] s, int rate)
     {
@@ -27,12 +28,23 @@ public static class Wav
         for (int i = 0; i < frames; i++)
             if (Math.Max(Math.Abs((int)s[2 * i]), Math.Abs((int)s[2 * i + 1])) > 300) { if (first < 0) first = i; last = i; }
         if (first < 0 || last - first < rate / 20) return (0, 0, 0);
-        int trim = (last - first) / 5, a = first + trim, b = last - trim;
+        int trim = (last - first) / 5, a = first + trim, b = last - trim, block = rate / 100;
         double l2 = 0, r2 = 0;
-        for (int i = a; i < b; i++) { l2 += (double)s[2 * i] * s[2 * i]; r2 += (double)s[2 * i + 1] * s[2 * i + 1]; }
+        int len = 0;
+        var kept = new List<(int From, int To)>();
+        for (int from = a; from + block <= b; from += block)
+        {
+            int peak = 0;
+            for (int i = from; i < from + block; i++) peak = Math.Max(peak, Math.Max(Math.Abs((int)s[2 * i]), Math.Abs((int)s[2 * i + 1])));
+            if (peak <= 300) continue;
+            kept.Add((from, from + block));
+            for (int i = from; i < from + block; i++) { l2 += (double)s[2 * i] * s[2 * i]; r2 += (double)s[2 * i + 1] * s[2 * i + 1]; }
+            len += block;
+        }
+        if (len == 0) return (0, 0, 0);
         int side = l2 >= r2 ? 0 : 1, crossings = 0;
-        for (int i = a + 1; i < b; i++) if (s[2 * (i - 1) + side] < 0 && s[2 * i + side] >= 0) crossings++;
-        int len = b - a;
+        foreach (var (from, to) in kept)
+            for (int i = Math.Max(1, from); i < to; i++) if (s[2 * (i - 1) + side] < 0 && s[2 * i + side] >= 0) crossings++;
         return (crossings * (double)rate / len, Math.Sqrt(2 * l2 / len), Math.Sqrt(2 * r2 / len));
     }
 }

@@ -12,8 +12,8 @@ namespace Engine.Media;
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
-    /// <summary>The decoding program (Debian's ffmpeg package).</summary>
-    public static string Program { get; set; } = "ffmpeg";
+    /// <summary>The decoding program (Debian's ffmpeg package; one setting with the sound decoder's).</summary>
+    public static string Program { get => Audio.PcmDecoder.Program; set => Audio.PcmDecoder.Program = value; }
 
     /// <summary>Decoding threads the program may use (0: its own choice).</summary>
     public static int Threads { get; set; }
