@@ -58,6 +58,8 @@ public static class Program
         if (options.Platform != PlatformKind.DesktopPlayer && (dev != null || options.Platform == PlatformKind.DesktopEditor)) ScriptErrorOverlay.Install();
         if (dev != null) ScriptConsole.Install();
 
+        // Sound plays in headless runs too: the audio device is the window library's, not the window's.
+        Engine.Window.RaylibAudioDevice.Install();
         if (options.Headless)
         {
             using (dev) HeadlessLoop.Run(options.Frames);
