@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Content;
 
 namespace Engine.Window.Tests;
 
@@ -124,6 +125,28 @@ public sealed class AudioOutputTests : IClassFixture<AudioOutputFixture>, IDispo
         using var log = EngineConsole.StartCapture();
         Assert.Null(AudioClip.FromBytes("notes", "just some text, not a sound"u8.ToArray()));
         Assert.Equal("Audio clip \"notes\" is not a WAV, Ogg Vorbis, MP3 or FLAC sound", log.Lines.Single().Message);
+    }
+
+    [Fact]
+    public void Packaged_mp3_and_flac_resources_load_as_clips_with_their_length()
+    {
+        using var clips = new VideoClips();
+        string saved = Platform.ApplicationDataPath;
+        Platform.ApplicationDataPath = clips.Dir;
+        try
+        {
+            string folder = Path.Combine(clips.Dir, PackagedResources.FolderName, "sfx");
+            Directory.CreateDirectory(folder);
+            foreach (string format in new[] { "mp3", "flac" })
+                File.Move(clips.Make("tone." + format, "sine=f=440:d=1", "-ar", "44100", "-ac", "1"), Path.Combine(folder, format + "tone." + format));
+            foreach (string format in new[] { "mp3", "flac" })
+            {
+                var clip = PackagedResources.Load<AudioClip>("sfx/" + format + "tone");
+                Assert.NotNull(clip);
+                Assert.InRange(clip!.Length, 0.95f, 1.1f);
+            }
+        }
+        finally { Platform.ApplicationDataPath = saved; }
     }
 
     [Fact]
