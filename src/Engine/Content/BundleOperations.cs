@@ -64,7 +64,7 @@ public sealed class BundleLoadOperation : AsyncOperation
     public ContentBundle? Bundle { get; private set; }
 
     /// <summary>Why the load failed, as logged; null while running or after a success.</summary>
-    public string? Error { get; private set; }
+    internal string? Error { get; private set; }
 
     protected internal override void Advance()
     {
