@@ -3,13 +3,24 @@ using Raylib_cs;
 namespace Engine.Window;
 
 /// <summary>
-/// The window's mouse, wheel, touch and keyboard as the engine's input source. Raylib reports y down
-/// from the top-left; it is flipped here to the engine's y up from the bottom-left.
+/// The window's mouse, wheel, touch and keyboard as the engine's input source, read once per frame after
+/// the window library polled its events. Raylib reports y down from the top-left; it is flipped here to
+/// the engine's y up from the bottom-left (the frame is drawn 1:1 into the window, so no other scaling).
+/// <list type="bullet">
+/// <item>On the desktop raylib mirrors a held left button as touch point 0 at the mouse position; that
+/// echo is dropped, so a mouse stays a mouse (one press, not a press and a touch).</item>
+/// <item>A key pressed and released between two frames still reads held for one frame (from raylib's
+/// queue of pressed keys), so a quick tap is seen; a held key's auto-repeat of Backspace is typed as
+/// '\b', which text fields take as one more deletion.</item>
+/// <item>Typed text comes from the window's character events (any script, Chinese included).</item>
+/// </list>
 /// </summary>
 public sealed class WindowInputSource : IInputSource
 {
     private static readonly (KeyCode Key, int RaylibKey)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> ByRaylibKey = Keys.ToDictionary(k => k.RaylibKey, k => k.Key);
     private readonly WindowBackend _window;
+    private readonly System.Text.StringBuilder _typed = new();
 
     public WindowInputSource(WindowBackend window) { _window = window; }
 
@@ -31,27 +42,48 @@ public sealed class WindowInputSource : IInputSource
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Whether touch point <paramref name="index"/> of <paramref name="count"/> is raylib's copy of the held
+    /// left button: the only point, while the button is down, where the mouse is (within a pixel).
+    /// </summary>
+    public static bool IsMouseEcho(int index, int count, System.Numerics.Vector2 touch, System.Numerics.Vector2 mouse, bool leftDown) =>
+        leftDown && count == 1 && index == 0 && MathF.Abs(touch.X - mouse.X) <= 1 && MathF.Abs(touch.Y - mouse.Y) <= 1;
+
+    /// <summary>The engine's key for a raylib key code, <see cref="KeyCode.None"/> for keys it does not name.</summary>
+    public static KeyCode KeyOf(int raylibKey) => ByRaylibKey.TryGetValue(raylibKey, out KeyCode k) ? k : KeyCode.None;
+
     public void Sample(InputSnapshot into)
     {
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
         into.MousePosition = new Vector2(m.X, _window.Height - m.Y);
-        into.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        into.MouseButtons[0] = left;
         into.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         into.ScrollWheel = Raylib.GetMouseWheelMove();
+
         into.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {
             System.Numerics.Vector2 p = Raylib.GetTouchPosition(i);
+            if (IsMouseEcho(i, touches, p, m, left)) continue;
             into.Touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, _window.Height - p.Y)));
         }
+
         into.KeysHeld.Clear();
         foreach ((KeyCode key, int rk) in Keys)
             if (Raylib.IsKeyDown((KeyboardKey)rk)) into.KeysHeld.Add(key);
-        var typed = new System.Text.StringBuilder();
+        // Keys pressed since the last frame, released again or not: each reads held for this frame.
+        for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+            if (KeyOf(rk) is var key and not KeyCode.None) into.KeysHeld.Add(key);
+
+        _typed.Clear();
+        Span<char> units = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
-            if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        into.TypedText = typed.ToString();
+            if (System.Text.Rune.TryCreate(cp, out System.Text.Rune r))
+                _typed.Append(units[..r.EncodeToUtf16(units)]);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
+        into.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
     }
 }

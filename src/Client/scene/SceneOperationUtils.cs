@@ -66,6 +66,9 @@ public class SceneOperationUtils : Behaviour
     const string FrontCanvasPath = "[UIRoot]/UICanvas_main_front";
     const string ScrollAxis = "Mouse ScrollWheel";
 
+    // A drag that began over the UI is the UI's, wherever it goes: it turns nothing here.
+    bool _dragFromUi;
+
     // The one glide or zoom under way; a new one stops it first, so that two never write the camera at once.
     Routine? _glide;
     bool _glideIsReturn;
@@ -247,7 +250,8 @@ public class SceneOperationUtils : Behaviour
 
     public void OnDragStartHandler(Gesture gesture)
     {
-        if (IsClickUpOverUI()) return;
+        _dragFromUi = IsClickUpOverUI();
+        if (_dragFromUi) return;
         lastPointX = gesture.Position.X;
         lastPointY = gesture.Position.Y;
         if (currentMode == ModeType.Center) isDrag = true;
@@ -256,7 +260,7 @@ public class SceneOperationUtils : Behaviour
 
     public void OnDragHandler(Gesture gesture)
     {
-        if (IsClickUpOverUI() || !isOperation || isInching || currentActionType == ActionType.Zoom) return;
+        if (_dragFromUi || IsClickUpOverUI() || !isOperation || isInching || currentActionType == ActionType.Zoom) return;
         Vector2 p = gesture.Position;
         switch (gesture.Swipe)
         {

@@ -150,7 +150,9 @@ public static class TouchGestures
         {
             var d = pos - s_start;
             if (!s_dragging && d.X * d.X + d.Y * d.Y > DragThreshold * DragThreshold) { s_dragging = true; Raise(Kind.DragStart, G()); }
-            else if (s_dragging && pos != s_last) Raise(Kind.Drag, G());
+            // A drag is reported every frame while it is held, still or not, so a handler that keeps
+            // the last delta sees it fall to zero when the pointer rests.
+            else if (s_dragging) Raise(Kind.Drag, G());
             s_last = pos;
             return;
         }

@@ -121,9 +121,13 @@ public class Canvas : Behaviour
         else
         {
             var rot = cam.Transform.Rotation;
-            var pos = cam.Transform.Position + rot * new Vector3(0, 0, PlaneDistance);
+            var camPos = cam.Transform.Position;
+            var pos = camPos + rot * new Vector3(0, 0, PlaneDistance);
             float viewH = cam.Orthographic ? cam.OrthographicSize * 2 : 2 * PlaneDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180);
             SetWorld(ui, pos, rot, viewH / sh * s);
+            // A camera kept under its own canvas would move with it, and the canvas after it again each
+            // frame, never at its plane distance: the camera keeps its place in the world.
+            if (cam.Transform.IsChildOf(ui)) { cam.Transform.Position = camPos; cam.Transform.Rotation = rot; }
         }
     }
 

@@ -90,6 +90,18 @@ public class InputTests : IDisposable
         Assert.Equal(SwipeDirection.None, TouchGestures.SwipeOf(new Vector2(5, 5), 10));
     }
 
+    [Fact]
+    public void A_held_drag_is_reported_every_frame_with_no_delta_while_the_pointer_rests()
+    {
+        TouchGestures.Drag += g => Log.Add($"drag {g.DeltaPosition.X}");
+        _in.TouchDown(0, 100, 100); Step();
+        _in.TouchMove(0, 70, 100); Step();
+        _in.TouchMove(0, 60, 100); Step();
+        Step(); Step();
+        _in.TouchUp(0); Step();
+        Assert.Equal(new[] { "drag -10", "drag 0", "drag 0" }, Log);
+    }
+
     sealed class Clicky : Behaviour
     {
         void OnMouseDown() => Log.Add("down");
