@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTrace.Mark("process entered Main");
         Options? options = Options.Parse(args, out string? error);
         if (options is null)
         {
@@ -25,13 +26,15 @@ public static class Program
         if (options.ApiDocPath is not null) return WriteApiDoc(options.ApiDocPath);
         Platform.Kind = options.Platform;
         if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
-        EngineConsole.Echo = Console.Error;
+        EngineConsole.Echo = StartTrace.Echo(Console.Error);
+        StartWarmUp.Begin();
 
         Client.Scene.SceneComponents.Register();
         if (!PackedStartScene.Load()) StartScene.Register();
         MainScene.RegisterComponents();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
         if (!PackedStartScene.HandsOverToMain()) MainScene.Open();
+        StartTrace.Mark("start scene open, first frame next");
 
         if (options.Headless)
         {

@@ -66,6 +66,7 @@ public static class ScriptBinder
 
     public static void Bind(ScriptState state)
     {
+        StartTrace.Mark("start-up registration begins");
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
         Catalog catalog = s_catalog.Value;
@@ -228,19 +229,15 @@ public static class ScriptBinder
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
 
+        /// <summary>From the provider list the build writes (tools/BindingsGenerator): no type scan, no reflection.</summary>
         public static Catalog Collect()
         {
             var catalog = new Catalog();
-            foreach (Type provider in typeof(ScriptBinder).Assembly.GetTypes()
-                         .Where(t => t.IsClass && t.IsAbstract && t.IsSealed && t.Name.EndsWith("Bindings", StringComparison.Ordinal))
-                         .OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
-                MethodInfo? classes = provider.GetMethod("Classes", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-                if (classes?.Invoke(null, null) is IEnumerable<(int, ClassSpec)> tables)
+                if (provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
-                object? callbacks = provider.GetField("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-                    ?? provider.GetProperty("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-                if (callbacks is IEnumerable<(Type, string)> list)
+                if (provider.CallbackTypes?.Invoke() is { } list)
                     foreach ((Type type, string path) in list)
                     {
                         catalog.CallbackTypes.Add((type, path));
