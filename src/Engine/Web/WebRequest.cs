@@ -19,7 +19,7 @@ public sealed class WebRequest : IDisposable
     public static long MaxBodyBytes { get; set; } = Array.MaxLength;
 
     /// <summary>Loads the HTTP stack ahead of the first request, beside the start-up (see <see cref="HttpTransfer.WarmUp"/>).</summary>
-    public static Task WarmUp() => HttpTransfer.WarmUp();
+    internal static Task WarmUp() => HttpTransfer.WarmUp();
 
     static WebRequest() => EngineLoop.ResetHandlers += () =>
     {

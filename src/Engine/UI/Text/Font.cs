@@ -76,7 +76,7 @@ public sealed class Font : EngineObject
     /// Starts reading the system's CJK font on the thread pool, so the first label does not wait for it
     /// (a 15 MB file and a cmap of some 29,000 characters: about 30 ms on the main thread otherwise).
     /// </summary>
-    public static void PreloadDefaultFace()
+    internal static void PreloadDefaultFace()
     {
         if (s_preload != null || s_default is { IsDestroyed: false } || DefaultFontPath is not { } path) return;
         s_preloadPath = path;
