@@ -70,8 +70,10 @@ public static class ScriptBinder
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
         Catalog catalog = s_catalog.Value;
+        StartTrace.Mark("registration catalog ready");
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
+        StartTrace.Mark("callback types declared");
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
