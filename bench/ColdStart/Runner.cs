@@ -10,7 +10,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     readonly string _root = RepoRoot();
     readonly string _config = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
     readonly Dictionary<string, List<double>> _times = new(StringComparer.Ordinal);
-    readonly List<double> _rssMiB = [], _bindCold = [], _bindWarm = [], _bindAlloc = [];
+    readonly List<double> _rssMiB = [], _bindCold = [], _bindWarm = [], _bindAlloc = [], _bindOnRoad = [];
 
     public int Run()
     {
@@ -92,6 +92,9 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
             {
                 string? line = p.StandardError.ReadLine();
                 if (line == null) break;
+                const string cost = "Register lua type cost time: ";
+                int at2 = line.IndexOf(cost, StringComparison.Ordinal);
+                if (at2 >= 0 && !other) _bindOnRoad.Add(1000 * double.Parse(line[(at2 + cost.Length)..], CultureInfo.InvariantCulture));
                 if (line.Contains("Game.OnInit called", StringComparison.Ordinal))
                 {
                     at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -147,6 +150,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         Console.WriteLine($"{"first registration (ScriptBinder.Bind), cold",-56} {Median(_bindCold),7:F1}ms {_bindCold.Min(),8:F1}-{_bindCold.Max(),-8:F1}ms");
         Console.WriteLine($"{"the same call warm (best of 5 in that process)",-56} {Median(_bindWarm),7:F1}ms {_bindWarm.Min(),8:F1}-{_bindWarm.Max(),-8:F1}ms");
         Console.WriteLine($"{"  allocated by the cold call",-56} {Median(_bindAlloc),6:F1}MiB");
+        Console.WriteLine($"{"the client's own first call, after its warm-up",-56} {Median(_bindOnRoad),7:F1}ms {_bindOnRoad.Min(),8:F1}-{_bindOnRoad.Max(),-8:F1}ms");
     }
 
     static double Median(List<double> values)

@@ -64,9 +64,36 @@ public static class ScriptBinder
     /// <summary>Registration indexes of the classes that were not registered by the last pass (not built yet).</summary>
     public static IReadOnlyList<int> Missing { get; private set; } = [];
 
+    static Task? s_warmUp;
+
+    /// <summary>
+    /// Makes the process's registration tables and resolves their members on the thread pool, so the first
+    /// <see cref="Bind"/> takes the warm road; that <see cref="Bind"/> waits for it when it is still running.
+    /// </summary>
+    public static void BeginWarmUp()
+    {
+        if (s_warmUp != null) return;
+        s_warmUp = Task.Run(static () =>
+        {
+            Catalog catalog = s_catalog.Value;
+            _ = PlatformTypes.Declared();
+            foreach (ClassSpec spec in catalog.Classes.Values) spec.PrepareAhead();
+            foreach (PlatformTypes.Group group in PlatformTypes.Groups.Values.SelectMany(g => g))
+                foreach (Type type in group.All()) PlatformTypes.Spec(type, group.Module).PrepareAhead();
+            StartTrace.Mark("registration tables made ahead");
+        });
+    }
+
     public static void Bind(ScriptState state)
     {
         StartTrace.Mark("start-up registration begins");
+        if (s_warmUp is { IsCompleted: false } warmUp)
+        {
+            // what it found wrong, the pass below reports
+            try { warmUp.Wait(); }
+            catch (AggregateException) { }
+            StartTrace.Mark("waited for the tables made ahead");
+        }
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
         Catalog catalog = s_catalog.Value;
