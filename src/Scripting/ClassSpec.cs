@@ -154,21 +154,6 @@ public sealed class ClassSpec
         }
     }
 
-    /// <summary>
-    /// Resolves the members ahead of the registration, for the class at its own module and name (any thread,
-    /// before the registration runs). A member that does not fit is left for the registration to report.
-    /// </summary>
-    public void PrepareAhead()
-    {
-        string path = Module.Length == 0 ? Name : Module + "." + Name;
-        var steps = StepsFor(path);
-        for (int i = 0; i < Members.Count; i++)
-        {
-            try { steps[i] ??= Prepare(Members[i], path); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
-        }
-    }
-
     // What registering each member takes, resolved once for the class at its path: the host
     // members that reflection finds and their bound functions. Bound functions hold no interpreter
     // of their own, so every interpreter's registration shares them, and their compiled calls.

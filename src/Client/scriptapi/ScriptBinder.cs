@@ -67,40 +67,57 @@ public static class ScriptBinder
     static Task? s_warmUp;
 
     /// <summary>
-    /// Makes the process's registration tables and resolves their members on the thread pool, so the first
-    /// <see cref="Bind"/> takes the warm road; that <see cref="Bind"/> waits for it when it is still running.
+    /// Runs the whole registration once on the thread pool, into an interpreter of its own that is closed
+    /// after, logs nothing and touches no script locator of the process: the process's tables, their members' bound functions and the code of the
+    /// pass are then ready, and the first real <see cref="Bind"/> takes the warm road.
     /// </summary>
     public static void BeginWarmUp()
     {
         if (s_warmUp != null) return;
         s_warmUp = Task.Run(static () =>
         {
-            Catalog catalog = s_catalog.Value;
-            _ = PlatformTypes.Declared();
-            foreach (ClassSpec spec in catalog.Classes.Values) spec.PrepareAhead();
-            foreach (PlatformTypes.Group group in PlatformTypes.Groups.Values.SelectMany(g => g))
-                foreach (Type type in group.All()) PlatformTypes.Spec(type, group.Module).PrepareAhead();
-            StartTrace.Mark("registration tables made ahead");
+            ScriptState.WarmUpThread = true;
+            try
+            {
+                using var state = new ScriptState();
+                state.OpenLibs();
+                state.Start();
+                BindNow(state);
+            }
+            finally
+            {
+                ScriptState.WarmUpThread = false;
+            }
+            StartTrace.Mark("registration warmed up");
         });
+    }
+
+    /// <summary>
+    /// Waits for a running warm-up; call it before making the interpreter to bind, so no two interpreters
+    /// are made or registered at the same time. What the warm-up found wrong, the real pass reports.
+    /// </summary>
+    public static void AwaitWarmUp()
+    {
+        if (s_warmUp is not { IsCompleted: false } warmUp) return;
+        try { warmUp.Wait(); }
+        catch (AggregateException) { }
+        StartTrace.Mark("waited for the registration's warm-up");
     }
 
     public static void Bind(ScriptState state)
     {
         StartTrace.Mark("start-up registration begins");
-        if (s_warmUp is { IsCompleted: false } warmUp)
-        {
-            // what it found wrong, the pass below reports
-            try { warmUp.Wait(); }
-            catch (AggregateException) { }
-            StartTrace.Mark("waited for the tables made ahead");
-        }
+        AwaitWarmUp();
+        BindNow(state);
+    }
+
+    static void BindNow(ScriptState state)
+    {
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
         Catalog catalog = s_catalog.Value;
-        StartTrace.Mark("registration catalog ready");
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
-        StartTrace.Mark("callback types declared");
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
