@@ -9,10 +9,13 @@ packages=(
   gcc libc6-dev                                     # builds the scripting layer's small native library
   xvfb xauth                                        # virtual X display for window tests
   nginx-light                                       # static file server for the hot-update patch test
+  wrk                                               # HTTP load generator for the hot-update server benchmark
   fonts-lxgw-wenkai                                 # TrueType font with Latin and CJK glyphs
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1-mesa-dri libgl1   # window backend at run time
   python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback
   xdotool                                           # drives the window's real mouse and keyboard in the input tests
+  protobuf-compiler                                 # protoc: the tests check the compiled .pb and generated C# against their .proto
+  ffmpeg pulseaudio pulseaudio-utils                # video decoding; the sound server and recorder of the audio tests
 )
 
 missing=()

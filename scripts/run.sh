@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 bash scripts/install.sh
 dotnet build KorvoShell.slnx --nologo -v q -c Release
 data=(--data build/content)
-for a in "$@"; do [ "$a" = "--data" ] && data=(); done
+for a in "$@"; do [ "$a" = "--data" ] || [ "$a" = "--dev" ] && data=(); done
 
 # --- hot update road: version 1 goes into the package, version 2 into the patch folder that a local
 # hot-update server on 127.0.0.1 serves; the client patches 1 -> 2 at every start. The server stops
@@ -55,4 +55,5 @@ else
 fi
 # --- end of the game server
 
+[ ${#data[@]} -gt 0 ] && echo "log file: build/content/persistent/log/log_driver.txt (mask: --log-mask or KORVO_LOG_MASK)"
 dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "${data[@]}" "$@"

@@ -11,6 +11,8 @@ namespace Bench;
 public class LuaBenchBase
 {
     public double Prop { get; set; } = 1;
+    /// <summary>A class's static variable, which its objects answer as well.</summary>
+    public static double Shared { get; set; } = 2;
     public double Add(double x) => Prop + x;
 }
 
@@ -36,7 +38,7 @@ public unsafe class BindingFastPaths
 {
     const int N = 1000;
     ScriptState _st = null!, _many = null!;
-    ScriptFunction _floor = null!, _static = null!, _method = null!, _read = null!, _get = null!, _set = null!, _type10 = null!, _type10k = null!, _luaAdd = null!;
+    ScriptFunction _floor = null!, _static = null!, _method = null!, _read = null!, _get = null!, _set = null!, _sget = null!, _type10 = null!, _type10k = null!, _luaAdd = null!;
     Func<double, double> _callback = null!;
     int _addRef;
 
@@ -92,6 +94,7 @@ public unsafe class BindingFastPaths
         _read = Loop(_st, "read", "local o = o", "local f = o.Add");
         _get = Loop(_st, "get", "local o = o", "s = o.Prop");
         _set = Loop(_st, "set", "local o = o", "o.Prop = i");
+        _sget = Loop(_st, "sget", "local o = o", "s = o.Shared");
         _type10 = Loop(_st, "types", "local f, c = LuaBenchTypes.Check, Many.C9", "s = f(c)");
         _many.DoString("o = nil");
         _type10k = Loop(_many, "types", "local f, c = LuaBenchTypes.Check, Many.C9999", "s = f(c)");
@@ -128,6 +131,9 @@ public unsafe class BindingFastPaths
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
     public double PropertySet_Inherited() => _set.Invoke<double, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
+    public double StaticGet_ThroughObject_Inherited() => _sget.Invoke<double, double>(N);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from Lua")]
     public double TypeArgument_10Classes() => _type10.Invoke<double, double>(N);
@@ -179,6 +185,7 @@ public unsafe class BindingFastPaths
                 ("MethodRead_Inherited", "lua", b.MethodRead_Inherited),
                 ("PropertyGet_Inherited", "lua", b.PropertyGet_Inherited),
                 ("PropertySet_Inherited", "lua", b.PropertySet_Inherited),
+                ("StaticGet_ThroughObject_Inherited", "lua", b.StaticGet_ThroughObject_Inherited),
                 ("TypeArgument_10Classes", "lua", b.TypeArgument_10Classes),
                 ("TypeArgument_10000Classes", "lua", b.TypeArgument_10000Classes),
                 ("Floor_RawPCall", "host", b.Floor_RawPCall),
@@ -199,7 +206,7 @@ public unsafe class BindingFastPaths
             output.WriteLine("|---|---:|---:|");
             for (int k = 0; k < cases.Length; k++)
             {
-                double floor = best[cases[k].Group == "lua" ? 0 : 8];
+                double floor = best[Array.FindIndex(cases, c => c.Group == cases[k].Group)];
                 output.WriteLine($"| {cases[k].Name} | {best[k]:F1} | {best[k] / floor:F2} |");
             }
         }

@@ -9,13 +9,19 @@ using Packer;
 namespace Bench;
 
 /// <summary>
-/// A patch of 1,000 files (50 MB) from the local hot-update server: the client's patcher (one request
-/// at a time, each file checked by length and MD5 and moved into place), beside curl fetching the same
-/// files serially (one process, one connection) and in its parallel mode, each followed by md5sum -c.
+/// A patch of 1,000 files (50 MB) from the local hot-update server or from nginx over the same folder: the
+/// client's patcher (one file at a time, each written and hashed as it arrives, the set installed together),
+/// with frames as fast as they run and paced at 60 a second as a player's window runs them, beside curl
+/// fetching the same URLs from the same server serially (one process, one kept connection) and in its
+/// parallel mode, each followed by md5sum -c.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class PatchDownload
 {
+    /// <summary>Which server the files come from: the project's hot-update server or nginx.</summary>
+    [Params("korvo", "nginx")]
+    public string Server { get; set; } = "korvo";
+
     const int Files = 1000;
     const int FileSize = 50 * 1024;
 
@@ -26,6 +32,8 @@ public class PatchDownload
     string _md5List = "";
     byte[] _packageList = [];
     HotUpdateHost _server = null!;
+    Client.Tests.Startup.NginxServer? _nginx;
+    string _base = "";
     Capture? _log;
 
     sealed class Wifi : SDKProxy
@@ -45,6 +53,8 @@ public class PatchDownload
         ContentPacker.Pack(_dir + "/v2", _dir + "/v2-out");
         CopyTree(_dir + "/v2-out/patch", _dir + "/served");
         _packageList = File.ReadAllBytes(_app + "/StreamingAssets/files.json");
+        if (Server == "nginx") _nginx = Client.Tests.Startup.NginxServer.Start("/usr/sbin/nginx", _dir + "/served", _dir + "/nginx", fast: true);
+        _base = _nginx?.BaseUrl ?? _server.BaseUrl;
 
         _curlOut = _dir + "/curl";
         var config = new System.Text.StringBuilder();
@@ -52,7 +62,7 @@ public class PatchDownload
         foreach (string file in Directory.EnumerateFiles(_dir + "/served/android/data"))
         {
             string name = Path.GetFileName(file);
-            config.Append("url = \"").Append(_server.BaseUrl).Append("android/data/").Append(name).Append("\"\n");
+            config.Append("url = \"").Append(_base).Append("android/data/").Append(name).Append("\"\n");
             config.Append("output = \"").Append(_curlOut).Append('/').Append(name).Append("\"\n");
             md5.Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)))).Append("  ").Append(name).Append('\n');
         }
@@ -109,6 +119,7 @@ public class PatchDownload
     public void Cleanup()
     {
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _nginx?.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -142,7 +153,7 @@ public class PatchDownload
         EngineLoop.RealClock = () => watch.Elapsed.TotalSeconds;
         for (int i = 0; i < Files; i++)
         {
-            using var request = Engine.Web.WebRequest.Get($"{_server.BaseUrl}android/data/f{i:D4}.bin?v=20261226");
+            using var request = Engine.Web.WebRequest.Get($"{_base}android/data/f{i:D4}.bin?v=20261226");
             request.Timeout = 60;
             request.SendWebRequest();
             while (!request.IsDone)
@@ -155,12 +166,18 @@ public class PatchDownload
     }
 
     [Benchmark(Description = "client patcher")]
-    public void Patcher()
+    public void Patcher() => Patch(paced: false);
+
+    /// <summary>The patcher as a player runs it: each frame followed by a wait for the next 1/60 s, as a window waits for its display.</summary>
+    [Benchmark(Description = "client patcher at 60 fps")]
+    public void PatcherPaced() => Patch(paced: true);
+
+    void Patch(bool paced)
     {
         EngineLoop.Reset();
         Host.Facts = new HostFacts(_dir + "/persistent", _app + "/StreamingAssets", _app, PlatformKind.DesktopEditor, "English", _dir + "/cache");
         var prefs = new MemoryPreferenceStore();
-        prefs.SetString("HOTUPDATE_URLS", $"[\"{_server.BaseUrl}\"]");
+        prefs.SetString("HOTUPDATE_URLS", $"[\"{_base}\"]");
         Host.Prefs = prefs;
         Host.Console = (_, _) => { };
         SDKProxy.Instance = new Wifi();
@@ -173,13 +190,22 @@ public class PatchDownload
         var watch = Stopwatch.StartNew();
         // Frames run as fast as they can; time-outs count wall-clock seconds, as in the window.
         EngineLoop.RealClock = () => watch.Elapsed.TotalSeconds;
+        double nextFrame = 0;
         while (driver.patcher?.currStep != PatchEnum.ENTERGAME)
         {
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("the patch did not complete: " + string.Join(" | ", _log.Lines.TakeLast(12).Select(l => l.Message)));
             EngineLoop.Step(1 / 60f);
-            // Between frames the other threads (the transfers, the server) get the processor.
-            Thread.Yield();
+            if (!paced)
+            {
+                // Between frames the other threads (the transfers, the server) get the processor.
+                Thread.Yield();
+                continue;
+            }
+            nextFrame += 1 / 60.0;
+            double wait = nextFrame - watch.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else nextFrame = watch.Elapsed.TotalSeconds;
         }
         if (!File.Exists(_app + "/StreamingAssets/data/f0999.bin")) throw new InvalidOperationException("the patch is incomplete");
     }

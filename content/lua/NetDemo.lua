@@ -1,11 +1,24 @@
 -- The network demo: connects to the game server named by KORVO_GAME_SERVER ("host:port", set by
--- scripts/run.sh when it starts the loopback game server), sends one message and logs the answer.
+-- scripts/run.sh when it starts the loopback game server), sends a text message and a Protocol
+-- Buffers message (netdemo.Hello, content/proto/netdemo.proto) and logs the answers.
 local NetDemo = {}
 
 local HELLO = 1001
+local PROTO_HELLO = 1002
+-- The compiled descriptor, shipped as Lua/proto/netdemo.pb: found through the script search folders.
+local PROTO_FILE = "proto/netdemo.pb"
 
 -- Console lines: the desktop prints them, and the log file keeps them when its mask has DEBUG.
 local function say(text) Korvo.Util.Log(text) end
+
+local pb = require("pb")
+
+-- Whether the descriptor loaded (the demo then speaks protobuf as well).
+local function loadProtocol()
+  local ok, err = pcall(pb.loadfile, PROTO_FILE)
+  if not ok then say("[NetDemo] no protobuf descriptor: " .. tostring(err)) end
+  return ok
+end
 
 local owner = {}
 
@@ -15,9 +28,25 @@ function owner:OnConnect()
   b:WriteShort(HELLO)
   b:WriteBuffer("hello from the demo")
   NetDemo.client:SendMessage(b)
+  if NetDemo.protobuf then
+    local p = Korvo.ByteBuffer.New()
+    p:WriteShort(PROTO_HELLO)
+    p:WriteBuffer(pb.encode("netdemo.Hello", { text = "hello from the demo", client_version = 1, wants = { "time", "chat" } }))
+    NetDemo.client:SendMessage(p)
+  end
 end
 
 function owner:OnReceive(id, buffer)
+  if id == PROTO_HELLO then
+    local ok, welcome = pcall(pb.decode, "netdemo.Welcome", buffer:ReadBuffer())
+    if ok then
+      say(string.format("[NetDemo] protobuf answer %d: %s (version %d, granted %s)", id, welcome.text,
+        welcome.client_version, table.concat(welcome.granted or {}, ",")))
+    else
+      say("[NetDemo] protobuf answer " .. id .. " is not a Welcome: " .. tostring(welcome))
+    end
+    return
+  end
   say("[NetDemo] answer " .. id .. ": " .. tostring(buffer:ReadBuffer()))
 end
 
@@ -46,6 +75,7 @@ function NetDemo.Start(address)
     return false
   end
   NetDemo.address = address
+  NetDemo.protobuf = loadProtocol()
   local net = Korvo.LuaHelper.GetNetManager()
   net:SetLuaOwner(owner)
   NetDemo.client = TCPClient.New()

@@ -8,7 +8,8 @@ public static class HeadlessLoop
 {
     /// <summary>
     /// With a frame count: that many frames of 1/60 s as fast as possible, then quit. Without: frames
-    /// paced at the target frame rate on the real clock until the application quits.
+    /// paced at the target frame rate on the real clock until the application quits; the wait between two
+    /// frames ends early when a web request's transfer ends, so start-up never waits on a finished request.
     /// </summary>
     public static int Run(int frames)
     {
@@ -39,7 +40,8 @@ public static class HeadlessLoop
                 count++;
                 int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - start);
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                // A web request that ends meanwhile is taken up by a frame at once, not at the next frame's time.
+                if (wait > 0) Engine.Web.WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
             }
         }
         finally

@@ -36,6 +36,7 @@ public static class MainScene
     {
         RegisterComponents();
         _ = SimpleLogger.Instance;
+        LoadingHint.Show();
         if (SceneObject.FindAllOfType<Main>().Length == 0)
             EngineConsole.LogError("The main scene holds no " + MainObjectName + " behaviour; the framework does not start");
     }
@@ -51,6 +52,7 @@ public static class MainScene
         // The logger writes the console to the log files from here on.
         _ = SimpleLogger.Instance;
         CanvasPass.Install();
+        LoadingHint.Show();
         if (Global.fileInfoDict.Count == 0) UseLocalFileList();
         string path = PathUtils.ToABResFilePathForNewLoad(BundleFile);
         string? file = ContentPaths.ToFilePath(path);

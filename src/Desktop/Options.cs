@@ -14,10 +14,49 @@ public sealed class Options
     public PlatformKind Platform { get; private set; } = PlatformKind.DesktopEditor;
     /// <summary>Where to write the script-interface reference; set, the run writes it and opens nothing.</summary>
     public string? ApiDocPath { get; private set; }
+    /// <summary>Development mode: the content folder the scripts and assets are read from ("" until resolved: the repository's content/).</summary>
+    public string? DevPath { get; private set; }
+    /// <summary>The logger's start mask, when given.</summary>
+    public LogLevel? LogLevels { get; private set; }
+    /// <summary>The folder of the log files, when given.</summary>
+    public string? LogDir { get; private set; }
+    public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
 
-    public const string Usage = "usage: korvo-desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--platform editor|android|ios|player] [--write-api-doc FILE]";
+    public const string Usage = "usage: korvo-desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--dev [DIR]] [--platform editor|android|ios|player] [--log-mask MASK] [--log-dir DIR] [--write-api-doc FILE] [--help] [--version]";
 
-    /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line naming the bad option or value.</summary>
+    /// <summary>The text of --help: the usage, each option, the environment settings and the exit codes.</summary>
+    public const string Help = Usage + """
+
+
+        Runs the Korvo client shell on packed content (the data folder) or, with --dev, straight from a content folder.
+
+          --headless            run without a window
+          --frames N            run N frames (N >= 1), then quit as the application would
+          --screenshot FILE     with a window: save a PNG of the last frame before quitting
+          --data DIR            the application data path (default: data/ beside the executable, else the
+                                repository's build/content packed by scripts/run.sh); it must exist
+          --dev [DIR]           development mode on a content folder (default: the repository's content/):
+                                scripts and assets read from the folder, no version check, live reload,
+                                error overlay and script console (F2)
+          --platform KIND       editor (default), android, ios or player
+          --log-mask MASK       the log mask: a number or level names joined by ',' (debug, info, warning,
+                                error, except, critical), or all, full, default, none (default: 56, errors
+                                only; in development mode: all)
+          --log-dir DIR         the folder of the log files (default: persistent/log under the data path)
+          --write-api-doc FILE  write the script-interface reference to FILE and exit
+          -h, --help            show this text and exit
+          --version             show the version and exit
+
+        Environment: KORVO_LOG_MASK and KORVO_LOG_DIR stand for --log-mask and --log-dir when those are not given.
+        Exit codes: 0 the run ended normally; 1 the run failed (no display for the window, a start or write
+        that failed); 2 a bad option or value, a missing data folder, a screenshot path that cannot be written.
+        """;
+
+    /// <summary>
+    /// Parses the arguments; on failure <paramref name="error"/> is one line naming the bad option or value
+    /// (followed by the usage line for an unknown option).
+    /// </summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new Options();
@@ -27,7 +66,7 @@ public sealed class Options
             string a = args[i];
             string? Value()
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-h") return args[++i];
                 return null;
             }
             switch (a)
@@ -35,6 +74,31 @@ public sealed class Options
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--dev":
+                    o.DevPath = Value() ?? "";
+                    break;
+                case "--log-mask":
+                {
+                    string? v = Value();
+                    if (v is null) { error = "option --log-mask needs a value (" + LogMask.Help + ")"; return null; }
+                    if (!LogMask.TryParse(v, out LogLevel mask)) { error = $"bad value '{v}' for --log-mask (" + LogMask.Help + ")"; return null; }
+                    o.LogLevels = mask;
+                    break;
+                }
+                case "--log-dir":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "option --log-dir needs a value (a folder)"; return null; }
+                    o.LogDir = v;
+                    break;
+                }
                 case "--frames":
                 {
                     string? v = Value();
@@ -82,9 +146,14 @@ public sealed class Options
                     break;
                 }
                 default:
-                    error = $"unknown option '{a}'";
+                    error = $"unknown option '{a}'\n" + Usage;
                     return null;
             }
+        }
+        if (o.DevPath is not null && o.DataPath is not null)
+        {
+            error = "option --dev reads its own content folder (it cannot be used with --data)";
+            return null;
         }
         if (o.Headless && o.ScreenshotPath is not null)
         {

@@ -18,27 +18,54 @@ public static class Program
             Console.Error.WriteLine($"korvo-desktop: {error}");
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("korvo-desktop " + typeof(Program).Assembly.GetName().Version?.ToString(3));
+            return 0;
+        }
         return Run(options);
     }
 
     public static int Run(Options options)
     {
         if (options.ApiDocPath is not null) return WriteApiDoc(options.ApiDocPath);
+        string? problem = options.ScreenshotPath is { } shot ? StartChecks.ScreenshotProblem(shot) : null;
+        DevMode? dev = null;
+        if (problem is null && options.DevPath is not null) dev = DevMode.Prepare(options.DevPath, out problem);
+        string? data = dev?.DataPath ?? options.DataPath;
+        if (problem is null && dev is null) data = StartChecks.DataFolder(options.DataPath, out problem);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("korvo-desktop: " + problem);
+            return 2;
+        }
         Platform.Kind = options.Platform;
-        if (options.DataPath is not null) Platform.ApplicationDataPath = options.DataPath;
+        if (data is not null) Platform.ApplicationDataPath = data;
         EngineConsole.Echo = StartTrace.Echo(Console.Error);
+        LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
         StartWarmUp.Begin();
 
         Client.Scene.SceneComponents.Register();
-        if (!PackedStartScene.Load()) StartScene.Register();
+        if (dev != null || !PackedStartScene.Load()) StartScene.Register();
         MainScene.RegisterComponents();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
-        if (!PackedStartScene.HandsOverToMain()) MainScene.Open();
+        if (dev != null) dev.Start();
+        if (dev != null || !PackedStartScene.HandsOverToMain()) MainScene.Open();
+        // Script errors show in the window while developing, never in the player build.
+        if (options.Platform != PlatformKind.DesktopPlayer && (dev != null || options.Platform == PlatformKind.DesktopEditor)) ScriptErrorOverlay.Install();
+        if (dev != null) ScriptConsole.Install();
         StartTrace.Mark("start scene open, first frame next");
 
+        // Sound plays in headless runs too: the audio device is the window library's, not the window's.
+        Engine.Window.RaylibAudioDevice.Install();
         if (options.Headless)
         {
-            HeadlessLoop.Run(options.Frames);
+            using (dev) HeadlessLoop.Run(options.Frames);
             return 0;
         }
 
@@ -52,6 +79,7 @@ public static class Program
             Console.Error.WriteLine($"korvo-desktop: cannot open the window: {e.Message} (use --headless without a display)");
             return 1;
         }
+        using (dev)
         using (window)
         {
             try

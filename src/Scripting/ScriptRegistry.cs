@@ -205,6 +205,9 @@ public sealed unsafe class ScriptRegistry
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum)> s_enumMembers = new();
     static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
 
+    /// <summary>The forms of functions written against the stack that check their arguments as one form would (an enumeration's IntToEnum).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundFunction, IReadOnlyList<FormEntry>> s_declaredForms = new();
+
     static ((string, byte[], BoundFunction)[], BoundFunction) EnumMembers(Type enumType)
     {
         var values = enumType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f =>
@@ -223,6 +226,7 @@ public sealed unsafe class ScriptRegistry
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;
         });
+        s_declaredForms.AddOrUpdate(intToEnum, [new FormEntry([typeof(double)], 1, 1)]);
         return (values, intToEnum);
     }
 
@@ -456,7 +460,7 @@ public sealed unsafe class ScriptRegistry
         _membersChanged = true;
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
-            Forms = (fn as MethodBinding)?.FormEntries(),
+            Forms = (fn as MethodBinding)?.FormEntries() ?? (s_declaredForms.TryGetValue(fn, out var declared) ? declared : null),
         });
     }
 

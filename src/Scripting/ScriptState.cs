@@ -170,8 +170,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     public void OpenLibs()
     {
         ThrowIfClosed();
-        OpenNative((IntPtr)(delegate* unmanaged<IntPtr, int>)&PbModule.OpenPb, "pb");
-        OpenNative((IntPtr)(delegate* unmanaged<IntPtr, int>)&PbModule.OpenProtobufC, "protobuf.c");
+        OpenNative(PbModule.OpenPb, "pb");
+        OpenNative(PbModule.OpenProtobufC, "protobuf.c");
         OpenNative(NativeLibraries.LuaOpenLpeg, "lpeg");
         OpenNative(Lua.p_luaopen_bit, "bit");
         OpenNative(NativeLibraries.LuaOpenSocketCore, "socket.core");

@@ -162,6 +162,8 @@ public class RegistrationTests : LuaHostTest
         {
             foreach (JsonProperty p in mine.EnumerateObject())
             {
+                // the platform side is the project's own: the shared contract leaves its members open
+                if (at.Length == 0 && p.Name == Client.ScriptApi.PlatformContract.Section) continue;
                 // the project's "…Alt" keys hold the contract's alternative wording, kept there as "…01"
                 if (shared.TryGetProperty(p.Name, out JsonElement other)
                     || (p.Name.EndsWith("Alt", StringComparison.Ordinal) && shared.TryGetProperty(p.Name[..^3] + "01", out other)))

@@ -78,9 +78,15 @@ public sealed class WrongArgumentTests : IDisposable
 
         var faults = new List<string>();
         int calls = 0, types = 0;
-        foreach (JsonElement cls in contract.RootElement.GetProperty("classes").EnumerateArray())
+        var platform = contract.RootElement.GetProperty(Client.ScriptApi.PlatformContract.Section).GetProperty("classes").EnumerateArray();
+        foreach (JsonElement cls in contract.RootElement.GetProperty("classes").EnumerateArray().Concat(platform))
         {
-            if (_lua.Registry.FindClass(cls.GetProperty("path").GetString()!) == null) continue; // not built yet: the module tree test lists them
+            string classPath = cls.GetProperty("path").GetString()!;
+            // a preloaded type is there once required
+            if (classPath.StartsWith(Client.ScriptApi.ScriptBinder.EngineModule + ".", StringComparison.Ordinal)
+                && Client.ScriptApi.ScriptBinder.PreloadTypes.Contains(classPath[(Client.ScriptApi.ScriptBinder.EngineModule.Length + 1)..]))
+                _lua.DoString($"require('{classPath}')");
+            if (_lua.Registry.FindClass(classPath) == null) continue; // not built yet: the module tree test lists them
             foreach (Case c in Cases(cls))
             {
                 object?[] r = _lua.Call("WrongCall", c.ClassPath, c.Name, c.Instance, c.Count);

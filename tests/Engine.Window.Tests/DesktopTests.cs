@@ -10,7 +10,12 @@ public sealed class DesktopTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "korvo-desktop-" + Guid.NewGuid().ToString("N"));
 
-    public DesktopTests() => EngineLoop.Reset();
+    public DesktopTests()
+    {
+        EngineLoop.Reset();
+        // A data folder must exist; an empty one runs the built-in start scene.
+        Directory.CreateDirectory(_dir);
+    }
 
     public void Dispose()
     {
@@ -40,8 +45,10 @@ public sealed class DesktopTests : IDisposable
         finally { Console.SetError(old); }
         Assert.Equal(2, rc);
         string[] lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
+        // An unknown option is followed by the usage line.
+        Assert.Equal(message.StartsWith("unknown option", StringComparison.Ordinal) ? 2 : 1, lines.Length);
         Assert.StartsWith("korvo-desktop: " + message, lines[0]);
+        if (lines.Length == 2) Assert.StartsWith("usage: korvo-desktop ", lines[1]);
     }
 
     [Theory]

@@ -11,7 +11,9 @@ namespace GameServer;
 /// <list type="bullet">
 /// <item>TCP game frames: from the client a big-endian length of <see cref="PrefixBytes"/> bytes and
 /// the payload; every payload whose first two bytes are a message id is answered with one server
-/// frame (length, a zero flag byte, one record of size, the same id and the rest of the payload).</item>
+/// frame (length, a zero flag byte, one record of size, the same id and the rest of the payload),
+/// except the demo's protobuf hello (<see cref="NetDemoProtocol.HelloId"/>), which gets its welcome
+/// message as the rest (and no answer when it is not a hello).</item>
 /// <item>UDP: every datagram is sent back to its sender unchanged.</item>
 /// <item>The log channel: frames of a little-endian 32-bit length and a UTF-8 text; the device
 /// message is answered with the text "welcome " + its device id.</item>
@@ -186,8 +188,9 @@ public sealed class LoopbackGameServer : IDisposable
             if (Echo && n >= 2)
             {
                 int id = BinaryPrimitives.ReadUInt16BigEndian(payload);
-                byte[] reply = Frame(p, (id, payload[2..]));
-                await s.SendAsync(reply, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+                byte[]? body = id == NetDemoProtocol.HelloId ? NetDemoProtocol.Answer(payload.AsSpan(2), DateTimeOffset.UtcNow) : payload[2..];
+                if (body != null)
+                    await s.SendAsync(Frame(p, (id, body)), SocketFlags.None, _stop.Token).ConfigureAwait(false);
             }
         }
     }

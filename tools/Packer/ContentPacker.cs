@@ -31,7 +31,12 @@ public static class ContentPacker
     /// <summary>The channel bundle is never listed in a file list: only its packaged copy is used.</summary>
     public const string ChannelBundleFile = "data_channel.assetbundle";
 
-    public static PackResult Pack(string contentDir, string outDir, string? versionOverride = null)
+    /// <summary>
+    /// Packs <paramref name="contentDir"/> into <paramref name="outDir"/>. Every script is compiled by LuaJIT first
+    /// (a syntax error fails the pack with its file and line) unless <paramref name="checkScripts"/> is false, as
+    /// in development mode, which reads the scripts from their folder and reports their errors when they load.
+    /// </summary>
+    public static PackResult Pack(string contentDir, string outDir, string? versionOverride = null, bool checkScripts = true)
     {
         if (!Directory.Exists(contentDir)) throw new PackException(contentDir, "content folder not found");
         // The next pack would read the output as content and ship the previous package inside the new one.
@@ -46,7 +51,9 @@ public static class ContentPacker
             throw new PackException(versionOverride != null ? "--version" : Path.Combine(contentDir, PackInput.SettingsFile),
                 $"the version \"{settings.Version}\" needs at least two dot-separated parts, such as 1.0.0");
         var bundles = PackInput.ReadBundles(contentDir);
-        var scripts = PackInput.ReadScripts(contentDir);
+        SortedDictionary<string, List<PackedAsset>> scripts;
+        using (LuaSyntaxCheck? check = checkScripts ? new LuaSyntaxCheck() : null)
+            scripts = PackInput.ReadScripts(contentDir, check);
         var fullDeps = ResolveDependencies(bundles);
 
         // Every file of the packaged folder, by its path relative to that folder.

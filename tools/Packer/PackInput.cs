@@ -224,7 +224,7 @@ public static class PackInput
                     break;
                 }
                 case "audio":
-                    if (!IsAudio(data)) throw new PackException(file, "not a WAV or Ogg audio file");
+                    if (Engine.Audio.AudioClip.FileTypeOf(data).Length == 0) throw new PackException(file, "not a WAV, Ogg, MP3 or FLAC audio file");
                     spec.Assets.Add(new PackedAsset(name, AssetKind.Audio, data, false));
                     break;
                 case "material":
@@ -268,12 +268,8 @@ public static class PackInput
         throw new PackException(file, "not a PNG or JPEG image");
     }
 
-    static bool IsAudio(byte[] d) =>
-        (d.Length >= 12 && d.AsSpan(0, 4).SequenceEqual("RIFF"u8) && d.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-        || (d.Length >= 4 && d.AsSpan(0, 4).SequenceEqual("OggS"u8));
-
     /// <summary>Scripts under "lua/": one script bundle per folder, each script the text asset "&lt;name&gt;.lua.bytes".</summary>
-    public static SortedDictionary<string, List<PackedAsset>> ReadScripts(string contentDir)
+    public static SortedDictionary<string, List<PackedAsset>> ReadScripts(string contentDir, LuaSyntaxCheck? check = null)
     {
         string luaDir = Path.Combine(contentDir, "lua");
         var bundles = new SortedDictionary<string, List<PackedAsset>>(StringComparer.Ordinal);
@@ -293,7 +289,9 @@ public static class PackInput
                 throw new PackException(file, $"two scripts named \"{asset}\" in script bundle \"{bundle}\" (the other is {other})");
             seen.Add(key, file);
             if (!bundles.TryGetValue(bundle, out var list)) bundles.Add(bundle, list = []);
-            list.Add(new PackedAsset(asset, AssetKind.Text, tree.Read(file), true));
+            byte[] text = tree.Read(file);
+            check?.Check(file, text);
+            list.Add(new PackedAsset(asset, AssetKind.Text, text, true));
         }
         return bundles;
     }

@@ -109,7 +109,11 @@ public class CachePool
         var item = new CacheItem(cache);
         _pool[key] = item;
         if (IsResidentCache(cache.cacheKey)) item.expireTime = Time.RealtimeSinceStartup;
-        else AddToExpireCacheDict(key, item);
+        else
+        {
+            LoadSysUtils.DebugLogWarning("1 AddToExpireCacheDict :{0}", LoadSysUtils.LoadSysSrc.CachePool_ListCaches, key);
+            AddToExpireCacheDict(key, item);
+        }
         LoadSysUtils.DebugLog("加入缓存：{0}", LoadSysUtils.LoadSysSrc.CachePool, key);
     }
 
@@ -123,6 +127,9 @@ public class CachePool
         if (!_pool.TryGetValue(flat, out var item)) return null;
         item.CacheLifeTime += LoadSysConf.CacheLifeTime;
         item.expireTime = Time.RealtimeSinceStartup;
+        // the debug lines' arguments are boxed: made only with the switch on, as on these roads below
+        if (LoadSysUtils._isDebug)
+            LoadSysUtils.DebugLog("从池中获取缓存：{0}，获取后的引用数：{1}", LoadSysUtils.LoadSysSrc.CachePool, flat, item.cache.depRefCount + item.cache.cacheRefCount);
         return item.cache;
     }
 
@@ -133,12 +140,23 @@ public class CachePool
 
     public void AddRef(object? cacheKey, RefType ref_type, int num = 1)
     {
-        if (cacheKey != null && _pool.TryGetValue(KeyOf(cacheKey), out var item)) item.cache.AddRef(ref_type, num);
+        if (cacheKey == null || !_pool.TryGetValue(KeyOf(cacheKey), out var item)) return;
+        item.cache.AddRef(ref_type, num);
+        if (LoadSysUtils._isDebug)
+            LoadSysUtils.DebugLog("增加池中缓存的引用数：{0}，增加数：{1}，增加后的引用数：{2}/{3}", LoadSysUtils.LoadSysSrc.CachePool,
+                KeyOf(cacheKey), num, item.cache.depRefCount, item.cache.cacheRefCount);
     }
 
     public void SubRef(object? cacheKey, RefType ref_type, int num = 1)
     {
-        if (cacheKey != null && _pool.TryGetValue(KeyOf(cacheKey), out var item)) item.cache.SubRef(ref_type, num);
+        if (cacheKey == null || !_pool.TryGetValue(KeyOf(cacheKey), out var item)) return;
+        item.cache.SubRef(ref_type, num);
+        if (!LoadSysUtils._isDebug) return;
+        if (item.Unreferenced)
+            LoadSysUtils.DebugLog("释放(未销毁)缓存资源：{0}，【缓存资源已无引用，待销毁】", LoadSysUtils.LoadSysSrc.CachePool, KeyOf(cacheKey));
+        else
+            LoadSysUtils.DebugLog("释放(未销毁)缓存资源：{0}，释放后的引用数：{1}/{2}", LoadSysUtils.LoadSysSrc.CachePool,
+                KeyOf(cacheKey), item.cache.depRefCount, item.cache.cacheRefCount);
     }
 
     public void RemoveCache(object? cacheKey)
@@ -255,7 +273,11 @@ public class CachePool
             return;
         }
         if (IsResidentCache(cache.cacheKey)) return;
-        if (item.Unreferenced && !_expireCacheDict.ContainsKey(key)) AddToExpireCacheDict(key, item);
+        if (item.Unreferenced && !_expireCacheDict.ContainsKey(key))
+        {
+            LoadSysUtils.DebugLogWarning("2 AddToExpireCacheDict :{0}", LoadSysUtils.LoadSysSrc.CachePool_ListCaches, key);
+            AddToExpireCacheDict(key, item);
+        }
     }
 
     internal static void ResetForTests() => _instance = null;

@@ -87,11 +87,15 @@ public class LoadResult : ICacheable
     {
         get
         {
+            if (LoadSysUtils._isDebug && (_disposed || _asset is { IsDestroyed: true }))
+                LoadSysUtils.DebugLog("资源已被销毁，filePath: {0}", LoadSysUtils.LoadSysSrc.LoadResult, filePath);
             if (_asset == null && _bundle != null)
             {
+                if (ResMgr.instance.is_gc_time) LoadSysUtils.DebugLogWarning("gc中加载：{0}", LoadSysUtils.LoadSysSrc.LoadResult, filePath);
                 _asset = _bundle.LoadAsset(AssetKeys.AssetName(filePath));
                 if (!is_load_dep && _asset != null && _asset.GetType() != typeof(AudioClip))
                 {
+                    LoadSysUtils.DebugLog("LoaderResult 卸载ab：{0}", LoadSysUtils.LoadSysSrc.LoadResult, filePath);
                     _bundle.Unload(false);
                     _bundle = null;
                 }
@@ -168,8 +172,13 @@ public class LoadResult : ICacheable
     {
         if (_disposed) return false;
         _disposed = true;
+        LoadSysUtils.DebugLog("LoaderResult Dispose：{0}", LoadSysUtils.LoadSysSrc.LoadResult, filePath);
         if (CachePool.IsResidentCache(filePath)) EngineConsole.LogWarning("清除在常驻列表中的资源，path:" + filePath);
-        if (_bundle != null && !_bundle.IsDestroyed) _bundle.Unload(false);
+        if (_bundle != null && !_bundle.IsDestroyed)
+        {
+            LoadSysUtils.DebugLog("LoaderResult 卸载ab：{0}", LoadSysUtils.LoadSysSrc.LoadResult, filePath);
+            _bundle.Unload(false);
+        }
         bool unloaded = false;
         if (need_cache_res && !is_load_dep && _asset != null && _asset is not SceneObject && _asset is not Component && _asset is not ContentBundle)
         {

@@ -24,6 +24,12 @@ public class LoadCallback
     public string filePath = "";
     public bool isParamSensitive = true;
 
+    /// <summary>The path as the caller wrote it; null for the loader's own dependency requests.</summary>
+    internal string? requestedAs;
+
+    /// <summary>The script line ("demo/shop.lua:12") that made the request; null when the host made it.</summary>
+    internal string? caller;
+
     public LoadCallback() { }
 
     public LoadCallback(ResLoaded? loaded, ResLoadFailed? loadFailed, ResLoadProgress? loadProgress, object? param)
@@ -96,6 +102,8 @@ public class LoadCallback
 
     public void Dispose()
     {
+        requestedAs = null;
+        caller = null;
         loaded = null;
         loadFailed = null;
         loadProgress = null;
@@ -137,6 +145,9 @@ public class LoadTask
 
     /// <summary>Whether the task has ended (loaded, failed or withdrawn from its queue).</summary>
     internal bool finished;
+
+    /// <summary>Why the task failed, for the log; null until it fails.</summary>
+    internal string? failure;
 
     public string[]? depList
     {
@@ -250,6 +261,19 @@ public class LoadTask
     public void CallLoadFailed(LoadResult result)
     {
         for (int i = 0; i < _callbackList.Count; i++) _callbackList[i].CallLoadFailed(result);
+    }
+
+    /// <summary>Logs one line per caller that asked for this bundle: the path as written, who asked and why it failed.</summary>
+    internal void LogFailureForCallers()
+    {
+        bool named = false;
+        foreach (var c in _callbackList)
+        {
+            if (c.requestedAs == null) continue;
+            named = true;
+            EngineConsole.LogError(MissingAssets.Line(c.requestedAs, c.caller, failure));
+        }
+        if (!named) EngineConsole.LogError(MissingAssets.DependencyLine(filePath, failure));
     }
 
     public void Finish()
@@ -370,11 +394,13 @@ public class LoadTaskMgr
             // A bundle that was pending as a dependency takes the request's spelling, which names its asset.
             if (existing.filePath.IndexOf('/') < 0 && key.IndexOf('/') >= 0) existing.filePath = key;
             existing.AddCallback(callback);
+            LoadSysUtils.DebugLog("ResMgr 获取旧的加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, existing.uid);
             return existing;
         }
         if (CycleFrom(AssetKeys.Flat(key)) is { } cycle)
         {
             EngineConsole.LogError("Dependency cycle in the bundle manifest: " + cycle + "; cannot load " + key);
+            if (callback.requestedAs != null) EngineConsole.LogError(MissingAssets.Line(callback.requestedAs, callback.caller, "dependency cycle " + cycle));
             var failed = new LoadResult(key, LoadResult.Status.LoadFailed);
             callback.filePath = key;
             callback.CallLoadFailed(failed);
@@ -398,17 +424,20 @@ public class LoadTaskMgr
             loadAll = callback.loadAll,
         };
         task.AddCallback(callback);
+        LoadSysUtils.DebugLog("ResMgr 创建新的加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, task.uid);
         task.depList = GetABDepList(key);
         if (task.depList is { } deps)
         {
             foreach (var d in deps)
             {
+                LoadSysUtils.DebugLogWarning("ResMgr depFilePath：{1} LoadTask[{2}]", LoadSysUtils.LoadSysSrc.ResMgr, key, d, task.uid);
                 if (CachePool.instance.HasCache(d))
                 {
                     CachePool.instance.AddRef(d, RefType.DepRef, 1);
                     task.MarkDepResLoaded(d);
                     continue;
                 }
+                LoadSysUtils.DebugLogWarning("ResMgr 申请加载依赖资源{0}，本次针对资源：{1} LoadTask[{2}]", LoadSysUtils.LoadSysSrc.ResMgr, d, key, task.uid);
                 var depTask = TryToGetLoadTask(d);
                 if (depTask != null) depTask.AddCallback(DepCallback());
                 else depTask = Create(d, DepCallback(), priority, false);
@@ -488,6 +517,8 @@ public class LoadTaskMgr
 
     public void OnLoadTaskCompleted(LoadTask task)
     {
+        if (task.status != LoadTask.Status.Loaded)
+            LoadSysUtils.DebugLogError("LoadTask[{1}]加载任务处理完毕,但状态错误，filePath: {0}, status:{2}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath, task.uid, task.status);
         Unfile(task);
         OnFinishLoadTask_Loaded(task);
         LoaderMgr.instance.RemoveUsingLoader(task);
@@ -521,6 +552,7 @@ public class LoadTaskMgr
     public void OnLoadTaskFailed(LoadTask task)
     {
         EngineConsole.LogError("加载任务处理失败，filePath: " + task.filePath);
+        LoadSysUtils.DebugLogWarning("加载任务处理失败，filePath: {0}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath);
         if (!task.finished) FailWithDependents(task);
         LoaderMgr.instance.RemoveUsingLoader(task);
     }
@@ -534,6 +566,7 @@ public class LoadTaskMgr
         foreach (var t in waiting!.Values.ToList())
         {
             if (t.finished) continue;
+            t.failure = MissingAssets.DependencyFailed(task.filePath);
             if (t.status == LoadTask.Status.Loading) LoaderMgr.instance.CancelLoadTask(t);
             FailWithDependents(t);
         }
@@ -547,6 +580,7 @@ public class LoadTaskMgr
         CancelDep(task);
         var result = task.CreateLoadResult();
         result.onDispose += _onResultDispose;
+        task.LogFailureForCallers();
         task.CallLoadFailed(result);
         task.Finish();
     }
@@ -583,6 +617,7 @@ public class LoadTaskMgr
         }
         var task = TryToGetLoadTask(key);
         if (task == null) return;
+        LoadSysUtils.DebugLog("尝试取消加载任务LoadTask[{1}]：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key, task.uid);
         task.RemoveCallback(callback);
         if (task.CallbackCount() > 0) return;
         var deps = task.depList;
@@ -595,6 +630,7 @@ public class LoadTaskMgr
 
     public void RemoveLoadTask(LoadTask task)
     {
+        LoadSysUtils.DebugLog("加载任务LoadTask[{2}]已被取消：{0} 当前状态:{1}", LoadSysUtils.LoadSysSrc.ResMgr, task.filePath, task.status, task.uid);
         if (_loadTaskListDict[task.priority].Remove(task))
         {
             _waitingLoadTaskCount--;

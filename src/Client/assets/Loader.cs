@@ -62,6 +62,7 @@ public class Loader
         _loadTask = task;
         task.status = LoadTask.Status.Loading;
         _status = Status.Loading;
+        LoadSysUtils.DebugLog("+++++ Loader[{1}]开始处理加载任务：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         var outcome = new Attempt();
         int attempts = 0;
         while (attempts <= LoadSysConf.LoadRetryCount)
@@ -71,18 +72,25 @@ public class Loader
             attempts++;
             LoadSysUtils.DebugLogWarning("第{0}次加载失败：{1}", LoadSysUtils.LoadSysSrc.Loader, attempts, task.filePath);
         }
+        bool cancelled = outcome.Cancelled || _status == Status.Canceled;
         if (!outcome.Finished || outcome.Cancelled)
         {
             task.status = LoadTask.Status.LoadFailed;
             _status = Status.LoadFailed;
+            LoadSysUtils.DebugLogWarning("加载失败，准备回调：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
             onFailed(task);
+            if (cancelled) LoadSysUtils.DebugLog("Loader[{1}]工作完毕（已取消），本次针对资源：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
+            else LoadSysUtils.DebugLogWarning("Loader工作完毕（已加载失败），本次针对资源：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
         }
         else
         {
             task.status = LoadTask.Status.Loaded;
             _status = Status.Loaded;
+            LoadSysUtils.DebugLog("~~~~~Loader[{1}] 加载成功，准备回调：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
             onCompleted(task);
+            LoadSysUtils.DebugLog("Loader[{1}]工作完毕（已加载成功），本次针对资源：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         }
+        LoadSysUtils.DebugLog("Loader[{1}] 协程工作完毕：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         _onFinished?.Invoke(this);
         _loadTask = null;
         _loadActionCT = null;
@@ -99,6 +107,7 @@ public class Loader
     {
         var path = PathUtils.ToABResFilePathForNewLoad(task.filePath);
         LoadSysUtils.DebugLog("Loader[{1}] DoLoad realPath：{0}", LoadSysUtils.LoadSysSrc.Loader, path, uid);
+        LoadSysUtils.DebugLog("Loader[{1}] 加载：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         var op = ContentBundle.LoadFromFileAsync(path);
         if (task.HasLoadProgressCallbacks())
         {
@@ -111,6 +120,8 @@ public class Loader
         }
         else if (!op.IsDone) yield return op;
 
+        if (_status == Status.Canceled)
+            LoadSysUtils.DebugLog("加载 出错1：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
         if (task.CallbackCount() == 0)
         {
             // Every caller withdrew while the bundle loaded.
@@ -123,8 +134,10 @@ public class Loader
         }
         var bundle = op.Bundle;
         task.bundle = bundle;
+        if (bundle != null) LoadSysUtils.DebugLog("Loader[{1}] 加载 无错：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         if (bundle == null)
         {
+            task.failure = op.Error ?? "the bundle could not be opened";
             LoadSysUtils.DebugLog("加载 出错3：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
         }
         else if (task.autoload_asset && task.IsAllDepLoaded())
@@ -132,6 +145,7 @@ public class Loader
             if (bundle.IsStreamedSceneBundle) outcome.Finished = true;
             else
             {
+                LoadSysUtils.DebugLog("Loader[{1}] 加载完毕开始解析：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
                 var assetOp = bundle.LoadAssetAsync(AssetKeys.AssetName(task.filePath));
                 if (!assetOp.IsDone) yield return assetOp;
                 var asset = assetOp.Asset;
@@ -146,9 +160,11 @@ public class Loader
                         bundle.Unload(false);
                     }
                     outcome.Finished = true;
+                    LoadSysUtils.DebugLog("Loader[{1}] 加载完毕执行回调：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
                 }
                 else
                 {
+                    task.failure = MissingAssets.NoAsset(task.filePath, AssetKeys.AssetName(task.filePath));
                     bundle.Unload(true);
                     task.bundle = null;
                     LoadSysUtils.DebugLog("加载 出错2：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
@@ -188,13 +204,16 @@ public class LoaderMgr
         if (_usingLoaderDict.ContainsKey(loadTask))
             LoadSysUtils.DebugLogError("尝试重复创建加载任务：{0}", LoadSysUtils.LoadSysSrc.LoaderMgr, loadTask.filePath);
         var loader = GetUsableLoader();
+        LoadSysUtils.DebugLog("LoadTask[{2} - {3}]创建Loader[{1}]：{0}", LoadSysUtils.LoadSysSrc.LoaderMgr, loadTask.filePath, loader.uid, loadTask.uid, loadTask.priority);
         _usingLoaderDict[loadTask] = loader;
         loader.Load(loadTask, onCompleted, onFailed);
     }
 
     public void CancelLoadTask(LoadTask loadTask)
     {
-        if (_usingLoaderDict.TryGetValue(loadTask, out var loader)) loader.Cancel();
+        if (!_usingLoaderDict.TryGetValue(loadTask, out var loader)) return;
+        LoadSysUtils.DebugLog("LoadTask[{1} - {2}]尝试取消任务CancelLoadTask：{0}", LoadSysUtils.LoadSysSrc.LoaderMgr, loadTask.filePath, loadTask.uid, loader.uid);
+        loader.Cancel();
     }
 
     public void RemoveUsingLoader(LoadTask loadTask) => _usingLoaderDict.Remove(loadTask);
@@ -204,6 +223,7 @@ public class LoaderMgr
         if (!_loaderQue.TryDequeue(out var loader)) loader = new Loader { onFinished = _onLoaderFinished };
         loader.uid = _static_uid++;
         _usingLoaderCount++;
+        LoadSysUtils.DebugLog("申请Loader[{3} - {2}] 当前剩余Loader数：{0}，正在使用数：{1}", LoadSysUtils.LoadSysSrc.LoaderMgr, GetUsableLoaderCnt(), _usingLoaderCount, loader.uid, _loaderQue.Count);
         return loader;
     }
 
@@ -213,6 +233,7 @@ public class LoaderMgr
     {
         _loaderQue.Enqueue(loader);
         _usingLoaderCount--;
+        LoadSysUtils.DebugLog("回收Loader[{2}]，当前剩余Loader数：{0}，正在使用数：{1}", LoadSysUtils.LoadSysSrc.LoaderMgr, GetUsableLoaderCnt(), _usingLoaderCount, loader.uid);
     }
 
     internal static void ResetForTests() => _instance = null;

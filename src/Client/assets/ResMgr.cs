@@ -125,7 +125,10 @@ public class ResMgr
             }
             return;
         }
-        var callback = new LoadCallback(onLoaded, onLoadFailed, onProgress, param) { need_cache_res = need_cache, loadAll = loadAll };
+        var callback = new LoadCallback(onLoaded, onLoadFailed, onProgress, param)
+        {
+            need_cache_res = need_cache, loadAll = loadAll, requestedAs = filePath, caller = SimpleLogger.ScriptPlace(),
+        };
         GetResImpl(key, callback, priority, autoload_asset);
     }
 
@@ -147,6 +150,7 @@ public class ResMgr
             EngineConsole.LogError("要加载的资源路径为空" + key);
             return;
         }
+        LoadSysUtils.DebugLog("开始加载任务：{0}", LoadSysUtils.LoadSysSrc.ResMgr, key);
         if (callback != null) LoadTaskMgr.instance.GenLoadTask(key, callback, priority, autoload_asset);
     }
 

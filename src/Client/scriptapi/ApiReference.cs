@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Scripting;
@@ -63,8 +64,12 @@ public static class ApiReference
         sb.Append("a function is one form (the argument types; `...` takes any number more). Variables are marked\n");
         sb.Append("r (read-only), w (write-only) or rw. A class reaches the members of its base. Engine types live in\n");
         sb.Append("`Engine` and its submodules (`Engine.UI`, `Engine.Web`, `Engine.Media`, `Engine.Tweening`), the\n");
-        sb.Append("per-frame script driver in `Scripting`, the touch-gesture types in the global table.\n\n");
+        sb.Append("per-frame script driver in `Scripting`, the touch-gesture types in the global table.\n");
+        sb.Append("A variable shows its type; a callback parameter names its callback constructor; every type a\n");
+        sb.Append("signature names has an entry under \"Types named in signatures\" at the end.\n\n");
+        WriteValueTypes(sb);
 
+        var named = new SortedDictionary<string, Type>(StringComparer.Ordinal);
         var byModule = r.Classes.GroupBy(c => c.Module).ToDictionary(g => g.Key, g => g.ToList());
         // a class table opened as a module only repeats the constructors its class already lists
         var modules = r.Modules.Where(m => r.FindClass(m) == null && (byModule.ContainsKey(m) || moduleCtors.Any(c => Parent(c) == m))).ToList();
@@ -82,7 +87,7 @@ public static class ApiReference
             if (ctors.Count > 0)
                 sb.Append("Callback constructors: ").Append(string.Join(", ", ctors.Select(c => "`" + c + "(func[, self])`"))).Append("\n\n");
             if (!byModule.TryGetValue(m, out var classes)) continue;
-            foreach (ClassInfo c in classes) WriteClass(sb, constant, r, c);
+            foreach (ClassInfo c in classes) WriteClass(sb, constant, r, c, named);
         }
 
         var preloads = dump.RootElement.GetProperty("preloads").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).ToList();
@@ -92,10 +97,11 @@ public static class ApiReference
             foreach (string p in preloads) sb.Append("- `require(\"").Append(p).Append("\")`\n");
             sb.Append('\n');
         }
+        WriteNamedTypes(sb, r, named);
         return sb.ToString();
     }
 
-    private static void WriteClass(StringBuilder sb, ScriptFunction constant, ScriptRegistry r, ClassInfo c)
+    private static void WriteClass(StringBuilder sb, ScriptFunction constant, ScriptRegistry r, ClassInfo c, SortedDictionary<string, Type> named)
     {
         string kind = c.Kind switch { ClassKind.Static => "static library", ClassKind.Enum => "enumeration", _ => "class" };
         sb.Append("### `").Append(c.Path).Append("`\n\n").Append(kind);
@@ -110,7 +116,11 @@ public static class ApiReference
                     string call = m.Role == "method" ? "obj:" + m.Name : c.Name + "." + m.Name;
                     if (m.Role == "callbackCtor") { sb.Append("- `").Append(call).Append("(func[, self])`: callback constructor\n"); break; }
                     if (m.Forms is not { Count: > 0 } forms) { sb.Append("- `").Append(call).Append("(...)`\n"); break; }
-                    foreach (FormEntry f in forms) sb.Append("- `").Append(call).Append('(').Append(Form(r, f)).Append(")`\n");
+                    foreach (FormEntry f in forms)
+                    {
+                        sb.Append("- `").Append(call).Append('(').Append(Form(r, f)).Append(")`\n");
+                        foreach (Type p in f.Params) Name(r, p, named);
+                    }
                     break;
                 case "operator":
                     sb.Append("- `").Append(m.Name).Append("`\n");
@@ -124,9 +134,80 @@ public static class ApiReference
                     break;
                 default:
                     string owner = m.Static == true ? c.Name + "." : "obj.";
-                    sb.Append("- `").Append(owner).Append(m.Name).Append("`: ").Append(m.Role == "enumValue" ? "member" : m.Access ?? "rw").Append('\n');
+                    sb.Append("- `").Append(owner).Append(m.Name).Append("`: ");
+                    if (m.Role == "enumValue") { sb.Append("member\n"); break; }
+                    if (c.HostType != null && VariableType(c.HostType, m.Name) is { } vt)
+                    {
+                        sb.Append(TypeName(r, vt)).Append(", ");
+                        Name(r, vt, named);
+                    }
+                    sb.Append(m.Access ?? "rw").Append('\n');
                     break;
             }
+        }
+        sb.Append('\n');
+    }
+
+    /// <summary>The host type behind a variable of this Lua name (a renamed member by its script name).</summary>
+    private static Type? VariableType(Type host, string luaName)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var members = host.GetMembers(all).Where(m => m is PropertyInfo or FieldInfo or EventInfo).ToList();
+        // by its script name first; a table that gave the member another Lua name differs only in case
+        MemberInfo? found = members.FirstOrDefault(m => (m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name) == luaName)
+            ?? members.FirstOrDefault(m => string.Equals(m.Name, luaName, StringComparison.OrdinalIgnoreCase));
+        return found switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, EventInfo e => e.EventHandlerType, _ => null };
+    }
+
+    /// <summary>Records the types a signature names that the reference has no class heading for.</summary>
+    private static void Name(ScriptRegistry r, Type t, SortedDictionary<string, Type> named)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        if (Nullable.GetUnderlyingType(t) is { } u) t = u;
+        if (t.IsArray) { Name(r, t.GetElementType()!, named); return; }
+        string name = TypeName(r, t);
+        if (name is "string" or "boolean" or "number" or "int64" or "integer" or "function" or "table" or "any" or "bytes") return;
+        named.TryAdd(name, t);
+        if (t.IsGenericType && !typeof(Delegate).IsAssignableFrom(t))
+            foreach (Type a in t.GetGenericArguments()) Name(r, a, named);
+    }
+
+    /// <summary>How a script makes each value type: a table with its fields.</summary>
+    private static void WriteValueTypes(StringBuilder sb)
+    {
+        sb.Append("## Value types\n\n");
+        sb.Append("These cross by value as Lua tables with their fields: a script makes one as a table, for example\n");
+        sb.Append("`obj.Position = { x = 1, y = 2, z = 0 }`, and reads the fields of the table it gets back.\n\n");
+        foreach (Type t in typeof(Engine.EngineObject).Assembly.GetExportedTypes().Where(t => t.IsValueType && !t.IsEnum).OrderBy(t => t.Name, StringComparer.Ordinal))
+        {
+            if (!ValueTypes.TryGet(t, out ValueTypeBinding v)) continue;
+            // the table's fields are the value's own fields (with its writable properties when it has fewer than two)
+            var names = t.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToList();
+            if (names.Count < 2)
+                names = names.Concat(t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.GetIndexParameters().Length == 0).Select(p => p.Name)).ToList();
+            var fields = names.Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToList();
+            sb.Append("- `").Append(v.LuaName).Append("`: `{ ").Append(string.Join(", ", fields.Select(f => f + " = ..."))).Append(" }`\n");
+        }
+        sb.Append('\n');
+    }
+
+    /// <summary>Every type a signature or variable names, with where it is described or what a script passes for it.</summary>
+    private static void WriteNamedTypes(StringBuilder sb, ScriptRegistry r, SortedDictionary<string, Type> named)
+    {
+        sb.Append("## Types named in signatures\n\n");
+        sb.Append("The types a signature or variable names that have no heading above: what a script passes for each.\n\n");
+        foreach ((string name, Type t) in named)
+        {
+            if (r.TryGetClass(t, out _)) continue; // its own heading above
+            sb.Append("- `").Append(name).Append("`: ");
+            if (t.Namespace == "Engine" && ScriptBinder.PreloadTypes.Contains(t.Name))
+                sb.Append("registered on its first `require(\"").Append(ScriptBinder.EngineModule).Append('.').Append(t.Name).Append("\")`");
+            else if (typeof(Delegate).IsAssignableFrom(t) && CallbackFactory.Find(t) is { } cb) sb.Append("callback: a Lua function, or `").Append(cb.LuaPath).Append("(func[, self])`");
+            else if (ValueTypes.TryGet(t, out _)) sb.Append("value type, a table (see Value types)");
+            else if (t.IsEnum) sb.Append("enumeration not registered by name: pass its number (").Append(string.Join(", ", Enum.GetNames(t).Select(n => n + " = " + Convert.ToInt64(Enum.Parse(t, n))))).Append(')');
+            else if (t.IsArray) sb.Append("host array: got from members and handed back");
+            else sb.Append("host object not registered by name: got from members and handed back").Append(t.IsGenericType ? "" : " (" + t.FullName + ")");
+            sb.Append('\n');
         }
         sb.Append('\n');
     }
@@ -143,9 +224,12 @@ public static class ApiReference
         return string.Join(", ", parts);
     }
 
-    private static string TypeName(ScriptRegistry r, Type t)
+    /// <summary>A host type as the reference names it: a Lua kind, a registered class or callback type by its path, a value type by its table's name.</summary>
+    internal static string TypeName(ScriptRegistry r, Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
+        if (typeof(Delegate).IsAssignableFrom(t) && CallbackFactory.Find(t) is { } callback) return callback.LuaPath;
+        if (ValueTypes.TryGet(t, out ValueTypeBinding value)) return value.LuaName;
         if (t == typeof(string)) return "string";
         if (t == typeof(bool)) return "boolean";
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";

@@ -1,4 +1,13 @@
 using Engine;
+using Engine.AI;
+using Engine.Gestures;
+using Engine.Media;
+using Engine.Particles;
+using Engine.PostProcessing;
+using Engine.Scenes;
+using Engine.Skeletal;
+using Engine.Tweening;
+using Engine.UI;
 using Scripting;
 
 namespace Client.ScriptApi;
@@ -39,7 +48,9 @@ internal static class PlatformTypes
     /// <summary>The groups by their marker in <see cref="ScriptBinder.Order"/>.</summary>
     internal static readonly Dictionary<string, Group[]> Groups = new(StringComparer.Ordinal)
     {
-        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"])],
+        ["@scriptdebug"] = [new("", [], [typeof(ScriptDebugLog), typeof(ScriptProfiler)])],
+        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"], [typeof(GestureFinger), typeof(GestureFingers)])],
+        ["@webview"] = [new("", [], [typeof(Engine.WebView.WebView)])],
         ["@engine"] =
         [
             new(ScriptBinder.EngineModule,
@@ -52,6 +63,9 @@ internal static class PlatformTypes
                 "LightType", "RenderSettings", "QualitySettings", "AudioSource", "AudioClip", "AudioListener", "TextAsset",
                 "Font", "ContentBundle", "AsyncOperation", "AssetLoadOperation", "BundleLoadOperation",
                 "SceneLoadOperation", "NetworkReachability", "SystemLanguage", "PlatformKind", "HideFlags",
+                // what the bodies, controllers and legacy animation hand over (the components themselves load on require)
+                "ForceMode", "Collision", "CollisionFlags", "ControllerColliderHit", "WrapMode", "Keyframe", "AnimationCurve",
+                "AnimationEvent", "PlayMode", "WeightedMode",
             ]),
             new(ScriptBinder.EngineModule + ".UI",
             [
@@ -62,23 +76,81 @@ internal static class PlatformTypes
                 "GridLayoutGroup", "LayoutElement", "ContentSizeFitter", "BaseMeshEffect", "Shadow", "Outline",
                 "RecyclingScrollList", "HorizontalRecyclingList", "VerticalRecyclingList", "EventSystem", "EventTrigger",
                 "EventTriggerType", "BaseEventData", "PointerEventRecord", "AxisEventData", "RaycastResult",
-                "InputButton", "MoveDirection",
+                "InputButton", "MoveDirection", "RectAxis", "RectEdge",
             ]),
+            new(ScriptBinder.EngineModule + ".Events", [],
+                [typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(UIEvent<string>), typeof(UIEvent<BaseEventData>)]),
+            new(ScriptBinder.EngineModule + ".Scenes", [], [typeof(LoadMode)]),
             new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
             new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
+            new(ScriptBinder.EngineModule + ".PostProcessing", [],
+                [typeof(PostProcessEffectSettings), typeof(Bloom), typeof(ColorGrading), typeof(Vignette), typeof(PostProcessProfile), typeof(PostProcessVolume)]),
+            new(ScriptBinder.EngineModule + ".Particles", [], [typeof(ParticleSystem)]),
+            new(ScriptBinder.EngineModule + ".AI", [],
+                [typeof(NavMeshPathStatus), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshAgent), typeof(NavMeshObstacle),
+                 typeof(NavMeshSurface), typeof(NavMeshLink)]),
         ],
         ["@system"] = SystemTypes.General,
         ["@system-nested"] = SystemTypes.Nested,
-        ["@scripting"] = [new("Scripting", ["ScriptLooper"])],
-        ["@tweening"] = [new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"])],
+        ["@scripting"] = [new("Scripting", ["ScriptLooper"], [typeof(ProfileSample)])],
+        ["@tweening"] =
+        [
+            new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
+                [typeof(Sequence), typeof(TweenParams)]),
+            new(TweenCallbacks.Module, []),
+        ],
+        ["@gesture-package"] =
+        [
+            new("Gestures", [], [typeof(GesturePhase), typeof(GestureKind), typeof(PinchDirection)]),
+            new("Gestures.Handlers", []),
+        ],
+        ["@json"] = [new("vexatrax.Json", [], [typeof(Engine.Json.JSONNode)])],
+        ["@services"] =
+        [
+            new("Analytics", [], [typeof(Engine.Analytics.AnalyticsTracker)]),
+            new("Attribution", [], [typeof(Engine.Attribution.AttributionTracker)]),
+            new("Skeletal", [], [typeof(SkeletonData), typeof(SkeletalAnimation), typeof(SkeletonAnimation), typeof(SkeletonTrack), typeof(SkeletonTrackEvent)]),
+        ],
     };
 
     /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths.</summary>
     internal static readonly (Type Type, string Path)[] CallbackTypes =
     [
-        (typeof(Action<Gesture>), "System.Action_Engine_Gesture"),
+        // the language library's callbacks over engine types, named by their type arguments
+        .. Generic("System",
+            typeof(Action<Gesture>), typeof(Action<bool>), typeof(Action<float>), typeof(Action<string>), typeof(Action<Vector2>),
+            typeof(Action<BaseEventData>), typeof(Predicate<RaycastResult>), typeof(Action<RaycastResult>), typeof(Comparison<RaycastResult>),
+            typeof(Action<Engine.Scenes.Scene>), typeof(Action<Engine.Scenes.Scene, LoadMode>), typeof(Action<Font>), typeof(Action<AsyncOperation>),
+            typeof(Action<Transform, int>), typeof(Action<VideoPlayer>), typeof(Action<VideoPlayer, long>)),
         (typeof(LogCallback), ScriptBinder.EngineModule + ".LogCallback"),
+        (typeof(CollisionHandler), ScriptBinder.EngineModule + ".CollisionHandler"),
+        (typeof(TriggerHandler), ScriptBinder.EngineModule + ".TriggerHandler"),
+        (typeof(SleepHandler), ScriptBinder.EngineModule + ".SleepHandler"),
+        (typeof(ControllerHitHandler), ScriptBinder.EngineModule + ".ControllerHitHandler"),
+        (typeof(GroundedHandler), ScriptBinder.EngineModule + ".GroundedHandler"),
+        (typeof(AnimationEventHandler), ScriptBinder.EngineModule + ".AnimationEventHandler"),
+        (typeof(AnimationStateHandler), ScriptBinder.EngineModule + ".AnimationStateHandler"),
+        (typeof(TweenCallback), ScriptBinder.EngineModule + ".Tweening.TweenCallback"),
+        .. TweenCallbacks.GettersAndSetters,
+        (typeof(FingerHandler), "Gestures.Handlers.FingerHandler"),
+        (typeof(GestureHandler), "Gestures.Handlers.GestureHandler"),
+        (typeof(TrackEventHandler), "Skeletal.TrackEventHandler"),
     ];
+
+    /// <summary>
+    /// Generic callbacks named as the language library's are: the type's name and each type argument's
+    /// full name with "." turned into "_" (<c>Action_Engine_Scenes_Scene</c>, <c>Action_System_Boolean</c>).
+    /// </summary>
+    internal static IEnumerable<(Type Type, string Path)> Generic(string module, params Type[] types) =>
+        types.Select(t => (t, module + "." + GenericName(t)));
+
+    internal static string GenericName(Type t) =>
+        t.Name[..t.Name.IndexOf('`')] + "_" + string.Join("_", t.GetGenericArguments().Select(a => a.FullName!.Replace('.', '_')));
+
+    /// <summary>Every declared platform callback type by its Lua path.</summary>
+    internal static IReadOnlyDictionary<string, Type> CallbackPaths => s_paths.Value;
+
+    static readonly Lazy<Dictionary<string, Type>> s_paths = new(() => Declared().ToDictionary(d => d.Path, d => d.Type, StringComparer.Ordinal));
 
     /// <summary>
     /// Every callback type to declare: the list above and the callback types nested in the listed
@@ -93,7 +165,7 @@ internal static class PlatformTypes
 
     static string Path(string module, Type t)
     {
-        string name = t == typeof(EngineObject) ? "Object" : SystemTypes.ListName(t) ?? t.Name;
+        string name = t == typeof(EngineObject) ? "Object" : SystemTypes.ListName(t) ?? (t.IsGenericType ? GenericName(t) : t.Name);
         return module.Length == 0 ? name : module + "." + name;
     }
 
@@ -121,6 +193,7 @@ internal static class PlatformTypes
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));
         if (t == typeof(EngineObject)) spec.Named("Object");
         else if (SystemTypes.ListName(t) is { } list) spec.Named(list);
+        else if (t.IsGenericType) spec.Named(GenericName(t));
         return spec;
     }
 

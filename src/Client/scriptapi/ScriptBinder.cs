@@ -23,7 +23,7 @@ public static class ScriptBinder
 
     internal static readonly Opening[] Order =
     [
-        new(2, "", Kind.Module, ["#1", "#2", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "@gestures", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
+        new(2, "", Kind.Module, ["#1", "#2", "@scriptdebug", "#3", "#4", "#5", "#6", "#7", "#8", "#9", "#10", "#11", "#12", "#13", "#14", "#15", "#16", "#17", "#18", "#19", "#20", "#21", "@gestures", "#22", "#23", "#24", "#25", "#26", "#27", "#28", "#29", "#30", "#31", "#32", "#33", "#34", "#35", "#36", "#37", "#38", "#39", "#40", "#41", "#42", "#43", "#44", "#45", "@webview", "#46", "#47", "#48", "#49", "#50", "#51", "#52", "#53", "#54", "#55", "#56", "#57", "OnLogException"]),
         new(3, "System", Kind.Module, ["@system", "System.Action_NotiData", "System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", "System.Predicate_Character_CharacterActionData", "System.Action_Character_CharacterActionData", "System.Comparison_Character_CharacterActionData", "System.Predicate_Character_ActionAnimationEventData", "System.Action_Character_ActionAnimationEventData", "System.Comparison_Character_ActionAnimationEventData", "System.Predicate_Character_ActionDamageEventData", "System.Action_Character_ActionDamageEventData", "System.Comparison_Character_ActionDamageEventData", "System.Predicate_Character_ActionStateEventData", "System.Action_Character_ActionStateEventData", "System.Comparison_Character_ActionStateEventData", "System.Predicate_Character_ActionMySfxEventData", "System.Action_Character_ActionMySfxEventData", "System.Comparison_Character_ActionMySfxEventData", "System.Predicate_Character_ActionCreatorEventData", "System.Action_Character_ActionCreatorEventData", "System.Comparison_Character_ActionCreatorEventData", "@system-nested"]),
         new(4, "", Kind.Platform, ["@engine"]),
         new(4, "UiExt", Kind.Module, ["#58", "#59", "#60", "#61"]),
@@ -40,9 +40,10 @@ public static class ScriptBinder
         new(9, "UiWidgets.UIEventListener", Kind.Table, ["UiWidgets.UIEventListener.PointerEventDelegate", "UiWidgets.UIEventListener.SounEventDelegate"]),
         new(9, "UiWidgets.UIClickEventListener", Kind.Table, ["UiWidgets.UIClickEventListener.PointerEventDelegate"]),
         new(9, "UiWidgets.UILongClickDragEventListener", Kind.Table, ["UiWidgets.UILongClickDragEventListener.PointerEventDelegate"]),
-        new(10, "", Kind.Platform, []),
+        new(10, "", Kind.Platform, ["@gesture-package"]),
         new(11, "vexatrax", Kind.Module, ["#100", "#101", "#102", "#103", "#104", "#105", "#106"]),
-        new(12, "", Kind.Platform, []),
+        new(11, "", Kind.Platform, ["@json"]),
+        new(12, "", Kind.Platform, ["@services"]),
         new(13, "Character", Kind.Module, ["#107", "#108", "#109", "#110", "#111", "#112", "#113", "#114", "#115", "#116", "#117", "#118"]),
         new(13, "SceneEdit", Kind.Module, ["#119", "#120", "#121", "#122", "#123", "#124", "#125"]),
         new(13, "SceneEdit.SceneGridItem", Kind.Table, ["SceneEdit.SceneGridItem.SceneGridItemDrag", "SceneEdit.SceneGridItem.SceneGridItemClick"]),
@@ -56,7 +57,7 @@ public static class ScriptBinder
         new(14, "SelectPhotoUtils", Kind.Table, ["SelectPhotoUtils.PickCallBack"]),
         new(14, "SDKEvent", Kind.Table, ["SDKEvent.DelegateInitCallBack", "SDKEvent.DelegateLoginCallBack", "SDKEvent.DelegateLoginInvaliCallBack", "SDKEvent.DelegateSwitchAccountCallBack", "SDKEvent.DelegateLogoutCallBack", "SDKEvent.DelegateExitCallBack", "SDKEvent.DelegatePayResultCallBack"]),
         new(14, "SDKProxy", Kind.Table, ["SDKProxy.callback"]),
-        new(14, "", Kind.Platform, []),
+        new(14, "WebView", Kind.Table, ["WebView.LoadStartedCallback", "WebView.LoadFinishedCallback", "WebView.LoadFailedCallback", "WebView.ProgressChangedCallback", "WebView.MessageReceivedCallback", "WebView.JavaScriptFinishedCallback", "WebView.ShouldCloseCallback", "WebView.ClosedCallback"]),
         new(14, "EventClickUtils", Kind.Table, ["EventClickUtils.OnEventClickFunc", "EventClickUtils.OnEventDragFunc", "EventClickUtils.OnEventMouseDown", "EventClickUtils.OnEventMouseUp"]),
         new(16, "", Kind.Platform, ["@preload"]),
     ];
@@ -163,7 +164,7 @@ public static class ScriptBinder
                         if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
                         else missing.Add(index);
                     }
-                    else if (catalog.CallbackPaths.TryGetValue(item, out Type? type))
+                    else if (catalog.CallbackPaths.TryGetValue(item, out Type? type) || PlatformTypes.CallbackPaths.TryGetValue(item, out type))
                     {
                         r.RegCallbackCtor(item[(item.LastIndexOf('.') + 1)..], type);
                     }

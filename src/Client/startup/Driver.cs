@@ -56,7 +56,7 @@ public class Driver : Behaviour
         updatePanel.Start(this);
         if (updateTipPanel != null) updateTipPanel.Init(this);
         else EngineConsole.LogError("the start scene has no dialog (UpdateTipPanel); dialog requests are logged only");
-        SetLocalVersion("");
+        SetLocalVersion(KnownVersion());
         InitVexaSdk();
         InitAnalyticsSdk();
         patcher = new Patcher();
@@ -82,6 +82,26 @@ public class Driver : Behaviour
         EngineConsole.LogWarning("~Starter Destroy");
     }
 
+    /// <summary>
+    /// The version to show from the first frame, before the patcher has read its lists: the hot-updated file
+    /// list's, else the packaged one's (when it can be read at once), else the one the last run stored.
+    /// </summary>
+    public static string KnownVersion()
+    {
+        foreach (string file in new[] { PluginUtil.DataPath + "files.json", PluginUtil.AppContentPath() + "files.json" })
+        {
+            try
+            {
+                if (File.Exists(file) && Patcher.TryGetFilesDict(File.ReadAllText(file), out _, out string version) && version.Length > 0) return version;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable here: the patcher reads it again and reports it.
+            }
+        }
+        return Client.Platform.Host.Prefs.GetString("APP_VERSION", "");
+    }
+
     /// <summary>Starts the publisher SDK; its answer arrives later as an SDK event.</summary>
     public void InitVexaSdk()
     {
@@ -105,9 +125,18 @@ public class Driver : Behaviour
     public void SetLocalVersion(string version) => updatePanel?.SetVersion(DriverI18n.translate("driver_version") + version);
     public void OnNewVersionTip() => Tip(p => p.OnNewVersionTip(), "application update");
     public void OnDownloadTip(long size) => Tip(p => p.OnDownloadTip(size), "download size");
-    public void OnServerDownloadTip(string text) => Tip(p => p.onServerDownloadTip(text), "server failure");
+    public void OnServerDownloadTip(string text) => Tip(p => p.onServerDownloadTip(WithFailure(text)), "server failure");
     public void OnCloseUpdateTip() => updateTipPanel?.onCloseUpdateTip();
-    public void onResDownloadTip(string text) => Tip(p => p.onResDownloadTip(text), "file failure");
+    public void onResDownloadTip(string text) => Tip(p => p.onResDownloadTip(WithFailure(text)), "file failure");
+
+    /// <summary>The dialog's text with a line naming the failed address and the kind of failure, which is also logged.</summary>
+    string WithFailure(string text)
+    {
+        if (patcher?.LastFailure is not { } failure) return text;
+        DriverI18n.Init();
+        SimpleLogger.Instance.SyncLog("update failed: " + DriverI18n.FailureLog(failure.Url, failure.Message));
+        return text + "\n" + DriverI18n.FailureLine(failure.Url, failure.Message);
+    }
 
     void Tip(Action<UpdateTipPanel> show, string what)
     {
@@ -141,7 +170,8 @@ public class Driver : Behaviour
         ContentBundle? bundle = loader.Error == null ? loader.Bundle : null;
         if (bundle == null)
         {
-            EngineConsole.LogError("跳转失败！");
+            // The fixed text first, as logs are searched for it; then what failed, in English.
+            EngineConsole.LogError("跳转失败！ The scene \"" + name + "\" cannot be opened: its bundle " + url + " did not load (" + (loader.Error ?? "no bundle in it") + ")");
             yield break;
         }
         SetUpdatePercent(0.99f);

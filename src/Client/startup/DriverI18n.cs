@@ -42,11 +42,48 @@ public static class DriverI18n
         ("driver_tip_update_enter", "更新", "Update"),
         ("driver_tip_update_mbtip", "需要下载{0:0.00}MB更新文件，是否更新？", "Need to download {0:0.00}MB update file, update?"),
         ("driver_tip_update_kbtip", "需要下载{0:0.00}KB更新文件，是否更新？", "Need to download {0:0.00}KB update file, update?"),
-        ("driver_server_info_faile", "无法获取版本号，请检查网络是否正常。", "Your internet connection is unstable. Please check and try again later."),
-        ("driver_res_download_faile", "部分资源下载失败，请检查网络后重新尝试", "Your internet connection is unstable. Please check and try to download the game later."),
+        ("driver_server_info_faile", "无法获取版本号，请检查网络是否正常。", "The version could not be fetched from the update server. Please check the network and try again."),
+        ("driver_res_download_faile", "部分资源下载失败，请检查网络后重新尝试", "Some files could not be downloaded. Please check the network and try again."),
+        ("driver_fail_refused", "连接被拒绝", "connection refused"),
+        ("driver_fail_host", "找不到服务器地址", "server name not found"),
+        ("driver_fail_timeout", "连接超时", "timed out"),
+        ("driver_fail_http", "服务器返回 HTTP {0}", "the server answered HTTP {0}"),
+        ("driver_fail_malformed", "服务器上的文件无法读取", "the server's file cannot be read"),
+        ("driver_fail_digest", "文件校验失败", "the file's digest does not match"),
         ("driver_patcher_complete", "加载成功，准备进入场景", "Loaded successfully, ready to enter the scene"),
         ("driver_cancel_exit", "（取消将会退出APP）", "(Cancell to exit)"),
     ];
+
+    /// <summary>The kind of a failed request from its error text: refused, host, timeout, http (with the status), malformed, digest; null when unknown.</summary>
+    public static (string Key, string Detail)? FailureKind(string message)
+    {
+        if (message.Contains("Cannot connect", StringComparison.OrdinalIgnoreCase) || message.Contains("refused", StringComparison.OrdinalIgnoreCase))
+            return ("driver_fail_refused", "");
+        if (message.Contains("Cannot resolve", StringComparison.OrdinalIgnoreCase)) return ("driver_fail_host", "");
+        if (message.Contains("timeout", StringComparison.OrdinalIgnoreCase) || message.Contains("timed out", StringComparison.OrdinalIgnoreCase))
+            return ("driver_fail_timeout", "");
+        var http = System.Text.RegularExpressions.Regex.Match(message, @"HTTP/\d(?:\.\d)? (\d{3})[^|]*");
+        if (http.Success) return ("driver_fail_http", http.Value[(http.Value.IndexOf(' ') + 1)..].Trim());
+        if (message.Contains("malformed", StringComparison.OrdinalIgnoreCase)) return ("driver_fail_malformed", "");
+        if (message.Contains("MD5", StringComparison.OrdinalIgnoreCase) || message.Contains("digest", StringComparison.OrdinalIgnoreCase))
+            return ("driver_fail_digest", "");
+        return null;
+    }
+
+    /// <summary>The failure line of the dialog, in the start-up language: the address and the kind of failure.</summary>
+    public static string FailureLine(string url, string message)
+    {
+        string kind = FailureKind(message) is { } k ? string.Format(System.Globalization.CultureInfo.InvariantCulture, translate(k.Key), k.Detail) : message;
+        return (Global.language == "CN" ? "地址 " : "") + url + (Global.language == "CN" ? "：" : ": ") + kind;
+    }
+
+    /// <summary>The failure in English for the log: the address, the kind and the request's own error text.</summary>
+    public static string FailureLog(string url, string message)
+    {
+        string kind = FailureKind(message) is { } k && datas.GetValueOrDefault(k.Key) is { } d
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, d.en, k.Detail) : "failed";
+        return url + ": " + kind + " (" + message + ")";
+    }
 
     public static void Init()
     {

@@ -44,6 +44,8 @@ public class Patcher
     public string localVersion = "";
     public string serverVersion = "";
     public string hotUpdateUrl = "";
+    /// <summary>The address and the error text of the latest failed request, for the failure dialog.</summary>
+    public (string Url, string Message)? LastFailure { get; private set; }
     public bool _hasNewVersion;
     public OrderedDictionary<string, ABFileInfo> appFilesInfo = new();
     public List<string> _ignoreVersions = new();
@@ -82,6 +84,8 @@ public class Patcher
         behavior = driver;
         currStep = PatchEnum.NONE;
         cacheAppVersion = Host.Prefs.GetString("APP_VERSION", "");
+        // An install of verified files that a kill interrupted is finished before anything reads the data root.
+        PatchStage.Recover();
         StartupSdks.SendAttributionEvent("af_checkversion");
         OnLoadServerData();
     }
@@ -433,6 +437,7 @@ public class Patcher
     void OnListFailed(string message, string logLine, Action retry)
     {
         var now = DateTime.Now;
+        LastFailure = (hotUpdateUrl, message);
         SimpleLogger.Instance.SyncLog("url:" + hotUpdateUrl + "files加载失败：" + message, now.Year + "_" + now.Month + "_" + now.Day);
         NextMirror();
         ShowDriverLog(logLine + hotUpdateUrl);
@@ -560,7 +565,7 @@ public class Patcher
         {
             if (appFilesInfo.TryGetValue(path, out var have) && have.hash == entry.hash) continue;
             if (entry.size <= 0 || ignoreFileList.Contains(path)) continue;
-            if (!InsideDataRoot(path))
+            if (!InsideDataRoot(path) || PatchStage.IsStagePath(path))
             {
                 FoundationLog.Error("refusing the server entry " + path + ": it leaves the data folder");
                 continue;
@@ -587,7 +592,19 @@ public class Patcher
         _finishSize = 0;
         WebDownloadManager.instance.downloadState = DownloadState.Start;
         ShowDriverLog("5.下载量：" + (_totalDownloadSize / 1024f).ToString(CultureInfo.InvariantCulture) + "M.");
-        foreach (var entry in _downloadDict.Values) Queue(entry);
+        foreach (var entry in _downloadDict.Values)
+        {
+            string path = entry.filePath.Trim();
+            if (_finished.Contains(path)) continue;
+            // A file that verified in an earlier, unfinished patch waits in the stage: it is not fetched again.
+            if (PatchStage.HasVerified(entry))
+            {
+                EngineConsole.Log("file:" + path + " already staged");
+                Verified(path, entry);
+            }
+            else Queue(entry);
+        }
+        if (_finishCount >= _downloadDict.Count) CompletePatch();
     }
 
     void Queue(ABFileInfo entry)
@@ -595,8 +612,19 @@ public class Patcher
         string path = entry.filePath.Trim();
         string url = hotUpdateUrl + path + "?v=" + _curRandom;
         _downloadKeyDict[url] = path;
-        // The bytes stay in memory until their length and MD5 are checked; only then do they replace the file.
-        WebDownloadManager.instance.Download(url, FileTimeout(entry.size), ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
+        // The body goes to the stage as it arrives, hashed on the way, and may not be longer than listed; only
+        // when the whole set is verified do the files replace the installed ones.
+        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), FileTimeout(entry.size), Math.Max(1, entry.size),
+            ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
+    }
+
+    void Verified(string path, ABFileInfo entry)
+    {
+        _downloadFinishList.Add(path);
+        _finished.Add(path);
+        _finishCount++;
+        _finishSize += entry.size / 1024f;
+        ReportProgress();
     }
 
     // ---- steps 11 to 13: a file arrives, fails, progresses ----
@@ -605,59 +633,47 @@ public class Patcher
     {
         if (!_downloadKeyDict.TryGetValue(result.url, out var path) || _finished.Contains(path)) return;
         var entry = _downloadDict.GetValueOrDefault(path);
-        if (result.datas.Length == entry.size)
+        if (result.length == entry.size)
         {
             _subDownloadSize = 0;
-            string hash = PluginUtil.md5Bytes(result.datas);
+            string hash = result.md5 ?? PluginUtil.md5Bytes(result.datas);
             EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash);
-            if (hash == entry.hash)
-            {
-                if (WebDownloadManager.WriteReplacing(PluginUtil.DataPath + path, result.datas) is { } error)
-                {
-                    EngineConsole.LogError(error);
-                    ABDownloadFail(info, error);
-                }
-                else
-                {
-                    _downloadFinishList.Add(path);
-                    _finished.Add(path);
-                    _finishCount++;
-                    _finishSize += entry.size / 1024f;
-                    ReportProgress();
-                }
-            }
+            if (hash == entry.hash) Verified(path, entry);
             else
             {
+                PatchStage.Discard(path);
                 ABDownloadFail(info, path + "file hash:" + entry.hash + " downloaded hash:" + hash + " dismatch");
             }
         }
         else
         {
-            ABDownloadFail(info, path + "--" + entry.size + "--" + result.datas.Length + "文件长度不一致！");
+            PatchStage.Discard(path);
+            ABDownloadFail(info, path + "--" + entry.size + "--" + result.length + "文件长度不一致！");
         }
 
-        if (_finishCount >= _downloadDict.Count)
-        {
-            if (currStep == PatchEnum.ENTERGAME) return;
-            currStep = PatchEnum.COVERVERSION;
-            if (_serverFilesBytes.Length > 0)
-            {
-                if (WebDownloadManager.WriteReplacing(PluginUtil.DataPath + "files.json", _serverFilesBytes) is { } error)
-                    FoundationLog.Error(error);
-                Global.version = serverVersion;
-            }
-            OnResourceInited();
-        }
+        if (_finishCount >= _downloadDict.Count) CompletePatch();
         else if (WebDownloadManager.instance.isDownloadFinish() && _downloadFailList.Count > 0)
         {
             behavior?.onResDownloadTip(WithExitNote("driver_res_download_faile"));
         }
     }
 
+    /// <summary>Every file of the set is verified: the staged files and the server's list are installed together.</summary>
+    void CompletePatch()
+    {
+        if (currStep == PatchEnum.ENTERGAME) return;
+        currStep = PatchEnum.COVERVERSION;
+        if (PatchStage.Install(_downloadFinishList, _serverFilesBytes) is { } error)
+            FoundationLog.Error("the patch cannot be installed: " + error);
+        if (_serverFilesBytes.Length > 0) Global.version = serverVersion;
+        OnResourceInited();
+    }
+
     void ABDownloadFail(WebDownloadInfo info, string msg)
     {
         _subDownloadSize = 0;
         var now = DateTime.Now;
+        LastFailure = (info.url, msg);
         SimpleLogger.Instance.SyncLog("url:" + info.url + info.path + "下载失败：" + msg, "Download_" + now.Year + "_" + now.Month + "_" + now.Day);
         if (_downloadKeyDict.TryGetValue(info.url, out var path))
         {

@@ -21,6 +21,10 @@ public class WebDownloadInfo
     public WebRequestDownload.WebDownloadSucc? succ;
     public WebRequestDownload.WebDownloadFail? fail;
     public WebRequestDownload.WebDownloadProgress? progress;
+    /// <summary>The largest body taken, in bytes; 0 for the web requests' own limit. One byte more fails the download.</summary>
+    internal long maxBytes;
+    /// <summary>When not "", the body is written to this file as it arrives and hashed on the way; the result then carries no bytes.</summary>
+    internal string streamTo = "";
 
     public WebDownloadInfo(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ = null,
         WebRequestDownload.WebDownloadFail? fail = null, WebRequestDownload.WebDownloadProgress? progress = null)
@@ -52,12 +56,28 @@ public class WebDownloadResult
     {
         this.url = url;
         datas = hd.Data;
+        length = datas.Length;
     }
+
+    /// <summary>The body's length: of <see cref="datas"/>, or of the file a streamed body went to.</summary>
+    internal long length;
+    /// <summary>The lower-case hexadecimal MD5 of a streamed body, computed as it arrived; null for a body in memory.</summary>
+    internal string? md5;
 
     internal WebDownloadResult(string url, byte[] data)
     {
         this.url = url;
         datas = data;
+        length = data.Length;
+    }
+
+    /// <summary>The result of a body that went to a file as it arrived.</summary>
+    internal WebDownloadResult(string url, long length, string? md5)
+    {
+        this.url = url;
+        datas = [];
+        this.length = length;
+        this.md5 = md5;
     }
 }
 
@@ -73,8 +93,10 @@ public class WebRequestInfo
 }
 
 /// <summary>
-/// The client's queue of HTTP GETs: one request at a time, in the order queued, on the runner of the
-/// scene object "WebRequest", which lives across scene loads.
+/// The client's queue of HTTP GETs, run by the runner of the scene object "WebRequest", which lives across
+/// scene loads. The bodies are fetched one at a time in the order queued, each request starting the moment
+/// the one before it is in (on a kept connection, without waiting for a frame); the callbacks follow on the
+/// main thread in the same order, as many in a frame as have finished.
 /// </summary>
 public class WebDownloadManager
 {
@@ -105,25 +127,45 @@ public class WebDownloadManager
         Download(url, "", timeout, succ, fail, progress);
 
     public void Download(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
-        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress)
+        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
+        Queue(new WebDownloadInfo(url, path, timeout, succ, fail, progress));
+
+    /// <summary>
+    /// Queues a request whose body goes to <paramref name="file"/> as it arrives (hashed on the way, nothing kept in
+    /// memory) and may be at most <paramref name="maxBytes"/> long: the result names the length and MD5 of the file.
+    /// A failed request leaves no file.
+    /// </summary>
+    internal void DownloadToFile(string url, string file, int timeout, long maxBytes, WebRequestDownload.WebDownloadSucc? succ,
+        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
+        Queue(new WebDownloadInfo(url, "", timeout, succ, fail, progress) { streamTo = file, maxBytes = maxBytes });
+
+    void Queue(WebDownloadInfo info)
     {
-        downloadList.Add(new WebDownloadInfo(url, path, timeout, succ, fail, progress));
+        downloadList.Add(info);
         DownloadImp();
     }
 
-    /// <summary>Starts the first waiting request when the runner is free and the queue is not held.</summary>
+    /// <summary>
+    /// Hands waiting requests to the runner, in order, while the queue is not held and the runner has room
+    /// (it runs a few ahead of the callbacks, so the network never waits for a frame).
+    /// </summary>
     public void DownloadImp()
     {
         var runner = _webRequest;
-        if (!EngineObject.IsAlive(runner) || runner!.downloading || downloadState != DownloadState.Start || downloadList.Count == 0)
-            return;
-        var info = downloadList[0];
-        downloadList.RemoveAt(0);
-        runner.Download(info, DownloadSucc, DownloadFail, DownloadProgress);
+        if (!EngineObject.IsAlive(runner)) return;
+        while (downloadState == DownloadState.Start && downloadList.Count > 0 && runner!.HasRoom)
+        {
+            var info = downloadList[0];
+            downloadList.RemoveAt(0);
+            runner.Download(info, DownloadSucc, DownloadFail, DownloadProgress);
+        }
     }
 
-    /// <summary>True when no request waits (a running one is not counted).</summary>
-    public bool isDownloadFinish() => downloadList.Count == 0;
+    /// <summary>
+    /// True when no request waits: none is queued and none has been started whose callbacks are still to come
+    /// (the one whose callback runs is not counted).
+    /// </summary>
+    public bool isDownloadFinish() => downloadList.Count == 0 && (!EngineObject.IsAlive(_webRequest) || _webRequest!.Pending == 0);
 
     public void SetDownloadState(DownloadState state) => downloadState = state;
 
@@ -173,11 +215,7 @@ public class WebDownloadManager
         }
     }
 
-    void Next()
-    {
-        if (EngineObject.IsAlive(_webRequest)) _webRequest!.downloading = false;
-        DownloadImp();
-    }
+    void Next() => DownloadImp();
 
     /// <summary>
     /// Writes the bytes beside the file and moves them over it, so a failed write never leaves a
@@ -228,36 +266,87 @@ public class WebDownloadManager
     }
 }
 
-/// <summary>The runner of the queued downloads: one frame-stepped routine per request.</summary>
+/// <summary>
+/// The runner of the queued downloads. Each request it is handed is sent to start the moment the one before
+/// it ends; once a frame it delivers, in order, the results of every request that has finished (progress
+/// 100, then the success or failure callback), and the progress of the first one still running. While the
+/// queue is held the results wait.
+/// </summary>
 public class WebRequestDownload : Behaviour
 {
     public delegate void WebDownloadSucc(WebDownloadInfo info, WebDownloadResult result);
     public delegate void WebDownloadFail(WebDownloadInfo info, string msg);
     public delegate void WebDownloadProgress(WebDownloadInfo info, float progress);
 
+    /// <summary>Requests sent ahead of their callbacks at most.</summary>
+    internal const int Lookahead = 256;
+
+    /// <summary>True while a request runs or its callbacks are still to come.</summary>
     public bool downloading;
+
+    readonly Queue<(WebRequestInfo Info, WebRequest Request)> _running = new();
+    WebRequest? _last;
+
+    /// <summary>Requests sent whose callbacks have not run yet.</summary>
+    internal int Pending => _running.Count;
+
+    internal bool HasRoom => _running.Count < Lookahead;
+
+    /// <summary>Requests sent whose transfers have ended (their callbacks may still be to come).</summary>
+    internal int Fetched => _running.Count(r => r.Request.Transfer?.Finished ?? r.Request.IsDone);
 
     public void Download(WebDownloadInfo info, WebDownloadSucc succ, WebDownloadFail fail, WebDownloadProgress progress)
     {
+        var r = new WebRequestInfo { url = info.url, timeout = info.timeout, webInfo = info, succ = succ, fail = fail, progress = progress };
+        var request = WebRequest.Get(r.url);
+        request.Timeout = Math.Max(0, r.timeout);
+        if (info.maxBytes > 0) request.MaxBytes = info.maxBytes;
+        if (info.streamTo != "") request.SavePath = info.streamTo;
+        request.SendAfter(_last);
+        _last = request;
+        _running.Enqueue((r, request));
         downloading = true;
-        var request = new WebRequestInfo { url = info.url, timeout = info.timeout, webInfo = info, succ = succ, fail = fail, progress = progress };
-        if (StartRoutine(BeginDownload(request)) == null) downloading = false;
+        // The first progress report comes in the frame of the call.
+        if (_running.Count == 1) r.progress?.Invoke(info, request.DownloadProgress * 100f);
     }
 
-    IEnumerator BeginDownload(WebRequestInfo r)
+    protected internal override void Update() => Deliver();
+
+    /// <summary>Delivers the finished requests in order and reports the progress of the first one still running.</summary>
+    internal void Deliver()
     {
-        using var request = WebRequest.Get(r.url);
-        request.Timeout = Math.Max(0, r.timeout);
-        request.SendWebRequest();
-        while (!request.IsDone)
+        while (_running.Count > 0)
         {
-            r.progress?.Invoke(r.webInfo, request.DownloadProgress * 100f);
-            yield return null;
+            var (r, request) = _running.Peek();
+            if (!request.IsDone)
+            {
+                r.progress?.Invoke(r.webInfo, request.DownloadProgress * 100f);
+                return;
+            }
+            if (WebDownloadManager.instance.downloadState != DownloadState.Start) return;
+            _running.Dequeue();
+            if (ReferenceEquals(_last, request)) _last = null;
+            downloading = _running.Count > 0;
+            using (request) Finish(r, request);
         }
+        downloading = false;
+    }
+
+    static void Finish(WebRequestInfo r, WebRequest request)
+    {
         r.progress?.Invoke(r.webInfo, 100f);
         if (request.IsNetworkError || request.IsHttpError)
             r.fail?.Invoke(r.webInfo, (request.Error ?? "") + "|respCode:" + request.ResponseCode);
+        else if (r.webInfo.streamTo != "")
+            r.succ?.Invoke(r.webInfo, new WebDownloadResult(r.url, request.DownloadedBytes, request.SavedMd5));
         else
             r.succ?.Invoke(r.webInfo, new WebDownloadResult(r.url, request.Receiver));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        while (_running.Count > 0) _running.Dequeue().Request.Dispose();
+        _last = null;
+        downloading = false;
     }
 }

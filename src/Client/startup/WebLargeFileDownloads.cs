@@ -172,6 +172,13 @@ public class WebLargeFileDownloader : Behaviour
     public bool downloading;
     public float timeRelink = 2.0f;
 
+    /// <summary>
+    /// The largest response one attempt takes, in bytes: a large file may pass the web requests' general limit,
+    /// so its own is the most one array can hold (as before that limit existed); one byte more is an interrupted
+    /// attempt, resumed from what came.
+    /// </summary>
+    internal static readonly long MaxResponseBytes = Array.MaxLength;
+
     DownloaderInfo? _current;
 
     /// <summary>The temporary cache folder; the engine's by default.</summary>
@@ -256,6 +263,7 @@ public class WebLargeFileDownloader : Behaviour
         var request = WebRequest.Get(info.url);
         d.request = request;
         request.Timeout = Math.Max(0, info.timeout);
+        request.MaxBytes = MaxResponseBytes;
         long resumeFrom = 0;
         if (File.Exists(d.tempPath))
         {

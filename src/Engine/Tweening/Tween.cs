@@ -21,7 +21,7 @@ public abstract class Tween
     internal float DelayLeft;
     internal int CompletedLoops;
     internal bool Started, Done;
-    Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
+    TweenCallback? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
 
     public float Duration { get; protected set; }
     public Ease Ease { get; private set; } = Ease.Unset;
@@ -45,11 +45,11 @@ public abstract class Tween
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
     public Tween SetTarget(object? target) { Target = target; return this; }
     public Tween SetId(object id) { Id = id; return this; }
-    public Tween OnStart(Action a) { _onStart = a; return this; }
-    public Tween OnUpdate(Action a) { _onUpdate = a; return this; }
-    public Tween OnStepComplete(Action a) { _onStepComplete = a; return this; }
-    public Tween OnComplete(Action a) { _onComplete = a; return this; }
-    public Tween OnKill(Action a) { _onKill = a; return this; }
+    public Tween OnStart(TweenCallback a) { _onStart = a; return this; }
+    public Tween OnUpdate(TweenCallback a) { _onUpdate = a; return this; }
+    public Tween OnStepComplete(TweenCallback a) { _onStepComplete = a; return this; }
+    public Tween OnComplete(TweenCallback a) { _onComplete = a; return this; }
+    public Tween OnKill(TweenCallback a) { _onKill = a; return this; }
     public Tween Pause() { IsPlaying = false; return this; }
     public Tween Play() { IsPlaying = true; return this; }
 
@@ -74,7 +74,7 @@ public abstract class Tween
 
     float FinalFraction() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0 : 1;
 
-    static void Safe(Action? a)
+    static void Safe(TweenCallback? a)
     {
         if (a is null) return;
         try { a(); } catch (Exception e) { EngineConsole.LogException(e); }
@@ -133,20 +133,31 @@ public abstract class Tween
         Safe(_onKill);
     }
 
+    /// <summary>Puts a tween held by a sequence at a time of its own (its delay first), as one pass.</summary>
+    internal void Seek(float time)
+    {
+        if (!Started) { Started = true; Begin(); Safe(_onStart); }
+        float t = Duration <= 0 ? 1 : Mathx.Clamp01((time - Delay) / Duration);
+        if (time < Delay) return;
+        Apply(EaseFunctions.Evaluate(Ease, t), 0);
+        Safe(_onUpdate);
+        if (t >= 1 && !IsComplete) { IsComplete = true; Safe(_onComplete); }
+    }
+
     internal void KillSilently() { if (Done) return; Done = true; Safe(_onKill); }
 }
 
 /// <summary>A tween of a value of T through a getter and a setter.</summary>
 public sealed class Tweener<T> : Tween
 {
-    readonly Func<T>? _get;
-    readonly Action<T> _set;
+    readonly TweenGetter<T>? _get;
+    readonly TweenSetter<T> _set;
     readonly Func<T, T, float, T> _lerp;
     readonly Func<T, T, T>? _add, _sub;
     T _start, _end;
     readonly bool _hasFrom;
 
-    internal Tweener(Func<T>? get, Action<T> set, T? from, bool hasFrom, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add = null, Func<T, T, T>? sub = null)
+    internal Tweener(TweenGetter<T>? get, TweenSetter<T> set, T? from, bool hasFrom, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add = null, Func<T, T, T>? sub = null)
         : base(duration)
     {
         _get = get; _set = set; _end = end; _lerp = lerp; _add = add; _sub = sub;
@@ -179,8 +190,8 @@ public sealed class Tweener<T> : Tween
 /// <summary>A tween along a path of points (linear or Catmull-Rom), evenly by length.</summary>
 public sealed class PathTweener : Tween
 {
-    readonly Func<Vector3> _get;
-    readonly Action<Vector3> _set;
+    readonly TweenGetter<Vector3> _get;
+    readonly TweenSetter<Vector3> _set;
     readonly Vector3[] _waypoints;
     readonly PathType _type;
     readonly int _resolution;
@@ -188,7 +199,7 @@ public sealed class PathTweener : Tween
     List<Vector3> _samples = new();
     List<float> _lengths = new();
 
-    internal PathTweener(Func<Vector3> get, Action<Vector3> set, Vector3[] waypoints, float duration, PathType type, PathMode mode, int resolution) : base(duration)
+    internal PathTweener(TweenGetter<Vector3> get, TweenSetter<Vector3> set, Vector3[] waypoints, float duration, PathType type, PathMode mode, int resolution) : base(duration)
     {
         _get = get; _set = set; _waypoints = (Vector3[])waypoints.Clone(); _type = type; _mode = mode; _resolution = Math.Max(1, resolution);
     }
@@ -253,6 +264,9 @@ public static class Tweens
 
     public static int ActiveCount => s_active.Count(t => !t.Done);
 
+    /// <summary>A tween a sequence takes over: it stops running alone.</summary>
+    internal static void Adopt(Tween t) => s_active.Remove(t);
+
     internal static void Add(Tween t)
     {
         if (!s_hooked)
@@ -314,26 +328,60 @@ public static class Tweens
     static Vector3 Lv3(Vector3 a, Vector3 b, float t) => Vector3.LerpUnclamped(a, b, t);
     static Color Lc(Color a, Color b, float t) => new(Lf(a.R, b.R, t), Lf(a.G, b.G, t), Lf(a.B, b.B, t), Lf(a.A, b.A, t));
 
-    public static Tweener<float> To(Func<float> get, Action<float> set, float end, float duration) =>
+    public static Tweener<float> To(TweenGetter<float> get, TweenSetter<float> set, float end, float duration) =>
         new(get, set, default, false, end, duration, Lf, (a, b) => a + b, (a, b) => a - b);
 
     /// <summary>A float tween through a setter alone, from a start value.</summary>
-    public static Tweener<float> To(Action<float> set, float from, float to, float duration) =>
+    public static Tweener<float> To(TweenSetter<float> set, float from, float to, float duration) =>
         new(null, set, from, true, to, duration, Lf, (a, b) => a + b, (a, b) => a - b);
 
-    public static Tweener<Vector2> To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration) =>
+    public static Tweener<Vector2> To(TweenGetter<Vector2> get, TweenSetter<Vector2> set, Vector2 end, float duration) =>
         new(get, set, default, false, end, duration, Lv2, (a, b) => a + b, (a, b) => a - b);
 
-    public static Tweener<Vector3> To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration) =>
+    public static Tweener<Vector3> To(TweenGetter<Vector3> get, TweenSetter<Vector3> set, Vector3 end, float duration) =>
         new(get, set, default, false, end, duration, Lv3, (a, b) => a + b, (a, b) => a - b);
 
-    public static Tweener<Color> To(Func<Color> get, Action<Color> set, Color end, float duration) =>
+    public static Tweener<Color> To(TweenGetter<Color> get, TweenSetter<Color> set, Color end, float duration) =>
         new(get, set, default, false, end, duration, Lc);
 
-    public static Tweener<Quaternion> To(Func<Quaternion> get, Action<Quaternion> set, Quaternion end, float duration) =>
+    public static Tweener<Quaternion> To(TweenGetter<Quaternion> get, TweenSetter<Quaternion> set, Quaternion end, float duration) =>
         new(get, set, default, false, end, duration, (a, b, t) => Quaternion.SlerpUnclamped(a, b, t));
 
-    public static PathTweener Path(Func<Vector3> get, Action<Vector3> set, Vector3[] waypoints, float duration, PathType type = PathType.CatmullRom, PathMode mode = PathMode.Full3D, int resolution = 10) =>
+    public static Tweener<double> To(TweenGetter<double> get, TweenSetter<double> set, double end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => a + (b - a) * t, (a, b) => a + b, (a, b) => a - b);
+
+    /// <summary>Whole-number tweens step through the values in between, rounded to the nearest.</summary>
+    public static Tweener<int> To(TweenGetter<int> get, TweenSetter<int> set, int end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => (int)MathF.Round(a + (b - a) * t), (a, b) => a + b, (a, b) => a - b);
+
+    public static Tweener<uint> To(TweenGetter<uint> get, TweenSetter<uint> set, uint end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => (uint)Math.Round(a + ((double)b - a) * t), (a, b) => a + b, (a, b) => a - b);
+
+    public static Tweener<long> To(TweenGetter<long> get, TweenSetter<long> set, long end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => (long)Math.Round(a + ((double)b - a) * t), (a, b) => a + b, (a, b) => a - b);
+
+    public static Tweener<ulong> To(TweenGetter<ulong> get, TweenSetter<ulong> set, ulong end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => (ulong)Math.Round(a + ((double)b - a) * t), (a, b) => a + b, (a, b) => a - b);
+
+    public static Tweener<Vector4> To(TweenGetter<Vector4> get, TweenSetter<Vector4> set, Vector4 end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => new Vector4(Lf(a.X, b.X, t), Lf(a.Y, b.Y, t), Lf(a.Z, b.Z, t), Lf(a.W, b.W, t)));
+
+    public static Tweener<Rect> To(TweenGetter<Rect> get, TweenSetter<Rect> set, Rect end, float duration) =>
+        new(get, set, default, false, end, duration, (a, b, t) => new Rect(Lf(a.X, b.X, t), Lf(a.Y, b.Y, t), Lf(a.Width, b.Width, t), Lf(a.Height, b.Height, t)));
+
+    /// <summary>A text typed out: the end text's first characters by the fraction, over what was there before.</summary>
+    public static Tweener<string> To(TweenGetter<string> get, TweenSetter<string> set, string end, float duration) =>
+        new(get, set, default, false, end, duration, TypeOut);
+
+    static string TypeOut(string from, string to, float t)
+    {
+        from ??= "";
+        to ??= "";
+        int n = (int)MathF.Round(to.Length * Mathx.Clamp01(t));
+        return to[..n] + (n < from.Length ? from[n..] : "");
+    }
+
+    public static PathTweener Path(TweenGetter<Vector3> get, TweenSetter<Vector3> set, Vector3[] waypoints, float duration, PathType type = PathType.CatmullRom, PathMode mode = PathMode.Full3D, int resolution = 10) =>
         new(get, set, waypoints, duration, type, mode, resolution);
 }
 

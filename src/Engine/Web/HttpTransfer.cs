@@ -1,12 +1,15 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace Engine.Web;
 
 /// <summary>
 /// One HTTP GET running on the thread pool. Its state is read by snapshot from the main thread; nothing
 /// here touches engine objects. The public request types apply the snapshots in the frame loop.
+/// A transfer may wait for another to end before it starts (a chain of requests fetched one after
+/// another without the main thread in between), and may write its body to a file as it arrives.
 /// </summary>
 internal sealed class HttpTransfer
 {
@@ -73,6 +76,8 @@ internal sealed class HttpTransfer
         }
         await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
     }
+    /// <summary>Set whenever a transfer ends, so a waiting frame loop can run its next frame at once.</summary>
+    internal static readonly AutoResetEvent AnyFinished = new(false);
 
     /// <summary>Redirects followed at most; one more (or a loop) ends the request as a network error.</summary>
     public const int MaxRedirects = 50;
@@ -84,6 +89,8 @@ internal sealed class HttpTransfer
 
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
+    // Set once the body is in (or the transfer has failed): a transfer chained after this one starts then.
+    readonly TaskCompletionSource _bodyIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // The body so far: full pieces, then the one being filled (a single piece of the claimed length when that is small).
     readonly List<byte[]> _pieces = [];
     long _received;
@@ -91,7 +98,11 @@ internal sealed class HttpTransfer
     bool _taken; // the body was handed over; bytes arriving later are dropped
     long _expected = -1;
     readonly long _maxBody;
+    readonly string? _savePath;
+    FileStream? _file;
+    IncrementalHash? _md5;
     string? _abortReason;
+    volatile bool _started;
 
     public Uri Uri { get; }
     public int TimeoutSeconds { get; }
@@ -101,18 +112,47 @@ internal sealed class HttpTransfer
     public string? Error { get; private set; }
     public bool NetworkError { get; private set; }
     public bool HttpError { get; private set; }
+    /// <summary>The lower-case hexadecimal MD5 of a body written to its file; null otherwise.</summary>
+    public string? SavedMd5 { get; private set; }
     /// <summary>Set whole once the headers are in (so a reader never sees it half filled).</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
     volatile bool _finished;
     public bool Finished => _finished;
+    /// <summary>True once the transfer has started (a chained one waits for the one before it).</summary>
+    public bool Started => _started;
 
-    public HttpTransfer(Uri uri, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBody)
+    /// <param name="maxBody">The largest body kept; one byte more ends the transfer as a failure.</param>
+    /// <param name="savePath">When given, a successful (2xx) body goes to this file as it arrives, hashed on the way; a failed transfer removes the file.</param>
+    /// <param name="after">When given and still running, this transfer starts the moment that one's body is in.</param>
+    public HttpTransfer(Uri uri, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>> headers, long maxBody,
+        string? savePath = null, HttpTransfer? after = null)
     {
         Uri = uri;
         TimeoutSeconds = timeoutSeconds;
-        _maxBody = Math.Min(maxBody, Array.MaxLength);
-        if (timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
-        _ = Task.Run(() => RunAsync(headers));
+        _maxBody = Math.Clamp(maxBody, 0, Array.MaxLength);
+        _savePath = savePath;
+        var copy = headers.ToArray();
+        if (after == null || after._finished)
+        {
+            Arm();
+            _ = Task.Run(() => RunAsync(copy));
+        }
+        else after._bodyIn.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Runs the transfer on the calling pool thread (the one its predecessor ended on, for a chained one).</summary>
+    Task Start(KeyValuePair<string, string>[] headers)
+    {
+        Arm();
+        return RunAsync(headers);
+    }
+
+    /// <summary>Marks the transfer started; its own time-out counts from here.</summary>
+    void Arm()
+    {
+        _started = true;
+        try { if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds)); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Fraction of the body received, 0 to 1; 0 while the length is not known, 1 once finished.</summary>
@@ -127,18 +167,19 @@ internal sealed class HttpTransfer
 
     public long BytesReceived { get { lock (_gate) return _received; } }
 
-    /// <summary>Copies received bytes from <paramref name="from"/> on into the span; gives the count copied.</summary>
+    /// <summary>Copies received bytes from <paramref name="from"/> on into the span; gives the count copied (none for a body written to a file).</summary>
     public int CopyTo(long from, Span<byte> into)
     {
         lock (_gate)
         {
-            if (from < 0 || from >= _received) return 0;
-            int total = (int)Math.Min(into.Length, _received - from);
+            long held = HeldLength();
+            if (from < 0 || from >= held) return 0;
+            int total = (int)Math.Min(into.Length, held - from);
             int done = 0;
             long offset = 0;
             foreach (var piece in _pieces)
             {
-                long filled = Math.Min(piece.Length, _received - offset);
+                long filled = Math.Min(piece.Length, held - offset);
                 if (from + done < offset + filled)
                 {
                     int start = (int)(from + done - offset);
@@ -153,20 +194,44 @@ internal sealed class HttpTransfer
         }
     }
 
+    // Bytes kept in memory: all of them, unless the body went to a file.
+    long HeldLength() => _pieces.Count == 0 ? 0 : _received;
+
+    /// <summary>Stops taking bytes: what came so far is the body (kept where it is, nothing copied).</summary>
+    public void Freeze()
+    {
+        lock (_gate) _taken = true;
+    }
+
     /// <summary>
-    /// The body so far, handed over once (when finished, or when the request gives up on it); a body of one
-    /// full piece (a claimed length that was kept) is not copied.
+    /// The body kept in memory as one array. A body of one full piece (a claimed length that was kept) is
+    /// handed over as it is; one of several pieces is joined once, when first asked for, and the pieces go.
     /// </summary>
-    public byte[] TakeBody()
+    public byte[] Body()
     {
         lock (_gate)
         {
             _taken = true;
-            if (_pieces.Count == 1 && _pieces[0].Length == _received) return _pieces[0];
-            var body = new byte[_received];
+            long held = HeldLength();
+            if (held == 0) return [];
+            if (_pieces.Count == 1 && _pieces[0].Length == held) return _pieces[0];
+            var body = GC.AllocateUninitializedArray<byte>((int)held);
             CopyTo(0, body);
             _pieces.Clear();
+            _pieces.Add(body);
+            _free = 0;
             return body;
+        }
+    }
+
+    /// <summary>Drops the body kept in memory (the request was disposed); bytes arriving later are dropped too.</summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            _taken = true;
+            _pieces.Clear();
+            _free = 0;
         }
     }
 
@@ -177,11 +242,18 @@ internal sealed class HttpTransfer
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Keeps arrived bytes (under the gate); past the cap the transfer fails.</summary>
+    /// <summary>Keeps arrived bytes (under the gate); the first byte past the cap fails the transfer.</summary>
     void Append(ReadOnlySpan<byte> data)
     {
         if (_taken) throw new OperationCanceledException();
         if (_received + data.Length > _maxBody) throw new IOException($"the response body is larger than the {_maxBody} bytes a request may keep");
+        if (_file != null)
+        {
+            _file.Write(data);
+            _md5!.AppendData(data);
+            _received += data.Length;
+            return;
+        }
         while (data.Length > 0)
         {
             if (_free == 0)
@@ -201,40 +273,23 @@ internal sealed class HttpTransfer
 
     async Task RunAsync(IReadOnlyList<KeyValuePair<string, string>> headers)
     {
-        var token = _cancel.Token;
+        bool saved = false;
+        // The file is opened while the request goes out, so its opening costs the chain nothing.
+        var opening = _savePath != null ? Task.Run(OpenFile) : null;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Uri);
-            foreach (var (name, value) in headers)
+            await ReceiveAsync(headers, opening).ConfigureAwait(false);
+            // The body is in and the connection back in the pool: a chained transfer may start while this one
+            // closes its file.
+            _bodyIn.TrySetResult();
+            if (_file != null)
             {
-                if (!request.Headers.TryAddWithoutValidation(name, value))
-                    request.Content?.Headers.TryAddWithoutValidation(name, value);
-            }
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            ResponseCode = (long)response.StatusCode;
-            var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
-            ResponseHeaders = received;
-            long? length = response.Content.Headers.ContentLength;
-            if (length > _maxBody) throw new IOException($"the response body of {length} bytes is larger than the {_maxBody} bytes a request may keep");
-            lock (_gate) _expected = length ?? -1;
-            // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
-            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
-                throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var chunk = new byte[81920];
-            while (true)
-            {
-                // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
-                int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
-                if (n == 0) break;
-                lock (_gate) Append(chunk.AsSpan(0, n));
-            }
-            if ((int)response.StatusCode >= 400)
-            {
-                HttpError = true;
-                Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                lock (_gate)
+                {
+                    _file.Flush();
+                    SavedMd5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
+                }
+                saved = true;
             }
         }
         catch (OperationCanceledException)
@@ -262,8 +317,98 @@ internal sealed class HttpTransfer
         }
         finally
         {
+            _bodyIn.TrySetResult();
+            if (opening != null)
+            {
+                // A file opened for a body that never came is closed and removed with the rest.
+                try { var file = await opening.ConfigureAwait(false); lock (_gate) _file ??= file; }
+                catch (Exception) { }
+            }
+            CloseFile(saved);
             _cancel.Dispose();
             _finished = true;
+            AnyFinished.Set();
+        }
+    }
+
+    FileStream OpenFile()
+    {
+        string? dir = Path.GetDirectoryName(_savePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(_savePath!, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+    }
+
+    /// <summary>Sends the request and takes its body; the response and its connection are let go on return.</summary>
+    async Task ReceiveAsync(IReadOnlyList<KeyValuePair<string, string>> headers, Task<FileStream>? opening)
+    {
+        var token = _cancel.Token;
+        using var request = new HttpRequestMessage(HttpMethod.Get, Uri);
+        foreach (var (name, value) in headers)
+        {
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+                request.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        ResponseCode = (long)response.StatusCode;
+        var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
+        ResponseHeaders = received;
+        long? length = response.Content.Headers.ContentLength;
+        if (length > _maxBody) throw new IOException($"the response body of {length} bytes is larger than the {_maxBody} bytes a request may keep");
+        lock (_gate) _expected = length ?? -1;
+        // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
+        if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
+            throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
+        if (opening != null && (int)response.StatusCode is >= 200 and < 300)
+        {
+            var file = await opening.ConfigureAwait(false);
+            lock (_gate)
+            {
+                _file = file;
+                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            }
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var chunk = new byte[81920];
+        while (true)
+        {
+            // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
+            int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            lock (_gate) Append(chunk.AsSpan(0, n));
+        }
+        if ((int)response.StatusCode >= 400)
+        {
+            HttpError = true;
+            Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        }
+    }
+
+    /// <summary>Closes the body's file; a body that did not arrive whole leaves no file behind.</summary>
+    void CloseFile(bool keep)
+    {
+        FileStream? file;
+        lock (_gate)
+        {
+            file = _file;
+            _md5?.Dispose();
+            _md5 = null;
+        }
+        if (file == null) return;
+        try
+        {
+            file.Dispose();
+            if (!keep) File.Delete(_savePath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (keep)
+            {
+                SavedMd5 = null;
+                NetworkError = true;
+                Error = "cannot write " + _savePath + ": " + e.Message;
+            }
         }
     }
 }

@@ -12,11 +12,16 @@ public sealed class WebRequest : IDisposable
     /// <summary>Frames from sending a request for a file to its result; 0 gives the result at once.</summary>
     public static int FileFrames { get; set; } = 1;
 
+    /// <summary>The body limit when no setting gives one: 256 MiB, room for any bundle a game client fetches.</summary>
+    public const long DefaultMaxBodyBytes = 256L << 20;
+
     /// <summary>
-    /// The largest body a request keeps, in bytes (2 GB by default). A longer one, counted as it arrives (after
-    /// decompression, whatever the framing) or as a file's length, ends the request as a network error.
+    /// The largest body a request keeps, in bytes, unless the request sets its own <see cref="MaxBytes"/>: by
+    /// default <see cref="DefaultMaxBodyBytes"/>, or the environment setting "KORVO_WEB_MAX_BODY_BYTES". A longer
+    /// one, counted as it arrives (after decompression, whatever the framing) or as a file's length, ends the
+    /// request as a network error at its first byte past the limit.
     /// </summary>
-    public static long MaxBodyBytes { get; set; } = Array.MaxLength;
+    public static long MaxBodyBytes { get; set; } = ConfiguredMaxBody();
 
     /// <summary>Loads the HTTP stack ahead of the first request, beside the start-up (see <see cref="HttpTransfer.WarmUp"/>).</summary>
     internal static Task WarmUp() => HttpTransfer.WarmUp();
@@ -24,8 +29,18 @@ public sealed class WebRequest : IDisposable
     static WebRequest() => EngineLoop.ResetHandlers += () =>
     {
         FileFrames = 1;
-        MaxBodyBytes = Array.MaxLength;
+        MaxBodyBytes = ConfiguredMaxBody();
     };
+
+    /// <summary>The body limit of the environment setting, when it is a positive number of bytes; else the default.</summary>
+    internal static long ConfiguredMaxBody(string? setting = null)
+    {
+        setting ??= Environment.GetEnvironmentVariable("KORVO_WEB_MAX_BODY_BYTES");
+        return long.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) && n > 0
+            ? Math.Min(n, Array.MaxLength)
+            : DefaultMaxBodyBytes;
+    }
+
 
     readonly List<KeyValuePair<string, string>> _headers = [];
     HttpTransfer? _transfer;
@@ -60,7 +75,7 @@ public sealed class WebRequest : IDisposable
             if (!_bundleTried)
             {
                 _bundleTried = true;
-                var (b, error) = ContentBundle.FromBytes(_data);
+                var (b, error) = ContentBundle.FromBytes(Body());
                 if (error != null) EngineConsole.LogError($"{error} ({Url})");
                 _bundle = b;
             }
@@ -73,11 +88,12 @@ public sealed class WebRequest : IDisposable
     {
         get
         {
-            if (!IsDone || _disposed || Error != null || _data == null) return null;
-            if (_texture == null && LooksLikeImage(_data))
+            if (!IsDone || _disposed || Error != null) return null;
+            var body = Body();
+            if (_texture == null && LooksLikeImage(body))
             {
                 string name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]);
-                _texture = ContentAssetFactory.CreateTexture is { } make ? make(name, _data) : new RawAsset(name, AssetKind.Texture, _data);
+                _texture = ContentAssetFactory.CreateTexture is { } make ? make(name, body) : new RawAsset(name, AssetKind.Texture, body);
             }
             return _texture;
         }
@@ -90,6 +106,17 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     /// <summary>Time-out in whole seconds for the whole request; 0 for none.</summary>
     public int Timeout { get; set; }
+    /// <summary>This request's body limit in bytes; 0 (the default) takes <see cref="MaxBodyBytes"/> when sent.</summary>
+    public long MaxBytes { get; set; }
+
+    /// <summary>
+    /// The file a successful body is written to as it arrives, hashed on the way, instead of being kept in
+    /// memory; a body that does not arrive whole leaves no file. Null keeps the body in memory.
+    /// </summary>
+    internal string? SavePath { get; set; }
+
+    /// <summary>The lower-case hexadecimal MD5 of a body written to <see cref="SavePath"/>; null otherwise.</summary>
+    internal string? SavedMd5 => IsDone ? _transfer?.SavedMd5 : null;
     public bool IsDone { get; private set; }
     public bool IsNetworkError { get; private set; }
     /// <summary>A response with status 400 or above (after redirects).</summary>
@@ -100,7 +127,7 @@ public sealed class WebRequest : IDisposable
     public string? Error { get; private set; }
     /// <summary>0 to 1; 1 once done.</summary>
     public float DownloadProgress => IsDone ? 1f : _transfer?.Progress ?? 0f;
-    public long DownloadedBytes => IsDone ? _data?.Length ?? 0 : _transfer?.BytesReceived ?? 0;
+    public long DownloadedBytes => IsDone && _transfer == null ? _data?.Length ?? 0 : _transfer?.BytesReceived ?? 0;
     /// <summary>The body as it arrives: partial bytes while running, all of it once done.</summary>
     public DownloadReceiver Receiver { get; }
 
@@ -118,7 +145,14 @@ public sealed class WebRequest : IDisposable
         IsDone && _transfer != null && _transfer.ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Sends the request; a second call gives the same operation.</summary>
-    public WebRequestOperation SendWebRequest()
+    public WebRequestOperation SendWebRequest() => SendAfter(null);
+
+    /// <summary>
+    /// Sends the request so that its transfer starts the moment the one of <paramref name="previous"/> ends
+    /// (at once when that one is done, not sent over the network, or null): a queue fetches one body after
+    /// another without waiting for a frame in between. Its time-out counts from its own start.
+    /// </summary>
+    public WebRequestOperation SendAfter(WebRequest? previous)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation != null) return _operation;
@@ -128,8 +162,9 @@ public sealed class WebRequest : IDisposable
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) _operation.FailNow("Malformed URL");
             else
             {
-                SentAt = Time.RealtimeSinceStartupAsDouble;
-                _transfer = new HttpTransfer(uri, Math.Max(0, Timeout), _headers, MaxBodyBytes);
+                var after = previous is { IsDone: false, _transfer: { Finished: false } t } ? t : null;
+                if (after == null) SentAt = Time.RealtimeSinceStartupAsDouble;
+                _transfer = new HttpTransfer(uri, Math.Max(0, Timeout), _headers, MaxBytes > 0 ? MaxBytes : MaxBodyBytes, SavePath, after);
             }
         }
         else
@@ -152,17 +187,19 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         Abort();
+        _transfer?.Release();
         _data = null;
     }
 
     internal HttpTransfer? Transfer => _transfer;
-    /// <summary>The engine's real time when the request was sent; its time-out counts from here.</summary>
-    internal double SentAt { get; private set; }
+    /// <summary>The engine's real time when the request's transfer started (-1 while a chained one waits); its time-out counts from here.</summary>
+    internal double SentAt { get; set; } = -1;
 
+    /// <summary>Ends the request; an http body stays with its transfer and becomes one array only when first read whole.</summary>
     internal void Finish(long code, byte[]? data, string? error, bool network, bool http)
     {
         ResponseCode = code;
-        _data = _disposed ? null : data ?? [];
+        _data = _disposed ? null : data ?? (_transfer != null ? null : []);
         Error = error;
         IsNetworkError = network;
         IsHttpError = http;
@@ -174,7 +211,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The bytes so far; while running a new array only when more bytes have arrived since the last call.</summary>
     internal byte[] PartialData()
     {
-        if (IsDone) return _data ?? [];
+        if (IsDone) return Body();
         if (_transfer == null) return [];
         long n = _transfer.BytesReceived;
         if (_partial != null && _partial.Length == n) return _partial;
@@ -185,17 +222,34 @@ public sealed class WebRequest : IDisposable
         return _partial = bytes;
     }
 
-    internal long PartialLength => IsDone ? _data?.Length ?? 0 : _transfer?.BytesReceived ?? 0;
+    internal long PartialLength => _disposed ? 0 : _data?.Length ?? (_transfer == null ? 0 : _transfer.BytesReceived);
+
+    /// <summary>The whole body once done: joined from the transfer's pieces when first asked for (the one copy it may take).</summary>
+    byte[] Body()
+    {
+        if (_disposed) return [];
+        return _data ??= _transfer?.Body() ?? [];
+    }
 
     internal int CopyPartial(long from, Span<byte> into)
     {
-        if (!IsDone) return _transfer?.CopyTo(from, into) ?? 0;
+        if (!IsDone || (_data == null && _transfer != null)) return _disposed ? 0 : _transfer?.CopyTo(from, into) ?? 0;
         var data = _data ?? [];
         if (from < 0 || from >= data.Length) return 0;
         int n = (int)Math.Min(into.Length, data.Length - from);
         data.AsSpan((int)from, n).CopyTo(into);
         return n;
     }
+}
+
+/// <summary>What a frame loop may wait on between frames (not for scripts: it blocks the calling thread).</summary>
+public static class WebTransfers
+{
+    /// <summary>
+    /// Blocks the calling thread until some web request's transfer ends or the time passes; true when one ended.
+    /// A frame loop that waits between frames waits here, so a finished request is taken up at once.
+    /// </summary>
+    public static bool WaitForAny(TimeSpan timeout) => HttpTransfer.AnyFinished.WaitOne(timeout);
 }
 
 /// <summary>The receiving side of a web request.</summary>
@@ -276,19 +330,24 @@ public sealed class WebRequestOperation : AsyncOperation
         if (t == null) return;
         if (!t.Finished)
         {
+            if (!t.Started) return;
+            double now = Time.RealtimeSinceStartupAsDouble;
+            if (Request.SentAt < 0) Request.SentAt = now;
             // The time-out is the engine's to keep: a body that never ends, or one that takes long to unpack,
             // cannot hold the request past it by more than a frame.
-            if (Request.Timeout > 0 && Time.RealtimeSinceStartupAsDouble - Request.SentAt >= Request.Timeout)
+            if (Request.Timeout > 0 && now - Request.SentAt >= Request.Timeout)
             {
                 t.Abort("Request timeout");
-                Request.Finish(t.ResponseCode, t.TakeBody(), "Request timeout", true, false);
+                t.Freeze();
+                Request.Finish(t.ResponseCode, null, "Request timeout", true, false);
                 Complete();
                 return;
             }
             Progress = t.Progress;
             return;
         }
-        Request.Finish(t.ResponseCode, t.TakeBody(), t.Error, t.NetworkError, t.HttpError);
+        t.Freeze();
+        Request.Finish(t.ResponseCode, null, t.Error, t.NetworkError, t.HttpError);
         Complete();
     }
 

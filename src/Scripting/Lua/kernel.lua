@@ -65,6 +65,16 @@ local function slowindex(o, k, cache, c)
             return r
         end
         if x.set[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
+        -- a static variable answers through an object as through its class table; its getter
+        -- reads nothing of the stack, so the caches keep it like an object's getter
+        g = x.sget[k]
+        if g ~= nil then
+            if type(k) == "string" then cache[k] = g; filled[cache] = true end
+            local r, m, e = H(g)
+            if r == E then fail(m, e, 3) end
+            return r
+        end
+        if x.sset[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is write-only", 3) end
         x = x.base
     until x == nil
     local ix = c.ixget
@@ -87,6 +97,14 @@ local function slownewindex(o, k, v, sc, c)
             return
         end
         if x.get[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
+        -- a static setter reads its value first on the stack: called here, never cached
+        s = x.sset[k]
+        if s ~= nil then
+            local r, m, e = H(s, v)
+            if r == E then fail(m, e, 3) end
+            return
+        end
+        if x.sget[k] ~= nil then error(x.path .. "." .. tostring(k) .. " is read-only", 3) end
         x = x.base
     until x == nil
     local ix = c.ixset

@@ -32,6 +32,8 @@ internal static class NativeLibraries
 
     /// <summary>The layer's own native entry points (Native/korvolua.c, built with the project).</summary>
     internal static IntPtr ShimCall, ShimIndex, ShimNewIndex, ShimBump;
+    /// <summary>The Protocol Buffers modules' openers, in the same library (Native/pb.c, protobuf_c.c).</summary>
+    internal static IntPtr LuaOpenPb, LuaOpenProtobufC;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_handleAt;
     static unsafe delegate* unmanaged[SuppressGCTransition]<nuint> s_mirrorSize;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void> s_mirrorInit;
@@ -115,6 +117,9 @@ internal static class NativeLibraries
         s_mirrorInit = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void>)F("korvo_mirror_init");
         s_mirrorDepth = (delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void>)F("korvo_mirror_depth");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
+        LuaOpenPb = F("luaopen_pb");
+        LuaOpenProtobufC = F("luaopen_protobuf_c");
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall, &ScriptState.HostMember);
     }

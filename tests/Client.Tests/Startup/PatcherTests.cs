@@ -53,7 +53,9 @@ public class PatcherTests : PatchTest
         StartScene();
         StepUntil(() => Tip.downloadServerFail && Tip.IsShown, "the server-failure dialog");
 
-        Assert.Equal("Your internet connection is unstable. Please check and try again later.", Tip.desc!.Text);
+        // The last failure names its address and kind (HTTP 500, or an error page that is no version file).
+        Assert.StartsWith("The version could not be fetched from the update server. Please check the network and try again.\n" + Base, Tip.desc!.Text);
+        Assert.Contains(fault == Fault.Fail || listFailures > 0 ? ": the server answered HTTP 500" : ": the server's file cannot be read", Tip.desc.Text);
         Assert.Equal(("Patch Update", "OK", "Cancel"), (Tip.title!.Text, Tip.enterText!.Text, Tip.cancelText!.Text));
         // Each failure moves to the next mirror (A, then B, then A again); a success stays.
         Assert.Equal(mirrorOrder, string.Concat(Server.Requests.Select(r => r.StartsWith("m2/", StringComparison.Ordinal) ? "B" : "A")));
@@ -105,7 +107,7 @@ public class PatcherTests : PatchTest
         StartScene();
         StepUntil(() => Tip.resDownloadFail && Tip.IsShown, "the file-failure dialog");
 
-        Assert.Equal("Your internet connection is unstable. Please check and try to download the game later.", Tip.desc!.Text);
+        Assert.StartsWith("Some files could not be downloaded. Please check the network and try again.\n" + Base, Tip.desc!.Text);
         Assert.Equal(before, File.ReadAllBytes(Data + Notice));
         Assert.Equal(listBefore, File.ReadAllBytes(Data + "files.json"));
         Assert.False(File.Exists(Data + Notice + ".download"));

@@ -3,9 +3,10 @@ using System.Text;
 using Engine;
 
 /// <summary>
-/// One log file writer. Creating it rotates the earlier logs (keeping nine), copies the previous
-/// run's log to "upLog/log.txt" and opens a new empty "log/log_driver.txt" in the persistent data
-/// folder. Every file and console write of every writer runs under one shared re-entrant lock.
+/// One log file writer. Creating it rotates the earlier logs (keeping nine; an empty log is deleted,
+/// not kept), copies the previous run's log to "upLog/log.txt" and opens a new empty
+/// "log/log_driver.txt" in the persistent data folder (or in <see cref="Folder"/> when set). Every
+/// file and console write of every writer runs under one shared re-entrant lock.
 /// </summary>
 public sealed class SimpleLogWriter
 {
@@ -26,10 +27,12 @@ public sealed class SimpleLogWriter
     // Only the first failure of a run of failed writes is reported; a good write ends the run.
     private bool _failureReported;
 
+    /// <summary>The folder of the log files when set (the "--log-dir" option, "KORVO_LOG_DIR"); null: "log" in the persistent data folder.</summary>
+    public static string? Folder { get; set; }
+
     public SimpleLogWriter()
     {
-        string root = PersistentRoot();
-        string logDir = string.Format(CultureInfo.InvariantCulture, "{0}/log", root);
+        string logDir = Folder?.Replace('\\', '/').TrimEnd('/') ?? string.Format(CultureInfo.InvariantCulture, "{0}/log", PersistentRoot());
         LogFilePath = LogFileName(logDir, 0);
         try
         {
@@ -148,7 +151,8 @@ public sealed class SimpleLogWriter
             try
             {
                 if (!File.Exists(name)) continue;
-                if (n == KeptLogs) File.Delete(name);
+                // A run that logged nothing leaves nothing to keep.
+                if (n == KeptLogs || new FileInfo(name).Length == 0) File.Delete(name);
                 else File.Move(name, LogFileName(logDir, n + 1), true);
             }
             catch (Exception e)

@@ -6,8 +6,10 @@ using Engine;
 
 /// <summary>
 /// The process-wide logger. It filters by a level mask, keeps the ten most recent lines for the
-/// log channel and a pending list for the scripts, and writes the console lines that pass the
-/// mask to the rotating log file through <see cref="SimpleLogWriter"/>.
+/// log channel and a pending list for the scripts (both bounded by count and by bytes), and writes
+/// the console lines that pass the mask to the rotating log file through <see cref="SimpleLogWriter"/>.
+/// A line logged by a script carries the script's file and line; a line logged by the host carries
+/// the host's stack with paths relative to the source tree.
 /// </summary>
 public sealed class SimpleLogger
 {
@@ -22,7 +24,25 @@ public sealed class SimpleLogger
     /// <summary>Most lines the pending list keeps when the scripts never take them; the oldest go first.</summary>
     public const int PendingLimit = 5000;
 
+    /// <summary>Most bytes (two per UTF-16 unit) the pending list keeps; the oldest lines go first.</summary>
+    public const int PendingByteLimit = 8 * 1024 * 1024;
+
+    /// <summary>Most bytes of one kept line (pending list and recent queue); a longer one is kept cut, with a note.</summary>
+    public const int KeptLineByteLimit = 256 * 1024;
+
     private const int RecentLimit = 10;
+
+    /// <summary>The mask a new logger starts with (set from the command line or the environment by the desktop).</summary>
+    public static LogLevel StartLogLevels { get; set; } = DefaultLogLevels;
+
+    /// <summary>
+    /// The file and line ("demo/clicker.lua:12") of the script that is calling the host, or null when no
+    /// script is running; set by the Lua host.
+    /// </summary>
+    public static Func<string?>? ScriptCaller { get; set; }
+
+    // The source tree's root as this file was compiled, cut from the host stacks' file paths.
+    private static readonly string s_sourceRoot = SourceRoot();
 
     private static readonly object s_instanceLock = new();
     private static volatile SimpleLogger? _instance;
@@ -35,6 +55,7 @@ public sealed class SimpleLogger
     // Guards logList and LogQueue; separate from the writers' file lock.
     private readonly object _listLock = new();
     private readonly List<string> logList = new();
+    private long _pendingBytes;
     private readonly Queue<string> LogQueue = new();
     private readonly object _registrationLock = new();
     private SimpleLogWriter? _logWriter;
@@ -45,7 +66,7 @@ public sealed class SimpleLogger
 
     private SimpleLogger()
     {
-        CurrentLogLevels = DefaultLogLevels;
+        CurrentLogLevels = StartLogLevels;
         _logWriter = new SimpleLogWriter();
         _logCB = ProcessExceptionReport;
         EngineConsole.MessageReceived += _logCB;
@@ -111,30 +132,37 @@ public sealed class SimpleLogger
     public void Info(object? message, params object?[]? args)
     {
         if ((CurrentLogLevels & LogLevel.INFO) == 0) return;
-        WriteLog(LoggerStringFormat(message, args), LogLevel.INFO, true);
+        WriteLog(WithScriptPlace(LoggerStringFormat(message, args), ScriptPlace()), LogLevel.INFO, true);
     }
 
     public void Warning(object? message, params object?[]? args)
     {
         if ((CurrentLogLevels & LogLevel.WARNING) == 0) return;
-        WriteLog(LoggerStringFormat(message, args), LogLevel.WARNING, true);
+        WriteLog(WithScriptPlace(LoggerStringFormat(message, args), ScriptPlace()), LogLevel.WARNING, true);
     }
 
-    // Not inlined, so that the call stack always starts at the caller.
+    /// <summary>
+    /// Logs an error: from a script with the script's file and line, from the host with the call stack.
+    /// Not inlined, so that the call stack always starts at the caller.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Error(object? message, params object?[]? args)
     {
         if ((CurrentLogLevels & LogLevel.ERROR) == 0) return;
-        WriteLog(LoggerStringFormat(message, args) + "\n" + GetStacksInfo(), LogLevel.ERROR, true);
+        string text = LoggerStringFormat(message, args);
+        string? place = ScriptPlace();
+        WriteLog(place != null ? WithScriptPlace(text, place) + "\n" : text + "\n" + GetStacksInfo(), LogLevel.ERROR, true);
     }
 
-    /// <summary>Logs the message with the call stack as an error, whatever the mask.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <summary>
+    /// Logs an expected failure (a download, a file list) as an error, whatever the mask: the message and,
+    /// from a script, its file and line; no host stack.
+    /// </summary>
     public void SyncLog(object? message, string fileName = "")
     {
         string text = TextOf(message);
         SendSyncLog(text, LogLevel.ERROR, fileName);
-        WriteLog(text + "\n" + GetStacksInfo(), LogLevel.ERROR, true);
+        WriteLog(WithScriptPlace(text, ScriptPlace()) + "\n", LogLevel.ERROR, true);
     }
 
     /// <summary>Takes the oldest of the recent lines out of the queue; "" when it is empty.</summary>
@@ -153,6 +181,7 @@ public sealed class SimpleLogger
         {
             var copy = new List<string>(logList);
             logList.Clear();
+            _pendingBytes = 0;
             return copy;
         }
     }
@@ -163,6 +192,7 @@ public sealed class SimpleLogger
         lock (_listLock)
         {
             logList.Clear();
+            _pendingBytes = 0;
         }
     }
 
@@ -215,19 +245,74 @@ public sealed class SimpleLogger
             _roleId = 0;
             _onLogException = null;
             CustomLogFlag = DefaultCustomLogFlag;
+            StartLogLevels = DefaultLogLevels;
+            ScriptCaller = null;
+            SimpleLogWriter.Folder = null;
         }
     }
 
     private void WriteLog(string line, LogLevel level, bool writeEditorLog)
     {
+        string kept = Kept(line);
         lock (_listLock)
         {
             while (LogQueue.Count >= RecentLimit) LogQueue.Dequeue();
-            LogQueue.Enqueue("[" + SimpleLogWriter.Timestamp(DateTime.Now) + "]" + line);
-            if (logList.Count >= PendingLimit) logList.RemoveRange(0, logList.Count - PendingLimit + 1);
-            logList.Add(line);
+            LogQueue.Enqueue("[" + SimpleLogWriter.Timestamp(DateTime.Now) + "]" + kept);
+            long bytes = 2L * kept.Length;
+            int drop = Math.Max(0, logList.Count - PendingLimit + 1);
+            long left = _pendingBytes;
+            for (int i = 0; i < drop; i++) left -= 2L * logList[i].Length;
+            while (drop < logList.Count && left + bytes > PendingByteLimit) left -= 2L * logList[drop++].Length;
+            if (drop > 0) logList.RemoveRange(0, drop);
+            logList.Add(kept);
+            _pendingBytes = left + bytes;
         }
         _logWriter?.WriteLog(line, level, writeEditorLog);
+    }
+
+    /// <summary>The line as the lists keep it: whole up to <see cref="KeptLineByteLimit"/>, else its start and a note.</summary>
+    internal static string Kept(string line)
+    {
+        const int most = KeptLineByteLimit / 2;
+        if (line.Length <= most) return line;
+        string note = "… (" + (line.Length - most).ToString(CultureInfo.InvariantCulture) + " more characters not kept)";
+        int cut = most - note.Length;
+        if (char.IsHighSurrogate(line[cut - 1])) cut--;
+        return string.Concat(line.AsSpan(0, cut), note);
+    }
+
+    /// <summary>The running script's file and line; null from the host, or when the lookup itself fails.</summary>
+    internal static string? ScriptPlace()
+    {
+        Func<string?>? caller = ScriptCaller;
+        if (caller == null) return null;
+        try
+        {
+            return caller();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // The place goes at the end of the message, before a Lua traceback that follows it.
+    private static string WithScriptPlace(string text, string? place)
+    {
+        if (place == null) return text;
+        int tb = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return tb < 0 ? text + " (at " + place + ")" : string.Concat(text.AsSpan(0, tb), " (at " + place + ")", text.AsSpan(tb));
+    }
+
+    /// <summary>A host stack's text with the source tree's root cut from its file paths.</summary>
+    public static string RelativeStack(string? stack) =>
+        string.IsNullOrEmpty(stack) || s_sourceRoot.Length == 0 ? stack ?? "" : stack.Replace(s_sourceRoot, "", StringComparison.Ordinal);
+
+    private static string SourceRoot([CallerFilePath] string file = "")
+    {
+        string tail = "src/Client/foundation/Logging/SimpleLogger.cs";
+        string path = file.Replace('\\', '/');
+        return path.EndsWith(tail, StringComparison.Ordinal) ? path[..^tail.Length] : "";
     }
 
     // The console hook: every console line, on the thread that logged it.
@@ -252,7 +337,7 @@ public sealed class SimpleLogger
             default: level = LogLevel.DEBUG; keepStack = false; break;
         }
         if ((CurrentLogLevels & level) == 0) return;
-        WriteLog("[" + level + "]" + message + "\n" + (keepStack ? stack : ""), level, false);
+        WriteLog("[" + level + "]" + message + "\n" + (keepStack ? RelativeStack(stack) : ""), level, false);
         SendSyncLog(message, level, "");
     }
 
@@ -320,7 +405,7 @@ public sealed class SimpleLogger
             sb.Append(method.DeclaringType?.FullName ?? "?").Append('.').Append(method.Name).Append("()");
             string? file = frame.GetFileName();
             if (file != null)
-                sb.Append(" (at ").Append(file).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+                sb.Append(" (at ").Append(RelativeStack(file)).Append(':').Append(frame.GetFileLineNumber()).Append(')');
             sb.Append('\n');
         }
         return sb.ToString();

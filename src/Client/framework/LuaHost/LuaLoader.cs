@@ -9,6 +9,7 @@ namespace Korvo;
 /// <summary>
 /// The script loader: the locator through which every script is read, made the single one the binding
 /// layer uses and kept in bundle mode, so that scripts come only from the registered script bundles.
+/// In development mode (<see cref="DevFolder"/> set) it reads the script files of that folder instead.
 /// </summary>
 public class LuaLoader : ScriptLoader
 {
@@ -16,13 +17,20 @@ public class LuaLoader : ScriptLoader
     static LuaLoader() => EngineLoop.ResetHandlers += () =>
     {
         if (Instance is LuaLoader) Instance = null;
+        DevFolder = null;
     };
 
     public LuaLoader()
     {
         Instance = this;
-        BundleMode = true;
+        BundleMode = DevFolder == null;
     }
+
+    /// <summary>
+    /// Development mode: the rooted folder whose files are the scripts ("X" is "&lt;folder&gt;/X.lua"), read
+    /// on every require; null (the default) reads the script bundles only.
+    /// </summary>
+    public static string? DevFolder { get; set; }
 
     /// <summary>The registry name of a bundle: without any "lua/" and ".pakz", lower-cased.</summary>
     public static string RegistryNameOfBundle(string bundleName) =>
@@ -83,7 +91,7 @@ public class LuaLoader : ScriptLoader
         string hotPath = PluginUtil.DataPath + "lua/" + bundleName.ToLowerInvariant();
         if (!File.Exists(hotPath))
         {
-            EngineConsole.Log("---找不到lua文件:" + hotPath);
+            EngineConsole.Log("---找不到lua文件:" + hotPath + " (no hot-updated script bundle there)");
             return;
         }
         ContentBundle? bundle = ContentBundle.LoadFromMemory(File.ReadAllBytes(hotPath));

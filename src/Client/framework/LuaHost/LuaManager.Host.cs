@@ -51,6 +51,7 @@ public partial class LuaManager
         ScriptRoutines.Register(lua, this);
         lua.DoString(ProfilerSource, "=profiler");
         LuaCallHook.CallMethod = Util.CallMethod;
+        ScriptPlaces.Attach(lua);
     }
 
     public void OpenLibs() => RequireState().OpenLibs();
@@ -80,6 +81,7 @@ public partial class LuaManager
     public void InitLuaPath()
     {
         ScriptLoader locator = RequireState().Loader;
+        if (LuaLoader.DevFolder is { } dev) locator.AddSearchPath(dev);
         locator.AddSearchPath(LuaConst.bindingLuaDir);
         locator.AddSearchPath(LuaConst.luaDir);
         locator.AddSearchPath(LuaConst.gameLuaDir);
@@ -109,6 +111,7 @@ public partial class LuaManager
     public void AfterInitLuaBundle()
     {
         RequireState().Start();
+        RequireState().DoString(InitSearcherSource, "=init searcher");
         PrepareLooper();
         try
         {
@@ -172,7 +175,9 @@ public partial class LuaManager
     {
     }
 
-    public void DoFile(string filename) => RequireState().DoFile(filename);
+    /// <summary>Runs a script through the locator; "Game" is read as "Game.lua", and its chunk is named so in messages.</summary>
+    public void DoFile(string filename) =>
+        RequireState().DoFile(filename.EndsWith(".lua", StringComparison.Ordinal) ? filename : filename + ".lua");
 
     /// <summary>Calls a Lua function by its dotted name; null (after the miss is logged) when there is none.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
@@ -230,6 +235,7 @@ public partial class LuaManager
         if (EngineObject.IsAlive(pendingLoop)) Destroy(pendingLoop!);
         loop = pendingLoop = null;
         profiler = null;
+        if (lua != null) ScriptPlaces.Detach(lua);
         lua?.Dispose();
         lua = null;
         loader = null;
@@ -247,6 +253,21 @@ public partial class LuaManager
         ScriptState.Log?.Invoke($"Lua function {name} not exists");
         return new ScriptException($"Lua function {name} not exists");
     }
+
+    /// <summary>
+    /// After the locator's own rule ("X" is the script "X.lua"), require looks for "X/init.lua", the layout
+    /// third-party libraries ship in; the locator reads it, so the chunk is named after that file.
+    /// </summary>
+    private const string InitSearcherSource = """
+        if not package.__korvoInitSearcher then
+          package.__korvoInitSearcher = true
+          local loaders = package.loaders
+          table.insert(loaders, 3, function(name)
+            if name:sub(-5) == ".init" then return nil end
+            return loaders[2](name .. ".init")
+          end)
+        end
+        """;
 
     /// <summary>A small call-count profiler: start hooks the calls, stop reports the busiest functions.</summary>
     private const string ProfilerSource = """
