@@ -20,6 +20,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         {
             server = StartServer(work, out string baseUrl);
             string packed = PreparePackages(work, baseUrl);
+            WarmServer(baseUrl);
             bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
             for (int r = 0; r < rounds; r++)
@@ -173,6 +174,13 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         baseUrl = line["listening ".Length..].Trim();
         _ = server.StandardOutput.ReadToEndAsync();
         return server;
+    }
+
+    /// <summary>One request first, so the server's own first-request cost (about 60 ms) is in no round.</summary>
+    static void WarmServer(string baseUrl)
+    {
+        using var client = new HttpClient();
+        using HttpResponseMessage answer = client.GetAsync(baseUrl + "android/filesVersion.json").GetAwaiter().GetResult();
     }
 
     /// <summary>Version 1.0.0 packed for the client, version 1.0.1's patch in the served folder; the packed folder's path.</summary>
