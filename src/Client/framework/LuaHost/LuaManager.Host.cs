@@ -41,6 +41,7 @@ public partial class LuaManager
     private void Create()
     {
         ScriptState.Log ??= static line => EngineConsole.Log(line);
+        Client.ScriptApi.ScriptBinder.AwaitWarmUp();
         loader = new LuaLoader();
         lua = new ScriptState();
         OpenLibs();
