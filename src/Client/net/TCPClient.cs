@@ -36,6 +36,12 @@ public class TCPClient
     /// <summary>Width of the length prefixes: 4 (default) or 2; any other value counts as 4.</summary>
     public int protoByteLen = 4;
 
+    /// <summary>
+    /// The longest frame a server may send (its announced length, in bytes); a longer one closes the
+    /// connection as a decoding failure ("OnClose"). A setting: KORVO_TCP_MAX_FRAME_BYTES, else 4 MiB.
+    /// </summary>
+    public static int MaxFrameBytes { get; set; } = DefaultMaxFrameBytes();
+
     public TCPClient() => init();
 
     public void init() => networkMgr = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
@@ -181,6 +187,9 @@ public class TCPClient
 
     internal int PrefixBytes => protoByteLen == 2 ? 2 : 4;
 
+    private static int DefaultMaxFrameBytes() =>
+        int.TryParse(Environment.GetEnvironmentVariable("KORVO_TCP_MAX_FRAME_BYTES"), out int n) && n > 0 ? n : FrameReader.DefaultMaxFrameBytes;
+
     /// <summary>The connection now in use (tests).</summary>
     internal bool HasSocket => _conn != null;
 
@@ -254,6 +263,7 @@ public class TCPClient
                     }
                     if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
                     _reader.PrefixBytes = owner.PrefixBytes;
+                    _reader.MaxFrameBytes = MaxFrameBytes;
                     _reader.Append(ReadBuffer.AsSpan(0, n));
                     _reader.Decode(this);
                 }
