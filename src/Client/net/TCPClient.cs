@@ -138,7 +138,7 @@ public class TCPClient
         ArgumentNullException.ThrowIfNull(buffer);
         try
         {
-            WriteMessage(buffer.ToBytes());
+            WriteFrame(buffer.Written);
         }
         finally
         {
@@ -154,12 +154,18 @@ public class TCPClient
     public void SessionSend(byte[] bytes) => WriteMessage(bytes);
 
     /// <summary>
-    /// Frames the message and starts one write. With 2-byte prefixes a message above 65,535 bytes is
-    /// refused: its length would not fit, and the server would read the rest as further frames.
+    /// Frames the message and queues it for sending; frames leave in the order they were written. With
+    /// 2-byte prefixes a message above 65,535 bytes is refused: its length would not fit, and the server
+    /// would read the rest as further frames.
     /// </summary>
     public void WriteMessage(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        WriteFrame(message);
+    }
+
+    private void WriteFrame(ReadOnlySpan<byte> message)
+    {
         int p = PrefixBytes;
         if (p == 2 && message.Length > ushort.MaxValue)
             throw new ArgumentException($"a message of {message.Length} bytes does not fit a 2-byte length prefix (at most {ushort.MaxValue})");
@@ -169,11 +175,7 @@ public class TCPClient
             EngineConsole.LogError("client.connected----->>false");
             return;
         }
-        var frame = new byte[p + message.Length];
-        if (p == 2) BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
-        else BinaryPrimitives.WriteInt32BigEndian(frame, message.Length);
-        message.CopyTo(frame, p);
-        conn.Send(frame);
+        conn.Sender.Send(message, p);
     }
 
     /// <summary>Logs the read buffer as upper-case hexadecimal, two digits a byte.</summary>
@@ -244,11 +246,15 @@ public class TCPClient
         public readonly Socket Socket = socket;
         public readonly int Generation = generation;
         public readonly byte[] ReadBuffer = new byte[MAX_READ];
+        public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
+        private readonly BodyWriter _bodies = new();
+        private readonly List<(int Id, ByteBuffer Data)> _received = new();
         public Task? ConnectTask;
 
         public void StartReading() => _ = ReadLoop();
 
+        // Each read's records go to the network manager together, before any end the read reports.
         private async Task ReadLoop()
         {
             try
@@ -265,19 +271,28 @@ public class TCPClient
                     _reader.PrefixBytes = owner.PrefixBytes;
                     _reader.MaxFrameBytes = MaxFrameBytes;
                     _reader.Append(ReadBuffer.AsSpan(0, n));
-                    _reader.Decode(this);
+                    try
+                    {
+                        _reader.Decode(this);
+                    }
+                    finally
+                    {
+                        NetworkManager.AddEvents(_received);
+                    }
                 }
             }
             catch (Exception e)
             {
                 owner.OnDisconnected(DisconnectType.Exception, e.Message, this);
             }
+            finally
+            {
+                _bodies.Dispose();
+            }
         }
 
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
-            NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
-
-        public void Send(byte[] frame) => SocketWrites.Start(Socket, frame, EngineConsole.LogError);
+            _received.Add((id, _bodies.Take(body, body.Length)));
 
         public void Dispose()
         {
