@@ -124,11 +124,7 @@ public class NetRoundTrip
         _server = LoopbackGameServer.Start(4);
         _payload = new byte[18];
         BinaryPrimitives.WriteUInt16BigEndian(_payload, 7);
-        _client = new TCPClient();
-        if (!_client.Connect("127.0.0.1", _server.GamePort, 5)) throw new InvalidOperationException("connect");
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!_client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
-        _client.Update(); // the poll sees the connection and starts reading
+        _client = NetBurst.ConnectedClient(_server.GamePort, () => { });
 
         // The same client frames as one buffer, and the size of the server's answers to them.
         _rawFrames = new byte[Messages * (4 + _payload.Length)];
@@ -208,16 +204,23 @@ public class NetBurst
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _client = new TCPClient();
-        if (!_client.Connect("127.0.0.1", port, 5)) throw new InvalidOperationException("connect");
-        _toClient = _listener.AcceptSocket();
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!_client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
-        _client.Update(); // the poll sees the connection and starts reading
+        _client = ConnectedClient(port, () => _toClient = _listener.AcceptSocket());
 
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _raw.Connect(IPAddress.Loopback, port);
         _toRaw = _listener.AcceptSocket();
+    }
+
+    /// <summary>A client connected to the port and reading (<paramref name="accept"/> runs once the connect has started).</summary>
+    internal static TCPClient ConnectedClient(int port, Action accept)
+    {
+        var client = new TCPClient();
+        if (!client.Connect("127.0.0.1", port, 5)) throw new InvalidOperationException("connect");
+        accept();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+        client.Update(); // the poll sees the connection and starts reading
+        return client;
     }
 
     [GlobalCleanup]

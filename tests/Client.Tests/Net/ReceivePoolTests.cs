@@ -6,14 +6,21 @@ namespace Client.Tests.Net;
 /// <summary>Messages travelling in pooled buffers and shared send buffers: every body intact and in order.</summary>
 public class ReceivePoolTests : NetTest
 {
-    [Fact]
-    public void ManyMessagesAcrossBlocksAndOneLongerThanABlockShareArriveIntactAndInOrder()
+    /// <summary>A quiet server and a client "c" connected to it, its OnConnect handed over.</summary>
+    private LoopbackGameServer Connected()
     {
         LoopbackGameServer server = Server();
         server.Echo = false;
         Lua.DoString($"c = TCPClient.New(); c:OnRegister(); assert(c:Connect('127.0.0.1', {server.GamePort}, 5))");
         Assert.Equal(["OnConnect"], StepForEvents(1));
         WaitFor(() => server.GameClientCount == 1, "the server to accept");
+        return server;
+    }
+
+    [Fact]
+    public void ManyMessagesAcrossBlocksAndOneLongerThanABlockShareArriveIntactAndInOrder()
+    {
+        LoopbackGameServer server = Connected();
         Lua.DoString(@"
             got, bad = 0, {}
             function owner:OnReceive(id, buf)
@@ -46,10 +53,7 @@ public class ReceivePoolTests : NetTest
     [Fact]
     public void MessagesWrittenInABurstLeaveWholeAndInOrder()
     {
-        LoopbackGameServer server = Server();
-        server.Echo = false;
-        Lua.DoString($"c = TCPClient.New(); c:OnRegister(); assert(c:Connect('127.0.0.1', {server.GamePort}, 5))");
-        Assert.Equal(["OnConnect"], StepForEvents(1));
+        LoopbackGameServer server = Connected();
 
         Lua.DoString("for i = 1, 3000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteString(string.rep('x', i % 50)); c:SendMessage(b) end");
 
