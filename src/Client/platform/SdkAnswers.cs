@@ -52,11 +52,11 @@ namespace vexatrax
         public virtual void trax_onAdCallBack(VexaTRAXAdResult result, string? msg) { }
         public virtual void trax_onGetOAIDResultAction(string? msg) { }
 
-        // A handler that reads keys hands a malformed answer on as its failure: the failure answers
-        // with their own text, the answers that carry an account or an order (which may hold tokens)
-        // with the fault alone.
+        // A handler that reads keys hands a malformed answer on as a failure: the failure answers with
+        // their own text, the answers that carry an account or an order (which may hold tokens) with the
+        // fault alone.
         public void onInitSuccess() => trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "初始化成功");
-        public void onInitFailed(string msg) { if (Read("onInitFailed", msg, out var fault) is { } o) trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); else trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg ?? fault); }
+        public void onInitFailed(string msg) => trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onInitFailed", msg));
 
         public void onLoginSuccess(string msg)
         {
@@ -65,8 +65,8 @@ namespace vexatrax
         }
 
         public void onLoginCancel() => trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消登陆");
-        public void onLoginFailed(string msg) { if (Read("onLoginFailed", msg, out var fault) is { } o) trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); else trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, msg ?? fault); }
-        public void onLogonInvalid(string msg) { if (Read("onLogonInvalid", msg, out var fault) is { } o) trax_onLoginInvalid(o.Key("msg")); else trax_onLoginInvalid(msg ?? fault); }
+        public void onLoginFailed(string msg) => trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onLoginFailed", msg));
+        public void onLogonInvalid(string msg) => trax_onLoginInvalid(FailureText("onLogonInvalid", msg));
 
         public void onSwitchAccountSuccess(string msg)
         {
@@ -74,12 +74,12 @@ namespace vexatrax
             else trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, fault);
         }
 
-        public void onSwtichAccountFailed(string msg) { if (Read("onSwtichAccountFailed", msg, out var fault) is { } o) trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); else trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, msg ?? fault); }
+        public void onSwtichAccountFailed(string msg) => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onSwtichAccountFailed", msg));
         public void onSwitchAccountCancel() => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消切换账号");
         public void onLogoutSuccess() => trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "注销成功");
-        public void onLogoutFailure(string msg) { if (Read("onLogoutFailure", msg, out var fault) is { } o) trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); else trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg ?? fault); }
+        public void onLogoutFailure(string msg) => trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onLogoutFailure", msg));
         public void onExitSuccess() => trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "退出成功");
-        public void onExitFailure(string msg) { if (Read("onExitFailure", msg, out var fault) is { } o) trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); else trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg ?? fault); }
+        public void onExitFailure(string msg) => trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onExitFailure", msg));
 
         public void onPaySuccess(string msg)
         {
@@ -94,19 +94,28 @@ namespace vexatrax
             trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultSuccess, order, null);
         }
 
-        public void onPayFailed(string msg) { if (Read("onPayFailed", msg, out var fault) is { } o) trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); else trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, msg ?? fault); }
+        public void onPayFailed(string msg) => trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onPayFailed", msg));
         public void onPayCancel(string msg) => trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消支付");
-        public void onShareCancelAction(string msg) { if (Read("onShareCancelAction", msg, out var fault) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultCancel, o.Key("shareType")); else trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg ?? fault); }
-        public void onShareFailedAction(string msg) { if (Read("onShareFailedAction", msg, out var fault) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); else trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg ?? fault); }
+
+        public void onShareCancelAction(string msg)
+        {
+            if (Read("onShareCancelAction", msg, out _) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultCancel, o.Key("shareType"));
+            else trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg);
+        }
+
+        public void onShareFailedAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onShareFailedAction", msg));
         public void onShareSuccessdAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "分享成功");
         public void onClickProtocol(string msg) => trax_onProtocolAgree();
         public void onAdClickedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultClicked, "视频点击回调");
         public void onAdClosedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultClosed, "视频关闭回调");
         public void onAdPlayCompleteAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayComplete, "视频播放完成回调");
-        public void onAdPlayFailedAction(string msg) { if (Read("onAdPlayFailedAction", msg, out var fault) is { } o) trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayFailed, o.Key("msg")); else trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayFailed, msg ?? fault); }
+        public void onAdPlayFailedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayFailed, FailureText("onAdPlayFailedAction", msg));
 
         // An OAID answer has no failure form: a malformed one gives no identifier ("").
         public void onGetOAIDResultAction(string msg) => trax_onGetOAIDResultAction(Read("onGetOAIDResultAction", msg, out _)?.Key("oaid") ?? "");
+
+        /// <summary>A failure answer's text: its "msg", or the whole text when it holds no JSON object.</summary>
+        static string FailureText(string message, string? text) => Read(message, text, out _)?.Key("msg") ?? text ?? "";
 
         /// <summary>The account record: the android keys, or the other platforms' four (only <c>plat</c> for a switch).</summary>
         static UserInfo Account(AnswerObject o, bool full)
