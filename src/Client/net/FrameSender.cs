@@ -66,6 +66,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
                 {
                     _busy = false;
                     _filled = 0;
+                    Monitor.PulseAll(_gate);
                     return;
                 }
                 (_sending, _filling) = (_filling, _sending);
@@ -90,6 +91,23 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         }
     }
 
+    /// <summary>
+    /// Waits, at most <paramref name="millisecondsTimeout"/>, until what has been written has gone out (or
+    /// failed): a connection that its owner closes first lets its last messages leave.
+    /// </summary>
+    public void Flush(int millisecondsTimeout)
+    {
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        lock (_gate)
+        {
+            while (_busy)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
+            }
+        }
+    }
+
     private void Stop(string line)
     {
         lock (_gate)
@@ -97,6 +115,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
             _dead = true;
             _busy = false;
             _filled = 0;
+            Monitor.PulseAll(_gate);
         }
         log(line);
     }

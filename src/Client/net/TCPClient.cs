@@ -131,7 +131,11 @@ public class TCPClient
         }
     }
 
-    public void Close() => CloseConnection(_conn);
+    /// <summary>The scripts' close: messages already written leave first (waiting at most <see cref="CloseFlushMilliseconds"/>).</summary>
+    public void Close() => CloseConnection(_conn, flush: true);
+
+    /// <summary>How long a <see cref="Close"/> waits for the messages written before it to leave.</summary>
+    public const int CloseFlushMilliseconds = 1000;
 
     public void SendMessage(ByteBuffer buffer)
     {
@@ -214,19 +218,20 @@ public class TCPClient
             EngineConsole.Log("TCP read of a replaced connection ended: " + msg);
             return;
         }
-        CloseConnection(conn);
+        CloseConnection(conn, flush: false);
         if (networkMgr != null) networkMgr.OnDisconnected(dis, msg);
         else EngineConsole.LogWarning("Connection is closed. reason: " + msg + " type:" + dis);
     }
 
     // Closes conn only while it is still the current connection.
-    private void CloseConnection(Connection? conn)
+    private void CloseConnection(Connection? conn, bool flush)
     {
         bool mine = conn != null && Interlocked.CompareExchange(ref _conn, null, conn) == conn;
         string text = "TCP Close client:" + (mine ? "True" : "False");
         if (mine)
         {
             text += " connected:" + conn!.Socket.Connected;
+            if (flush) conn.Sender.Flush(CloseFlushMilliseconds);
             conn.Dispose();
             _connecting = false;
         }

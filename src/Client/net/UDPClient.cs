@@ -107,9 +107,9 @@ public class UDPClient
     public void OnDisconnected(DisType dis, string msg)
     {
         int id = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
-        var buffer = new ByteBuffer();
-        buffer.WriteShort((ushort)id);
-        NetworkManager.AddEvent(id, ByteBuffer.Over(buffer.ToBytes(), 2));
+        var bytes = new byte[2];
+        BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)id);
+        NetworkManager.AddEvent(id, ByteBuffer.Over(bytes, 2));
         SimpleLogger.Instance.Error("udp socket ended: {0} ({1})", msg, dis);
     }
 

@@ -64,4 +64,19 @@ public class ReceivePoolTests : NetTest
             Assert.Equal(4 + 2 + i % 50, p!.Length);
         }
     }
+
+    [Fact]
+    public void MessagesWrittenJustBeforeTheScriptsCloseStillLeave()
+    {
+        LoopbackGameServer server = Connected();
+
+        // 8 MB: more than the socket takes at once, so sending is still under way when the close comes.
+        Lua.DoString("local pad = string.rep('p', 400); for i = 1, 20000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteBuffer(pad); c:SendMessage(b) end; c:Close()");
+
+        for (int i = 1; i <= 20_000; i++)
+        {
+            Assert.True(server.GamePayloads.TryTake(out byte[]? p, 10_000), "message " + i);
+            Assert.Equal(i, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(p));
+        }
+    }
 }
