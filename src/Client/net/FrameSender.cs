@@ -42,16 +42,14 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
     // Frames the message into the buffer being filled; true when a pump is already under way.
     private bool Queue(ReadOnlySpan<byte> message, int prefixBytes)
     {
-        {
-            int need = _filled + prefixBytes + message.Length;
-            if (need > _filling.Length) Array.Resize(ref _filling, Math.Max(need, _filling.Length * 2));
-            Span<byte> at = _filling.AsSpan(_filled);
-            if (prefixBytes == 2) BinaryPrimitives.WriteUInt16BigEndian(at, (ushort)message.Length);
-            else BinaryPrimitives.WriteInt32BigEndian(at, message.Length);
-            message.CopyTo(at[prefixBytes..]);
-            _filled = need;
-            return _busy;
-        }
+        int need = _filled + prefixBytes + message.Length;
+        if (need > _filling.Length) Array.Resize(ref _filling, Math.Max(need, _filling.Length * 2));
+        Span<byte> at = _filling.AsSpan(_filled);
+        if (prefixBytes == 2) BinaryPrimitives.WriteUInt16BigEndian(at, (ushort)message.Length);
+        else BinaryPrimitives.WriteInt32BigEndian(at, message.Length);
+        message.CopyTo(at[prefixBytes..]);
+        _filled = need;
+        return _busy;
     }
 
     // Sends what has been written until nothing is left; one pump runs at a time.

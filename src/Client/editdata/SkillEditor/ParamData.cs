@@ -102,7 +102,12 @@ public class ParamDataBase
     private static int Checked(BinaryReader reader, int count, int minBytes, string what)
     {
         Stream s = reader.BaseStream;
-        if (!s.CanSeek) return Math.Min(count, 1 << 16) == count ? count : throw Bad(reader, $"{count} {what} in a stream whose length is unknown");
+        if (!s.CanSeek)
+        {
+            // No length to check against: at most 65,536 of a kind, each still read before the next.
+            if (count > 1 << 16) throw Bad(reader, $"{count} {what} in a stream whose length is unknown");
+            return count;
+        }
         long left = s.Length - s.Position;
         if ((long)count * minBytes > left) throw Bad(reader, $"{count} {what} announced, but only {left} bytes are left");
         return count;
