@@ -72,19 +72,19 @@ public class ByteBuffer
     }
 
     /// <summary>
-    /// Hands a pooled buffer's bytes and the buffer back (closed from then on); other buffers only close.
-    /// Called once the message has been handed over or dropped.
+    /// Hands a pooled buffer's bytes and the buffer back (closed from then on); other buffers are left as
+    /// they are. Called once the message has been handed over or dropped.
     /// </summary>
     internal void Recycle()
     {
         if (ReleaseBytes()) ReceivePool.Return(this);
     }
 
-    /// <summary>Closes the buffer and gives its pooled bytes back; true when the buffer itself is then the pool's.</summary>
+    /// <summary>Closes a pooled buffer and gives its bytes back; true when the buffer itself is then the pool's.</summary>
     internal bool ReleaseBytes()
     {
-        Close();
         if (!_pooled) return false;
+        Close();
         BodySlab? slab = _slab;
         byte[]? rented = _rented;
         if (slab == null && rented == null) return false; // already back

@@ -17,7 +17,8 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
     private byte[] _filling = new byte[16 * 1024];
     private byte[] _sending = new byte[16 * 1024];
     private int _filled;
-    private bool _busy;
+    private bool _busy;    // bytes are written and a send is queued or under way
+    private bool _pumping; // a pump (or a flush) is sending
     private bool _dead;
 
     /// <summary>Queues [P-byte big-endian length][message] and starts sending when no send is under way.</summary>
@@ -52,59 +53,87 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         return _busy;
     }
 
-    // Sends what has been written until nothing is left; one pump runs at a time.
+    // Sends what has been written until nothing is left; one pump runs at a time (a queued one that finds a
+    // flush already at work leaves it to the flush).
     private async Task Pump()
     {
-        while (true)
+        lock (_gate)
         {
-            int n;
-            lock (_gate)
-            {
-                if (_filled == 0 || _dead)
-                {
-                    _busy = false;
-                    _filled = 0;
-                    Monitor.PulseAll(_gate);
-                    return;
-                }
-                (_sending, _filling) = (_filling, _sending);
-                n = _filled;
-                _filled = 0;
-            }
+            if (_pumping) return;
+            _pumping = true;
+        }
+        while (Take() is int n)
+        {
             try
             {
                 for (int at = 0; at < n;)
                     at += await socket.SendAsync(_sending.AsMemory(at, n - at), SocketFlags.None).ConfigureAwait(false);
             }
-            catch (ObjectDisposedException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
-                Stop("client.connected----->>false");
-                return;
-            }
-            catch (SocketException e)
-            {
-                Stop("OnWrite--->>>" + e.Message);
+                Failed(e);
                 return;
             }
         }
     }
 
+    // The bytes written so far, moved to the sending buffer; null (and the pump's end) when there are none.
+    private int? Take()
+    {
+        lock (_gate)
+        {
+            if (_filled == 0 || _dead)
+            {
+                _busy = false;
+                _pumping = false;
+                _filled = 0;
+                Monitor.PulseAll(_gate);
+                return null;
+            }
+            (_sending, _filling) = (_filling, _sending);
+            int n = _filled;
+            _filled = 0;
+            return n;
+        }
+    }
+
     /// <summary>
-    /// Waits, at most <paramref name="millisecondsTimeout"/>, until what has been written has gone out (or
-    /// failed): a connection that its owner closes first lets its last messages leave.
+    /// Lets what has been written go out before the connection closes: when no send has started yet the
+    /// caller sends it itself (each send bounded by the socket's send time-out); when one is under way it
+    /// waits for it, at most <paramref name="millisecondsTimeout"/>.
     /// </summary>
     public void Flush(int millisecondsTimeout)
     {
         long deadline = Environment.TickCount64 + millisecondsTimeout;
         lock (_gate)
         {
-            while (_busy)
+            if (!_busy) return;
+            if (_pumping)
             {
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
+                while (_busy)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
+                }
+                return;
+            }
+            _pumping = true;
+        }
+        while (Take() is int n)
+        {
+            try
+            {
+                for (int at = 0; at < n;) at += socket.Send(_sending, at, n - at, SocketFlags.None);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+                Failed(e);
+                return;
             }
         }
     }
+
+    private void Failed(Exception e) => Stop(e is ObjectDisposedException ? "client.connected----->>false" : "OnWrite--->>>" + e.Message);
 
     private void Stop(string line)
     {
@@ -112,6 +141,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         {
             _dead = true;
             _busy = false;
+            _pumping = false;
             _filled = 0;
             Monitor.PulseAll(_gate);
         }

@@ -231,7 +231,7 @@ public class TCPClient
         if (mine)
         {
             text += " connected:" + conn!.Socket.Connected;
-            if (flush) conn.Sender.Flush(CloseFlushMilliseconds);
+            if (flush) conn.Finish();
             conn.Dispose();
             _connecting = false;
         }
@@ -255,6 +255,7 @@ public class TCPClient
         private readonly FrameReader _reader = new();
         private readonly BodyWriter _bodies = new();
         private readonly List<(int Id, ByteBuffer Data)> _received = new();
+        private volatile bool _finished;
         public Task? ConnectTask;
 
         public void StartReading() => _ = ReadLoop();
@@ -269,7 +270,10 @@ public class TCPClient
                     int n = await Socket.ReceiveAsync(ReadBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                     if (n < 1)
                     {
-                        owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
+                        // After the scripts' own close the peer may answer its end before the socket is gone:
+                        // that is still the close of our own, not the server's.
+                        if (_finished) owner.OnDisconnected(DisconnectType.Exception, "the connection was closed", this);
+                        else owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
                         return;
                     }
                     if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
@@ -299,9 +303,27 @@ public class TCPClient
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
             _received.Add((id, _bodies.Take(body, body.Length)));
 
+        /// <summary>
+        /// The scripts' close: the messages written so far leave, then the sending side ends (a closed
+        /// stream socket with a read outstanding is otherwise reset, and what the system still held unsent
+        /// would be lost).
+        /// </summary>
+        public void Finish()
+        {
+            _finished = true;
+            Sender.Flush(CloseFlushMilliseconds);
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
         public void Dispose()
         {
-            // No shutdown first: the outstanding read is to fail (a close of our own), not to read an end.
+            // The receiving side is not shut: the outstanding read is to fail (a close of our own), not to read an end.
             Socket.Close();
         }
     }
