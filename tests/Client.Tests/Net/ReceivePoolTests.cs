@@ -50,33 +50,29 @@ public class ReceivePoolTests : NetTest
         Assert.Contains("the buffer is closed", e.Message);
     }
 
-    [Fact]
-    public void MessagesWrittenInABurstLeaveWholeAndInOrder()
+    public static TheoryData<string, string, int> Bursts => new()
+    {
+        // what, the script (writes messages 1..n, each starting with its number), n
+        { "a burst of messages of many lengths",
+            "for i = 1, 3000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteString(string.rep('x', i % 50)); c:SendMessage(b) end", 3000 },
+        // The close comes before the thread pool has sent them all: what is left goes out first.
+        { "a burst the scripts close right after",
+            "for i = 1, 2000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteString(string.rep('x', i % 50)); c:SendMessage(b) end; c:Close()", 2000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bursts))]
+    public void MessagesWrittenInABurstLeaveWholeAndInOrder(string what, string script, int n)
     {
         LoopbackGameServer server = Connected();
 
-        Lua.DoString("for i = 1, 3000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteString(string.rep('x', i % 50)); c:SendMessage(b) end");
+        Lua.DoString(script);
 
-        for (int i = 1; i <= 3000; i++)
+        for (int i = 1; i <= n; i++)
         {
-            Assert.True(server.GamePayloads.TryTake(out byte[]? p, 10_000), "message " + i);
+            Assert.True(server.GamePayloads.TryTake(out byte[]? p, 10_000), what + ": message " + i);
             Assert.Equal(i, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(p));
             Assert.Equal(4 + 2 + i % 50, p!.Length);
-        }
-    }
-
-    [Fact]
-    public void MessagesWrittenJustBeforeTheScriptsCloseStillLeave()
-    {
-        LoopbackGameServer server = Connected();
-
-        // The close comes before the thread pool has sent them all: what is left goes out first.
-        Lua.DoString("for i = 1, 2000 do local b = Korvo.ByteBuffer.New(); b:WriteInt(i); c:SendMessage(b) end; c:Close()");
-
-        for (int i = 1; i <= 2000; i++)
-        {
-            Assert.True(server.GamePayloads.TryTake(out byte[]? p, 10_000), "message " + i);
-            Assert.Equal(i, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(p));
         }
     }
 }
