@@ -15,8 +15,11 @@ for a in "$@"; do [ "$a" = "--data" ] || [ "$a" = "--dev" ] && data=(); done
 run=build/run
 rm -rf "$run/v1" "$run/v2"
 mkdir -p "$run/served"
+# Unless told otherwise, the changed notice bundle comes slowly (in twenty pieces over two seconds), so the
+# update bar is seen filling; KORVO_HOTUPDATE_FAULT="" serves it at full speed.
 fault=()
-[ -n "${KORVO_HOTUPDATE_FAULT:-}" ] && fault=(--fault "$KORVO_HOTUPDATE_FAULT")
+hot_fault=${KORVO_HOTUPDATE_FAULT-android/res/data_notice.assetbundle=slow}
+[ -n "$hot_fault" ] && fault=(--fault "$hot_fault")
 dotnet tools/HotUpdateServer/bin/Release/net10.0/korvo-hotupdate.dll "$run/served" "${fault[@]}" > "$run/server.log" 2>&1 &
 server_pid=$!
 trap 'kill "$server_pid" 2>/dev/null || true' EXIT

@@ -37,6 +37,8 @@ public enum Fault
     Endless,
     /// <summary>Claims and sends the file followed by more bytes than it holds.</summary>
     Longer,
+    /// <summary>Sends the whole body in twenty pieces a tenth of a second apart, as a slow link would.</summary>
+    Slow,
 }
 
 /// <summary>
@@ -290,6 +292,15 @@ public sealed class HotUpdateHost : IAsyncDisposable
                 if (copy.Length > 0) copy[copy.Length / 2] ^= 0x5A;
                 await res.Body.WriteAsync(copy, ctx.RequestAborted).ConfigureAwait(false);
                 return;
+            case Fault.Slow:
+                for (int i = 0; i < SlowPieces; i++)
+                {
+                    int from = (int)(length * i / SlowPieces), to = (int)(length * (i + 1) / SlowPieces);
+                    await res.Body.WriteAsync(body[from..to], ctx.RequestAborted).ConfigureAwait(false);
+                    await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                    if (i + 1 < SlowPieces) await Task.Delay(100, ctx.RequestAborted).ConfigureAwait(false);
+                }
+                return;
             case Fault.Longer:
                 await res.Body.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
                 await res.Body.WriteAsync(new byte[LongerBy], ctx.RequestAborted).ConfigureAwait(false);
@@ -302,6 +313,7 @@ public sealed class HotUpdateHost : IAsyncDisposable
 
     /// <summary>Bytes a <see cref="Fault.Longer"/> answer sends past the file.</summary>
     public const int LongerBy = 4096;
+    const int SlowPieces = 20;
 
     /// <summary>Writes the file's bytes from memory, or from its kept handle straight into the response's buffers.</summary>
     static async Task Send(HttpResponse res, ServedFile file, long start, long length, CancellationToken token)

@@ -82,12 +82,14 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
     [Theory]
     [InlineData(Fault.Longer)]
     [InlineData(Fault.Corrupt)]
+    [InlineData(Fault.Slow)]
     public async Task FaultsStillShapeTheAnswer(Fault fault)
     {
         _server.SetFault("small.bin", fault, 1);
         var (status, body, _) = await Get("small.bin");
         Assert.Equal(HttpStatusCode.OK, status);
         if (fault == Fault.Longer) Assert.Equal(_small.Concat(new byte[HotUpdateHost.LongerBy]), body);
+        else if (fault == Fault.Slow) Assert.Equal(_small, body); // slow, but whole
         else Assert.NotEqual(_small, body);
         Assert.Equal(_small, (await Get("small.bin")).Body);
     }
