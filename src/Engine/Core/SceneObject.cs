@@ -265,14 +265,27 @@ public class SceneObject : EngineObject
     /// </summary>
     public void SendMessage(string method, object? arg = null)
     {
-        foreach (Component c in _components.ToArray())
+        // The receivers are those present when the message is sent (a receiver may add or remove
+        // components); the copy is a pooled array, as the mouse messages send every frame.
+        int count = _components.Count;
+        Component[] snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(snapshot);
+        try
         {
-            if (c is not Behaviour b || b._destroyed) continue;
-            MethodInfo? m = MessageMethods.Find(b.GetType(), method, arg, publicOnly: false);
-            if (m is null) continue;
-            try { m.Invoke(b, m.GetParameters().Length == 0 ? null : new[] { arg }); }
-            catch (TargetInvocationException e) { EngineConsole.LogException(e.InnerException ?? e); }
-            catch (Exception e) { EngineConsole.LogException(e); }
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b || b._destroyed) continue;
+                MethodInfo? m = MessageMethods.Find(b.GetType(), method, arg, publicOnly: false);
+                if (m is null) continue;
+                try { m.Invoke(b, m.GetParameters().Length == 0 ? null : new[] { arg }); }
+                catch (TargetInvocationException e) { EngineConsole.LogException(e.InnerException ?? e); }
+                catch (Exception e) { EngineConsole.LogException(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

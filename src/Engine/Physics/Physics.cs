@@ -220,8 +220,12 @@ public static class Physics
     {
         hit = default;
         float best = float.PositiveInfinity;
-        foreach (var c in Collider.Registered.ToArray())
+        // By index over the live list: a ray test calls back into nothing that could change it, and the
+        // mouse messages cast once a frame, so a copy (or a boxed enumerator) would be garbage every frame.
+        var all = Collider.Registered;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!Accepts(c, layerMask, query)) continue;
             if (c.Raycast(ray, out var h, maxDistance) && h.Distance < best) { best = h.Distance; hit = h; }
         }
@@ -238,8 +242,9 @@ public static class Physics
     public static RayHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<RayHit>();
-        foreach (var c in Collider.Registered.ToArray())
-            if (Accepts(c, layerMask, query) && c.Raycast(ray, out var h, maxDistance)) list.Add(h);
+        var all = Collider.Registered;
+        for (int i = 0; i < all.Count; i++)
+            if (Accepts(all[i], layerMask, query) && all[i].Raycast(ray, out var h, maxDistance)) list.Add(h);
         list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return list.ToArray();
     }

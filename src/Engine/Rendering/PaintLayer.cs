@@ -38,7 +38,9 @@ internal static class PaintLayer
         s_drawnCount = count;
         s_drawnRect = rect;
 
-        if (s_quads.Length < count * 4) s_quads = new DrawVertex[Math.Max(count * 4, s_quads.Length * 2)];
+        // Sized once for the whole store: trails add points frame after frame, and a quad list grown to
+        // follow them would be new garbage every few hundred frames until the store is full.
+        if (s_quads.Length == 0) s_quads = new DrawVertex[s_drawn.Length * 4];
         float sx = Size / rect.Width, sz = Size / rect.Height;
         for (int i = 0; i < count; i++)
         {

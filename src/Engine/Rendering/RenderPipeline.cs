@@ -218,10 +218,11 @@ public static class RenderPipeline
         if (++s_pruneTick % 120 != 0) return;
         // the removals go through a kept list (removing while enumerating a dictionary is not allowed)
         s_dead.Clear();
-        foreach (var k in s_textures.Keys) if (k.IsDestroyed) s_dead.Add(k);
+        // over the pairs, not .Keys: the dictionaries' key views are made on first use, garbage in a steady frame
+        foreach (var kv in s_textures) if (kv.Key.IsDestroyed) s_dead.Add(kv.Key);
         foreach (var k in s_dead) { dev.DestroyTexture(s_textures[k].Id); s_textures.Remove(k); }
         s_dead.Clear();
-        foreach (var k in s_targets.Keys) if (k.IsDestroyed) s_dead.Add(k);
+        foreach (var kv in s_targets) if (kv.Key.IsDestroyed) s_dead.Add(kv.Key);
         foreach (var k in s_dead) { dev.DestroyRenderTarget(s_targets[(RenderTexture)k].Id); s_targets.Remove((RenderTexture)k); }
         s_dead.Clear();
     }
