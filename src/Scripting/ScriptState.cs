@@ -44,7 +44,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     public const int MaxNesting = 200;
     bool _closed;
 
-    /// <summary>Log lines of the layer itself (start, close, lookups); defaults to nothing.</summary>
+    /// <summary>Log lines of the layer itself (start, close, lookups); the engine console unless set (null drops them).</summary>
     public static Action<string>? Log { get; set; } = m => Engine.EngineConsole.Log(m);
 
     public ScriptState()

@@ -153,28 +153,8 @@ public static class ContentPacker
         return result;
     }
 
-    public static byte[] WriteFileList(string version, IEnumerable<(string Path, string Md5, long Size)> entries)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteString("Version", version);
-            w.WriteStartArray("Datas");
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteString("path", e.Path);
-                w.WriteString("md5", e.Md5);
-                w.WriteNumber("size", e.Size);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+    public static byte[] WriteFileList(string version, IEnumerable<(string Path, string Md5, long Size)> entries) =>
+        FileList.Write(version, entries.Select(e => new FileListEntry(e.Path, e.Md5, e.Size)));
 
     static byte[] WriteVersionFile(PackSettings s)
     {

@@ -253,7 +253,7 @@ public class ResMgr
 
     public void WebLargeFileDownload(string url, string targetPath, int timeout, WebLargeFileDownloader.WebLFDownloadSucc? succ = null,
         WebLargeFileDownloader.WebLFDownloadProgress? progress = null, WebLargeFileDownloader.WebLFDownloadFail? fail = null) =>
-        WebLargeFileLoadMgr.Instance.Download(url, targetPath, timeout, succ, progress, fail);
+        WebLargeFileLoadMgr.Instance.Download(url, targetPath, timeout, succ, progress, fail, Client.Content.ContentSource.EntryOf(targetPath));
 
     public void ClearAllDownloadTask() => WebLargeFileLoadMgr.Instance.ClearAllDownloadTask();
 

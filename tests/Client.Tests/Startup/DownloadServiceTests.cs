@@ -62,6 +62,31 @@ public class DownloadServiceTests : PatchTest
         Assert.True(!Directory.Exists(Dir + "/cache") || Directory.GetFiles(Dir + "/cache").Length == 0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALargeFileWithAnEntryIsInstalledOnlyWhenItMatchesIt(bool matches)
+    {
+        byte[] served = Served(Notice);
+        string md5 = matches ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served)) : new string('0', 32);
+        var entry = new ABFileInfo { filePath = "large/big.bin", hash = md5, size = served.Length };
+        var events = new List<string>();
+        string target = Dir + "/large/big.bin";
+        WebLargeFileLoadMgr.Instance.Download(Url(Notice), target, 5, (i, f) => events.Add("ok " + f), null, (i, msg) => events.Add("fail " + msg), entry);
+        StepUntil(() => events.Count > 0, "the large file");
+        if (matches)
+        {
+            Assert.Equal(["ok big.bin"], events);
+            Assert.Equal(served, File.ReadAllBytes(target));
+        }
+        else
+        {
+            Assert.Equal(["fail large/big.binfile hash:" + md5 + " downloaded hash:" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served)) + " dismatch"], events);
+            Assert.False(File.Exists(target));
+        }
+        Assert.True(!Directory.Exists(Dir + "/cache") || Directory.GetFiles(Dir + "/cache").Length == 0);
+    }
+
     [Fact]
     public void ALargeFileSurvivesARestartAndAServerThatIgnoresRange()
     {
