@@ -44,8 +44,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     public const int MaxNesting = 200;
     bool _closed;
 
-    /// <summary>Log lines of the layer itself (start, close, lookups); the engine console unless set (null drops them).</summary>
-    public static Action<string>? Log { get; set; } = m => Engine.EngineConsole.Log(m);
+    /// <summary>Log lines of the layer itself (start, close, lookups): the host's sink, set where it starts; null drops them.</summary>
+    public static Action<string>? Log { get; set; }
 
     public ScriptState()
     {
@@ -147,26 +147,22 @@ public sealed unsafe partial class ScriptState : IDisposable
         Loader.Install(this);
     }
 
-    /// <summary>Opens the native modules in the order the host gives: pb, protobuf.c, lpeg, bit, socket.core.</summary>
-    public void OpenLibs()
+    /// <summary>The native modules <see cref="OpenLibs()"/> opens, in order: the host's choice, set where it starts; none until then.</summary>
+    public static IReadOnlyList<NativeModule> HostModules { get; set; } = [];
+
+    /// <summary>Opens the host's native modules (<see cref="HostModules"/>) in its order.</summary>
+    public void OpenLibs() => OpenLibs(HostModules);
+
+    /// <summary>Opens native modules in the order given and stores each among the loaded modules under its name.</summary>
+    public void OpenLibs(IEnumerable<NativeModule> modules)
     {
         ThrowIfClosed();
-        OpenNative(PbModule.OpenPb, "pb");
-        OpenNative(PbModule.OpenProtobufC, "protobuf.c");
-        OpenNative(NativeLibraries.LuaOpenLpeg, "lpeg");
-        OpenNative(Lua.p_luaopen_bit, "bit");
-        OpenNative(NativeLibraries.LuaOpenSocketCore, "socket.core");
+        foreach (NativeModule m in modules) OpenNative(m.Opener, m.Name);
         Lua.settop(MainL, 0);
     }
 
     /// <summary>Opens cjson and cjson.safe and stores them among the loaded modules.</summary>
-    public void OpenCJson()
-    {
-        ThrowIfClosed();
-        OpenNative(NativeLibraries.LuaOpenCjson, "cjson");
-        OpenNative(NativeLibraries.LuaOpenCjsonSafe, "cjson.safe");
-        Lua.settop(MainL, 0);
-    }
+    public void OpenCJson() => OpenLibs([NativeModule.Cjson, NativeModule.CjsonSafe]);
 
     void OpenNative(IntPtr opener, string loadedName)
     {

@@ -4,8 +4,7 @@ namespace Client.ScriptApi;
 
 /// <summary>
 /// The client's own callback types, in the order the script interface registers them ("callbacks" of
-/// api/script-interface.json): handed to the binding layer when the client assembly loads, before any of its
-/// classes declares a callback type.
+/// api/script-interface.json), handed to the binding layer by <see cref="Korvo.ScriptLayerHost"/>.
 /// </summary>
 public static class ClientCallbackTypes
 {
@@ -74,11 +73,4 @@ public static class ClientCallbackTypes
         new("SceneEdit.SceneGridItem.SceneGridItemDrag", 0, CallbackResult.Nothing, true),
         new("SceneEdit.SceneGridItem.SceneGridItemClick", 0, CallbackResult.Nothing, true),
     ];
-
-    // Every route into the binding layer (the Lua host, the reference writer, tests binding one part) declares
-    // callback types through client code: a module initializer hands the table over before any of it runs.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void HandOver() => OwnCallbackTypes.Use(Entries);
 }

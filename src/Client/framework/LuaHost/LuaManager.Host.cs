@@ -41,7 +41,6 @@ public partial class LuaManager
     /// <summary>Interpreter, native modules, the registration of the host's classes, callbacks and routines.</summary>
     private void Create()
     {
-        ScriptState.Log ??= static line => EngineConsole.Log(line);
         loader = new LuaLoader();
         lua = new ScriptState();
         OpenLibs();

@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 namespace Scripting.Tests;
 
 /// <summary>
-/// These tests stand in for the host: they hand the binding layer the callback table the script interface
-/// lists (api/script-interface.json), as the client hands its own, before any test declares a callback type.
+/// These tests stand in for the host and hand the binding layer what a host hands it before any test runs: the
+/// callback table the script interface lists (api/script-interface.json), the native modules in the client's
+/// order, the engine console as the log sink and the engine's main-thread dispatcher.
 /// </summary>
-static class HostCallbackTable
+static class StandInHost
 {
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -19,5 +21,8 @@ static class HostCallbackTable
             .Select(c => new OwnCallbackEntry(c.GetProperty("path").GetString()!, c.GetProperty("params").GetArrayLength(),
                 Enum.Parse<CallbackResult>(c.GetProperty("result").GetString()!, ignoreCase: true), c.GetProperty("classTableCtor").GetBoolean()))
             .ToList());
+        ScriptState.HostModules = [NativeModule.Pb, NativeModule.ProtobufC, NativeModule.Lpeg, NativeModule.Bit, NativeModule.SocketCore];
+        ScriptState.Log = static line => EngineConsole.Log(line);
+        MainThreadPost.Dispatcher = MainThread.Post;
     }
 }
