@@ -316,7 +316,7 @@ public class Patcher
 
     public bool IsExistsProto()
     {
-        if (!Directory.Exists(PluginUtil.DataPath + "lua/")) return false;
+        if (!Directory.Exists(ContentSource.HotPath(BundleNames.ScriptFolder))) return false;
         foreach (var (path, _) in appFilesInfo)
         {
             if (!path.Contains(".pb", StringComparison.Ordinal)) continue;
@@ -388,7 +388,7 @@ public class Patcher
             return;
         }
         ExecuteDownloadMsg(0, T("driver_load_sversion"));
-        RequestList("files.json", OnFileList, (info, msg) => OnListFailed(msg, "8.加载服务器版本文件失败.更换地址：", LoadServerFileInfo));
+        RequestList(FileList.FileName, OnFileList, (info, msg) => OnListFailed(msg, "8.加载服务器版本文件失败.更换地址：", LoadServerFileInfo));
     }
 
     void OnFileList(WebDownloadInfo info, WebDownloadResult result)
@@ -434,7 +434,7 @@ public class Patcher
             behavior?.OnNewVersionTip();
             return;
         }
-        if (Directory.Exists(PluginUtil.DataPath) && IsExistsProto() && File.Exists(PluginUtil.DataPath + "files.json"))
+        if (Directory.Exists(PluginUtil.DataPath) && IsExistsProto() && File.Exists(ContentSource.HotPath(FileList.FileName)))
             StartUpdateResource();
         else if (!_hasNewVersion)
             StartRoutine(OnExtractResource());
@@ -449,7 +449,7 @@ public class Patcher
         string data = PluginUtil.DataPath, content = PluginUtil.AppContentPath();
         ShowDriverLog("4.启动释放资源." + data + " resPath:" + content);
         Directory.CreateDirectory(data);
-        string localList = data + "files.json";
+        string localList = ContentSource.HotPath(FileList.FileName);
         if (File.Exists(localList)) File.Delete(localList);
 
         yield return CopyOut(FileList.FileName);
