@@ -130,7 +130,12 @@ public class WebDownloadManager
 
     public void Download(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
         WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
-        Queue(new WebDownloadInfo(url, path, timeout, succ, fail, progress));
+        Download(url, path, timeout, succ, fail, progress, null);
+
+    /// <summary>The same for a listed file: the body must match the entry (length and MD5) before it is written to the path.</summary>
+    public void Download(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
+        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress, ABFileInfo? entry) =>
+        Queue(new WebDownloadInfo(url, path, timeout, succ, fail, progress) { entry = entry });
 
     /// <summary>
     /// Queues the request of a file-list entry whose body goes to <paramref name="file"/> as it arrives (hashed on the
@@ -193,7 +198,8 @@ public class WebDownloadManager
             if (info.path != "")
             {
                 EngineConsole.Log("succ:" + info.url + " 本地：" + info.path);
-                failure = FileUtils.WriteReplacing(info.path, result.datas);
+                failure = info.entry is { } listed ? DownloadVerify.CheckBytes(listed, result.datas) : null;
+                failure ??= FileUtils.WriteReplacing(info.path, result.datas);
                 if (failure != null) EngineConsole.LogError(failure);
             }
             if (failure == null) Guarded(() => info.succ?.Invoke(info, result), info, "success");

@@ -38,6 +38,21 @@ public class DownloadServiceTests : PatchTest
         StepUntil(() => done, "the held request");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AQueuedDownloadWithAnEntryIsWrittenOnlyWhenItMatchesIt(bool matches)
+    {
+        byte[] served = Served(Notice);
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served));
+        var entry = new ABFileInfo { filePath = "out/notice", hash = md5, size = served.Length + (matches ? 0 : 1) };
+        var seen = new List<string>();
+        WebDownloadManager.instance.Download(Url(Notice), Dir + "/out/notice", 5, (i, r) => seen.Add("ok"), (i, msg) => seen.Add(msg), null, entry);
+        StepUntil(() => seen.Count == 1, "the download");
+        Assert.Equal(matches ? "ok" : "out/notice--" + entry.size + "--" + served.Length + "文件长度不一致！", seen[0]);
+        Assert.Equal(matches, File.Exists(Dir + "/out/notice"));
+    }
+
     (List<string> Events, string Target) LargeFile(string name = "big.bin")
     {
         var events = new List<string>();
