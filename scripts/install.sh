@@ -15,6 +15,7 @@ packages=(
   python3-pyftpdlib                                 # FTP server the log-upload tests start on loopback
   xdotool                                           # drives the window's real mouse and keyboard in the input tests
   protobuf-compiler                                 # protoc: the tests check the compiled .pb and generated C# against their .proto
+  ffmpeg pulseaudio pulseaudio-utils                # video decoding; the sound server and recorder of the audio tests
 )
 
 missing=()

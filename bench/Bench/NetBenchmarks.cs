@@ -10,7 +10,8 @@ namespace Bench;
 /// <summary>
 /// Decoding 1 GiB of 64-byte server frames (4-byte prefixes, one record of 53 body bytes each), fed in
 /// 8 KiB reads as the socket hands them over, beside a plain memory copy of the same bytes in the
-/// same reads. "Cut" only cuts the records; "ToBuffers" also makes the body buffer the scripts get.
+/// same reads. "Cut" only cuts the records; "ToBuffers" also makes the pooled body buffer the scripts get
+/// (and hands it back, as the network manager does after OnReceive).
 /// </summary>
 [MemoryDiagnoser]
 public class NetFrameDecoding
@@ -32,13 +33,16 @@ public class NetFrameDecoding
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) { Records++; Bytes += body.Length; }
     }
 
+    // As a connection makes them: each body copied into a pooled buffer, which goes back once handed over.
     private sealed class ToBuffers : IRecordSink
     {
+        private readonly BodyWriter _bodies = new();
         public long Records;
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength)
         {
-            ByteBuffer b = ByteBuffer.Over(body.ToArray(), body.Length);
+            ByteBuffer b = _bodies.Take(body, body.Length);
             if (b.byteLength >= 0) Records++;
+            b.Recycle();
         }
     }
 
@@ -100,8 +104,10 @@ public class NetFrameDecoding
 
 /// <summary>
 /// 100,000 messages (2-byte id and 16 bytes of body) through the client and the loopback game server and
-/// back into the network manager's queue, beside the same bytes echoed over a plain socket.
+/// back into the network manager's queue, beside the same bytes echoed over a plain socket. The server
+/// runs in this process, so what it allocates is counted on both sides.
 /// </summary>
+[MemoryDiagnoser]
 public class NetRoundTrip
 {
     private const int Messages = 100_000;
@@ -118,11 +124,7 @@ public class NetRoundTrip
         _server = LoopbackGameServer.Start(4);
         _payload = new byte[18];
         BinaryPrimitives.WriteUInt16BigEndian(_payload, 7);
-        _client = new TCPClient();
-        if (!_client.Connect("127.0.0.1", _server.GamePort, 5)) throw new InvalidOperationException("connect");
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!_client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
-        _client.Update(); // the poll sees the connection and starts reading
+        _client = NetBurst.ConnectedClient(_server.GamePort, () => { });
 
         // The same client frames as one buffer, and the size of the server's answers to them.
         _rawFrames = new byte[Messages * (4 + _payload.Length)];
@@ -172,5 +174,85 @@ public class NetRoundTrip
     private void Drain()
     {
         while (_server.GamePayloads.TryTake(out _)) { }
+    }
+}
+
+/// <summary>
+/// A burst of 100,000 server frames (one record of 16 body bytes each) from a loopback peer: read by
+/// <see cref="TCPClient"/> into the network manager's queue, beside a plain socket reading the same bytes.
+/// The peer writes one prepared buffer, so what is allocated per message is the client's.
+/// </summary>
+[MemoryDiagnoser]
+public class NetBurst
+{
+    private const int Messages = 100_000;
+    private TcpListener _listener = null!;
+    private TCPClient _client = null!;
+    private Socket _toClient = null!;
+    private Socket _raw = null!;
+    private Socket _toRaw = null!;
+    private byte[] _frames = [];
+    private readonly byte[] _read = new byte[TCPClient.MAX_READ]; // the client's read size
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        byte[] frame = LoopbackGameServer.Frame(4, (7, new byte[16]));
+        _frames = new byte[Messages * frame.Length];
+        for (int i = 0; i < Messages; i++) frame.CopyTo(_frames, i * frame.Length);
+
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _client = ConnectedClient(port, () => _toClient = _listener.AcceptSocket());
+
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _raw.Connect(IPAddress.Loopback, port);
+        _toRaw = _listener.AcceptSocket();
+    }
+
+    /// <summary>A client connected to the port and reading (<paramref name="accept"/> runs once the connect has started).</summary>
+    internal static TCPClient ConnectedClient(int port, Action accept)
+    {
+        var client = new TCPClient();
+        if (!client.Connect("127.0.0.1", port, 5)) throw new InvalidOperationException("connect");
+        accept();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsClientConnected() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+        client.Update(); // the poll sees the connection and starts reading
+        return client;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Close();
+        _toClient.Dispose();
+        _raw.Dispose();
+        _toRaw.Dispose();
+        _listener.Stop();
+        NetworkManager.ResetQueues();
+    }
+
+    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 8 KiB reads")]
+    public long PlainSocket()
+    {
+        Task send = Task.Run(() => _toRaw.Send(_frames));
+        long got = 0;
+        while (got < _frames.Length) got += _raw.Receive(_read);
+        send.Wait();
+        return got;
+    }
+
+    [Benchmark(Description = "TCPClient: 100,000 frames into the network manager's queue")]
+    public int Client()
+    {
+        Task send = Task.Run(() => _toClient.Send(_frames));
+        var spin = new SpinWait();
+        while (NetworkManager.QueueCounts().Messages < Messages) spin.SpinOnce();
+        send.Wait();
+        int n = NetworkManager.QueueCounts().Messages;
+        NetworkManager.ResetQueues(); // the buffers go back to the pool, as the hand-off returns them
+        return n;
     }
 }

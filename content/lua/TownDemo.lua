@@ -1,7 +1,8 @@
 -- The demo town: opens the scene "town" (camera rig, houses, three walking characters). The mouse turns
 -- the overview, the wheel zooms into the closer view (where drags pan), a double click switches views, a
 -- click on a character flies to it and follows it, and a double click returns. The UI demo panel steps
--- aside while the town is shown; the bar's button brings it back and puts it away again.
+-- aside while the town is shown; the bar's button brings it back and puts it away again. The town plays
+-- its music loop and the bar a small video (AudioVideoDemo).
 TownDemo = TownDemo or {}
 
 local log = SimpleLogger.Instance
@@ -23,6 +24,7 @@ function TownDemo.OnBar(bar)
   local toggle = bar.Transform:Find("Toggle").SceneObject
   UiWidgets.UIEventListener.Get(toggle).onClick = function() TownDemo.ToggleUi() end
   say("[Town] the bar is up")
+  AudioVideoDemo.Video(bar)
 end
 
 -- The UI demo panels may open after the town: look for them for a while, and put each away once.
@@ -44,19 +46,22 @@ function TownDemo.PutUiAway()
   if left == 0 or looks > 600 then UpdateBeat:Remove(TownDemo.PutUiAway) end
 end
 
--- The outline pass on the main camera gets its material from the content and outlines one house.
+-- The outline pass on the main camera gets its materials from the content (the silhouette mask and the
+-- outline drawn around it) and outlines one house.
 function TownDemo.Outline()
   local R = GameEngine.LoadSys
-  R.ResMgr.instance:GetRes("Materials/Outline.mat", R.ResLoaded(function(result)
-    local outline = find("TownRig/Main Camera"):GetComponent(PostDrawOutline)
-    local material = result.asset
-    outline.TargetMaterial = material
-    outline.OccupiedMaterial = material
-    outline:SetTarget(find("Town/House5"))
-    say("[Town] outlined " .. find("Town/House5").Name)
-  end), R.ResLoadFailed(function(result)
+  local failed = R.ResLoadFailed(function(result)
     log:Error("[Town] no outline material: " .. tostring(result.filePath))
-  end))
+  end)
+  R.ResMgr.instance:GetRes("Materials/OutlineMask.mat", R.ResLoaded(function(mask)
+    R.ResMgr.instance:GetRes("Materials/Outline.mat", R.ResLoaded(function(result)
+      local outline = find("TownRig/Main Camera"):GetComponent(PostDrawOutline)
+      outline.TargetMaterial = result.asset
+      outline.OccupiedMaterial = mask.asset
+      outline:SetTarget(find("Town/House5"))
+      say("[Town] outlined " .. find("Town/House5").Name)
+    end), failed)
+  end), failed)
 end
 
 -- Says where the camera rig looks each time it has turned by 5 degrees or more, and each change of its mode.
@@ -80,12 +85,14 @@ function TownDemo.OnLoaded()
   say("[Town] the town scene is open; camera mode " .. rig:GetCurrentMode())
   TownDemo.WatchCamera(rig)
   TownDemo.Outline()
+  AudioVideoDemo.Music()
   UpdateBeat:Add(TownDemo.PutUiAway)
   local panels = Korvo.LuaHelper.GetPanelManager()
   if panels ~= nil then panels:CreatePanel("TownBar", TownDemo.OnBar, 1) end
 end
 
 function TownDemo.Start()
+  require("AudioVideoDemo").Start()
   local loader = Korvo.LuaHelper.GetResManager()
   if loader == nil then
     log:Error("[Town] no scene loader")

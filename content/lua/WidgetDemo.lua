@@ -39,9 +39,10 @@ function WidgetDemo.OnCreated(go)
     end
   end
 
-  W.UIEventListener.Get(child("Chat/Line")).onClick = function()
-    say("聊天行里有两种表情和一个链接")
-  end
+  -- a click and a long click (held longer than UILongClickDragEventListener.kLongClickTime) on the chat line
+  local line = W.UILongClickDragEventListener.Get(child("Chat/Line"))
+  line.onClick = function() say("聊天行里有两种表情和一个链接") end
+  line.onLongClick = function() say("长按聊天行") end
 
   local drops = 0
   local drag = child("Item"):GetComponent(UIDrag)

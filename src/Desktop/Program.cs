@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTrace.Mark("process entered Main");
         Options? options = Options.Parse(args, out string? error);
         if (options is null)
         {
@@ -45,8 +46,9 @@ public static class Program
         }
         Platform.Kind = options.Platform;
         if (data is not null) Platform.ApplicationDataPath = data;
-        EngineConsole.Echo = Console.Error;
+        EngineConsole.Echo = StartTrace.Echo(Console.Error);
         LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
+        StartWarmUp.Begin();
 
         Client.Scene.SceneComponents.Register();
         if (dev != null || !PackedStartScene.Load()) StartScene.Register();
@@ -57,7 +59,10 @@ public static class Program
         // Script errors show in the window while developing, never in the player build.
         if (options.Platform != PlatformKind.DesktopPlayer && (dev != null || options.Platform == PlatformKind.DesktopEditor)) ScriptErrorOverlay.Install();
         if (dev != null) ScriptConsole.Install();
+        StartTrace.Mark("start scene open, first frame next");
 
+        // Sound plays in headless runs too: the audio device is the window library's, not the window's.
+        Engine.Window.RaylibAudioDevice.Install();
         if (options.Headless)
         {
             using (dev) HeadlessLoop.Run(options.Frames);

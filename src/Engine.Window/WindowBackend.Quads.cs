@@ -20,6 +20,7 @@ public sealed partial class WindowBackend : IQuadDrawing
             for (int k = 0; k < 4; k++) EmitVertex(corners[i + k], flipped, h);
         }
         EndQuadBatch();
+        AfterDraw();
     }
 
     /// <summary>Sets the texture and opens raylib's quad mode with culling off; true when the texture is stored flipped.</summary>

@@ -34,29 +34,9 @@ public sealed partial class WindowBackend : ISceneDrawing
         _inScene = true;
     }
 
-    public void DrawSceneTriangles(TextureId texture, ReadOnlySpan<DrawVertex> worldVertices, ReadOnlySpan<int> indices)
-    {
-        uint texId = Rlgl.GetTextureIdDefault();
-        bool flipped = false;
-        if (_textures.TryGetValue(texture.Value, out TexEntry? e)) { texId = e.Texture.Id; flipped = e.Flipped; }
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(4); // triangles
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                int index = indices[i + k];
-                if ((uint)index >= (uint)worldVertices.Length) continue;
-                DrawVertex v = worldVertices[index];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipped ? v.Uv.Y : 1f - v.Uv.Y);
-                Rlgl.Vertex3f(v.Position.X, v.Position.Y, -v.Position.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    /// <summary>Scene triangles without normals (their face normals light them).</summary>
+    public void DrawSceneTriangles(TextureId texture, ReadOnlySpan<DrawVertex> worldVertices, ReadOnlySpan<int> indices) =>
+        DrawSceneMesh(texture, worldVertices, default, indices);
 
     public void DrawSceneLines(ReadOnlySpan<Vector3> segmentEnds, Color32 color, float width = 1)
     {

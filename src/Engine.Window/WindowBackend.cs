@@ -47,7 +47,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     {
         Width = width;
         Height = height;
-        _frame = Raylib.LoadRenderTexture(width, height);
+        _frame = LoadStencilTarget(width, height);
         string? font = DefaultFontPath;
         if (font is null) EngineConsole.LogWarning("No TrueType font with CJK glyphs found; install fonts-lxgw-wenkai.");
         _fonts[0] = new FontEntry(font, 48);
@@ -96,6 +96,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     }
 
     private int TargetHeight => _current.IsScreen ? Height : _targets[_current.Value].Texture.Height;
+    private int TargetWidth => _current.IsScreen ? Width : _targets[_current.Value].Texture.Width;
 
     private RRect ToRaylib(Rect r) => new(r.X, TargetHeight - r.Y - r.Height, r.Width, r.Height);
 
@@ -112,6 +113,8 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         _current = RenderTargetId.Screen;
         Raylib.BeginTextureMode(_frame);
         _inFrame = true;
+        SetMaterial(null);
+        ResetStencil();
         Raylib.ClearBackground(ToRaylib(clear));
     }
 
@@ -119,6 +122,8 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     {
         if (!_inFrame) return;
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+        SetMaterial(null);
+        ResetStencil();
         Raylib.EndTextureMode();
         _inFrame = false;
         _current = RenderTargetId.Screen;
@@ -182,6 +187,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
             for (int k = 0; k < 4; k++) EmitVertex(vertices[indices[i + Math.Min(k, 2)]], flipped, h);
         }
         EndQuadBatch();
+        AfterDraw();
     }
 
     public void PushClip(Rect rect)
@@ -214,7 +220,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
 
     public RenderTargetId CreateRenderTarget(int width, int height)
     {
-        RenderTexture2D rt = Raylib.LoadRenderTexture(width, height);
+        RenderTexture2D rt = LoadStencilTarget(width, height);
         int id = ++_nextId;
         _targets[id] = rt;
         int texKey = ++_nextId;
@@ -240,6 +246,7 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         _current = target;
         Raylib.BeginTextureMode(target.IsScreen ? _frame : _targets[target.Value]);
         _inFrame = true;
+        ResetStencil();
     }
 
     public TextureId GetRenderTargetTexture(RenderTargetId target) =>
@@ -294,6 +301,8 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         foreach (TexEntry e in _textures.Values) if (e.Owned) Raylib.UnloadTexture(e.Texture);
         foreach (RenderTexture2D rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         foreach (FontEntry f in _fonts.Values) f.Unload();
+        foreach (var p in _programs.Values) if (!p.IsDefault) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
         _textures.Clear();
         _targets.Clear();
         Raylib.UnloadRenderTexture(_frame);

@@ -44,13 +44,32 @@ public sealed unsafe partial class ScriptState : IDisposable
     public const int MaxNesting = 200;
     bool _closed;
 
-    /// <summary>Log lines of the layer itself (start, close, lookups): the host's sink, set where it starts; null drops them.</summary>
-    public static Action<string>? Log { get; set; }
+    /// <summary>Log lines of the layer itself (start, close, lookups): the host's sink, set where it starts (null drops them); none on a <see cref="WarmUpThread"/>.</summary>
+    public static Action<string>? Log
+    {
+        get => t_warmUp ? null : s_log;
+        set => s_log = value;
+    }
+
+    static Action<string>? s_log;
+    [ThreadStatic] static bool t_warmUp;
+    readonly bool _throwaway;
+
+    /// <summary>
+    /// Set on a thread that makes throwaway interpreters to warm the process up: they log nothing and keep
+    /// to a script locator of their own (closing one never closes the process's locator).
+    /// </summary>
+    public static bool WarmUpThread
+    {
+        get => t_warmUp;
+        set => t_warmUp = value;
+    }
 
     public ScriptState()
     {
         NativeLibraries.EnsureLoaded();
         _mainThreadId = Environment.CurrentManagedThreadId;
+        _throwaway = t_warmUp;
         MainL = Lua.newstate();
         if (MainL == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
         Lua.TakeReserve(MainL);
@@ -73,7 +92,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     readonly ScriptLoader _ownLoader;
 
     /// <summary>The script locator through which <see cref="DoFile"/> and <c>require</c> read scripts.</summary>
-    public ScriptLoader Loader => ScriptLoader.Instance ?? _ownLoader;
+    public ScriptLoader Loader => _throwaway ? _ownLoader : ScriptLoader.Instance ?? _ownLoader;
     public bool IsClosed => _closed;
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     internal int MainThreadId => _mainThreadId;

@@ -1,33 +1,13 @@
 using Engine.Rendering;
 using Engine.UI;
 using StbImageSharp;
+using static Engine.Window.Tests.UiNodes;
 
 namespace Engine.Window.Tests;
 
 [Collection("window")]
 public sealed class UICanvasWindowTests(WindowFixture f) : WindowTest(f)
 {
-    static T Widget<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var go = new SceneObject(name);
-        var t = go.UseTransform<UITransform>();
-        t.SetParent(parent, false);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
-    }
-
-    static UITransform Fill(string name, Transform parent, Color c)
-    {
-        var go = new SceneObject(name);
-        var t = go.UseTransform<UITransform>();
-        t.SetParent(parent, false);
-        t.AnchorMin = Vector2.Zero; t.AnchorMax = Vector2.One; t.SizeDelta = Vector2.Zero;
-        go.AddComponent<Image>().Color = c;
-        return t;
-    }
-
     static Sprite Frame()
     {
         var t = new Texture2D(8, 8) { Name = "frame" };

@@ -14,6 +14,7 @@ public sealed class WindowInputRoadTests
     private static readonly (int X, int Y) SliderAt3Quarters = (1066, 433);
     private static readonly (int X, int Y) TextField = (310, 618);
     private static readonly (int X, int Y) Item = (839, 549), Slot = (1109, 549);
+    private static readonly (int X, int Y) ChatLine = (310, 549);
 
     private static void WaitForTheDemo(DemoClient c)
     {
@@ -91,6 +92,16 @@ public sealed class WindowInputRoadTests
         m = c.Mark();
         x.Xdo("key", "BackSpace");
         c.WaitFor("[WidgetDemo] text hi 你", m);
+
+        // the chat line: a click, then a press held past the long-click time, each answered once and as what it was
+        m = c.Mark();
+        x.Click(c.Window, ChatLine.X, ChatLine.Y);
+        c.WaitFor("[WidgetDemo] 聊天行里有两种表情和一个链接", m);
+        x.Xdo("mousemove", "--window", c.Window, ChatLine.X.ToString(), ChatLine.Y.ToString(), "sleep", "0.15",
+              "mousedown", "1", "sleep", "2.4", "mouseup", "1");
+        c.WaitFor("[WidgetDemo] 长按聊天行", m);
+        Assert.Single(c.LinesSince(m, "[WidgetDemo] 聊天行"));
+        Assert.Single(c.LinesSince(m, "[WidgetDemo] 长按聊天行"));
 
         // hover: the pointer enters the slot and leaves it, once each
         m = c.Mark();

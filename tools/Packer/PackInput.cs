@@ -169,12 +169,13 @@ public static class PackInput
 
     static void ReadAsset(ContentTree tree, string contentDir, string descriptor, string baseDir, BundleSpec spec, string name, string kind, JsonElement a)
     {
-        if (kind == "shader")
+        if (kind == "shader" && !a.TryGetProperty("file", out _))
         {
+            // a shader by name only: the player's own shader of that name
             spec.Assets.Add(new PackedAsset(name, AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(name), false));
             return;
         }
-        if (kind is not ("text" or "bytes" or "texture" or "sprite" or "atlas" or "audio" or "material" or "template" or "scene"))
+        if (kind is not ("text" or "bytes" or "texture" or "sprite" or "atlas" or "audio" or "material" or "template" or "scene" or "shader"))
             throw new PackException(descriptor, $"asset \"{name}\" has unknown kind \"{kind}\"");
         string? rel = a.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         if (rel == null) throw new PackException(descriptor, $"asset \"{name}\" needs a \"file\"");
@@ -224,9 +225,17 @@ public static class PackInput
                     break;
                 }
                 case "audio":
-                    if (!IsAudio(data)) throw new PackException(file, "not a WAV or Ogg audio file");
+                    if (Engine.Audio.AudioClip.FileTypeOf(data).Length == 0) throw new PackException(file, "not a WAV, Ogg, MP3 or FLAC audio file");
                     spec.Assets.Add(new PackedAsset(name, AssetKind.Audio, data, false));
                     break;
+                case "shader":
+                {
+                    // a shader with its code: the GLSL source text, checked for its sections and properties
+                    var src = Engine.Rendering.ShaderSource.Parse(System.Text.Encoding.UTF8.GetString(data), name);
+                    if (src.Problem is not null) throw new PackException(file, $"shader \"{src.Name}\": {src.Problem}");
+                    spec.Assets.Add(new PackedAsset(name, AssetKind.Shader, data, true));
+                    break;
+                }
                 case "material":
                     ContentJson.ReadMaterial(data);
                     spec.Assets.Add(new PackedAsset(name, AssetKind.Material, ContentJson.Normalize(data), true));
@@ -267,10 +276,6 @@ public static class PackInput
         catch (Exception) { }
         throw new PackException(file, "not a PNG or JPEG image");
     }
-
-    static bool IsAudio(byte[] d) =>
-        (d.Length >= 12 && d.AsSpan(0, 4).SequenceEqual("RIFF"u8) && d.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-        || (d.Length >= 4 && d.AsSpan(0, 4).SequenceEqual("OggS"u8));
 
     /// <summary>Scripts under "lua/": one script bundle per folder, each script the text asset "&lt;name&gt;.lua.bytes".</summary>
     public static SortedDictionary<string, List<PackedAsset>> ReadScripts(string contentDir, LuaSyntaxCheck? check = null)

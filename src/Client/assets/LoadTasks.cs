@@ -24,6 +24,12 @@ public class LoadCallback
     public string filePath = "";
     public bool isParamSensitive = true;
 
+    /// <summary>The path as the caller wrote it; null for the loader's own dependency requests.</summary>
+    internal string? requestedAs;
+
+    /// <summary>The script line ("demo/shop.lua:12") that made the request; null when the host made it.</summary>
+    internal string? caller;
+
     public LoadCallback() { }
 
     public LoadCallback(ResLoaded? loaded, ResLoadFailed? loadFailed, ResLoadProgress? loadProgress, object? param)
@@ -96,6 +102,8 @@ public class LoadCallback
 
     public void Dispose()
     {
+        requestedAs = null;
+        caller = null;
         loaded = null;
         loadFailed = null;
         loadProgress = null;
@@ -137,6 +145,9 @@ public class LoadTask
 
     /// <summary>Whether the task has ended (loaded, failed or withdrawn from its queue).</summary>
     internal bool finished;
+
+    /// <summary>Why the task failed, for the log; null until it fails.</summary>
+    internal string? failure;
 
     public string[]? depList
     {
@@ -250,6 +261,19 @@ public class LoadTask
     public void CallLoadFailed(LoadResult result)
     {
         for (int i = 0; i < _callbackList.Count; i++) _callbackList[i].CallLoadFailed(result);
+    }
+
+    /// <summary>Logs one line per caller that asked for this bundle: the path as written, who asked and why it failed.</summary>
+    internal void LogFailureForCallers()
+    {
+        bool named = false;
+        foreach (var c in _callbackList)
+        {
+            if (c.requestedAs == null) continue;
+            named = true;
+            EngineConsole.LogError(MissingAssets.Line(c.requestedAs, c.caller, failure));
+        }
+        if (!named) EngineConsole.LogError(MissingAssets.DependencyLine(filePath, failure));
     }
 
     public void Finish()
@@ -376,6 +400,7 @@ public class LoadTaskMgr
         if (CycleFrom(AssetKeys.Flat(key)) is { } cycle)
         {
             EngineConsole.LogError("Dependency cycle in the bundle manifest: " + cycle + "; cannot load " + key);
+            if (callback.requestedAs != null) EngineConsole.LogError(MissingAssets.Line(callback.requestedAs, callback.caller, "dependency cycle " + cycle));
             var failed = new LoadResult(key, LoadResult.Status.LoadFailed);
             callback.filePath = key;
             callback.CallLoadFailed(failed);
@@ -541,6 +566,7 @@ public class LoadTaskMgr
         foreach (var t in waiting!.Values.ToList())
         {
             if (t.finished) continue;
+            t.failure = MissingAssets.DependencyFailed(task.filePath);
             if (t.status == LoadTask.Status.Loading) LoaderMgr.instance.CancelLoadTask(t);
             FailWithDependents(t);
         }
@@ -554,6 +580,7 @@ public class LoadTaskMgr
         CancelDep(task);
         var result = task.CreateLoadResult();
         result.onDispose += _onResultDispose;
+        task.LogFailureForCallers();
         task.CallLoadFailed(result);
         task.Finish();
     }

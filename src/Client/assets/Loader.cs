@@ -137,6 +137,7 @@ public class Loader
         if (bundle != null) LoadSysUtils.DebugLog("Loader[{1}] 加载 无错：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         if (bundle == null)
         {
+            task.failure = op.Error ?? "the bundle could not be opened";
             LoadSysUtils.DebugLog("加载 出错3：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);
         }
         else if (task.autoload_asset && task.IsAllDepLoaded())
@@ -163,6 +164,7 @@ public class Loader
                 }
                 else
                 {
+                    task.failure = MissingAssets.NoAsset(task.filePath, AssetKeys.AssetName(task.filePath));
                     bundle.Unload(true);
                     task.bundle = null;
                     LoadSysUtils.DebugLog("加载 出错2：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath);

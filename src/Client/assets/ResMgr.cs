@@ -125,7 +125,10 @@ public class ResMgr
             }
             return;
         }
-        var callback = new LoadCallback(onLoaded, onLoadFailed, onProgress, param) { need_cache_res = need_cache, loadAll = loadAll };
+        var callback = new LoadCallback(onLoaded, onLoadFailed, onProgress, param)
+        {
+            need_cache_res = need_cache, loadAll = loadAll, requestedAs = filePath, caller = SimpleLogger.ScriptPlace(),
+        };
         GetResImpl(key, callback, priority, autoload_asset);
     }
 

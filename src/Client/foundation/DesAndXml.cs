@@ -29,7 +29,15 @@ public class XMLParser
     /// <summary>The root element; malformed XML fails with the reader's error.</summary>
     public static XMLNode Parse(string text)
     {
-        using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        ArgumentNullException.ThrowIfNull(text);
+        // The reader over the whole text as its buffer: a reader fed in blocks moves every byte of a start
+        // tag so far at each block, so an element with many attributes cost time growing with its square.
+        using var reader = new XmlTextReader(text, XmlNodeType.Document, null)
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            Normalization = true,
+        };
         // Each open element gathers its text pieces in one builder, so many pieces cost linear time.
         var stack = new Stack<(XMLNode Node, StringBuilder? Text)>();
         XMLNode? root = null;

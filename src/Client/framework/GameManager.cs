@@ -85,6 +85,7 @@ public class GameManager : Manager
     public void InitGame()
     {
         LuaManager!.DoFile("Game");
+        StartTrace.Mark("Game.OnInit called");
         Util.CallMethod("Game", "OnInit", Global.launchEditorName);
         initialize = true;
     }

@@ -16,9 +16,15 @@ public class ByteBuffer
     public const int MaxStringBytes = ushort.MaxValue;
 
     private byte[]? _data;
-    private int _length;   // bytes written (write mode) or held (read mode)
+    private int _length;   // bytes written (write mode), or the end of the held bytes (read mode)
     private int _position; // read position (read mode)
     private readonly bool _writing;
+
+    // A received message's buffer from the pool: its bytes live in a shared block (or a rented array)
+    // and go back with it once the scripts' handler has returned.
+    private readonly bool _pooled;
+    private BodySlab? _slab;
+    private byte[]? _rented;
 
     /// <summary>Bytes the next <see cref="ReadBytes"/> returns; see <see cref="ReadBytes"/>.</summary>
     public int byteLength;
@@ -42,11 +48,51 @@ public class ByteBuffer
         _length = data.Length;
     }
 
+    private ByteBuffer(bool pooled) => _pooled = pooled;
+
     /// <summary>A read-mode buffer that takes the array as it is (no copy).</summary>
     internal static ByteBuffer Over(byte[] data, int byteLength)
     {
         var b = new ByteBuffer(data) { byteLength = byteLength };
         return b;
+    }
+
+    /// <summary>A closed read-mode buffer for the receive pool.</summary>
+    internal static ByteBuffer ForPool() => new(pooled: true);
+
+    /// <summary>Opens a pooled buffer over <paramref name="length"/> bytes of the array from <paramref name="offset"/>.</summary>
+    internal void OpenPooled(byte[] data, BodySlab? slab, int offset, int length, int byteLength)
+    {
+        _data = data;
+        _slab = slab;
+        _rented = slab == null ? data : null;
+        _position = offset;
+        _length = offset + length;
+        this.byteLength = byteLength;
+    }
+
+    /// <summary>
+    /// Hands a pooled buffer's bytes and the buffer back (closed from then on); other buffers are left as
+    /// they are. Called once the message has been handed over or dropped.
+    /// </summary>
+    internal void Recycle()
+    {
+        if (ReleaseBytes()) ReceivePool.Return(this);
+    }
+
+    /// <summary>Closes a pooled buffer and gives its bytes back; true when the buffer itself is then the pool's.</summary>
+    internal bool ReleaseBytes()
+    {
+        if (!_pooled) return false;
+        Close();
+        BodySlab? slab = _slab;
+        byte[]? rented = _rented;
+        if (slab == null && rented == null) return false; // already back
+        _slab = null;
+        _rented = null;
+        if (slab != null) ReceivePool.Release(slab);
+        else ReceivePool.ReturnLarge(rented!);
+        return true;
     }
 
     /// <summary>Bytes left to read (read mode).</summary>

@@ -21,7 +21,8 @@ public sealed class FrameFormatException(string message) : IOException(message);
 /// length L, one flag byte that is ignored, and L bytes of records; a record is a P-byte size S
 /// (counting the id and the body), a 16-bit big-endian message id and S − 2 bytes of body.
 /// P is 4 (signed) or 2 (unsigned). Bytes of an incomplete frame wait for the next read; the
-/// buffer is reused, so steady decoding allocates nothing here.
+/// buffer is reused, so steady decoding allocates nothing here. A frame that announces more than
+/// <see cref="MaxFrameBytes"/> is refused as soon as its length prefix is in, before its bytes are kept.
 /// </summary>
 internal sealed class FrameReader
 {
@@ -30,6 +31,12 @@ internal sealed class FrameReader
     private int _end;
 
     public FrameReader(int capacity = 16 * 1024) => _buf = new byte[capacity];
+
+    /// <summary>The frame limit a reader starts with: 4 MiB, far above any game message.</summary>
+    public const int DefaultMaxFrameBytes = 4 << 20;
+
+    /// <summary>The most bytes a frame may announce (its L); a longer one is a format error.</summary>
+    public int MaxFrameBytes { get; set; } = DefaultMaxFrameBytes;
 
     /// <summary>Width of the length prefixes: 2 or 4.</summary>
     public int PrefixBytes { get; set; } = 4;
@@ -73,7 +80,7 @@ internal sealed class FrameReader
     /// frame that came before the fault have been handed over when the error is thrown.
     /// </summary>
     /// <returns>The number of frames decoded.</returns>
-    /// <exception cref="FrameFormatException">A negative frame length, a record size below 2, or records that do not fill their frame exactly.</exception>
+    /// <exception cref="FrameFormatException">A negative frame length or one above <see cref="MaxFrameBytes"/>, a record size below 2, or records that do not fill their frame exactly.</exception>
     public int Decode(IRecordSink sink)
     {
         int p = PrefixBytes;
@@ -86,6 +93,11 @@ internal sealed class FrameReader
             {
                 Clear();
                 throw new FrameFormatException($"frame length {length} is negative");
+            }
+            if (length > MaxFrameBytes)
+            {
+                Clear();
+                throw new FrameFormatException($"frame length {length} is above the limit of {MaxFrameBytes} bytes");
             }
             if ((long)_end - _start - p < (long)length + 1) break;
             int frameStart = _start + p;

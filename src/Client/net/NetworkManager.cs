@@ -8,7 +8,10 @@ namespace Korvo;
 /// texts and connection events under one lock; once per frame, on the main thread, the manager polls
 /// its TCP clients and hands at most <see cref="MAX_BATCH_COUNT"/> messages, as many texts and every
 /// queued connection event to the one Lua owner table (OnReceive, OnReceive2, OnConnect, OnException,
-/// OnClose, each called with the table as its first argument).
+/// OnClose, each called with the table as its first argument). The hand-off takes what has arrived
+/// out from under the lock (the queues are swapped) and calls Lua with the lock free, so readers never
+/// wait on a script. A received message's buffer is the scripts' during OnReceive; it goes back to
+/// the receive pool when the handler returns (read what you need from it there).
 /// </summary>
 public class NetworkManager : Manager
 {
@@ -20,9 +23,17 @@ public class NetworkManager : Manager
     public const string OnCloseEvent = "OnClose";
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<(int Id, ByteBuffer Data)> mEvents = new();
+
+    // Filled by the socket threads under the lock.
+    private static Queue<(int Id, ByteBuffer Data)> mEvents = new();
     private static readonly List<string> mStateEvents = new();
-    private static readonly Queue<string> mWebData = new();
+    private static Queue<string> mWebData = new();
+
+    // Taken out by the hand-off and emptied on the main thread with the lock free; what a frame
+    // leaves stays here, ahead of anything newer.
+    private static Queue<(int Id, ByteBuffer Data)> _dueEvents = new();
+    private static readonly List<string> _dueStates = new();
+    private static Queue<string> _dueWebData = new();
 
     private volatile ScriptTable? tcpOwner;
     private readonly List<TCPClient> mClients = new();
@@ -75,6 +86,17 @@ public class NetworkManager : Manager
         lock (m_lockObject) mEvents.Enqueue((_event, data));
     }
 
+    /// <summary>Queues a read's messages under one lock, in order, and empties the list (socket threads).</summary>
+    internal static void AddEvents(List<(int Id, ByteBuffer Data)> events)
+    {
+        if (events.Count == 0) return;
+        lock (m_lockObject)
+        {
+            foreach ((int Id, ByteBuffer Data) e in events) mEvents.Enqueue(e);
+        }
+        events.Clear();
+    }
+
     /// <summary>Queues a text received on the log channel (any thread).</summary>
     public static void AddWebData(string data)
     {
@@ -91,49 +113,83 @@ public class NetworkManager : Manager
     {
         for (int i = 0; i < mClients.Count; i++) mClients[i].Update();
 
+        TakeArrived();
+        ScriptTable? owner = tcpOwner;
+        try
+        {
+            if (_dueEvents.Count > 0) Receive(owner);
+            if (_dueWebData.Count > 0) ReceiveTexts(owner);
+            // Each name leaves the list before its handler runs: a failing handler is not called
+            // again for the same event, and the names after it wait for the next frame.
+            while (_dueStates.Count > 0)
+            {
+                string name = _dueStates[0];
+                _dueStates.RemoveAt(0);
+                if (owner != null) Call(owner, name);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
+    }
+
+    // Under the lock: swaps a filled queue for an empty one where the last frame left nothing, and moves
+    // the event names over (each name once, the newest last).
+    private static void TakeArrived()
+    {
         lock (m_lockObject)
         {
-            ScriptTable? owner = tcpOwner;
+            if (_dueEvents.Count == 0 && mEvents.Count > 0) (mEvents, _dueEvents) = (_dueEvents, mEvents);
+            if (_dueWebData.Count == 0 && mWebData.Count > 0) (mWebData, _dueWebData) = (_dueWebData, mWebData);
+            foreach (string name in mStateEvents)
+            {
+                _dueStates.Remove(name);
+                _dueStates.Add(name);
+            }
+            mStateEvents.Clear();
+        }
+    }
+
+    private static void Receive(ScriptTable? owner)
+    {
+        using ScriptFunction? f = owner == null ? null : Handler(owner, "OnReceive");
+        for (int n = 0; n < MAX_BATCH_COUNT && _dueEvents.Count > 0; n++)
+        {
+            (int id, ByteBuffer data) = _dueEvents.Dequeue();
             try
             {
-                for (int n = 0; n < MAX_BATCH_COUNT && mEvents.Count > 0; n++)
-                {
-                    (int id, ByteBuffer data) = mEvents.Dequeue();
-                    if (owner != null) Call(owner, "OnReceive", id, data);
-                }
-                for (int n = 0; n < MAX_BATCH_COUNT && mWebData.Count > 0; n++)
-                {
-                    string text = mWebData.Dequeue();
-                    if (owner != null) Call(owner, "OnReceive2", text);
-                }
-                // Each name leaves the list before its handler runs: a failing handler is not
-                // called again for the same event, and the names after it wait for the next frame.
-                while (mStateEvents.Count > 0)
-                {
-                    string name = mStateEvents[0];
-                    mStateEvents.RemoveAt(0);
-                    if (owner != null) Call(owner, name);
-                }
+                f?.Call(owner, id, data);
             }
-            catch (Exception e)
+            finally
             {
-                EngineConsole.LogException(e);
+                data.Recycle();
             }
         }
     }
 
-    private static void Call(ScriptTable owner, string name, params object?[] args)
+    private static void ReceiveTexts(ScriptTable? owner)
     {
-        using ScriptFunction? f = owner.GetFunction(name);
-        if (f == null)
+        using ScriptFunction? f = owner == null ? null : Handler(owner, "OnReceive2");
+        for (int n = 0; n < MAX_BATCH_COUNT && _dueWebData.Count > 0; n++)
         {
-            EngineConsole.LogError("Lua function Network owner." + name + " not exists");
-            return;
+            string text = _dueWebData.Dequeue();
+            f?.Call(owner, text);
         }
-        var all = new object?[args.Length + 1];
-        all[0] = owner;
-        args.CopyTo(all, 1);
-        f.Call(all);
+    }
+
+    private static void Call(ScriptTable owner, string name)
+    {
+        using ScriptFunction? f = Handler(owner, name);
+        f?.Call(owner);
+    }
+
+    // The owner's handler, or null with an error line when it has none.
+    private static ScriptFunction? Handler(ScriptTable owner, string name)
+    {
+        ScriptFunction? f = owner.GetFunction(name);
+        if (f == null) EngineConsole.LogError("Lua function Network owner." + name + " not exists");
+        return f;
     }
 
     private static void QueueState(string name)
@@ -148,16 +204,20 @@ public class NetworkManager : Manager
     /// <summary>Queue lengths (tests and diagnostics).</summary>
     internal static (int Messages, int Texts, int States) QueueCounts()
     {
-        lock (m_lockObject) return (mEvents.Count, mWebData.Count, mStateEvents.Count);
+        lock (m_lockObject) return (mEvents.Count + _dueEvents.Count, mWebData.Count + _dueWebData.Count, mStateEvents.Count + _dueStates.Count);
     }
 
+    /// <summary>Drops everything queued; message buffers go back to the receive pool (main thread, or with no hand-off running).</summary>
     internal static void ResetQueues()
     {
         lock (m_lockObject)
         {
-            mEvents.Clear();
+            ReceivePool.Recycle(mEvents);
+            ReceivePool.Recycle(_dueEvents);
             mWebData.Clear();
+            _dueWebData.Clear();
             mStateEvents.Clear();
+            _dueStates.Clear();
         }
     }
 }

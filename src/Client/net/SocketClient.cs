@@ -104,10 +104,11 @@ public class SocketClient
     {
         if (Interlocked.CompareExchange(ref client, null, socket) == socket) socket.Close();
         int id = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
+        // Logged before the event is queued, so whoever handles the event finds the line already written.
+        EngineConsole.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
         var buffer = new ByteBuffer();
         buffer.WriteShort((ushort)id);
         NetworkManager.AddEvent(id, buffer);
-        EngineConsole.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
     private sealed class Sink : IRecordSink

@@ -36,6 +36,12 @@ public class TCPClient
     /// <summary>Width of the length prefixes: 4 (default) or 2; any other value counts as 4.</summary>
     public int protoByteLen = 4;
 
+    /// <summary>
+    /// The longest frame a server may send (its announced length, in bytes); a longer one closes the
+    /// connection as a decoding failure ("OnClose"). A setting: KORVO_TCP_MAX_FRAME_BYTES, else 4 MiB.
+    /// </summary>
+    public static int MaxFrameBytes { get; set; } = DefaultMaxFrameBytes();
+
     public TCPClient() => init();
 
     public void init() => networkMgr = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
@@ -125,14 +131,18 @@ public class TCPClient
         }
     }
 
-    public void Close() => CloseConnection(_conn);
+    /// <summary>The scripts' close: messages already written leave first (waiting at most <see cref="CloseFlushMilliseconds"/>).</summary>
+    public void Close() => CloseConnection(_conn, flush: true);
+
+    /// <summary>How long a <see cref="Close"/> waits for the messages written before it to leave.</summary>
+    public const int CloseFlushMilliseconds = 1000;
 
     public void SendMessage(ByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         try
         {
-            WriteMessage(buffer.ToBytes());
+            WriteFrame(buffer.Written);
         }
         finally
         {
@@ -148,12 +158,18 @@ public class TCPClient
     public void SessionSend(byte[] bytes) => WriteMessage(bytes);
 
     /// <summary>
-    /// Frames the message and starts one write. With 2-byte prefixes a message above 65,535 bytes is
-    /// refused: its length would not fit, and the server would read the rest as further frames.
+    /// Frames the message and queues it for sending; frames leave in the order they were written. With
+    /// 2-byte prefixes a message above 65,535 bytes is refused: its length would not fit, and the server
+    /// would read the rest as further frames.
     /// </summary>
     public void WriteMessage(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        WriteFrame(message);
+    }
+
+    private void WriteFrame(ReadOnlySpan<byte> message)
+    {
         int p = PrefixBytes;
         if (p == 2 && message.Length > ushort.MaxValue)
             throw new ArgumentException($"a message of {message.Length} bytes does not fit a 2-byte length prefix (at most {ushort.MaxValue})");
@@ -163,11 +179,7 @@ public class TCPClient
             EngineConsole.LogError("client.connected----->>false");
             return;
         }
-        var frame = new byte[p + message.Length];
-        if (p == 2) BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
-        else BinaryPrimitives.WriteInt32BigEndian(frame, message.Length);
-        message.CopyTo(frame, p);
-        conn.Send(frame);
+        conn.Sender.Send(message, p);
     }
 
     /// <summary>Logs the read buffer as upper-case hexadecimal, two digits a byte.</summary>
@@ -180,6 +192,9 @@ public class TCPClient
     public override string ToString() => nameof(TCPClient);
 
     internal int PrefixBytes => protoByteLen == 2 ? 2 : 4;
+
+    private static int DefaultMaxFrameBytes() =>
+        int.TryParse(Environment.GetEnvironmentVariable("KORVO_TCP_MAX_FRAME_BYTES"), out int n) && n > 0 ? n : FrameReader.DefaultMaxFrameBytes;
 
     /// <summary>The connection now in use (tests).</summary>
     internal bool HasSocket => _conn != null;
@@ -203,19 +218,20 @@ public class TCPClient
             EngineConsole.Log("TCP read of a replaced connection ended: " + msg);
             return;
         }
-        CloseConnection(conn);
+        CloseConnection(conn, flush: false);
         if (networkMgr != null) networkMgr.OnDisconnected(dis, msg);
         else EngineConsole.LogWarning("Connection is closed. reason: " + msg + " type:" + dis);
     }
 
     // Closes conn only while it is still the current connection.
-    private void CloseConnection(Connection? conn)
+    private void CloseConnection(Connection? conn, bool flush)
     {
         bool mine = conn != null && Interlocked.CompareExchange(ref _conn, null, conn) == conn;
         string text = "TCP Close client:" + (mine ? "True" : "False");
         if (mine)
         {
             text += " connected:" + conn!.Socket.Connected;
+            if (flush) conn.Finish();
             conn.Dispose();
             _connecting = false;
         }
@@ -235,11 +251,16 @@ public class TCPClient
         public readonly Socket Socket = socket;
         public readonly int Generation = generation;
         public readonly byte[] ReadBuffer = new byte[MAX_READ];
+        public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
+        private readonly BodyWriter _bodies = new();
+        private readonly List<(int Id, ByteBuffer Data)> _received = new();
+        private volatile bool _finished;
         public Task? ConnectTask;
 
         public void StartReading() => _ = ReadLoop();
 
+        // Each read's records go to the network manager together, before any end the read reports.
         private async Task ReadLoop()
         {
             try
@@ -249,29 +270,60 @@ public class TCPClient
                     int n = await Socket.ReceiveAsync(ReadBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                     if (n < 1)
                     {
-                        owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
+                        // After the scripts' own close the peer may answer its end before the socket is gone:
+                        // that is still the close of our own, not the server's.
+                        if (_finished) owner.OnDisconnected(DisconnectType.Exception, "the connection was closed", this);
+                        else owner.OnDisconnected(DisconnectType.Disconnect, "bytesRead < 1", this);
                         return;
                     }
                     if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
                     _reader.PrefixBytes = owner.PrefixBytes;
+                    _reader.MaxFrameBytes = MaxFrameBytes;
                     _reader.Append(ReadBuffer.AsSpan(0, n));
-                    _reader.Decode(this);
+                    try
+                    {
+                        _reader.Decode(this);
+                    }
+                    finally
+                    {
+                        NetworkManager.AddEvents(_received);
+                    }
                 }
             }
             catch (Exception e)
             {
                 owner.OnDisconnected(DisconnectType.Exception, e.Message, this);
             }
+            finally
+            {
+                _bodies.Dispose();
+            }
         }
 
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
-            NetworkManager.AddEvent(id, ByteBuffer.Over(body.ToArray(), body.Length));
+            _received.Add((id, _bodies.Take(body, body.Length)));
 
-        public void Send(byte[] frame) => SocketWrites.Start(Socket, frame, EngineConsole.LogError);
+        /// <summary>
+        /// The scripts' close: the messages written so far leave, then the sending side ends (a closed
+        /// stream socket with a read outstanding is otherwise reset, and what the system still held unsent
+        /// would be lost).
+        /// </summary>
+        public void Finish()
+        {
+            _finished = true;
+            Sender.Flush(CloseFlushMilliseconds);
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
 
         public void Dispose()
         {
-            // No shutdown first: the outstanding read is to fail (a close of our own), not to read an end.
+            // The receiving side is not shut: the outstanding read is to fail (a close of our own), not to read an end.
             Socket.Close();
         }
     }

@@ -98,8 +98,19 @@ public class UDPClient
         }
     }
 
+    /// <summary>
+    /// The socket ended without the scripts closing it: logged as an error and queued for the scripts as
+    /// message 102 (<see cref="Protocal.Exception"/>, 103 for a <see cref="DisType.Disconnect"/>) with a
+    /// buffer holding that number, as the older connection reports its end. <see cref="SendConnect"/> may
+    /// then make a new socket.
+    /// </summary>
     public void OnDisconnected(DisType dis, string msg)
     {
+        int id = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
+        var bytes = new byte[2];
+        BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)id);
+        NetworkManager.AddEvent(id, ByteBuffer.Over(bytes, 2));
+        SimpleLogger.Instance.Error("udp socket ended: {0} ({1})", msg, dis);
     }
 
     public void PrintBytes(byte[] bytes) =>
@@ -108,6 +119,9 @@ public class UDPClient
     public override string ToString() => nameof(UDPClient);
 
     internal bool Registered => _registered;
+
+    /// <summary>The socket now in use (tests).</summary>
+    internal Socket? SocketInUse => client;
 
     /// <summary>The datagram as it goes to the server.</summary>
     internal static byte[] Datagram(byte[]? message, int instanceId, byte tag, long? roleId)
@@ -155,21 +169,45 @@ public class UDPClient
         }
     }
 
-    // One datagram at a time; a failed receive (the socket closed, the server unreachable) ends it.
-    private static async Task ReceiveLoop(Socket socket)
+    // One datagram at a time. A refusal (the ICMP answer to an earlier datagram while the server was
+    // not up) is no end on a connectionless socket: receiving goes on. Any other failure ends the
+    // socket; unless the scripts closed it themselves, they hear of it (message 102).
+    private async Task ReceiveLoop(Socket socket)
     {
         var buffer = new byte[ushort.MaxValue];
-        try
+        while (true)
         {
-            while (true)
+            int n;
+            try
             {
-                int n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
-                NetworkManager.AddEvent(Protocal.UDPMessage, Received(buffer.AsSpan(0, n)));
+                n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
             }
+            catch (SocketException e) when (IsRefusal(e.SocketErrorCode) && client == socket)
+            {
+                Engine.EngineConsole.Log("udp receive: " + e.Message + ", receiving goes on");
+                continue;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Ended(socket, e.Message);
+                return;
+            }
+            NetworkManager.AddEvent(Protocal.UDPMessage, Received(buffer.AsSpan(0, n)));
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+    }
+
+    private static bool IsRefusal(SocketError error) =>
+        error is SocketError.ConnectionRefused or SocketError.ConnectionReset or SocketError.HostUnreachable or SocketError.NetworkUnreachable;
+
+    // The end of a receive loop: reported only when the socket is still this client's (not closed by the scripts).
+    private void Ended(Socket socket, string reason)
+    {
+        if (Interlocked.CompareExchange(ref client, null, socket) != socket)
         {
-            Engine.EngineConsole.Log("udp receive ended: " + e.Message);
+            Engine.EngineConsole.Log("udp receive ended: " + reason);
+            return;
         }
+        socket.Close();
+        OnDisconnected(DisType.Exception, reason);
     }
 }

@@ -37,8 +37,17 @@ public class UploadUtil
     static UploadUtil() => EngineLoop.ResetHandlers += ResetForTests;
 
     /// <summary>
+    /// The longest any one FTP step may take (connecting, the greeting, each command and its answer, each
+    /// write of the file): 10 s, or KORVO_FTP_TIMEOUT_SECONDS.
+    /// </summary>
+    public static TimeSpan Timeout { get; set; } = DefaultTimeout();
+
+    /// <summary>
     /// Uploads the log under the role's name. The role becomes part of the remote path, so a role
-    /// holding "/", "..", a carriage return or a line feed is refused.
+    /// holding "/", "..", a carriage return or a line feed is refused. Runs on the calling thread, each
+    /// step bounded by <see cref="Timeout"/>; every failure is logged as an error and reaches the caller.
+    /// A failed upload leaves the next call free to try again; once the file is on the server (also when
+    /// the server then refuses the rename) later calls upload nothing.
     /// </summary>
     public static void UploadFile(string role)
     {
@@ -51,25 +60,33 @@ public class UploadUtil
         }
         _fileName = RemoteName(role, Now());
         FtpSettings settings = Settings;
-        string uri = "FTP://" + settings.Host + RemoteFolder + _fileName + ".txt";
+        string remote = RemoteFolder + _fileName + ".txt";
+        string uri = "FTP://" + settings.Host + remote;
 
 #pragma warning disable SYSLIB0014 // the platform's FTP request: the one FTP client of the runtime
-        FtpWebRequest upload = GetRequest(uri, settings.User, settings.Password);
-        upload.Method = WebRequestMethods.Ftp.UploadFile;
-        upload.UseBinary = true;
-        upload.UsePassive = true;
-        using (FileStream file = File.OpenRead(path))
+        try
         {
-            upload.ContentLength = file.Length;
-            using (Stream remote = upload.GetRequestStream())
+            FtpWebRequest upload = GetRequest(uri, settings.User, settings.Password);
+            upload.Method = WebRequestMethods.Ftp.UploadFile;
+            upload.UseBinary = true;
+            upload.UsePassive = true;
+            using (FileStream file = File.OpenRead(path))
             {
+                upload.ContentLength = file.Length;
+                using Stream to = upload.GetRequestStream();
                 var chunk = new byte[CopyChunk];
                 int n;
-                while ((n = file.Read(chunk, 0, CopyChunk)) > 0) remote.Write(chunk, 0, n);
+                while ((n = file.Read(chunk, 0, CopyChunk)) > 0) to.Write(chunk, 0, n);
+            }
+            using (upload.GetResponse())
+            {
             }
         }
-        using (upload.GetResponse())
+        catch (Exception e) when (e is WebException or IOException or UnauthorizedAccessException)
         {
+            _fileName = ""; // nothing is on the server: the next call tries again
+            SimpleLogger.Instance.Error("log upload of {0} failed: {1}", remote, e.Message);
+            throw;
         }
 
         // The rename names the file after itself; a server that refuses it still holds the whole upload.
@@ -84,18 +101,22 @@ public class UploadUtil
         }
         catch (WebException e)
         {
-            SimpleLogger.Instance.Warning("log upload: the rename of {0} failed, the uploaded file stays: {1}", RemoteFolder + _fileName + ".txt", e.Message);
+            SimpleLogger.Instance.Error("log upload: the rename of {0} failed, the uploaded file stays: {1}", remote, e.Message);
+            throw;
         }
 #pragma warning restore SYSLIB0014
     }
 
-    /// <summary>An FTP request for the address with the credentials, keep-alive off.</summary>
+    /// <summary>An FTP request for the address with the credentials, keep-alive off, every wait bounded by <see cref="Timeout"/>.</summary>
 #pragma warning disable SYSLIB0014
     public static FtpWebRequest GetRequest(string URI, string username, string password)
     {
         var request = (FtpWebRequest)WebRequest.Create(URI);
         request.Credentials = new NetworkCredential(username, password);
         request.KeepAlive = false;
+        int ms = (int)Math.Clamp(Timeout.TotalMilliseconds, 1, int.MaxValue);
+        request.Timeout = ms;
+        request.ReadWriteTimeout = ms;
         return request;
     }
 #pragma warning restore SYSLIB0014
@@ -113,9 +134,15 @@ public class UploadUtil
             throw new ArgumentException("UploadFile: the role may not hold \"/\", \"..\", a carriage return or a line feed");
     }
 
+    private static TimeSpan DefaultTimeout() =>
+        double.TryParse(Environment.GetEnvironmentVariable("KORVO_FTP_TIMEOUT_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0
+            ? TimeSpan.FromSeconds(s)
+            : TimeSpan.FromSeconds(10);
+
     internal static void ResetForTests()
     {
         _fileName = "";
+        Timeout = DefaultTimeout();
         Settings = FtpSettings.FromEnvironment();
         Now = () => DateTime.Now;
     }

@@ -52,50 +52,70 @@ namespace vexatrax
         public virtual void trax_onAdCallBack(VexaTRAXAdResult result, string? msg) { }
         public virtual void trax_onGetOAIDResultAction(string? msg) { }
 
+        // A handler that reads keys hands a malformed answer on as a failure: the failure answers with
+        // their own text, the answers that carry an account or an order (which may hold tokens) with the
+        // fault alone.
         public void onInitSuccess() => trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "初始化成功");
-        public void onInitFailed(string msg) { if (Read("onInitFailed", msg) is { } o) trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); }
+        public void onInitFailed(string msg) => trax_onInitCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onInitFailed", msg));
 
         public void onLoginSuccess(string msg)
         {
-            if (Read("onLoginSuccess", msg) is { } o) trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultSuccess, Account(o, full: true), "登陆成功");
+            if (Read("onLoginSuccess", msg, out var fault) is { } o) trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultSuccess, Account(o, full: true), "登陆成功");
+            else trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, fault);
         }
 
         public void onLoginCancel() => trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消登陆");
-        public void onLoginFailed(string msg) { if (Read("onLoginFailed", msg) is { } o) trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); }
-        public void onLogonInvalid(string msg) { if (Read("onLogonInvalid", msg) is { } o) trax_onLoginInvalid(o.Key("msg")); }
+        public void onLoginFailed(string msg) => trax_onLoginCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onLoginFailed", msg));
+        public void onLogonInvalid(string msg) => trax_onLoginInvalid(FailureText("onLogonInvalid", msg));
 
         public void onSwitchAccountSuccess(string msg)
         {
-            if (Read("onSwitchAccountSuccess", msg) is { } o) trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultSuccess, Account(o, full: false), "切换账号成功");
+            if (Read("onSwitchAccountSuccess", msg, out var fault) is { } o) trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultSuccess, Account(o, full: false), "切换账号成功");
+            else trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, fault);
         }
 
-        public void onSwtichAccountFailed(string msg) { if (Read("onSwtichAccountFailed", msg) is { } o) trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); }
+        public void onSwtichAccountFailed(string msg) => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onSwtichAccountFailed", msg));
         public void onSwitchAccountCancel() => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消切换账号");
         public void onLogoutSuccess() => trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "注销成功");
-        public void onLogoutFailure(string msg) { if (Read("onLogoutFailure", msg) is { } o) trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); }
+        public void onLogoutFailure(string msg) => trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onLogoutFailure", msg));
         public void onExitSuccess() => trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "退出成功");
-        public void onExitFailure(string msg) { if (Read("onExitFailure", msg) is { } o) trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); }
+        public void onExitFailure(string msg) => trax_onExitCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onExitFailure", msg));
 
         public void onPaySuccess(string msg)
         {
-            if (Read("onPaySuccess", msg) is not { } o) return;
+            if (Read("onPaySuccess", msg, out var fault) is not { } o)
+            {
+                trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, fault);
+                return;
+            }
             var order = new VexaUPaymentOrder { plat = o.Key("plat"), orderId = o.Key("orderId") };
             if (order.plat == "android") { order.cpOrderId = o.Key("cpOrderId"); order.extraParams = o.Key("extraParams"); }
             else { order.orderAmount = o.Key("orderAmount"); order.currency = o.Key("currency"); }
             trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultSuccess, order, null);
         }
 
-        public void onPayFailed(string msg) { if (Read("onPayFailed", msg) is { } o) trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, o.Key("msg")); }
+        public void onPayFailed(string msg) => trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onPayFailed", msg));
         public void onPayCancel(string msg) => trax_onPayCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消支付");
-        public void onShareCancelAction(string msg) { if (Read("onShareCancelAction", msg) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultCancel, o.Key("shareType")); }
-        public void onShareFailedAction(string msg) { if (Read("onShareFailedAction", msg) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, o.Key("msg")); }
+
+        public void onShareCancelAction(string msg)
+        {
+            if (Read("onShareCancelAction", msg, out _) is { } o) trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultCancel, o.Key("shareType"));
+            else trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, msg);
+        }
+
+        public void onShareFailedAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onShareFailedAction", msg));
         public void onShareSuccessdAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "分享成功");
         public void onClickProtocol(string msg) => trax_onProtocolAgree();
         public void onAdClickedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultClicked, "视频点击回调");
         public void onAdClosedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultClosed, "视频关闭回调");
         public void onAdPlayCompleteAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayComplete, "视频播放完成回调");
-        public void onAdPlayFailedAction(string msg) { if (Read("onAdPlayFailedAction", msg) is { } o) trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayFailed, o.Key("msg")); }
-        public void onGetOAIDResultAction(string msg) { if (Read("onGetOAIDResultAction", msg) is { } o) trax_onGetOAIDResultAction(o.Key("oaid")); }
+        public void onAdPlayFailedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultPlayFailed, FailureText("onAdPlayFailedAction", msg));
+
+        // An OAID answer has no failure form: a malformed one gives no identifier ("").
+        public void onGetOAIDResultAction(string msg) => trax_onGetOAIDResultAction(Read("onGetOAIDResultAction", msg, out _)?.Key("oaid") ?? "");
+
+        /// <summary>A failure answer's text: its "msg", or the whole text when it holds no JSON object.</summary>
+        static string FailureText(string message, string? text) => Read(message, text, out _)?.Key("msg") ?? text ?? "";
 
         /// <summary>The account record: the android keys, or the other platforms' four (only <c>plat</c> for a switch).</summary>
         static UserInfo Account(AnswerObject o, bool full)
@@ -122,13 +142,18 @@ namespace vexatrax
         }
 
         /// <summary>
-        /// The message's JSON object, or null when the text holds none; a dropped message is logged in
-        /// one line naming it (never its text, which may carry tokens).
+        /// The message's JSON object, or null with the fault when the text holds none; the fault is
+        /// logged as an error in one line naming the message (never its text, which may carry tokens).
         /// </summary>
-        static AnswerObject? Read(string message, string? text)
+        static AnswerObject? Read(string message, string? text, out string fault)
         {
-            var o = AnswerObject.Parse(text);
-            if (o is null) Host.ConsoleError("[sdk] " + message + ": the answer is not a JSON object, dropped");
+            var o = AnswerObject.Parse(text, out string? why);
+            fault = "";
+            if (o is null)
+            {
+                fault = message + ": the answer is not a JSON object (" + why + ")";
+                Host.ConsoleError("[sdk] " + fault + ", handed on as a failure");
+            }
             return o;
         }
     }
@@ -140,13 +165,23 @@ namespace vexatrax
 
         public string Key(string key) => _values.TryGetValue(key, out var v) ? v : "";
 
-        public static AnswerObject? Parse(string? text)
+        /// <summary>The answer's object, or null with the reason (an empty text, another JSON value, or text the reader refuses).</summary>
+        public static AnswerObject? Parse(string? text, out string? fault)
         {
-            if (string.IsNullOrEmpty(text)) return null;
+            fault = null;
+            if (string.IsNullOrEmpty(text))
+            {
+                fault = "an empty text";
+                return null;
+            }
             try
             {
                 using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    fault = "a JSON " + doc.RootElement.ValueKind.ToString().ToLowerInvariant();
+                    return null;
+                }
                 var o = new AnswerObject();
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
@@ -159,8 +194,10 @@ namespace vexatrax
                 }
                 return o;
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
             {
+                // A lone surrogate in a string is refused when the string is read, not when it is parsed.
+                fault = e.Message;
                 return null;
             }
         }

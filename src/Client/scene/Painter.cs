@@ -249,4 +249,34 @@ namespace GameEngine.Painter
 
         public Brush Clone() => (Brush)MemberwiseClone();
     }
+
+    /// <summary>
+    /// A demo caller of <see cref="Painter"/>: paints a point under its object every <see cref="step"/> units
+    /// it moves (at ground height), so walkers leave ink trails on "Painter/PaintMain" ground. The trails of
+    /// all walkers share the first <see cref="maxPoints"/> slots: once they are used, the oldest is painted
+    /// over, so the trails go on for ever.
+    /// </summary>
+    public class PaintTrail : Behaviour
+    {
+        public float radius = 1;
+        public float step = 1.2f;
+        public float groundHeight;
+        public int maxPoints = Painter.MAX_PATH_LEN_SIZE;
+        static int s_ring;
+        Vector3 _last;
+        bool _painted;
+
+        static PaintTrail() => EngineLoop.ResetHandlers += () => s_ring = 0;
+
+        protected internal override void Update()
+        {
+            Vector3 p = Transform.Position;
+            if (_painted && (new Vector3(p.X, 0, p.Z) - new Vector3(_last.X, 0, _last.Z)).Magnitude < step) return;
+            _painted = true;
+            _last = p;
+            int cap = Math.Clamp(maxPoints, 1, Painter.MAX_PATH_LEN_SIZE);
+            int slot = Painter.PathIndex + 1 < cap ? -1 : s_ring++ % cap;
+            Painter.Paint(new Vector3(p.X, groundHeight, p.Z), radius, slot);
+        }
+    }
 }

@@ -14,7 +14,7 @@ public static class SceneComponents
                  {
                      typeof(SceneOperationUtils), typeof(CameraFlow), typeof(CameraShakeEffect), typeof(WaypointCircuit), typeof(PostDrawOutline),
                      typeof(GiveGrassPos), typeof(GrassModifier), typeof(QualitySettingsModifier), typeof(LightmapTool), typeof(TemplateLightmapData),
-                     typeof(ModelEnumerator), typeof(PainterCtrl), typeof(TestFrustumCast), typeof(TestScreenRay), typeof(TestSmooth), typeof(CubeMover),
+                     typeof(ModelEnumerator), typeof(PainterCtrl), typeof(PaintTrail), typeof(TestFrustumCast), typeof(TestScreenRay), typeof(TestSmooth), typeof(CubeMover),
                  })
             ComponentTypes.Register(t);
     }

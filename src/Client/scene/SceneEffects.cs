@@ -73,26 +73,57 @@ public class PostDrawOutline : Behaviour, IImageEffect
         int drawLayer = LayerMask.NameToLayer(drawLayerName);
         additionalCamera.CullingMask = drawLayer >= 0 ? 1 << drawLayer : 0;
         additionalCamera.TargetTexture = TempRT;
+        Rect? area = null;
+        bool whole = false;
         foreach (SceneObject target in targets)
         {
             if (!EngineObject.IsAlive(target)) continue;
-            foreach (MeshFilter f in target.GetComponentsInChildren<MeshFilter>())
-                if (f.SharedMesh is { } mesh) Queue(mesh, f.SceneObject, drawLayer);
-            foreach (SkinnedMeshRenderer s in target.GetComponentsInChildren<SkinnedMeshRenderer>())
-                if (s.SharedMesh is { } mesh) Queue(mesh, s.SceneObject, drawLayer);
+            // kept lists: the pass runs every frame and allocates nothing
+            s_filters.Clear();
+            target.CollectInChildren(s_filters, false);
+            foreach (MeshFilter f in s_filters)
+                if (f.SharedMesh is { } mesh && Queue(mesh, f.SceneObject, drawLayer)) area = Grow(area, f.GetComponent<MeshRenderer>()?.Bounds);
+            s_skinned.Clear();
+            target.CollectInChildren(s_skinned, false);
+            foreach (SkinnedMeshRenderer s in s_skinned)
+                if (s.SharedMesh is { } mesh && Queue(mesh, s.SceneObject, drawLayer)) whole = true; // unanimated pose: no bounds to trust
         }
+        s_filters.Clear(); s_skinned.Clear();
         additionalCamera.Render();
         TargetMaterial.SetTexture("_SceneTex", source);
         TargetMaterial.SetColor("_Color", outlineColor);
         TargetMaterial.SetFloat("_Width", outlineWidth);
         TargetMaterial.SetFloat("_Iterations", iterations);
-        Graphics.Blit(TempRT, destination, TargetMaterial, 0);
+        // the outline lies within its width of the silhouettes: the blit changes nothing farther out
+        if (area is { } a) area = new Rect(a.X - outlineWidth - 2, a.Y - outlineWidth - 2, a.Width + 2 * outlineWidth + 4, a.Height + 2 * outlineWidth + 4);
+        Graphics.Blit(TempRT, destination, TargetMaterial, 0, whole ? null : area ?? new Rect(0, 0, 0, 0));
     }
 
-    void Queue(Mesh mesh, SceneObject owner, int drawLayer)
+    /// <summary>The screen rectangle of a world box as the main camera sees it, joined to an area (whole screen when behind the camera).</summary>
+    Rect? Grow(Rect? area, Bounds? box)
     {
-        if (meshLayerMask.Value >= 0 && !Tools.LayerMaskContains(meshLayerMask, owner.Layer)) return;
+        if (box is not { } b || mainCamera is null) return area;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector3 sp = mainCamera.WorldToScreenPoint(corner);
+            if (sp.Z <= 0) return new Rect(0, 0, Screen.Width, Screen.Height);
+            x0 = MathF.Min(x0, sp.X); y0 = MathF.Min(y0, sp.Y); x1 = MathF.Max(x1, sp.X); y1 = MathF.Max(y1, sp.Y);
+        }
+        var r = Rect.MinMaxRect(x0, y0, x1, y1);
+        return area is { } a ? Rect.MinMaxRect(MathF.Min(a.XMin, r.XMin), MathF.Min(a.YMin, r.YMin), MathF.Max(a.XMax, r.XMax), MathF.Max(a.YMax, r.YMax)) : r;
+    }
+
+    static readonly List<MeshFilter> s_filters = new();
+    static readonly List<SkinnedMeshRenderer> s_skinned = new();
+
+    /// <summary>Queues a mesh for the mask when its layer is in the mask; true when queued.</summary>
+    bool Queue(Mesh mesh, SceneObject owner, int drawLayer)
+    {
+        if (meshLayerMask.Value >= 0 && !Tools.LayerMaskContains(meshLayerMask, owner.Layer)) return false;
         Graphics.DrawMesh(mesh, owner.Transform.LocalToWorldMatrix, OccupiedMaterial!, Math.Max(0, drawLayer), additionalCamera);
+        return true;
     }
 }
 

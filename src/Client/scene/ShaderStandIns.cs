@@ -8,8 +8,9 @@ namespace Client.Scene;
 /// the window: with the main camera's own drawing (after its meshes, with the depth test of a
 /// scene-drawing backend), it draws each paint point of "_PaintDataArray" as an ink disc on the ground (its
 /// packed radius), each grass position of "_PlayerPosList" as a ring of pressed grass, and the meshes
-/// queued for the outline mask as edges in the outline material's "_Color" and "_Width". Backends without
-/// world-space drawing show nothing of it.
+/// queued for the outline mask as edges in the outline material's "_Color" and "_Width". Backends that run
+/// the content's shaders draw the real effects instead (the ground's, grass's and outline pass's shaders read
+/// the same values), and backends without world-space drawing show nothing of it.
 /// </summary>
 public static class ShaderStandIns
 {
@@ -32,6 +33,7 @@ public static class ShaderStandIns
         if (!ReferenceEquals(cam, Camera.Main)) return;
         try
         {
+            if (dev is IShaderDrawing) return;
             PaintDiscs(scene);
             GrassRings(scene);
             OutlineEdges(scene);

@@ -65,7 +65,54 @@ public static class ScriptBinder
     /// <summary>Registration indexes of the classes that were not registered by the last pass (not built yet).</summary>
     public static IReadOnlyList<int> Missing { get; private set; } = [];
 
+    static Task? s_warmUp;
+
+    /// <summary>
+    /// Runs the whole registration once on the thread pool, into an interpreter of its own that is closed
+    /// after, logs nothing and touches no script locator of the process: the process's tables, their members' bound functions and the code of the
+    /// pass are then ready, and the first real <see cref="Bind"/> takes the warm road.
+    /// </summary>
+    public static void BeginWarmUp()
+    {
+        if (s_warmUp != null) return;
+        s_warmUp = Task.Run(static () =>
+        {
+            ScriptState.WarmUpThread = true;
+            try
+            {
+                using var state = new ScriptState();
+                state.OpenLibs();
+                state.Start();
+                BindNow(state);
+            }
+            finally
+            {
+                ScriptState.WarmUpThread = false;
+            }
+            StartTrace.Mark("registration warmed up");
+        });
+    }
+
+    /// <summary>
+    /// Waits for a running warm-up; call it before making the interpreter to bind, so no two interpreters
+    /// are made or registered at the same time. What the warm-up found wrong, the real pass reports.
+    /// </summary>
+    public static void AwaitWarmUp()
+    {
+        if (s_warmUp is not { IsCompleted: false } warmUp) return;
+        try { warmUp.Wait(); }
+        catch (AggregateException) { }
+        StartTrace.Mark("waited for the registration's warm-up");
+    }
+
     public static void Bind(ScriptState state)
+    {
+        StartTrace.Mark("start-up registration begins");
+        AwaitWarmUp();
+        BindNow(state);
+    }
+
+    static void BindNow(ScriptState state)
     {
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
@@ -229,19 +276,15 @@ public static class ScriptBinder
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
 
+        /// <summary>From the provider list the build writes (tools/BindingsGenerator): no type scan, no reflection.</summary>
         public static Catalog Collect()
         {
             var catalog = new Catalog();
-            foreach (Type provider in typeof(ScriptBinder).Assembly.GetTypes()
-                         .Where(t => t.IsClass && t.IsAbstract && t.IsSealed && t.Name.EndsWith("Bindings", StringComparison.Ordinal))
-                         .OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
-                MethodInfo? classes = provider.GetMethod("Classes", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-                if (classes?.Invoke(null, null) is IEnumerable<(int, ClassSpec)> tables)
+                if (provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
-                object? callbacks = provider.GetField("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-                    ?? provider.GetProperty("CallbackTypes", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-                if (callbacks is IEnumerable<(Type, string)> list)
+                if (provider.CallbackTypes?.Invoke() is { } list)
                     foreach ((Type type, string path) in list)
                     {
                         catalog.CallbackTypes.Add((type, path));

@@ -598,12 +598,18 @@ public class SpriteAssetSource : Behaviour
     public Sprite[] Sprites = Array.Empty<Sprite>();
     public string[] Tags = Array.Empty<string>();
     public float Width = 1;
+    /// <summary>Frames per atlas row: more than one makes the atlas animated (each sprite steps through the cells to its right).</summary>
+    public int Column = 1;
+    public float Speed = 10;
 
     protected internal override void Awake()
     {
         var asset = DataAsset.Create<SpriteAsset>();
         asset.Id = Id;
-        asset.IsStatic = true;
+        asset.IsStatic = Column <= 1;
+        asset.Column = Math.Max(1, Column);
+        asset.Row = 1;
+        asset.Speed = Speed;
         for (int i = 0; i < Sprites.Length && i < Tags.Length; i++)
         {
             var s = Sprites[i];

@@ -67,7 +67,7 @@ public sealed class RawAsset : EngineObject
 /// <summary>
 /// Makes the engine objects of the asset kinds that content bundles hold: 2D textures, sprites (their rect
 /// counted from the image's top-left corner, pivot normalised), audio clips (with the length, channels and
-/// rate of a WAV or Ogg Vorbis file; length 0 when its header cannot be read), materials and shaders. Each hook can be replaced.
+/// rate of a WAV, Ogg Vorbis, MP3 or FLAC file; length 0 when its header cannot be read), materials and shaders. Each hook can be replaced.
 /// </summary>
 public static class ContentAssetFactory
 {
@@ -77,7 +77,7 @@ public static class ContentAssetFactory
     public static Func<string, byte[], EngineObject?>? CreateAudioClip { get; set; } = DefaultAudioClip;
     /// <summary>Name, material data and its texture asset (null when none).</summary>
     public static Func<string, MaterialData, EngineObject?, EngineObject?>? CreateMaterial { get; set; } = DefaultMaterial;
-    public static Func<string, EngineObject?>? CreateShader { get; set; } = name => Rendering.Shader.Find(name) ?? Rendering.Shader.Create(name);
+    public static Func<string, EngineObject?>? CreateShader { get; set; } = Rendering.Shader.FromContent;
 
     static EngineObject? DefaultTexture(string name, byte[] bytes)
     {
@@ -150,7 +150,9 @@ public static class ContentAssetFactory
             if (last >= 0 && last + 14 <= span.Length) granule = BinaryPrimitives.ReadInt64LittleEndian(span.Slice(last + 6, 8));
             if (channels > 0 && rate > 0) return new Audio.AudioClip(name, Math.Max(0, granule) / (float)rate, channels, rate, d);
         }
-        // Audio is silent in this engine: a clip whose header cannot be read still plays, with no length.
+        else if (Audio.AudioClip.FileTypeOf(d) is ".mp3" or ".flac" && Audio.AudioClip.FromBytes(name, d) is { } decoded)
+            return decoded;
+        // A clip whose header cannot be read is kept with no length; the mixer reports it when it is played.
         return new Audio.AudioClip(name, 0, 2, 44100, d);
     }
 

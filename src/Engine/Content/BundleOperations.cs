@@ -63,6 +63,9 @@ public sealed class BundleLoadOperation : AsyncOperation
     /// <summary>The loaded bundle once done; none when the load failed.</summary>
     public ContentBundle? Bundle { get; private set; }
 
+    /// <summary>Why the load failed, as logged; null while running or after a success.</summary>
+    internal string? Error { get; private set; }
+
     protected internal override void Advance()
     {
         if (++_elapsed >= _frames) Finish();
@@ -72,6 +75,7 @@ public sealed class BundleLoadOperation : AsyncOperation
     void Finish()
     {
         var (archive, file, error) = _work.GetAwaiter().GetResult();
+        Error = error;
         if (error != null) EngineConsole.LogError(error);
         else if (file != null && ContentBundle.Claim(file) is { } already)
         {

@@ -78,6 +78,7 @@ public static class ContentJson
     public static JsonDocument ParseDocument(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new ContentDataException("not valid UTF-8");
         try
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = DocOptions.MaxDepth });
@@ -97,24 +98,38 @@ public static class ContentJson
 
     public static SceneData ReadScene(ReadOnlySpan<byte> utf8, string fallbackName)
     {
-        using var doc = ParseDocument(utf8);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new ContentDataException("a scene must be a JSON object");
-        string name = OptString(root, "name") ?? fallbackName;
-        var objects = new List<ObjectData>();
-        if (root.TryGetProperty("objects", out var list))
+        try
         {
-            if (list.ValueKind != JsonValueKind.Array) throw new ContentDataException("\"objects\" must be an array");
-            int i = 0;
-            foreach (var o in list.EnumerateArray()) objects.Add(ReadObject(o, $"objects[{i++}]"));
+            using var doc = ParseDocument(utf8);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentDataException("a scene must be a JSON object");
+            string name = OptString(root, "name") ?? fallbackName;
+            var objects = new List<ObjectData>();
+            if (root.TryGetProperty("objects", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array) throw new ContentDataException("\"objects\" must be an array");
+                int i = 0;
+                foreach (var o in list.EnumerateArray()) objects.Add(ReadObject(o, $"objects[{i++}]"));
+            }
+            return new SceneData { Name = name, Objects = objects };
         }
-        return new SceneData { Name = name, Objects = objects };
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("scene", ex);
+        }
     }
 
     public static ObjectData ReadTemplate(ReadOnlySpan<byte> utf8)
     {
-        using var doc = ParseDocument(utf8);
-        return ReadObject(doc.RootElement, "template");
+        try
+        {
+            using var doc = ParseDocument(utf8);
+            return ReadObject(doc.RootElement, "template");
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("template", ex);
+        }
     }
 
     public static ObjectData ReadObject(JsonElement e, string where)
@@ -164,18 +179,32 @@ public static class ContentJson
 
     public static MaterialData ReadMaterial(ReadOnlySpan<byte> utf8)
     {
-        using var doc = ParseDocument(utf8);
-        var e = doc.RootElement;
-        if (e.ValueKind != JsonValueKind.Object) throw new ContentDataException("a material must be a JSON object");
-        string? shader = OptString(e, "shader", "material");
-        if (string.IsNullOrEmpty(shader)) throw new ContentDataException("a material needs a \"shader\" name");
-        return new MaterialData { Shader = shader, Color = OptFloats(e, "color", 4, "material"), Texture = OptString(e, "texture", "material") };
+        try
+        {
+            using var doc = ParseDocument(utf8);
+            var e = doc.RootElement;
+            if (e.ValueKind != JsonValueKind.Object) throw new ContentDataException("a material must be a JSON object");
+            string? shader = OptString(e, "shader", "material");
+            if (string.IsNullOrEmpty(shader)) throw new ContentDataException("a material needs a \"shader\" name");
+            return new MaterialData { Shader = shader, Color = OptFloats(e, "color", 4, "material"), Texture = OptString(e, "texture", "material") };
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("material", ex);
+        }
     }
 
     public static SpriteData ReadSprite(ReadOnlySpan<byte> utf8)
     {
-        using var doc = ParseDocument(utf8);
-        return ReadSprite(doc.RootElement, "sprite");
+        try
+        {
+            using var doc = ParseDocument(utf8);
+            return ReadSprite(doc.RootElement, "sprite");
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("sprite", ex);
+        }
     }
 
     public static SpriteData ReadSprite(JsonElement e, string where)
@@ -196,17 +225,24 @@ public static class ContentJson
 
     public static ManifestData ReadManifest(ReadOnlySpan<byte> utf8)
     {
-        using var doc = ParseDocument(utf8);
-        var e = doc.RootElement;
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("bundles", out var b) || b.ValueKind != JsonValueKind.Object)
-            throw new ContentDataException("a manifest needs a \"bundles\" object");
-        var list = new List<KeyValuePair<string, List<string>>>();
-        foreach (var p in b.EnumerateObject())
+        try
         {
-            if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentDataException($"manifest: dependencies of {p.Name} must be an array");
-            list.Add(new(p.Name, p.Value.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.String).Select(x => x.GetString()!).ToList()));
+            using var doc = ParseDocument(utf8);
+            var e = doc.RootElement;
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("bundles", out var b) || b.ValueKind != JsonValueKind.Object)
+                throw new ContentDataException("a manifest needs a \"bundles\" object");
+            var list = new List<KeyValuePair<string, List<string>>>();
+            foreach (var p in b.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentDataException($"manifest: dependencies of {p.Name} must be an array");
+                list.Add(new(p.Name, p.Value.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.String).Select(x => x.GetString()!).ToList()));
+            }
+            return new ManifestData { Bundles = list };
         }
-        return new ManifestData { Bundles = list };
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("manifest", ex);
+        }
     }
 
     public static byte[] WriteManifest(ManifestData m) => Write(w =>
@@ -239,7 +275,14 @@ public static class ContentJson
     public static byte[] Normalize(ReadOnlySpan<byte> utf8)
     {
         using var doc = ParseDocument(utf8);
-        return Write(w => doc.RootElement.WriteTo(w));
+        try
+        {
+            return Write(w => doc.RootElement.WriteTo(w));
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw Unreadable("document", ex);
+        }
     }
 
     static byte[] Write(Action<Utf8JsonWriter> body)
@@ -256,6 +299,10 @@ public static class ContentJson
         foreach (var v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
     }
+
+    // A text the JSON reader cannot turn into a string: an escaped lone surrogate, most often.
+    static ContentDataException Unreadable(string what, InvalidOperationException ex) =>
+        new($"{what}: a text cannot be read ({FirstSentence(ex.Message)})");
 
     static string? OptString(JsonElement e, string name, string where = "")
     {

@@ -2,14 +2,14 @@ namespace Engine.Content;
 
 /// <summary>
 /// The package's resources folder ("Resources" under the application data path): files loaded by their path
-/// without extension, at once. Texts (.txt, .json, .bytes, .xml, .lua, .csv) give text assets, .wav and .ogg
+/// without extension, at once. Texts (.txt, .json, .bytes, .xml, .lua, .csv) give text assets, .wav, .ogg, .mp3 and .flac
 /// audio clips, .png and .jpg textures. Missing resources give none.
 /// </summary>
 public static class PackagedResources
 {
     public const string FolderName = "Resources";
     static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".xml", ".lua", ".csv"];
-    static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3", ".flac"];
     static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
 
     public static string Folder => Path.Combine(Platform.ApplicationDataPath, FolderName);

@@ -10,6 +10,8 @@ public static class DrawPipeline
     private sealed record Pass(int Order, long Seq, Action<IDrawBackend> Draw);
 
     private static readonly List<Pass> s_passes = new();
+    // the passes as drawn: a copy made when they change, so that a pass may add or remove passes while a frame draws
+    private static Pass[] s_drawn = Array.Empty<Pass>();
     private static long s_seq;
     private static IDrawBackend? s_backend;
     private static bool s_hooked;
@@ -42,9 +44,14 @@ public static class DrawPipeline
         EnsureHook();
         s_passes.Add(new Pass(order, ++s_seq, draw));
         s_passes.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        s_drawn = s_passes.ToArray();
     }
 
-    public static void RemovePass(Action<IDrawBackend> draw) => s_passes.RemoveAll(p => p.Draw == draw);
+    public static void RemovePass(Action<IDrawBackend> draw)
+    {
+        s_passes.RemoveAll(p => p.Draw == draw);
+        s_drawn = s_passes.ToArray();
+    }
 
     private static void EnsureHook()
     {
@@ -54,6 +61,7 @@ public static class DrawPipeline
         EngineLoop.ResetHandlers += () =>
         {
             s_passes.Clear();
+            s_drawn = Array.Empty<Pass>();
             s_backend = null;
             FramesDrawn = 0;
             ClearColor = Color.Black;
@@ -66,7 +74,7 @@ public static class DrawPipeline
         IDrawBackend? b = s_backend;
         if (b is null) return;
         b.BeginFrame(ClearColor);
-        foreach (Pass p in s_passes.ToArray())
+        foreach (Pass p in s_drawn)
         {
             try { p.Draw(b); }
             catch (Exception e) { EngineConsole.LogException(e); }

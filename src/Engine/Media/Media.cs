@@ -69,31 +69,6 @@ public sealed class TextEditor
     public void Paste() { Text = Text[..Math.Min(_selStart, Text.Length)] + Clipboard.SystemCopyBuffer + Text[Math.Min(_selEnd, Text.Length)..]; _selStart = _selEnd = _selStart + Clipboard.SystemCopyBuffer.Length; }
 }
 
-/// <summary>A video player without decoding: its state and frame counters are set by tests (or scripts).</summary>
-public class VideoPlayer : Behaviour
-{
-    public string Url { get; set; } = "";
-    public bool PlayOnAwake { get; set; } = true;
-    public bool IsPrepared { get; set; }
-    public bool IsPlaying { get; private set; }
-    public bool IsPaused { get; private set; }
-    public bool SendFrameReadyEvents { get; set; }
-    public ulong FrameCount { get; set; }
-    public long Frame { get; set; } = -1;
-    public float FrameRate { get; set; } = 30;
-    public Texture? Texture { get; set; }
-    public event Action<VideoPlayer>? PrepareCompleted;
-    public event Action<VideoPlayer, long>? FrameReady;
-
-    public void Prepare() { IsPrepared = true; PrepareCompleted?.Invoke(this); }
-    public void Play() { if (!IsPrepared) Prepare(); IsPlaying = true; IsPaused = false; }
-    public void Pause() { IsPaused = true; IsPlaying = false; }
-    public void Stop() { IsPlaying = false; IsPaused = false; Frame = -1; }
-
-    /// <summary>Show a frame: the frame-ready event fires when it is switched on.</summary>
-    public void RaiseFrame(long frame) { Frame = frame; if (SendFrameReadyEvents) FrameReady?.Invoke(this, frame); }
-}
-
 public readonly record struct WebCamDevice(string Name, bool IsFrontFacing);
 
 /// <summary>A device camera: no devices unless a test adds them; pixels are what a test puts in.</summary>

@@ -162,6 +162,7 @@ public class Canvas : Behaviour
         var rootInv = NM.Identity;
         var state = new WalkState { Alpha = 1, Interactable = true, Blocks = true, Clip = null, Canvas = this };
         WalkNode(UITransform, NM.Identity, state, true);
+        MarkMaskRuns();
         // Split into groups by canvas: a group is a run of graphics that belongs to one sorting canvas.
         Canvas? cur = null; int start = 0;
         for (int i = 0; i < DrawList.Count; i++)
@@ -182,7 +183,9 @@ public class Canvas : Behaviour
         public float Alpha;
         public bool Interactable, Blocks;
         public Rect? Clip;       // in root canvas space
+        public Rect? StencilClip; // the same without shaped masks' rectangles
         public Canvas Canvas;    // the canvas that sorts this subtree
+        public int Stencil;      // the stencil level of shaped masks in force
     }
 
     void WalkNode(Transform t, NM parent, WalkState st, bool isRoot)
@@ -200,13 +203,19 @@ public class Canvas : Behaviour
                 else { st.Alpha *= g.Alpha; st.Interactable &= g.Interactable; st.Blocks &= g.BlocksRaycasts; }
             }
             var gr = ui.Graphic;
-            if (gr is not null && gr.IsEnabledAndActive)
+            bool drawn = gr is not null && gr.IsEnabledAndActive;
+            if (drawn)
             {
+                gr!.StencilWrite = 0;
+                gr.StencilVisible = true;
+                gr.StencilPops.Clear();
                 gr.Depth = DrawList.Count;
                 gr.InheritedAlpha = st.Alpha;
                 gr.GroupBlocksRaycasts = st.Blocks;
                 gr.GroupInteractable = st.Interactable;
                 gr.ClipRect = st.Clip;
+                gr.StencilClipRect = st.StencilClip;
+                gr.StencilRunEnd = 0;
                 gr.RootMatrix = m;
                 gr.OwningCanvas = this;
                 gr.SortingCanvas = st.Canvas;
@@ -219,9 +228,68 @@ public class Canvas : Behaviour
                 var a = Apply(m, new Vector3(r.X, r.Y, 0)); var b = Apply(m, new Vector3(r.X + r.Width, r.Y + r.Height, 0));
                 var clip = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
                 st.Clip = st.Clip is { } old ? Intersect(old, clip) : clip;
+                if (drawn && mask.ClipsByStencil)
+                {
+                    gr!.MaskBounds = clip;
+                    // the mask's graphic marks its shape one level deeper; the last graphic drawn beneath it takes the mark back
+                    st.Stencil++;
+                    gr!.StencilWrite = st.Stencil;
+                    gr.StencilVisible = mask.ShowsGraphic;
+                    for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, false);
+                    DrawList[^1].StencilPops.Add(gr);
+                    return;
+                }
+                st.StencilClip = st.StencilClip is { } olds ? Intersect(olds, clip) : clip;
             }
         }
         for (int i = 0; i < t.ChildCount; i++) WalkNode(t.GetChild(i), m, st, false);
+    }
+
+    /// <summary>
+    /// Marks runs of sibling masks that a stencil backend may draw together: consecutive masks of one level
+    /// and canvas, each with no mask beneath it, whose rectangles do not overlap, mark their shapes in one
+    /// go, then their children draw, then the marks go (a few state changes for the run instead of four a mask).
+    /// </summary>
+    void MarkMaskRuns()
+    {
+        var list = DrawList;
+        int i = 0;
+        while (i < list.Count)
+        {
+            int end = SimpleMaskEnd(i);
+            if (end < 0) { i++; continue; }
+            var first = list[i];
+            int runEnd = end, count = 1;
+            while (runEnd < list.Count && SimpleMaskEnd(runEnd) is int next && next > 0)
+            {
+                var m = list[runEnd];
+                if (m.StencilWrite != first.StencilWrite || m.StencilVisible != first.StencilVisible || !ReferenceEquals(m.SortingCanvas, first.SortingCanvas)) break;
+                bool overlaps = false;
+                for (int k = i; k < runEnd && !overlaps; k++)
+                    if (list[k].StencilWrite == first.StencilWrite && list[k].MaskBounds.Overlaps(m.MaskBounds)) overlaps = true;
+                if (overlaps) break;
+                runEnd = next;
+                count++;
+            }
+            if (count > 1) first.StencilRunEnd = runEnd;
+            i = runEnd;
+        }
+    }
+
+    /// <summary>When the graphic at i is a mask's with no mask beneath it: the index after its subtree; else −1.</summary>
+    int SimpleMaskEnd(int i)
+    {
+        var list = DrawList;
+        var g = list[i];
+        if (g.StencilWrite == 0) return -1;
+        for (int k = i; k < list.Count; k++)
+        {
+            if (k > i && list[k].StencilWrite != 0) return -1;
+            var pops = list[k].StencilPops;
+            if (pops.Count == 0) continue;
+            return pops.Count == 1 && ReferenceEquals(pops[0], g) ? k + 1 : -1;
+        }
+        return -1;
     }
 
     internal static Vector3 Apply(NM m, Vector3 v)

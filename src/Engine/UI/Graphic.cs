@@ -15,10 +15,16 @@ public interface ICanvasRaycastFilter
     bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }
 
-/// <summary>Something that clips the graphics beneath it to its rectangle.</summary>
+/// <summary>Something that clips the graphics beneath it to its rectangle (and, by stencil, to its graphic's shape).</summary>
 public interface IClipper
 {
     bool ClipsChildren { get; }
+
+    /// <summary>Whether the clip follows the graphic's shape by stencil (rectangles keep the scissor alone).</summary>
+    bool ClipsByStencil => false;
+
+    /// <summary>Whether the mask's own graphic is shown (else it only marks its shape).</summary>
+    bool ShowsGraphic => true;
 }
 
 /// <summary>
@@ -55,8 +61,19 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal float InheritedAlpha = 1;
     internal bool GroupBlocksRaycasts = true, GroupInteractable = true;
     internal Rect? ClipRect;
+    /// <summary>The clip rectangle without the rectangles of the shaped masks above (which a stencil clips instead).</summary>
+    internal Rect? StencilClipRect;
     internal NM RootMatrix = NM.Identity;
     [NonCloned] internal Canvas? OwningCanvas, SortingCanvas;
+    /// <summary>Stencil level this graphic marks as the graphic of a shaped mask (0: none), and whether it shows.</summary>
+    internal int StencilWrite;
+    internal bool StencilVisible = true;
+    /// <summary>The masks whose marks are taken back after this graphic, the last drawn under them (innermost first).</summary>
+    [NonCloned] internal readonly List<Graphic> StencilPops = new();
+    /// <summary>On the first of a run of sibling masks that do not overlap: the draw-list index after the run (0: none).</summary>
+    internal int StencilRunEnd;
+    /// <summary>A shaped mask's rectangle in root canvas space.</summary>
+    internal Rect MaskBounds;
 
     public static Material DefaultGraphicMaterial =>
         s_defaultMaterial is { IsDestroyed: false } ? s_defaultMaterial : (s_defaultMaterial = new Material(Shader.Find("UI/Default") ?? Shader.Create("UI/Default")) { Name = "Default UI Material" });
@@ -310,10 +327,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         }
     }
 
-    /// <summary>Clip rectangle in screen pixels for the current placement, or null.</summary>
-    internal Rect? ScreenClip(NM rootWorld, Camera? cam)
+    /// <summary>Clip rectangle in screen pixels for the current placement (without shaped masks' rectangles when a stencil clips), or null.</summary>
+    internal Rect? ScreenClip(NM rootWorld, Camera? cam, bool stencil = false)
     {
-        if (ClipRect is not { } r) return null;
+        if ((stencil ? StencilClipRect : ClipRect) is not { } r) return null;
         Vector2 P(float x, float y)
         {
             var w = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), rootWorld);

@@ -359,13 +359,17 @@ public class RawImage : MaskableGraphic
 }
 
 /// <summary>
-/// Clips the graphics beneath it to its rectangle and lets ray casts through only inside it.
-/// (Drawn as a rectangular clip: the mask graphic's shape is taken as its rectangle.)
+/// Clips the graphics beneath it to its graphic's shape and lets ray casts through only inside its
+/// rectangle. A graphic with a texture (a round or any sprite) clips by stencil where its pixels are not
+/// transparent, on backends with a stencil, inside the rectangle's scissor; a plain rectangle (or a
+/// backend without stencil) clips by the scissor alone.
 /// </summary>
 public class Mask : Behaviour, IClipper, ICanvasRaycastFilter
 {
     public bool ShowMaskGraphic { get; set; } = true;
     public bool ClipsChildren => IsEnabledAndActive;
+    public virtual bool ClipsByStencil => GetComponent<Graphic>() is { } g && !ReferenceEquals(g.MainTexture, Texture2D.WhiteTexture);
+    public bool ShowsGraphic => ShowMaskGraphic;
 
     protected internal override void Awake() { if (Transform is not UITransform) SceneObject.UseTransform<UITransform>(); }
     protected internal override void OnEnable() { ((UITransform)Transform).Clipper = this; }
@@ -374,5 +378,8 @@ public class Mask : Behaviour, IClipper, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 sp, Camera? cam) => !IsEnabledAndActive || RectUtil.RectangleContainsScreenPoint((UITransform)Transform, sp, cam);
 }
 
-/// <summary>A rectangular clip without a graphic of its own.</summary>
-public class RectClipMask : Mask { }
+/// <summary>A rectangular clip without a graphic of its own: always the scissor.</summary>
+public class RectClipMask : Mask
+{
+    public override bool ClipsByStencil => false;
+}

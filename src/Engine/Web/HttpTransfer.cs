@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 
 namespace Engine.Web;
@@ -11,18 +13,69 @@ namespace Engine.Web;
 /// </summary>
 internal sealed class HttpTransfer
 {
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    static readonly HttpClient Client = new(NewHandler())
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    static SocketsHttpHandler NewHandler() => new()
     {
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = MaxRedirects,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>
+    /// One GET, on the thread pool, through a client configured as the requests' own, to a listener of its
+    /// own on a free loopback port. The first request of a process otherwise pays 80-110 ms for loading and
+    /// compiling the HTTP stack while the frames wait for it; this moves that cost beside the start-up.
+    /// A warm-up that fails changes nothing.
+    /// </summary>
+    internal static Task WarmUp() => Task.Run(async () =>
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            try
+            {
+                int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                Task serve = AnswerOnce(listener);
+                using var client = new HttpClient(NewHandler()) { Timeout = TimeSpan.FromSeconds(10) };
+                using var response = await client.GetAsync($"http://127.0.0.1:{port}/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                var buffer = new byte[64];
+                while (await body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
+                await serve.ConfigureAwait(false);
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or HttpRequestException or OperationCanceledException)
+        {
+            StartTrace.Mark("HTTP warm-up failed: " + e.Message);
+        }
+    });
+
+    static async Task AnswerOnce(TcpListener listener)
+    {
+        using TcpClient peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+        NetworkStream stream = peer.GetStream();
+        var request = new byte[4096];
+        int got = 0;
+        while (got < request.Length)
+        {
+            int n = await stream.ReadAsync(request.AsMemory(got)).ConfigureAwait(false);
+            if (n == 0) break;
+            got += n;
+            if (request.AsSpan(0, got).IndexOf("\r\n\r\n"u8) >= 0) break;
+        }
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
+    }
     /// <summary>Set whenever a transfer ends, so a waiting frame loop can run its next frame at once.</summary>
     internal static readonly AutoResetEvent AnyFinished = new(false);
 

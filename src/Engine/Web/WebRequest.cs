@@ -23,6 +23,9 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static long MaxBodyBytes { get; set; } = ConfiguredMaxBody();
 
+    /// <summary>Loads the HTTP stack ahead of the first request, beside the start-up (see <see cref="HttpTransfer.WarmUp"/>).</summary>
+    internal static Task WarmUp() => HttpTransfer.WarmUp();
+
     static WebRequest() => EngineLoop.ResetHandlers += () =>
     {
         FileFrames = 1;

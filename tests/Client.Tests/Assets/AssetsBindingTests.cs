@@ -7,7 +7,7 @@ namespace Client.Tests.Assets;
 
 public class AssetsBindingTests : FrameworkTest
 {
-    static ScriptState NewState()
+    internal static ScriptState NewState()
     {
         foreach (var (type, luaPath) in FrameworkBindings.CallbackTypes.Concat(AssetsBindings.CallbackTypes))
             if (CallbackFactory.Find(type) == null) CallbackFactory.Declare(type, luaPath);

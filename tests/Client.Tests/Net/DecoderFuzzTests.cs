@@ -20,7 +20,7 @@ public class DecoderFuzzTests
         {
             if (bytes.Length - at < p) return (at == bytes.Length ? Outcome.Whole : Outcome.Incomplete, records);
             long length = p == 2 ? BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at)) : BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
-            if (length < 0) return (Outcome.Bad, records);
+            if (length < 0 || length > FrameReader.DefaultMaxFrameBytes) return (Outcome.Bad, records);
             if (bytes.Length - at - p < length + 1) return (Outcome.Incomplete, records);
             int r = at + p + 1, end = (int)(at + p + 1 + length);
             while (r < end)

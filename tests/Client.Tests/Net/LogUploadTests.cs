@@ -80,17 +80,60 @@ public class LogUploadTests : NetTest
     }
 
     [Fact]
-    public void ARefusedRenameKeepsTheUploadedFile()
+    public void ARefusedRenameKeepsTheUploadedFileAndReachesTheCallerAsAnError()
     {
         StartFtp("elrw"); // may store, may not rename or delete
         string local = WriteLog(3000);
-        SimpleLogger.Instance.CurrentLogLevels |= LogLevel.WARNING;
 
-        UploadUtil.UploadFile("12345");
+        Assert.Throws<System.Net.WebException>(() => UploadUtil.UploadFile("12345"));
 
         Assert.Equal(File.ReadAllBytes(local), File.ReadAllBytes(Remote));
         Assert.Contains(SimpleLogger.Instance.PendingLines(), l => l.Contains("the uploaded file stays", StringComparison.Ordinal));
+        UploadUtil.UploadFile("12345"); // the file is on the server: nothing more to do
+        Assert.Contains(SimpleLogger.Instance.PendingLines(), l => l.StartsWith("File do not Exists", StringComparison.Ordinal));
         AssertPasswordNowhere();
+    }
+
+    public static TheoryData<string, string?> SilentServers => new()
+    {
+        // what, the one line the server sends before it falls silent (null: not even a greeting)
+        { "accepts and never greets", null },
+        { "greets and never answers the login", "220 hello\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentServers))]
+    public void ASilentServerEndsInTheTimeOutAsAnErrorAndTheNextCallUploads(string what, string? greeting)
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () =>
+        {
+            System.Net.Sockets.Socket s = await silent.AcceptSocketAsync();
+            lock (held) held.Add(s);
+            if (greeting != null) s.Send(System.Text.Encoding.ASCII.GetBytes(greeting));
+        });
+        try
+        {
+            UploadUtil.Settings = new FtpSettings("127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, User, Password);
+            UploadUtil.Timeout = TimeSpan.FromSeconds(1);
+            WriteLog(500);
+
+            var e = Assert.Throws<System.Net.WebException>(() => UploadUtil.UploadFile("12345"));
+            Assert.True(e.Status == System.Net.WebExceptionStatus.Timeout, what + ": " + e.Status);
+            Assert.Contains(SimpleLogger.Instance.PendingLines(), l => l.StartsWith("log upload of /r4/gamelog/12345_2025_03_07_02_05_09.txt failed", StringComparison.Ordinal));
+
+            StartFtp("elradfmw");
+            UploadUtil.UploadFile("12345");
+            Assert.True(File.Exists(Remote), what);
+            AssertPasswordNowhere();
+        }
+        finally
+        {
+            silent.Stop();
+            lock (held) foreach (var s in held) s.Dispose();
+        }
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class MediaTests : PlatformTest
         int prepared = 0;
         video.SetPrepareCompleted(() => prepared++);
         video.SetFrameReady((f, t) => frames.Add((f, t)), false);
-        player.Prepare();
+        player.RaisePrepareCompleted();
         player.RaiseFrame(3);
         Assert.Equal(0, video.GetProgress());
         Assert.Equal(0, video.GetTotalTime());

@@ -33,6 +33,7 @@ public class PublisherAnswerTests : PlatformTest
         { "onLoginSuccess", "{\"plat\":\"android\",\"uid\":7}", "login", S, "UserInfo", "登陆成功" },
         { "onLoginCancel", "", "login", C, null, "取消登陆" },
         { "onLoginFailed", "{\"msg\":\"x\"}", "login", F, null, "x" },
+        { "onLoginFailed", "{\"msg\":\"\ud800\"}", "login", F, null, "\ufffd" }, // a lone surrogate in the text itself is read as U+FFFD
         { "onLogonInvalid", "{\"msg\":\"expired\"}", "invalid", null, null, "expired" },
         { "onSwitchAccountSuccess", "{\"plat\":\"ios\"}", "switch", S, "UserInfo", "切换账号成功" },
         { "onSwtichAccountFailed", "{\"msg\":\"no\"}", "switch", F, null, "no" },
@@ -71,19 +72,38 @@ public class PublisherAnswerTests : PlatformTest
         Assert.Equal((callback, result, record, callbackText), (seen.Callback, seen.Result, seen.Record?.GetType().Name, seen.Text));
     }
 
+    public static TheoryData<string, string, string, string, string> Malformed() => new()
+    {
+        // message, its text, callback, result, callback text ("fault" where the fault stands in for a text that may hold tokens)
+        { "onLoginSuccess", "", "login", F, "fault" },
+        { "onLoginSuccess", "{\"plat\":\"android\",\"token\":\"\\udc00\"}", "login", F, "fault" },
+        { "onSwitchAccountSuccess", "{\"plat\":", "switch", F, "fault" },
+        { "onPaySuccess", "[1,2]", "pay", F, "fault" },
+        { "onInitFailed", "", "init", F, "" },
+        { "onLoginFailed", "42", "login", F, "42" },
+        { "onLoginFailed", "{\"msg\":\"\\ud800\"}", "login", F, "{\"msg\":\"\\ud800\"}" },
+        { "onLogoutFailure", "{\"msg\":\"x\"}}", "logout", F, "{\"msg\":\"x\"}}" },
+        { "onLogonInvalid", "[]", "invalid", "", "[]" },
+        { "onShareCancelAction", "x", "share", F, "x" },
+        { "onAdPlayFailedAction", "{", "ad", "VexaTRAXAdResultPlayFailed", "{" },
+        { "onGetOAIDResultAction", "{\"oaid\":\"x\"", "oaid", "", "" },
+    };
+
     [Theory]
-    [InlineData("onLoginSuccess", "")]
-    [InlineData("onInitFailed", "")]
-    [InlineData("onPaySuccess", "[1,2]")]
-    [InlineData("onLoginFailed", "42")]
-    [InlineData("onGetOAIDResultAction", "{\"oaid\":\"x\"")]
-    [InlineData("onLogoutFailure", "{\"msg\":\"x\"}}")]
-    public void AnAnswerWithoutAJsonObjectIsDroppedInOneLineNamingIt(string message, string text)
+    [MemberData(nameof(Malformed))]
+    public void AMalformedAnswerReachesItsCallbackAsAFailureAndIsLoggedNamingIt(string message, string text, string callback, string result, string callbackText)
     {
         var listener = Listen();
         EngineMessages.Deliver("Listener", message, text);
-        Assert.Empty(listener.Seen);
-        Assert.Equal(new[] { ("error", "[sdk] " + message + ": the answer is not a JSON object, dropped") }, ConsoleLines);
+        var seen = Assert.Single(listener.Seen);
+        Assert.Equal((callback, result, null), (seen.Callback, seen.Result ?? "", seen.Record));
+        var line = Assert.Single(ConsoleLines);
+        Assert.Equal("error", line.Item1);
+        Assert.StartsWith("[sdk] " + message + ": the answer is not a JSON object (", line.Item2);
+        Assert.EndsWith("), handed on as a failure", line.Item2);
+        if (callbackText == "fault") Assert.Equal(line.Item2["[sdk] ".Length..^", handed on as a failure".Length], seen.Text);
+        else Assert.Equal(callbackText, seen.Text);
+        if (text.Length > 2) Assert.DoesNotContain(text, line.Item2); // never the answer itself: it may hold tokens
     }
 
     [Fact]

@@ -45,35 +45,80 @@ public class ParamDataBase
         if (param_data_array != null) foreach (ParamDataBase? d in param_data_array) (d ?? new ParamDataBase()).writeFile(writer);
     }
 
+    /// <summary>The deepest nesting <see cref="readFile"/> accepts; the editors' schemas nest a few levels.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// Reads the binary form that <see cref="writeFile"/> writes. Every count is checked against the bytes
+    /// left before anything is made for it and nesting stops at <see cref="MaxDepth"/>: a file that breaks
+    /// either, or ends early, is an <see cref="InvalidDataException"/> naming the file and the offset.
+    /// </summary>
     public void readFile(BinaryReader reader)
     {
+        ArgumentNullException.ThrowIfNull(reader);
+        try
+        {
+            Read(reader, 0);
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)
+        {
+            throw Bad(reader, e.Message);
+        }
+    }
+
+    private void Read(BinaryReader reader, int depth)
+    {
+        if (depth > MaxDepth) throw Bad(reader, $"records nest deeper than {MaxDepth} levels");
         param_type = reader.ReadInt32();
         param_int_num = reader.ReadInt32();
         param_int_array = null;
         if (param_int_num > 0)
         {
-            param_int_array = new int[param_int_num];
+            param_int_array = new int[Checked(reader, param_int_num, sizeof(int), "integers")];
             for (int i = 0; i < param_int_num; i++) param_int_array[i] = reader.ReadInt32();
         }
         param_string_num = reader.ReadInt32();
         param_string_array = null;
         if (param_string_num > 0)
         {
-            param_string_array = new string[param_string_num];
+            param_string_array = new string[Checked(reader, param_string_num, 1, "texts")];
             for (int i = 0; i < param_string_num; i++) param_string_array[i] = reader.ReadString();
         }
         param_data_num = reader.ReadInt32();
         param_data_array = null;
         if (param_data_num > 0)
         {
-            param_data_array = new ParamDataBase[param_data_num];
+            param_data_array = new ParamDataBase[Checked(reader, param_data_num, 4 * sizeof(int), "nested records")];
             for (int i = 0; i < param_data_num; i++)
             {
                 var d = new ParamDataBase();
-                d.readFile(reader);
+                d.Read(reader, depth + 1);
                 param_data_array[i] = d;
             }
         }
+    }
+
+    // The count, when the bytes left can hold that many items of at least minBytes each.
+    private static int Checked(BinaryReader reader, int count, int minBytes, string what)
+    {
+        Stream s = reader.BaseStream;
+        if (!s.CanSeek)
+        {
+            // No length to check against: at most 65,536 of a kind, each still read before the next.
+            if (count > 1 << 16) throw Bad(reader, $"{count} {what} in a stream whose length is unknown");
+            return count;
+        }
+        long left = s.Length - s.Position;
+        if ((long)count * minBytes > left) throw Bad(reader, $"{count} {what} announced, but only {left} bytes are left");
+        return count;
+    }
+
+    private static InvalidDataException Bad(BinaryReader reader, string what)
+    {
+        Stream s = reader.BaseStream;
+        string name = s is FileStream f ? f.Name : "(a stream)";
+        string at = s.CanSeek ? s.Position.ToString(CultureInfo.InvariantCulture) : "?";
+        return new InvalidDataException($"editor record file {name}, offset {at}: {what}");
     }
 
     /// <summary>Writes the record into <paramref name="data_node"/>: its type's display name, then one child per value.</summary>

@@ -282,7 +282,7 @@ public sealed class SimpleLogger
     }
 
     /// <summary>The running script's file and line; null from the host, or when the lookup itself fails.</summary>
-    private static string? ScriptPlace()
+    internal static string? ScriptPlace()
     {
         Func<string?>? caller = ScriptCaller;
         if (caller == null) return null;

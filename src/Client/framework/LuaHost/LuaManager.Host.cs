@@ -41,6 +41,7 @@ public partial class LuaManager
     /// <summary>Interpreter, native modules, the registration of the host's classes, callbacks and routines.</summary>
     private void Create()
     {
+        Client.ScriptApi.ScriptBinder.AwaitWarmUp();
         loader = new LuaLoader();
         lua = new ScriptState();
         OpenLibs();

@@ -63,10 +63,34 @@ public sealed class Font : EngineObject
             {
                 var path = DefaultFontPath;
                 if (path is null) EngineConsole.LogWarning("No CJK TrueType font found; text uses the box face");
-                s_default = path is null ? TestFont : FromFile(path);
+                s_default = path is null ? TestFont : new Font(PreloadedFace(path) ?? TrueTypeFile.Load(path), Path.GetFileNameWithoutExtension(path));
             }
             return s_default;
         }
+    }
+
+    static Task<TrueTypeFile>? s_preload;
+    static string? s_preloadPath;
+
+    /// <summary>
+    /// Starts reading the system's CJK font on the thread pool, so the first label does not wait for it
+    /// (a 15 MB file and a cmap of some 29,000 characters: about 30 ms on the main thread otherwise).
+    /// </summary>
+    internal static void PreloadDefaultFace()
+    {
+        if (s_preload != null || s_default is { IsDestroyed: false } || DefaultFontPath is not { } path) return;
+        s_preloadPath = path;
+        s_preload = Task.Run(() => TrueTypeFile.Load(path));
+    }
+
+    /// <summary>The face read ahead for this path, once; null when none was (or it failed: the caller reads it again and sees why).</summary>
+    static TrueTypeFile? PreloadedFace(string path)
+    {
+        Task<TrueTypeFile>? preload = s_preload;
+        s_preload = null;
+        if (preload == null || s_preloadPath != path) return null;
+        try { return preload.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>A deterministic font over <see cref="TestFontFace"/> for tests.</summary>

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Client.ScriptApi;
+using Scripting;
+
+namespace ColdStart;
+
+/// <summary>
+/// Cold-process start-up, a fresh process for every measurement, in interleaved rounds:
+/// <list type="bullet">
+/// <item>"dotnet hello": the runtime starting and printing one line (bench/Hello);</item>
+/// <item>"raw Raylib-cs window": a window opened, one frame drawn and shown, closed (bench/RawWindow; needs a display);</item>
+/// <item>"korvo-desktop to Game.OnInit": the headless client, its packaged version 1.0.0 patched to 1.0.1 from a
+/// local hot-update server, until the start-up timeline marks "Game.OnInit called" (peak RSS read then);</item>
+/// <item>"first registration": a process that times its first <c>ScriptBinder.Bind</c> and then the same call warm.</item>
+/// </list>
+/// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR]</c> (DIR: another build of
+/// korvo-desktop, run beside the usual one, e.g. a ReadyToRun publish); medians and ranges are printed.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--bind-once") return BindOnce();
+        int rounds = 10;
+        string? desktop = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--desktop" && i + 1 < args.Length) desktop = Path.GetFullPath(args[++i]);
+        }
+        return new Runner(rounds, desktop).Run();
+    }
+
+    /// <summary>The child of the registration case: "cold MS warm MS allocated BYTES" on standard output.</summary>
+    static int BindOnce()
+    {
+        static ScriptState NewState()
+        {
+            var st = new ScriptState();
+            st.OpenLibs();
+            st.Start();
+            return st;
+        }
+        double cold, warm = double.MaxValue;
+        long allocated;
+        using (ScriptState first = NewState())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            ScriptBinder.Bind(first);
+            cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            using ScriptState again = NewState();
+            long t0 = Stopwatch.GetTimestamp();
+            ScriptBinder.Bind(again);
+            warm = Math.Min(warm, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated}"));
+        return 0;
+    }
+}

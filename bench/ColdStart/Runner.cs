@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace ColdStart;
+
+/// <summary>Prepares the patch road once, then runs every case once per round and prints the medians.</summary>
+internal sealed partial class Runner(int rounds, string? otherDesktop)
+{
+    readonly string _root = RepoRoot();
+    readonly string _config = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+    readonly Dictionary<string, List<double>> _times = new(StringComparer.Ordinal);
+    readonly List<double> _rssMiB = [], _bindCold = [], _bindWarm = [], _bindAlloc = [], _bindOnRoad = [];
+
+    public int Run()
+    {
+        string work = Directory.CreateTempSubdirectory("korvo-coldstart-").FullName;
+        Process? server = null;
+        try
+        {
+            server = StartServer(work, out string baseUrl);
+            string packed = PreparePackages(work, baseUrl);
+            WarmServer(baseUrl);
+            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
+            for (int r = 0; r < rounds; r++)
+            {
+                Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
+                if (display) Add("raw Raylib-cs window + 1 frame", TimeToExit(Dll("bench/RawWindow", "RawWindow.dll"), []));
+                Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientToOnInit(Dll("src/Desktop", "korvo-desktop.dll"), packed, work));
+                if (otherDesktop != null)
+                    Add("the same, " + Path.GetFileName(otherDesktop.TrimEnd('/')), ClientToOnInit(Path.Combine(otherDesktop, "korvo-desktop.dll"), packed, work, other: true));
+                BindInChild();
+            }
+            Report();
+            return 0;
+        }
+        finally
+        {
+            if (server is { HasExited: false })
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+            }
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
+    void Add(string name, double ms)
+    {
+        if (!_times.TryGetValue(name, out List<double>? list)) _times[name] = list = [];
+        list.Add(ms);
+    }
+
+    string Dll(string project, string file) => Path.Combine(_root, project, "bin", _config, "net10.0", file);
+
+    static ProcessStartInfo Dotnet(string dll, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    static double TimeToExit(string dll, string[] args)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(Dotnet(dll, args))!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode}");
+        return ms;
+    }
+
+    /// <summary>A fresh copy of the packaged version 1.0.0, the client started on it, timed to its "Game.OnInit called" mark.</summary>
+    double ClientToOnInit(string desktop, string packed, string work, bool other = false)
+    {
+        string data = Path.Combine(work, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        CopyTree(packed, data);
+        ProcessStartInfo info = Dotnet(desktop, ["--headless", "--data", data]);
+        info.Environment["KORVO_TRACE_START"] = "1";
+        long t0 = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(info)!;
+        p.BeginOutputReadLine();
+        double at = -1;
+        try
+        {
+            var timeout = Stopwatch.StartNew();
+            while (timeout.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                string? line = p.StandardError.ReadLine();
+                if (line == null) break;
+                const string cost = "Register lua type cost time: ";
+                int at2 = line.IndexOf(cost, StringComparison.Ordinal);
+                if (at2 >= 0 && !other) _bindOnRoad.Add(1000 * double.Parse(line[(at2 + cost.Length)..], CultureInfo.InvariantCulture));
+                if (line.Contains("Game.OnInit called", StringComparison.Ordinal))
+                {
+                    at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (!other) _rssMiB.Add(PeakRssMiB(p.Id));
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        if (at < 0) throw new InvalidOperationException("the client did not reach Game.OnInit within 30 s");
+        return at;
+    }
+
+    void BindInChild()
+    {
+        using Process p = Process.Start(Dotnet(Path.Combine(AppContext.BaseDirectory, "ColdStart.dll"), ["--bind-once"]))!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Match m = BindLine().Match(output);
+        if (!m.Success) throw new InvalidOperationException("the registration child printed: " + output);
+        _bindCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        _bindWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        _bindAlloc.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / (1 << 20));
+    }
+
+    [GeneratedRegex(@"cold ([\d.]+) warm ([\d.]+) allocated (\d+)")]
+    private static partial Regex BindLine();
+
+    static double PeakRssMiB(int pid)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return double.NaN;
+    }
+
+    void Report()
+    {
+        double hello = Median(_times["dotnet hello"]);
+        Console.WriteLine($"{"case",-56} {"median",9} {"range",19} {"vs hello",9}");
+        foreach ((string name, List<double> list) in _times)
+            Console.WriteLine($"{name,-56} {Median(list),7:F1}ms {list.Min(),8:F1}-{list.Max(),-8:F1}ms {Median(list) / hello,8:F2}x");
+        Console.WriteLine($"{"  peak RSS at Game.OnInit",-56} {Median(_rssMiB),6:F1}MiB");
+        Console.WriteLine($"{"first registration (ScriptBinder.Bind), cold",-56} {Median(_bindCold),7:F1}ms {_bindCold.Min(),8:F1}-{_bindCold.Max(),-8:F1}ms");
+        Console.WriteLine($"{"the same call warm (best of 5 in that process)",-56} {Median(_bindWarm),7:F1}ms {_bindWarm.Min(),8:F1}-{_bindWarm.Max(),-8:F1}ms");
+        Console.WriteLine($"{"  allocated by the cold call",-56} {Median(_bindAlloc),6:F1}MiB");
+        Console.WriteLine($"{"the client's own first call, after its warm-up",-56} {Median(_bindOnRoad),7:F1}ms {_bindOnRoad.Min(),8:F1}-{_bindOnRoad.Max(),-8:F1}ms");
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    // ---- the patch road, as scripts/run.sh lays it out ----
+
+    Process StartServer(string work, out string baseUrl)
+    {
+        string served = Path.Combine(work, "served");
+        Directory.CreateDirectory(served);
+        Process server = Process.Start(Dotnet(Dll("tools/HotUpdateServer", "korvo-hotupdate.dll"), [served]))!;
+        server.BeginErrorReadLine();
+        string? line;
+        while ((line = server.StandardOutput.ReadLine()) != null && !line.StartsWith("listening ", StringComparison.Ordinal)) { }
+        if (line == null) throw new InvalidOperationException("the hot-update server did not start");
+        baseUrl = line["listening ".Length..].Trim();
+        _ = server.StandardOutput.ReadToEndAsync();
+        return server;
+    }
+
+    /// <summary>One request first, so the server's own first-request cost (about 60 ms) is in no round.</summary>
+    static void WarmServer(string baseUrl)
+    {
+        using var client = new HttpClient();
+        using HttpResponseMessage answer = client.GetAsync(baseUrl + "android/filesVersion.json").GetAwaiter().GetResult();
+    }
+
+    /// <summary>Version 1.0.0 packed for the client, version 1.0.1's patch in the served folder; the packed folder's path.</summary>
+    string PreparePackages(string work, string baseUrl)
+    {
+        foreach (string v in new[] { "v1", "v2" })
+        {
+            string dir = Path.Combine(work, v);
+            CopyTree(Path.Combine(_root, "content"), dir);
+            string serverData = Path.Combine(dir, "res", "data", "ServerData.json");
+            File.WriteAllText(serverData, LocalUrl().Replace(File.ReadAllText(serverData), baseUrl));
+        }
+        string pack = Path.Combine(work, "v2", "pack.json");
+        File.WriteAllText(pack, File.ReadAllText(pack).Replace("\"version\": \"1.0.0\"", "\"version\": \"1.0.1\""));
+        File.WriteAllText(Path.Combine(work, "v2", "res", "data", "Notice.txt"), "Updated by the hot update to version 1.0.1.\n");
+        string packer = Dll("tools/Packer", "korvo-pack.dll");
+        TimeToExit(packer, [Path.Combine(work, "v1"), Path.Combine(work, "packed")]);
+        TimeToExit(packer, [Path.Combine(work, "v2"), Path.Combine(work, "v2-out")]);
+        CopyTree(Path.Combine(work, "v2-out", "patch"), Path.Combine(work, "served"));
+        return Path.Combine(work, "packed");
+    }
+
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+/")]
+    private static partial Regex LocalUrl();
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "KorvoShell.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root is not above the runner");
+    }
+}

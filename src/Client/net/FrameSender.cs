@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Korvo;
+
+/// <summary>
+/// The outgoing side of one game connection. Each message is framed straight into one buffer under a
+/// lock; one send at a time, on the thread pool, takes the whole buffer (the other of a pair, so writers
+/// go on meanwhile). Frames leave in the order they were written, the frame thread never waits on the
+/// socket, messages written close together leave in one send, and a steady stream allocates nothing.
+/// A socket closed meanwhile logs "client.connected----->>false", a send that fails "OnWrite--->>>" and
+/// its message; nothing else follows either, and what was waiting is dropped.
+/// </summary>
+internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPoolWorkItem
+{
+    private readonly object _gate = new();
+    private byte[] _filling = new byte[16 * 1024];
+    private byte[] _sending = new byte[16 * 1024];
+    private int _filled;
+    private bool _busy;    // bytes are written and a send is queued or under way
+    private bool _pumping; // a pump (or a flush) is sending
+    private bool _dead;
+
+    /// <summary>Queues [P-byte big-endian length][message] and starts sending when no send is under way.</summary>
+    public void Send(ReadOnlySpan<byte> message, int prefixBytes)
+    {
+        bool dead;
+        lock (_gate)
+        {
+            dead = _dead;
+            if (!dead)
+            {
+                if (Queue(message, prefixBytes)) return;
+                _busy = true;
+            }
+        }
+        if (dead) log("client.connected----->>false");
+        else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = Pump();
+
+    // Frames the message into the buffer being filled; true when a pump is already under way.
+    private bool Queue(ReadOnlySpan<byte> message, int prefixBytes)
+    {
+        int need = _filled + prefixBytes + message.Length;
+        if (need > _filling.Length) Array.Resize(ref _filling, Math.Max(need, _filling.Length * 2));
+        Span<byte> at = _filling.AsSpan(_filled);
+        if (prefixBytes == 2) BinaryPrimitives.WriteUInt16BigEndian(at, (ushort)message.Length);
+        else BinaryPrimitives.WriteInt32BigEndian(at, message.Length);
+        message.CopyTo(at[prefixBytes..]);
+        _filled = need;
+        return _busy;
+    }
+
+    // Sends what has been written until nothing is left; one pump runs at a time (a queued one that finds a
+    // flush already at work leaves it to the flush).
+    private async Task Pump()
+    {
+        lock (_gate)
+        {
+            if (_pumping) return;
+            _pumping = true;
+        }
+        while (Take() is int n)
+        {
+            try
+            {
+                for (int at = 0; at < n;)
+                    at += await socket.SendAsync(_sending.AsMemory(at, n - at), SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+                Failed(e);
+                return;
+            }
+        }
+    }
+
+    // The bytes written so far, moved to the sending buffer; null (and the pump's end) when there are none.
+    private int? Take()
+    {
+        lock (_gate)
+        {
+            if (_filled == 0 || _dead)
+            {
+                _busy = false;
+                _pumping = false;
+                _filled = 0;
+                Monitor.PulseAll(_gate);
+                return null;
+            }
+            (_sending, _filling) = (_filling, _sending);
+            int n = _filled;
+            _filled = 0;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Lets what has been written go out before the connection closes: when no send has started yet the
+    /// caller sends it itself (each send bounded by the socket's send time-out); when one is under way it
+    /// waits for it, at most <paramref name="millisecondsTimeout"/>.
+    /// </summary>
+    public void Flush(int millisecondsTimeout)
+    {
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        lock (_gate)
+        {
+            if (!_busy) return;
+            if (_pumping)
+            {
+                while (_busy)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
+                }
+                return;
+            }
+            _pumping = true;
+        }
+        while (Take() is int n)
+        {
+            try
+            {
+                for (int at = 0; at < n;) at += socket.Send(_sending, at, n - at, SocketFlags.None);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+                Failed(e);
+                return;
+            }
+        }
+    }
+
+    private void Failed(Exception e) => Stop(e is ObjectDisposedException ? "client.connected----->>false" : "OnWrite--->>>" + e.Message);
+
+    private void Stop(string line)
+    {
+        lock (_gate)
+        {
+            _dead = true;
+            _busy = false;
+            _pumping = false;
+            _filled = 0;
+            Monitor.PulseAll(_gate);
+        }
+        log(line);
+    }
+}
