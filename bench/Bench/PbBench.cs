@@ -44,7 +44,7 @@ public class PbCodec
     public void Setup()
     {
         _state = new ScriptState();
-        _state.OpenLibs();
+        _state.OpenLibs(Korvo.ScriptLayerHost.NativeModules);
         _state.Start();
         _state.DoString($"pb = require 'pb' assert(pb.loadfile('{DescriptorFile()}'))" + RoleTable + """
             bytes = pb.encode('shapes.Role', role)

@@ -38,7 +38,7 @@ public unsafe class RegistrationBench
     static ScriptState NewState()
     {
         var st = new ScriptState();
-        st.OpenLibs();
+        st.OpenLibs(Korvo.ScriptLayerHost.NativeModules);
         st.Start();
         return st;
     }

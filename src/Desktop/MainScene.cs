@@ -1,3 +1,4 @@
+using Client.Content;
 using Engine;
 using Engine.Content;
 using Engine.Scenes;
@@ -54,7 +55,7 @@ public static class MainScene
         CanvasPass.Install();
         LoadingHint.Show();
         if (Global.fileInfoDict.Count == 0) UseLocalFileList();
-        string path = PathUtils.ToABResFilePathForNewLoad(BundleFile);
+        string path = ContentSource.ResourceBundlePath(BundleFile);
         string? file = ContentPaths.ToFilePath(path);
         ContentBundle? bundle = file != null && File.Exists(file) ? ContentBundle.LoadFromFile(path) : null;
         bool packed = bundle != null && bundle.GetAllScenePaths().Contains(Name, StringComparer.OrdinalIgnoreCase);
@@ -73,27 +74,20 @@ public static class MainScene
     }
 
     /// <summary>
-    /// Until a patcher has set the current file list, the local one stands for it (the data root's
-    /// "files.json", else the packaged one), so that the Lua host finds its script bundles.
+    /// Until a patcher has set the current file list, the local one stands for it (read through the content source:
+    /// the data root's "files.json", else the packaged one), so that the Lua host finds its script bundles.
     /// </summary>
     static void UseLocalFileList()
     {
-        string? file = new[] { PluginUtil.DataPath + "files.json", Engine.Platform.PackagedDataPath + "/files.json" }.FirstOrDefault(File.Exists);
-        if (file == null) return;
-        try
+        ContentRead read = ContentSource.ReadNow(FileList.FileName);
+        if (read.Bytes is not { } bytes) return;
+        if (FileList.TryParse(BundleArchive.DecodeText(bytes)) is not { } list)
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
-            var list = new OrderedDictionary<string, ABFileInfo>();
-            foreach (var e in doc.RootElement.GetProperty("Datas").EnumerateArray())
-            {
-                string p = e.GetProperty("path").GetString() ?? "";
-                list[p] = new ABFileInfo { filePath = p, hash = e.GetProperty("md5").GetString() ?? "", size = e.GetProperty("size").GetInt32() };
-            }
-            Global.fileInfoDict = list;
+            EngineConsole.LogError("The file list " + read.Location + " cannot be read");
+            return;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            EngineConsole.LogError("The file list " + file + " cannot be read: " + e.Message);
-        }
+        var dict = new OrderedDictionary<string, ABFileInfo>();
+        foreach (var e in list.Entries) dict[e.Path] = ABFileInfo.Of(e);
+        ContentSource.SetFileList(dict);
     }
 }

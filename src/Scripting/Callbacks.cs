@@ -135,8 +135,8 @@ public abstract class CallbackBridge
 /// <summary>Where callbacks fired on other threads are carried to be run on the main thread.</summary>
 public static class MainThreadPost
 {
-    /// <summary>The dispatcher drained by the frame loop; set by the host at start.</summary>
-    public static Action<Action>? Dispatcher { get; set; } = Engine.MainThread.Post;
+    /// <summary>The dispatcher drained by the host's frame loop; set by the host at start (none until then).</summary>
+    public static Action<Action>? Dispatcher { get; set; }
 
     internal static void Post(Action a)
     {

@@ -2,84 +2,29 @@ namespace Scripting;
 
 public enum CallbackResult { Nothing, Bool, Int }
 
-/// <summary>One of the client's own callback types: its Lua path, parameter count and result.</summary>
+/// <summary>One of the host's own callback types: its Lua path, parameter count and result.</summary>
 public sealed record OwnCallbackEntry(string LuaPath, int ParameterCount, CallbackResult Result, bool ClassTableCtor);
 
 /// <summary>
-/// The registration table of the client's own callback types, in registration order. The host
-/// classes that declare them pair each entry with its delegate type through
-/// <see cref="CallbackFactory.Declare(Type, string)"/>, which checks the delegate against the entry.
+/// The registration table of the host's own callback types, in registration order, as the host hands it
+/// (<see cref="Use"/>); empty until then. The host classes that declare them pair each entry with its delegate
+/// type through <see cref="CallbackFactory.Declare(Type, string)"/>, which checks the delegate against the entry.
 /// </summary>
 public static class OwnCallbackTypes
 {
-    public static readonly IReadOnlyList<OwnCallbackEntry> Entries =
-    [
-        new("GameEngine.LoadSys.ResLoaded", 2, CallbackResult.Nothing, false),
-        new("GameEngine.LoadSys.ResLoadFailed", 2, CallbackResult.Nothing, false),
-        new("GameEngine.LoadSys.ResLoadProgress", 2, CallbackResult.Nothing, false),
-        new("GameEngine.Utils.Downloader.OnDownloaded", 1, CallbackResult.Nothing, true),
-        new("GameEngine.Utils.Downloader.OnDownloadFailed", 2, CallbackResult.Nothing, true),
-        new("GameEngine.Utils.Downloader.OnDownloadProgress", 1, CallbackResult.Nothing, true),
-        new("Korvo.EnumeratorManager.OnFinished", 0, CallbackResult.Nothing, true),
-        new("ModelEnumerator.OnFinished", 0, CallbackResult.Nothing, true),
-        new("System.Action_NotiData", 1, CallbackResult.Nothing, false),
-        new("VideoPlayerUtils.PrepareCompletedFun", 0, CallbackResult.Nothing, true),
-        new("VideoPlayerUtils.FrameReadyFun", 2, CallbackResult.Nothing, true),
-        new("UiWidgets.UIEventListener.PointerEventDelegate", 2, CallbackResult.Nothing, true),
-        new("UiWidgets.UIEventListener.SounEventDelegate", 1, CallbackResult.Nothing, true),
-        new("UiWidgets.UIClickEventListener.PointerEventDelegate", 2, CallbackResult.Nothing, true),
-        new("UiWidgets.UILongClickDragEventListener.PointerEventDelegate", 2, CallbackResult.Nothing, true),
-        new("UIDrag.DragEndFunc", 1, CallbackResult.Nothing, true),
-        new("UIDrag.DragBeginFunc", 1, CallbackResult.Nothing, true),
-        new("UIDrop.DropEndFunc", 0, CallbackResult.Nothing, true),
-        new("UIDrop.DropPointerEnter", 1, CallbackResult.Nothing, true),
-        new("WebRequestDownload.WebDownloadSucc", 2, CallbackResult.Nothing, false),
-        new("WebRequestDownload.WebDownloadFail", 2, CallbackResult.Nothing, false),
-        new("WebRequestDownload.WebDownloadProgress", 2, CallbackResult.Nothing, false),
-        new("WebLargeFileDownloader.WebLFDownloadSucc", 2, CallbackResult.Nothing, false),
-        new("WebLargeFileDownloader.WebLFDownloadProgress", 2, CallbackResult.Nothing, false),
-        new("WebLargeFileDownloader.WebLFDownloadFail", 2, CallbackResult.Nothing, false),
-        new("System.EventHandler_GameEngine_LoadSys_ICacheableEventArgs", 2, CallbackResult.Nothing, false),
-        new("TweenUtils.OnCompleteFun", 0, CallbackResult.Nothing, true),
-        new("TweenUtils.OnValueChange", 1, CallbackResult.Nothing, true),
-        new("SelectPhotoUtils.PickCallBack", 1, CallbackResult.Nothing, true),
-        new("OnLogException", 2, CallbackResult.Nothing, false),
-        new("SDKEvent.DelegateInitCallBack", 1, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegateLoginCallBack", 3, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegateLoginInvaliCallBack", 0, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegateSwitchAccountCallBack", 2, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegateLogoutCallBack", 0, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegateExitCallBack", 0, CallbackResult.Nothing, true),
-        new("SDKEvent.DelegatePayResultCallBack", 2, CallbackResult.Nothing, true),
-        new("SDKProxy.callback", 0, CallbackResult.Nothing, true),
-        new("EventClickUtils.OnEventClickFunc", 0, CallbackResult.Nothing, true),
-        new("EventClickUtils.OnEventDragFunc", 1, CallbackResult.Nothing, true),
-        new("EventClickUtils.OnEventMouseDown", 0, CallbackResult.Nothing, true),
-        new("EventClickUtils.OnEventMouseUp", 0, CallbackResult.Nothing, true),
-        new("System.Predicate_Character_CharacterActionData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_CharacterActionData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_CharacterActionData", 2, CallbackResult.Int, false),
-        new("System.Predicate_Character_ActionAnimationEventData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_ActionAnimationEventData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_ActionAnimationEventData", 2, CallbackResult.Int, false),
-        new("System.Predicate_Character_ActionDamageEventData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_ActionDamageEventData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_ActionDamageEventData", 2, CallbackResult.Int, false),
-        new("System.Predicate_Character_ActionStateEventData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_ActionStateEventData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_ActionStateEventData", 2, CallbackResult.Int, false),
-        new("System.Predicate_Character_ActionMySfxEventData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_ActionMySfxEventData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_ActionMySfxEventData", 2, CallbackResult.Int, false),
-        new("System.Predicate_Character_ActionCreatorEventData", 1, CallbackResult.Bool, false),
-        new("System.Action_Character_ActionCreatorEventData", 1, CallbackResult.Nothing, false),
-        new("System.Comparison_Character_ActionCreatorEventData", 2, CallbackResult.Int, false),
-        new("SceneEdit.SceneGridItem.SceneGridItemDrag", 0, CallbackResult.Nothing, true),
-        new("SceneEdit.SceneGridItem.SceneGridItemClick", 0, CallbackResult.Nothing, true),    ];
+    static IReadOnlyList<OwnCallbackEntry> s_entries = [];
+    static Dictionary<string, int> s_order = new();
 
-    static readonly Dictionary<string, int> s_order = Entries.Select((e, i) => (e.LuaPath, i)).ToDictionary(x => x.LuaPath, x => x.i);
+    public static IReadOnlyList<OwnCallbackEntry> Entries => s_entries;
 
-    public static OwnCallbackEntry? Find(string luaPath) => s_order.TryGetValue(luaPath, out int i) ? Entries[i] : null;
+    /// <summary>Sets the host's table (before its classes declare their callback types).</summary>
+    public static void Use(IReadOnlyList<OwnCallbackEntry> entries)
+    {
+        var order = entries.Select((e, i) => (e.LuaPath, i)).ToDictionary(x => x.LuaPath, x => x.i);
+        (s_entries, s_order) = (entries, order);
+    }
+
+    public static OwnCallbackEntry? Find(string luaPath) => s_order.TryGetValue(luaPath, out int i) ? s_entries[i] : null;
 
     /// <summary>Position in the registration order; types outside the table come after it.</summary>
     public static int OrderOf(string luaPath) => s_order.TryGetValue(luaPath, out int i) ? i : int.MaxValue;

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Content;
 using Scripting.Native;
 
 namespace Scripting;
@@ -54,20 +55,11 @@ public class ScriptLoader : IDisposable
     /// <summary>Registers a script bundle under its registry name (lower case); an existing one is replaced.</summary>
     public void AddBundle(string registryName, IScriptBundle bundle) => _bundles[registryName.ToLowerInvariant()] = bundle;
 
-    public static string RegistryNameOf(string scriptName)
-    {
-        int slash = scriptName.LastIndexOf('/');
-        if (slash <= 0) return "lua";
-        return ("lua_" + scriptName[..slash].Replace('/', '_')).ToLowerInvariant();
-    }
+    /// <summary>The bundle a script is read from (the packer's rule, <see cref="BundleNames.ScriptBundleOf"/>).</summary>
+    public static string RegistryNameOf(string scriptName) => BundleNames.ScriptBundleOf(scriptName);
 
-    public static string AssetNameOf(string scriptName)
-    {
-        int slash = scriptName.LastIndexOf('/');
-        var last = slash >= 0 ? scriptName[(slash + 1)..] : scriptName;
-        if (!last.EndsWith(".lua", StringComparison.Ordinal)) last += ".lua";
-        return last + ".bytes";
-    }
+    /// <summary>The asset a script is in its bundle (the packer's rule, <see cref="BundleNames.ScriptAssetOf"/>).</summary>
+    public static string AssetNameOf(string scriptName) => BundleNames.ScriptAssetOf(scriptName);
 
     /// <summary>The bytes of a script, or null when it is not found.</summary>
     public virtual byte[]? ReadFile(string fileName)

@@ -44,14 +44,14 @@ public sealed unsafe partial class ScriptState : IDisposable
     public const int MaxNesting = 200;
     bool _closed;
 
-    /// <summary>Log lines of the layer itself (start, close, lookups); none on a <see cref="WarmUpThread"/>.</summary>
+    /// <summary>Log lines of the layer itself (start, close, lookups): the host's sink, set where it starts (null drops them); none on a <see cref="WarmUpThread"/>.</summary>
     public static Action<string>? Log
     {
         get => t_warmUp ? null : s_log;
         set => s_log = value;
     }
 
-    static Action<string>? s_log = m => Engine.EngineConsole.Log(m);
+    static Action<string>? s_log;
     [ThreadStatic] static bool t_warmUp;
     readonly bool _throwaway;
 
@@ -166,26 +166,22 @@ public sealed unsafe partial class ScriptState : IDisposable
         Loader.Install(this);
     }
 
-    /// <summary>Opens the native modules in the order the host gives: pb, protobuf.c, lpeg, bit, socket.core.</summary>
-    public void OpenLibs()
+    /// <summary>The native modules <see cref="OpenLibs()"/> opens, in order: the host's choice, set where it starts; none until then.</summary>
+    public static IReadOnlyList<NativeModule> HostModules { get; set; } = [];
+
+    /// <summary>Opens the host's native modules (<see cref="HostModules"/>) in its order.</summary>
+    public void OpenLibs() => OpenLibs(HostModules);
+
+    /// <summary>Opens native modules in the order given and stores each among the loaded modules under its name.</summary>
+    public void OpenLibs(IEnumerable<NativeModule> modules)
     {
         ThrowIfClosed();
-        OpenNative(PbModule.OpenPb, "pb");
-        OpenNative(PbModule.OpenProtobufC, "protobuf.c");
-        OpenNative(NativeLibraries.LuaOpenLpeg, "lpeg");
-        OpenNative(Lua.p_luaopen_bit, "bit");
-        OpenNative(NativeLibraries.LuaOpenSocketCore, "socket.core");
+        foreach (NativeModule m in modules) OpenNative(m.Opener, m.Name);
         Lua.settop(MainL, 0);
     }
 
     /// <summary>Opens cjson and cjson.safe and stores them among the loaded modules.</summary>
-    public void OpenCJson()
-    {
-        ThrowIfClosed();
-        OpenNative(NativeLibraries.LuaOpenCjson, "cjson");
-        OpenNative(NativeLibraries.LuaOpenCjsonSafe, "cjson.safe");
-        Lua.settop(MainL, 0);
-    }
+    public void OpenCJson() => OpenLibs([NativeModule.Cjson, NativeModule.CjsonSafe]);
 
     void OpenNative(IntPtr opener, string loadedName)
     {

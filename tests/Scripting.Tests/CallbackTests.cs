@@ -365,16 +365,4 @@ public class CallbackTests : IDisposable
         EngineLoop.Step(0.02f);
         Assert.Equal("noti UpdateProgress", Log());
     }
-
-    [Fact]
-    public void Own_callback_table_matches_the_script_contract()
-    {
-        using var doc = TestSupport.ScriptInterfaceFile.Load();
-        var expected = doc.RootElement.GetProperty("callbacks").EnumerateArray()
-            .OrderBy(c => c.GetProperty("order").GetInt32())
-            .Select(c => $"{c.GetProperty("path").GetString()}/{c.GetProperty("params").GetArrayLength()}/{c.GetProperty("result").GetString()}")
-            .ToList();
-        var actual = OwnCallbackTypes.Entries.Select(e => $"{e.LuaPath}/{e.ParameterCount}/{e.Result.ToString().ToLowerInvariant() switch { "nothing" => "nothing", var x => x }}").ToList();
-        Assert.Equal(expected, actual);
-    }
 }

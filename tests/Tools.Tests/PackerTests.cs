@@ -30,17 +30,7 @@ public sealed class TempContent : IDisposable
         return ms.ToArray();
     }
 
-    public static byte[] Wav(int samples)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(i * 100));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(int samples) => TestSupport.WavFixture.Wav(samples);
 
     /// <summary>Content with one bundle of every asset kind, a scene bundle, a dependency chain and scripts in folders.</summary>
     public static TempContent AllKinds()

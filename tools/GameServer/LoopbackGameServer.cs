@@ -32,6 +32,8 @@ public sealed class LoopbackGameServer : IDisposable
 
     /// <summary>Payloads of the client's game frames, in arrival order.</summary>
     public BlockingCollection<byte[]> GamePayloads { get; } = new();
+    /// <summary>The client's game frames as they came over the wire, length prefix included, in arrival order.</summary>
+    public BlockingCollection<byte[]> GameFrames { get; } = new();
     /// <summary>Datagrams received on the UDP port.</summary>
     public BlockingCollection<byte[]> Datagrams { get; } = new();
     /// <summary>Texts received on the log channel.</summary>
@@ -185,6 +187,7 @@ public sealed class LoopbackGameServer : IDisposable
             var payload = new byte[n];
             if (!await ReadExactly(s, payload).ConfigureAwait(false)) return;
             GamePayloads.Add(payload);
+            GameFrames.Add([.. prefix, .. payload]);
             if (Echo && n >= 2)
             {
                 int id = BinaryPrimitives.ReadUInt16BigEndian(payload);

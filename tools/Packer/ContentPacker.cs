@@ -73,13 +73,13 @@ public static class ContentPacker
         {
             var w = new BundleArchiveWriter { BundleName = name + BundleNames.ScriptBundleExtension };
             foreach (var a in assets) w.Add(a.Name, a.Kind, a.Data, a.Compressible);
-            files.Add("lua/" + name + BundleNames.ScriptBundleExtension, w.ToArray());
+            files.Add(BundleNames.ScriptFolder + name + BundleNames.ScriptBundleExtension, w.ToArray());
         }
 
         foreach (var (rel, bytes) in PackInput.ReadRawFiles(contentDir))
         {
-            bool taken = files.ContainsKey(rel) || rel == "files.json" || rel == "filesVersion.json"
-                || rel.StartsWith("res/", StringComparison.Ordinal) || rel.StartsWith("lua/", StringComparison.Ordinal) && rel.EndsWith(BundleNames.ScriptBundleExtension, StringComparison.Ordinal);
+            bool taken = files.ContainsKey(rel) || rel == FileList.FileName || rel == "filesVersion.json"
+                || rel.StartsWith("res/", StringComparison.Ordinal) || rel.StartsWith(BundleNames.ScriptFolder, StringComparison.Ordinal) && rel.EndsWith(BundleNames.ScriptBundleExtension, StringComparison.Ordinal);
             if (taken) throw new PackException(Path.Combine(contentDir, "raw", rel), "this path is written by the packer itself");
             files.Add(rel, bytes);
         }
@@ -87,8 +87,8 @@ public static class ContentPacker
         // The file list: script bundles first ("lua" before the others), then the content bundles and raw files.
         var listed = files.Keys
             .Where(p => !p.EndsWith("/" + ChannelBundleFile, StringComparison.Ordinal))
-            .OrderBy(p => p.StartsWith("lua/", StringComparison.Ordinal) ? 0 : 1)
-            .ThenBy(p => p == "lua/lua" + BundleNames.ScriptBundleExtension ? 0 : 1)
+            .OrderBy(p => p.StartsWith(BundleNames.ScriptFolder, StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(p => p == BundleNames.ScriptFolder + "lua" + BundleNames.ScriptBundleExtension ? 0 : 1)
             .ThenBy(p => p, StringComparer.Ordinal)
             .Select(p => (Path: p, Md5: Md5Hex(files[p]), Size: (long)files[p].Length))
             .ToList();
@@ -102,12 +102,12 @@ public static class ContentPacker
         {
             string p = Path.Combine(tmp, PackagedFolder);
             foreach (var (rel, bytes) in files) WriteFile(Path.Combine(p, rel), bytes);
-            WriteFile(Path.Combine(p, "files.json"), fileList);
+            WriteFile(Path.Combine(p, FileList.FileName), fileList);
             foreach (var platform in settings.PlatformFolders)
             {
                 string dir = Path.Combine(tmp, PatchFolder, platform);
                 foreach (var entry in listed) WriteFile(Path.Combine(dir, entry.Path), files[entry.Path]);
-                WriteFile(Path.Combine(dir, "files.json"), fileList);
+                WriteFile(Path.Combine(dir, FileList.FileName), fileList);
                 WriteFile(Path.Combine(dir, "filesVersion.json"), versionFile);
             }
             if (settings.PlatformFolders.Count == 0) Directory.CreateDirectory(Path.Combine(tmp, PatchFolder));
@@ -153,28 +153,8 @@ public static class ContentPacker
         return result;
     }
 
-    public static byte[] WriteFileList(string version, IEnumerable<(string Path, string Md5, long Size)> entries)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteString("Version", version);
-            w.WriteStartArray("Datas");
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteString("path", e.Path);
-                w.WriteString("md5", e.Md5);
-                w.WriteNumber("size", e.Size);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+    public static byte[] WriteFileList(string version, IEnumerable<(string Path, string Md5, long Size)> entries) =>
+        FileList.Write(version, entries.Select(e => new FileListEntry(e.Path, e.Md5, e.Size)));
 
     static byte[] WriteVersionFile(PackSettings s)
     {

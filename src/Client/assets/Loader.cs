@@ -105,7 +105,7 @@ public class Loader
 
     IEnumerator DoLoad(LoadTask task, Attempt outcome)
     {
-        var path = PathUtils.ToABResFilePathForNewLoad(task.filePath);
+        var path = Client.Content.ContentSource.ResourceBundlePath(task.filePath);
         LoadSysUtils.DebugLog("Loader[{1}] DoLoad realPath：{0}", LoadSysUtils.LoadSysSrc.Loader, path, uid);
         LoadSysUtils.DebugLog("Loader[{1}] 加载：{0}", LoadSysUtils.LoadSysSrc.Loader, task.filePath, uid);
         var op = ContentBundle.LoadFromFileAsync(path);

@@ -252,11 +252,11 @@ public class ResMgr
 
     public void WebDownload(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
         WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
-        WebDownloadManager.instance.Download(url, path, timeout, succ, fail, progress);
+        WebDownloadManager.instance.Download(url, path, timeout, succ, fail, progress, Client.Content.ContentSource.EntryOf(path));
 
     public void WebLargeFileDownload(string url, string targetPath, int timeout, WebLargeFileDownloader.WebLFDownloadSucc? succ = null,
         WebLargeFileDownloader.WebLFDownloadProgress? progress = null, WebLargeFileDownloader.WebLFDownloadFail? fail = null) =>
-        WebLargeFileLoadMgr.Instance.Download(url, targetPath, timeout, succ, progress, fail);
+        WebLargeFileLoadMgr.Instance.Download(url, targetPath, timeout, succ, progress, fail, Client.Content.ContentSource.EntryOf(targetPath));
 
     public void ClearAllDownloadTask() => WebLargeFileLoadMgr.Instance.ClearAllDownloadTask();
 

@@ -33,7 +33,7 @@ public class SimpleLoader
         ArgumentNullException.ThrowIfNull(filePath);
         var path = filePath.ToLowerInvariant();
         var url = isFindInPersistentDataPath
-            ? PathUtils.ToABResFilePathForWWW(path)
+            ? Client.Content.ContentSource.ResourceBundleUrl(path)
             : PathUtils.TranFilePathForWWW_AtStreamingAssetsPath(Platform.PackagedDataPath + "/" + path);
         EngineConsole.Log("fileRealPath:" + url);
         var www = new UrlLoader(url);
@@ -59,7 +59,7 @@ public class SimpleLoader
     {
         ArgumentNullException.ThrowIfNull(filePath);
         var url = forcePath ? filePath
-            : isFindInPersistentDataPath ? PathUtils.ToABResFilePathForWWW(filePath)
+            : isFindInPersistentDataPath ? Client.Content.ContentSource.ResourceBundleUrl(filePath)
             : Platform.PackagedDataPath + "/" + PathUtils.GetPlatformName() + "/" + filePath;
         var www = new UrlLoader(url);
         yield return Wait(www, onProgress);

@@ -215,4 +215,30 @@ public static class FileUtils
         using var fs = File.OpenRead(path);
         return MD5Hash.Get(fs);
     }
+
+    /// <summary>
+    /// Writes the bytes beside the file and moves them over it, so a failed write never leaves a
+    /// half-written file in the old one's place; null on success, else path + ":" + the message.
+    /// </summary>
+    public static string? WriteReplacing(string path, byte[] data)
+    {
+        string temp = path + ".download";
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                fs.Write(data);
+                fs.Flush();
+            }
+            File.Move(temp, path, true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return path + ":" + e.Message;
+        }
+    }
 }

@@ -17,7 +17,7 @@ public class AppConst
     public const string AppPrefix = AppName + "_";
 
     /// <summary>The script-bundle extension.</summary>
-    public const string ExtName = ".pakz";
+    public const string ExtName = Engine.Content.BundleNames.ScriptBundleExtension;
 
     /// <summary>The name of the packaged data folder.</summary>
     public const string AssetDir = "StreamingAssets";

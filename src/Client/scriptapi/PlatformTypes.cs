@@ -175,7 +175,8 @@ internal static class PlatformTypes
     internal static Type Resolve(string name)
     {
         s_byName ??= typeof(EngineObject).Assembly.GetExportedTypes()
-            .Concat(typeof(ScriptLooper).Assembly.GetExportedTypes())
+            .Concat(typeof(ScriptState).Assembly.GetExportedTypes())
+            .Append(typeof(Korvo.ScriptLooper))
             .Where(t => !t.IsNested && !t.IsGenericTypeDefinition)
             .GroupBy(t => t.Name)
             .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);

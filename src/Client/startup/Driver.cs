@@ -88,16 +88,14 @@ public class Driver : Behaviour
     /// </summary>
     public static string KnownVersion()
     {
-        foreach (string file in new[] { PluginUtil.DataPath + "files.json", PluginUtil.AppContentPath() + "files.json" })
+        // A list that cannot be read here is passed over: the patcher reads it again and reports it.
+        foreach (bool hot in (ReadOnlySpan<bool>)[true, false])
         {
-            try
-            {
-                if (File.Exists(file) && Patcher.TryGetFilesDict(File.ReadAllText(file), out _, out string version) && version.Length > 0) return version;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Unreadable here: the patcher reads it again and reports it.
-            }
+            var read = new Client.Content.ContentRead();
+            string name = Engine.Content.FileList.FileName;
+            bool found = hot ? Client.Content.ContentSource.TryReadHot(name, read) : Client.Content.ContentSource.Packaged.TryReadNow(name, read);
+            if (found && Engine.Content.FileList.TryParse(Engine.Content.BundleArchive.DecodeText(read.Bytes!)) is { Version.Length: > 0 } list)
+                return list.Version;
         }
         return Client.Platform.Host.Prefs.GetString("APP_VERSION", "");
     }

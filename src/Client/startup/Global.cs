@@ -6,15 +6,19 @@ using Engine;
 /// <summary>The client's process-wide settings and start-up results.</summary>
 public static class Global
 {
-    public static readonly string ABFilePostfix = ".assetbundle";
-    public static readonly string SceneFilePostfix = ".pakz";
+    public static readonly string ABFilePostfix = Engine.Content.BundleNames.BundlePostfix;
+    public static readonly string SceneFilePostfix = Engine.Content.BundleNames.ScriptBundleExtension;
     public static string version = "";
     public static string channel = "";
     public static ServerInfo? serverInfo;
     public static ChannelInfo? channelInfo;
     public static Assembly? assembly;
-    /// <summary>The current file list by path, kept in insertion order.</summary>
-    public static OrderedDictionary<string, ABFileInfo> fileInfoDict = new();
+    /// <summary>The current file list by path, kept in insertion order: a view of the content source's.</summary>
+    public static OrderedDictionary<string, ABFileInfo> fileInfoDict
+    {
+        get => Client.Content.ContentSource.FileList;
+        set => Client.Content.ContentSource.SetFileList(value);
+    }
     public static bool ignoreUpdate;
     public static bool reviewVersion;
     public static string launchEditorName = "";
@@ -87,16 +91,6 @@ public static class Global
         isLoadPackage = true; isUpdateTest = false; isUpdateTestCDN = false; isUpdateError = false;
         mainScript = null; mainCamera = null;
     }
-}
-
-/// <summary>One entry of a file list.</summary>
-public struct ABFileInfo
-{
-    public string filePath;
-    /// <summary>MD5 of the file's bytes, 32 lower-case hexadecimal digits.</summary>
-    public string hash;
-    /// <summary>Length in bytes.</summary>
-    public int size;
 }
 
 /// <summary>Start-up constants the scripts can read.</summary>

@@ -1,6 +1,7 @@
-using System.Security.Cryptography;
 using System.Text;
+using Client.Content;
 using Client.Foundation;
+using Engine.Content;
 using Engine;
 
 namespace Client.Startup;
@@ -44,13 +45,8 @@ public static class PatchStage
         string staged = StagedPath(entry.filePath);
         try
         {
-            var info = new FileInfo(staged);
-            if (!info.Exists) return false;
-            if (info.Length == entry.size)
-            {
-                using var stream = new FileStream(staged, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                if (Convert.ToHexStringLower(MD5.HashData(stream)) == entry.hash) return true;
-            }
+            if (!File.Exists(staged)) return false;
+            if (DownloadVerify.CheckFile(entry, staged) == null) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -68,12 +64,12 @@ public static class PatchStage
     {
         Directory.CreateDirectory(Root);
         BeforeStep?.Invoke("list");
-        if (newList.Length > 0 && WebDownloadManager.WriteReplacing(NewList, newList) is { } listError) return listError;
+        if (newList.Length > 0 && FileUtils.WriteReplacing(NewList, newList) is { } listError) return listError;
         else if (newList.Length == 0) TryDelete(NewList);
         var text = new StringBuilder();
         foreach (string path in paths) text.Append(path.Trim()).Append('\n');
         BeforeStep?.Invoke("record");
-        if (WebDownloadManager.WriteReplacing(InstallList, Encoding.UTF8.GetBytes(text.ToString())) is { } error) return error;
+        if (FileUtils.WriteReplacing(InstallList, Encoding.UTF8.GetBytes(text.ToString())) is { } error) return error;
         return CarryOut();
     }
 
@@ -87,7 +83,6 @@ public static class PatchStage
 
     static string? CarryOut()
     {
-        string data = PluginUtil.DataPath;
         try
         {
             foreach (string line in File.ReadAllLines(InstallList, Encoding.UTF8))
@@ -102,14 +97,11 @@ public static class PatchStage
                 string staged = StagedPath(path);
                 // A file moved by an earlier, interrupted install is already in place.
                 if (!File.Exists(staged)) continue;
-                string target = data + path;
-                string? dir = Path.GetDirectoryName(target);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 BeforeStep?.Invoke("move " + path);
-                File.Move(staged, target, true);
+                ContentSource.InstallFile(staged, path);
             }
             BeforeStep?.Invoke("files.json");
-            if (File.Exists(NewList)) File.Move(NewList, data + "files.json", true);
+            if (File.Exists(NewList)) ContentSource.InstallFile(NewList, FileList.FileName);
             BeforeStep?.Invoke("clean");
             File.Delete(InstallList);
             Directory.Delete(Root, true);

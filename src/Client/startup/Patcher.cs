@@ -7,6 +7,8 @@ using Client.Platform;
 using Client.Startup;
 using Engine;
 using Engine.Web;
+using Client.Content;
+using Engine.Content;
 
 /// <summary>Steps of the patcher.</summary>
 public enum PatchEnum
@@ -34,6 +36,8 @@ public class Patcher
 
     public const string ServerDataBundle = "Data/ServerData.assetbundle";
     public const string ChannelBundle = "Data/channel.assetbundle";
+    /// <summary>The flat file of <see cref="ChannelBundle"/>, which file lists never install.</summary>
+    const string ChannelFile = "data_channel.assetbundle";
     /// <summary>Time-out of the version file and file list requests, seconds.</summary>
     const int ListTimeout = 5;
 
@@ -52,7 +56,6 @@ public class Patcher
     public List<string> _reviewViesions = new();
     public OrderedDictionary<string, ABFileInfo> _downloadDict = new();
     public OrderedDictionary<string, ABFileInfo> _serverDict = new();
-    public Dictionary<string, string> _downloadKeyDict = new();
     public int loadServerFilesTimes;
     public List<string> ignoreFileList = new();
     public byte[] _serverFilesBytes = [];
@@ -108,7 +111,7 @@ public class Patcher
         behavior?.ShowDriverLog(text);
     }
 
-    // ---- step 2: server data ----
+    // ---- server data ----
 
     void OnLoadServerData()
     {
@@ -152,7 +155,7 @@ public class Patcher
         else onFail(error ?? "");
     }
 
-    // ---- step 3: channel and file lists ----
+    // ---- channel and file lists ----
 
     IEnumerator OnLocalVersion()
     {
@@ -196,19 +199,11 @@ public class Patcher
         ShowDriverLog("2.初始化APP版本.");
         ExecuteDownloadMsg(0, T("driver_load_version"));
 
-        string packaged = PluginUtil.AppContentPath() + "files.json";
-        if (IsAndroid)
+        var packaged = new ContentRead();
+        yield return ContentSource.OpenPackaged(FileList.FileName, packaged);
+        if (packaged.Found || packaged.ThroughUrl || packaged.Error != null)
         {
-            using var loader = new UrlLoader(packaged);
-            yield return loader;
-            yield return null;
-            string text = loader.Error == null ? loader.Text : "";
-            appFilesInfo = GetFilesDict(text, out appVersion);
-            Global.version = appVersion;
-        }
-        else if (File.Exists(packaged))
-        {
-            appFilesInfo = GetFilesDict(ReadText(packaged), out appVersion);
+            appFilesInfo = GetFilesDict(TextOf(packaged), out appVersion);
             Global.version = appVersion;
         }
 
@@ -223,10 +218,10 @@ public class Patcher
         ShowDriverLog("2.APP版本号:" + appVersion);
         yield return WaitEndOfFrame.Instance;
 
-        string local = PluginUtil.DataPath + "files.json";
-        if (File.Exists(local))
+        var local = new ContentRead();
+        if (ContentSource.TryReadHot(FileList.FileName, local) || local.Error != null)
         {
-            string text = ReadText(local);
+            string text = TextOf(local);
             var dict = text.Length > 0 && TryGetFilesDict(text, out var d, out var v) ? (d, v) : ((OrderedDictionary<string, ABFileInfo>?)null, "");
             if (text.Length > 0 && dict.Item1 == null)
                 FoundationLog.Error("the local files.json cannot be read; it counts as empty");
@@ -243,17 +238,11 @@ public class Patcher
         ShowDriverLog("2.本地版本号:" + localVersion);
     }
 
-    static string ReadText(string path)
+    /// <summary>The text of a read file list; "" when it was not read (a file that could not be read is logged).</summary>
+    static string TextOf(ContentRead read)
     {
-        try
-        {
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            FoundationLog.Error("cannot read " + path + ": " + e.Message);
-            return "";
-        }
+        if (read.Error != null && !read.ThroughUrl) FoundationLog.Error("cannot read " + read.Location + ": " + read.Error);
+        return read.Bytes is { } bytes ? Engine.Content.BundleArchive.DecodeText(bytes) : "";
     }
 
     // ---- file lists ----
@@ -271,31 +260,15 @@ public class Patcher
     {
         dict = new();
         version = "0.0.0";
-        if (string.IsNullOrEmpty(text)) return true;
-        try
+        if (Engine.Content.FileList.TryParse(text) is not { } list) return false;
+        version = list.Version;
+        foreach (var e in list.Entries)
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("Version", out var v)) return false;
-            version = ServerData.AsText(v);
-            if (!text.Contains("Datas", StringComparison.Ordinal)) return true;
-            if (!root.TryGetProperty("Datas", out var datas) || datas.ValueKind != JsonValueKind.Array) return false;
-            foreach (var e in datas.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("path", out var p) || !e.TryGetProperty("md5", out var m)
-                    || !e.TryGetProperty("size", out var s))
-                    return false;
-                string path = ServerData.AsText(p).Trim();
-                if (path.Contains("data_channel.assetbundle", StringComparison.Ordinal)) continue;
-                if (!int.TryParse(ServerData.AsText(s), NumberStyles.None, CultureInfo.InvariantCulture, out int size)) return false;
-                dict[path] = new ABFileInfo { filePath = path, hash = ServerData.AsText(m).Trim(), size = size };
-            }
-            return true;
+            // The channel file is the package's own: no list moves it.
+            if (e.Path.Contains(ChannelFile, StringComparison.Ordinal)) continue;
+            dict[e.Path] = ABFileInfo.Of(e);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-        {
-            return false;
-        }
+        return true;
     }
 
     /// <summary>The version file's string arrays; null when the text has no such array of strings.</summary>
@@ -343,7 +316,7 @@ public class Patcher
 
     public bool IsExistsProto()
     {
-        if (!Directory.Exists(PluginUtil.DataPath + "lua/")) return false;
+        if (!Directory.Exists(ContentSource.HotPath(BundleNames.ScriptFolder))) return false;
         foreach (var (path, _) in appFilesInfo)
         {
             if (!path.Contains(".pb", StringComparison.Ordinal)) continue;
@@ -363,7 +336,7 @@ public class Patcher
 
     internal static Func<DateTime> Now = () => DateTime.Now;
 
-    // ---- steps 5 and 6: version file and file list ----
+    // ---- version file and file list ----
 
     void NextMirror() => hotUpdateUrl = Global.channelInfo?.GetPlatformHotUpdate() ?? "";
 
@@ -415,7 +388,7 @@ public class Patcher
             return;
         }
         ExecuteDownloadMsg(0, T("driver_load_sversion"));
-        RequestList("files.json", OnFileList, (info, msg) => OnListFailed(msg, "8.加载服务器版本文件失败.更换地址：", LoadServerFileInfo));
+        RequestList(FileList.FileName, OnFileList, (info, msg) => OnListFailed(msg, "8.加载服务器版本文件失败.更换地址：", LoadServerFileInfo));
     }
 
     void OnFileList(WebDownloadInfo info, WebDownloadResult result)
@@ -446,7 +419,7 @@ public class Patcher
         else retry();
     }
 
-    // ---- step 7: decision ----
+    // ---- decision ----
 
     void CheckExtractResource()
     {
@@ -461,13 +434,13 @@ public class Patcher
             behavior?.OnNewVersionTip();
             return;
         }
-        if (Directory.Exists(PluginUtil.DataPath) && IsExistsProto() && File.Exists(PluginUtil.DataPath + "files.json"))
+        if (Directory.Exists(PluginUtil.DataPath) && IsExistsProto() && File.Exists(ContentSource.HotPath(FileList.FileName)))
             StartUpdateResource();
         else if (!_hasNewVersion)
             StartRoutine(OnExtractResource());
     }
 
-    // ---- step 8: first-run extraction ----
+    // ---- first-run extraction ----
 
     IEnumerator OnExtractResource()
     {
@@ -476,10 +449,10 @@ public class Patcher
         string data = PluginUtil.DataPath, content = PluginUtil.AppContentPath();
         ShowDriverLog("4.启动释放资源." + data + " resPath:" + content);
         Directory.CreateDirectory(data);
-        string localList = data + "files.json";
+        string localList = ContentSource.HotPath(FileList.FileName);
         if (File.Exists(localList)) File.Delete(localList);
 
-        yield return CopyOut(content + "files.json", localList);
+        yield return CopyOut(FileList.FileName);
         yield return WaitEndOfFrame.Instance;
 
         var selected = appFilesInfo.Values.Where(e => e.filePath.Contains(".pb", StringComparison.Ordinal)
@@ -493,9 +466,8 @@ public class Patcher
                 FoundationLog.Error("refusing the package entry " + path + ": it leaves the data folder");
                 continue;
             }
-            string source = content + path, target = data + path;
-            EngineConsole.Log("正在解包文件:>" + source);
-            yield return CopyOut(source, target);
+            EngineConsole.Log("正在解包文件:>" + ContentSource.Packaged.LocationOf(path));
+            yield return CopyOut(path);
             ExecuteDownloadMsg((int)Math.Floor((double)k / n * 1000), Format(T("driver_load_initialize"), Math.Floor((double)k / n * 100)));
             yield return WaitEndOfFrame.Instance;
         }
@@ -504,28 +476,17 @@ public class Patcher
         StartUpdateResource();
     }
 
-    /// <summary>Copies a packaged file out (through the URL loader on Android, a file copy elsewhere).</summary>
-    static IEnumerator CopyOut(string source, string target)
+    /// <summary>Copies a packaged file out into the hot store (the platform's packaged read, then an install).</summary>
+    static IEnumerator CopyOut(string path)
     {
-        string? dir = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (IsAndroid)
-        {
-            using var loader = new UrlLoader(source);
-            yield return loader;
-            if (loader.Error == null) WriteFile(target, loader.Bytes);
-            yield return null;
-        }
-        else if (File.Exists(source) && Path.GetFullPath(source) != Path.GetFullPath(target))
-        {
-            WriteFile(target, File.ReadAllBytes(source));
-        }
+        var read = new ContentRead();
+        yield return ContentSource.OpenPackaged(path, read);
+        // On the desktop the package and the data root may be one folder: the file is already in place.
+        if (read.Bytes is not { } bytes || (!read.ThroughUrl && SameFile(read.Location, ContentSource.HotPath(path)))) yield break;
+        if (ContentSource.Install(path, bytes) is { } error) FoundationLog.Error(error);
     }
 
-    static void WriteFile(string path, byte[] bytes)
-    {
-        if (WebDownloadManager.WriteReplacing(path, bytes) is { } error) FoundationLog.Error(error);
-    }
+    static bool SameFile(string a, string b) => Path.GetFullPath(a) == Path.GetFullPath(b);
 
     static string Format(string template, params object[] args)
     {
@@ -549,7 +510,7 @@ public class Patcher
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
     }
 
-    // ---- step 9: download set ----
+    // ---- download set ----
 
     void StartUpdateResource()
     {
@@ -585,7 +546,7 @@ public class Patcher
     /// <summary>A file's time-out in whole seconds: its size in KB, at least 5 and at most 60.</summary>
     public static int FileTimeout(int size) => Math.Clamp(size / 1024, 5, 60);
 
-    // ---- step 10: queue the downloads ----
+    // ---- queue the downloads ----
 
     void OnDownloadResource()
     {
@@ -611,10 +572,9 @@ public class Patcher
     {
         string path = entry.filePath.Trim();
         string url = hotUpdateUrl + path + "?v=" + _curRandom;
-        _downloadKeyDict[url] = path;
         // The body goes to the stage as it arrives, hashed on the way, and may not be longer than listed; only
         // when the whole set is verified do the files replace the installed ones.
-        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), FileTimeout(entry.size), Math.Max(1, entry.size),
+        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), entry, FileTimeout(entry.size),
             ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
     }
 
@@ -627,28 +587,21 @@ public class Patcher
         ReportProgress();
     }
 
-    // ---- steps 11 to 13: a file arrives, fails, progresses ----
+    // ---- a file arrives, fails, progresses ----
 
     void ABDownloadSucc(WebDownloadInfo info, WebDownloadResult result)
     {
-        if (!_downloadKeyDict.TryGetValue(result.url, out var path) || _finished.Contains(path)) return;
+        if (info.entry is not { } listed || _finished.Contains(listed.filePath)) return;
+        string path = listed.filePath;
         var entry = _downloadDict.GetValueOrDefault(path);
-        if (result.length == entry.size)
-        {
-            _subDownloadSize = 0;
-            string hash = result.md5 ?? PluginUtil.md5Bytes(result.datas);
-            EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash);
-            if (hash == entry.hash) Verified(path, entry);
-            else
-            {
-                PatchStage.Discard(path);
-                ABDownloadFail(info, path + "file hash:" + entry.hash + " downloaded hash:" + hash + " dismatch");
-            }
-        }
+        if (result.length == entry.size) _subDownloadSize = 0;
+        string? failure = DownloadVerify.Check(entry, result.length, () => result.md5 ?? PluginUtil.md5Bytes(result.datas),
+            hash => EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash));
+        if (failure == null) Verified(path, entry);
         else
         {
             PatchStage.Discard(path);
-            ABDownloadFail(info, path + "--" + entry.size + "--" + result.length + "文件长度不一致！");
+            ABDownloadFail(info, failure);
         }
 
         if (_finishCount >= _downloadDict.Count) CompletePatch();
@@ -675,7 +628,7 @@ public class Patcher
         var now = DateTime.Now;
         LastFailure = (info.url, msg);
         SimpleLogger.Instance.SyncLog("url:" + info.url + info.path + "下载失败：" + msg, "Download_" + now.Year + "_" + now.Month + "_" + now.Day);
-        if (_downloadKeyDict.TryGetValue(info.url, out var path))
+        if (info.entry is { filePath: var path })
         {
             _resFailCount++;
             if (!_finished.Contains(path))
@@ -694,7 +647,7 @@ public class Patcher
 
     void ABDownloadProgress(WebDownloadInfo info, float p)
     {
-        if (!_downloadKeyDict.TryGetValue(info.url, out var path) || _finished.Contains(path)) return;
+        if (info.entry is not { filePath: var path } || _finished.Contains(path)) return;
         _subDownloadSize = p / 100f * _downloadDict.GetValueOrDefault(path).size / 1024f;
         ReportProgress();
     }
@@ -753,7 +706,7 @@ public class Patcher
         manager.DownloadImp();
     }
 
-    // ---- step 15: completion ----
+    // ---- completion ----
 
     void OnResourceInited()
     {

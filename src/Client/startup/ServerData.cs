@@ -88,12 +88,7 @@ public static class ServerData
     internal static JsonElement? Child(JsonElement? e, string name) =>
         e is { ValueKind: JsonValueKind.Object } o && o.TryGetProperty(name, out var v) ? v : null;
 
-    internal static string AsText(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString()!,
-        JsonValueKind.Null => "",
-        _ => e.GetRawText(),
-    };
+    internal static string AsText(JsonElement e) => Engine.Content.FileList.AsText(e);
 
     /// <summary>The channel id of a channel-file text ({"channel": id}); null when it has none.</summary>
     public static string? ParseChannel(string? text)

@@ -7,8 +7,12 @@ public static class BundleNames
     public const string ManifestBundle = "res";
     /// <summary>The name of the manifest asset inside the manifest bundle.</summary>
     public const string ManifestAsset = "BundleManifest";
+    /// <summary>The extension of a content bundle's file.</summary>
     public const string BundlePostfix = ".assetbundle";
+    /// <summary>The extension of a script bundle's file.</summary>
     public const string ScriptBundleExtension = ".pakz";
+    /// <summary>The folder of the script bundles under the content root.</summary>
+    public const string ScriptFolder = "lua/";
 
     /// <summary>The flat name of a bundle path: every "/" replaced by "_", lower case.</summary>
     public static string Flat(string bundlePath) => bundlePath.Replace('/', '_').ToLowerInvariant();
@@ -44,6 +48,20 @@ public static class BundleNames
         if (slash <= 0) return "lua";
         return ("lua_" + scriptPath[..slash].Replace('/', '_')).ToLowerInvariant();
     }
+
+    /// <summary>Whether a listed path is a script bundle's file ("lua/lua_common.pakz").</summary>
+    public static bool IsScriptBundleFile(string listedPath) =>
+        listedPath.Contains(ScriptFolder, StringComparison.Ordinal) && listedPath.EndsWith(ScriptBundleExtension, StringComparison.Ordinal);
+
+    /// <summary>A script bundle's file under the content root: the folder "lua/" and the lower-cased file name.</summary>
+    public static string ScriptBundlePath(string bundleFile) => ScriptFolder + bundleFile.ToLowerInvariant();
+
+    /// <summary>The name a script bundle's file shows in the log: without any "lua/" and ".pakz" ("lua/lua_common.pakz" gives "lua_common").</summary>
+    public static string ScriptBundleName(string bundleFile) =>
+        bundleFile.Replace(ScriptFolder, "").Replace(ScriptBundleExtension, "");
+
+    /// <summary>The name a script bundle is registered under: its <see cref="ScriptBundleName"/>, lower-cased.</summary>
+    public static string ScriptBundleRegistryName(string bundleFile) => ScriptBundleName(bundleFile).ToLowerInvariant();
 
     /// <summary>The asset name of a script file: its last part with ".bytes" appended ("common/define.lua" gives "define.lua.bytes").</summary>
     public static string ScriptAssetOf(string scriptPath)

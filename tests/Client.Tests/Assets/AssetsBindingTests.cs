@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Client.Tests.Framework;
 using GameEngine.LoadSys;
 using Korvo;
@@ -21,26 +20,11 @@ public class AssetsBindingTests : FrameworkTest
         return state;
     }
 
-    static string Line(string path, string name, string kind, string role, string stat, string access) =>
-        $"{path}.{name} {kind} {role} {stat} {access}";
-
     [Fact]
     public void TheClassesAreRegisteredMemberByMemberAsTheScriptInterfaceLists()
     {
         using ScriptState state = NewState();
-        JsonElement contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in AssetsBindings.Classes())
-        {
-            JsonElement expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            string path = expected.GetProperty("path").GetString()!;
-            ClassInfo registered = state.Registry.FindClass(path) ?? throw new Xunit.Sdk.XunitException(path + " is not registered");
-            var want = expected.GetProperty("members").EnumerateArray().Select(m => Line(path, m.GetProperty("name").GetString()!,
-                m.GetProperty("kind").GetString()!, m.GetProperty("role").GetString()!,
-                m.GetProperty("static").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("static").GetBoolean().ToString(),
-                m.GetProperty("access").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("access").GetString()!));
-            var got = registered.Members.Select(m => Line(path, m.Name, m.Kind, m.Role, m.Static?.ToString() ?? "-", m.Access ?? "-"));
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, AssetsBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

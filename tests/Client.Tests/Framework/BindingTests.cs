@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korvo;
 using Scripting;
 
@@ -6,8 +5,6 @@ namespace Client.Tests.Framework;
 
 public class BindingTests : FrameworkTest
 {
-    private static JsonElement ContractClasses() => TestSupport.ScriptInterfaceFile.Classes();
-
     private static ScriptState NewState()
     {
         foreach (var (type, luaPath) in FrameworkBindings.CallbackTypes)
@@ -26,22 +23,7 @@ public class BindingTests : FrameworkTest
     public void TheFrameworkClassesAreRegisteredMemberByMemberAsTheContractLists()
     {
         using ScriptState state = NewState();
-        JsonElement contract = ContractClasses();
-
-        foreach (var (index, spec) in FrameworkBindings.Classes())
-        {
-            JsonElement expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            string path = expected.GetProperty("path").GetString()!;
-            ClassInfo? registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            var want = expected.GetProperty("members").EnumerateArray().Select(m => path + "." + m.GetProperty("name").GetString() + " " +
-                m.GetProperty("kind").GetString() + " " + m.GetProperty("role").GetString() + " " +
-                (m.GetProperty("static").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("static").GetBoolean().ToString()) + " " +
-                (m.GetProperty("access").ValueKind == JsonValueKind.Null ? "-" : m.GetProperty("access").GetString()));
-            var got = registered!.Members.Select(m => path + "." + m.Name + " " + m.Kind + " " + m.Role + " " +
-                (m.Static == null ? "-" : m.Static.Value.ToString()) + " " + (m.Access ?? "-"));
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, FrameworkBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

@@ -17,18 +17,7 @@ public class SoundTests : FrameworkTest
         File.WriteAllText(Root + "/app/Resources/Sound/notes.txt", "not a clip");
     }
 
-    /// <summary>A mono 16-bit WAV of that many samples at 22050 Hz.</summary>
-    private static byte[] Wav(int samples)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(i * 100));
-        w.Flush();
-        return ms.ToArray();
-    }
+    private static byte[] Wav(int samples) => TestSupport.WavFixture.Wav(samples);
 
     /// <summary>The managers with a sound source on "GameManager", found before the sound manager's first frame.</summary>
     private SoundManager StartSound(bool withSource = true)

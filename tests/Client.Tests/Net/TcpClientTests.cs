@@ -33,7 +33,8 @@ public class TcpClientTests : NetTest
 
         Assert.True(server.GamePayloads.TryTake(out byte[]? payload, 10_000));
         Assert.Equal("0007" + "0200" + "6869" + "FFFFFFFF", Convert.ToHexString(payload!));
-        Assert.Equal(lengthHex.Length / 2, prefix);
+        Assert.True(server.GameFrames.TryTake(out byte[]? frame, 10_000));
+        Assert.Equal(lengthHex + "0007" + "0200" + "6869" + "FFFFFFFF", Convert.ToHexString(frame!));
         Assert.Equal(["msg 7 02006869FFFFFFFF"], StepForEvents(1));
         Assert.Equal(1d, Lua.DoString("return c:GetClientID()")[0]);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Client.Scene;
 using Engine;
 using Scripting;
@@ -7,14 +6,6 @@ namespace Client.Tests.Scene;
 
 public class SceneBindingTests : SceneFixture
 {
-    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
-
     static ScriptState NewLua()
     {
         CallbackFactory.Init();
@@ -30,20 +21,7 @@ public class SceneBindingTests : SceneFixture
     {
         using var state = NewLua();
         Assert.Empty(SceneBindings.Classes().Select(c => c.Index).Intersect(Client.ScriptApi.ScriptBinder.Missing));
-        var contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in SceneBindings.Classes())
-        {
-            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            var path = expected.GetProperty("path").GetString()!;
-            var registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            Assert.Equal(expected.GetProperty("kind").GetString(), registered!.Kind.ToString().ToLowerInvariant());
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, SceneBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

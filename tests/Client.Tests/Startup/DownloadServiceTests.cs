@@ -38,6 +38,21 @@ public class DownloadServiceTests : PatchTest
         StepUntil(() => done, "the held request");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AQueuedDownloadWithAnEntryIsWrittenOnlyWhenItMatchesIt(bool matches)
+    {
+        byte[] served = Served(Notice);
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served));
+        var entry = new ABFileInfo { filePath = "out/notice", hash = md5, size = served.Length + (matches ? 0 : 1) };
+        var seen = new List<string>();
+        WebDownloadManager.instance.Download(Url(Notice), Dir + "/out/notice", 5, (i, r) => seen.Add("ok"), (i, msg) => seen.Add(msg), null, entry);
+        StepUntil(() => seen.Count == 1, "the download");
+        Assert.Equal(matches ? "ok" : "out/notice--" + entry.size + "--" + served.Length + "文件长度不一致！", seen[0]);
+        Assert.Equal(matches, File.Exists(Dir + "/out/notice"));
+    }
+
     (List<string> Events, string Target) LargeFile(string name = "big.bin")
     {
         var events = new List<string>();
@@ -59,6 +74,31 @@ public class DownloadServiceTests : PatchTest
         Assert.Equal(["ok big.bin"], events);
         Assert.Equal(Served(Notice), File.ReadAllBytes(target));
         if (fault == Fault.Cut) Assert.Contains(Server.Requests, r => r.Contains("Range:bytes=", StringComparison.Ordinal));
+        Assert.True(!Directory.Exists(Dir + "/cache") || Directory.GetFiles(Dir + "/cache").Length == 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALargeFileWithAnEntryIsInstalledOnlyWhenItMatchesIt(bool matches)
+    {
+        byte[] served = Served(Notice);
+        string md5 = matches ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served)) : new string('0', 32);
+        var entry = new ABFileInfo { filePath = "large/big.bin", hash = md5, size = served.Length };
+        var events = new List<string>();
+        string target = Dir + "/large/big.bin";
+        WebLargeFileLoadMgr.Instance.Download(Url(Notice), target, 5, (i, f) => events.Add("ok " + f), null, (i, msg) => events.Add("fail " + msg), entry);
+        StepUntil(() => events.Count > 0, "the large file");
+        if (matches)
+        {
+            Assert.Equal(["ok big.bin"], events);
+            Assert.Equal(served, File.ReadAllBytes(target));
+        }
+        else
+        {
+            Assert.Equal(["fail large/big.binfile hash:" + md5 + " downloaded hash:" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(served)) + " dismatch"], events);
+            Assert.False(File.Exists(target));
+        }
         Assert.True(!Directory.Exists(Dir + "/cache") || Directory.GetFiles(Dir + "/cache").Length == 0);
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Client.Startup;
 using Client.Tests.Foundation;
 using Scripting;
@@ -8,14 +7,6 @@ namespace Client.Tests.Startup;
 [Collection("host state")]
 public class StartupBindingTests : HostTest
 {
-    static string Text(JsonElement m, string key) => m.GetProperty(key).ValueKind switch
-    {
-        JsonValueKind.Null => "-",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => m.GetProperty(key).GetString()!,
-    };
-
     static ScriptState NewState()
     {
         CallbackFactory.Init();
@@ -31,19 +22,7 @@ public class StartupBindingTests : HostTest
     public void TheDownloadRecordsAndTheTextureDownloaderMatchTheContract()
     {
         using var state = NewState();
-        var contract = TestSupport.ScriptInterfaceFile.Classes();
-        foreach (var (index, _) in StartupBindings.Classes())
-        {
-            var expected = contract.EnumerateArray().Single(c => c.GetProperty("registration").GetProperty("index").GetInt32() == index);
-            var path = expected.GetProperty("path").GetString()!;
-            var registered = state.Registry.FindClass(path);
-            Assert.True(registered != null, path + " is not registered");
-            var want = expected.GetProperty("members").EnumerateArray()
-                .Select(m => $"{path}.{Text(m, "name")} {Text(m, "kind")} {Text(m, "role")} {Text(m, "static")} {Text(m, "access")}");
-            var got = registered!.Members
-                .Select(m => $"{path}.{m.Name} {m.Kind} {m.Role} {(m.Static == null ? "-" : m.Static.Value.ToString())} {m.Access ?? "-"}");
-            Assert.Equal(want, got);
-        }
+        TestSupport.ScriptInterfaceAssert.ClassesMatch(state.Registry, StartupBindings.Classes().Select(c => c.Index));
     }
 
     [Fact]

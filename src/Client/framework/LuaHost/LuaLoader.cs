@@ -1,7 +1,6 @@
-using Client.Platform;
+using Client.Content;
 using Engine;
 using Engine.Content;
-using Engine.Web;
 using Scripting;
 
 namespace Korvo;
@@ -33,50 +32,25 @@ public class LuaLoader : ScriptLoader
     public static string? DevFolder { get; set; }
 
     /// <summary>The registry name of a bundle: without any "lua/" and ".pakz", lower-cased.</summary>
-    public static string RegistryNameOfBundle(string bundleName) =>
-        bundleName.Replace("lua/", "").Replace(AppConst.ExtName, "").ToLowerInvariant();
+    public static string RegistryNameOfBundle(string bundleName) => BundleNames.ScriptBundleRegistryName(bundleName);
 
     /// <summary>
-    /// Loads one script bundle, the hot-updated copy first, else the packaged one, and registers it after
-    /// the end of the frame. A bundle that is missing or not loadable is logged and skipped.
+    /// Loads one script bundle through the content source (the hot-updated copy first, else the packaged one) and
+    /// registers it after the end of the frame. A bundle that is missing or not loadable is logged and skipped.
     /// </summary>
     public System.Collections.IEnumerator AddBundleEnumerator(string bundleName)
     {
-        string file = bundleName.ToLowerInvariant();
-        byte[]? bytes = null;
-        string hotPath = PluginUtil.DataPath + "lua/" + file;
-        if (File.Exists(hotPath))
-        {
-            bytes = File.ReadAllBytes(hotPath);
-            EngineConsole.Log("load lua bundle use url:" + hotPath + " len:" + bytes.Length);
-        }
-        else
-        {
-            string packaged = PluginUtil.AppContentPath() + "lua/" + file;
-            if (Host.Facts.Kind == PlatformKind.Android)
-            {
-                using var www = new UrlLoader(packaged);
-                yield return www;
-                if (www.IsDone && www.Error == null)
-                {
-                    bytes = www.Bytes;
-                    EngineConsole.Log("load lua bundle use url:" + packaged + " len:" + bytes.Length);
-                }
-                else
-                {
-                    EngineConsole.Log("load lua bundle fail, use url:" + packaged);
-                }
-                yield return null;
-            }
-            else if (File.Exists(packaged))
-            {
-                bytes = File.ReadAllBytes(packaged);
-            }
-        }
+        var read = new ContentRead();
+        yield return ContentSource.Open(BundleNames.ScriptBundlePath(bundleName), read);
+        // A packaged copy read as a file is not logged; the hot copy and a packaged URL are.
+        if (read.Found && (read.FromHot || read.ThroughUrl))
+            EngineConsole.Log("load lua bundle use url:" + read.Location + " len:" + read.Bytes!.Length);
+        else if (!read.Found && read.ThroughUrl)
+            EngineConsole.Log("load lua bundle fail, use url:" + read.Location);
 
         yield return WaitEndOfFrame.Instance;
 
-        if (bytes == null)
+        if (read.Bytes is not { } bytes)
         {
             EngineConsole.LogError("add lua bundle error 2:" + bundleName);
             yield break;
@@ -88,13 +62,13 @@ public class LuaLoader : ScriptLoader
     /// <summary>The same from the hot-updated copy only, at once.</summary>
     public void AddBundle(string bundleName)
     {
-        string hotPath = PluginUtil.DataPath + "lua/" + bundleName.ToLowerInvariant();
-        if (!File.Exists(hotPath))
+        var read = new ContentRead();
+        if (!ContentSource.TryReadHot(BundleNames.ScriptBundlePath(bundleName), read))
         {
-            EngineConsole.Log("---找不到lua文件:" + hotPath + " (no hot-updated script bundle there)");
+            EngineConsole.Log("---找不到lua文件:" + read.Location + " (no hot-updated script bundle there)");
             return;
         }
-        ContentBundle? bundle = ContentBundle.LoadFromMemory(File.ReadAllBytes(hotPath));
+        ContentBundle? bundle = ContentBundle.LoadFromMemory(read.Bytes!);
         if (bundle != null) AddBundle(RegistryNameOfBundle(bundleName), new ContentScriptBundle(bundle));
     }
 
@@ -103,7 +77,7 @@ public class LuaLoader : ScriptLoader
         ContentBundle? bundle = ContentBundle.LoadFromMemory(bytes);
         if (bundle == null) return false;
         AddBundle(RegistryNameOfBundle(bundleName), new ContentScriptBundle(bundle));
-        EngineConsole.Log("add lua bundle:" + bundleName.Replace("lua/", "").Replace(AppConst.ExtName, ""));
+        EngineConsole.Log("add lua bundle:" + BundleNames.ScriptBundleName(bundleName));
         return true;
     }
 

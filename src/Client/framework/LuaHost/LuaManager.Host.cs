@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Content;
 using Scripting;
 
 namespace Korvo;
@@ -40,7 +41,6 @@ public partial class LuaManager
     /// <summary>Interpreter, native modules, the registration of the host's classes, callbacks and routines.</summary>
     private void Create()
     {
-        ScriptState.Log ??= static line => EngineConsole.Log(line);
         Client.ScriptApi.ScriptBinder.AwaitWarmUp();
         loader = new LuaLoader();
         lua = new ScriptState();
@@ -100,8 +100,8 @@ public partial class LuaManager
         }
         foreach (string key in Global.fileInfoDict.Keys.ToList())
         {
-            if (!key.Contains("lua/") || !key.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) continue;
-            bundleRoutine = StartRoutine(current.AddBundleEnumerator(key.Replace("lua/", "")));
+            if (!BundleNames.IsScriptBundleFile(key)) continue;
+            bundleRoutine = StartRoutine(current.AddBundleEnumerator(key.Replace(BundleNames.ScriptFolder, "")));
             if (bundleRoutine != null) yield return bundleRoutine;
         }
         bundleRoutine = null;

@@ -25,6 +25,8 @@ public class WebDownloadInfo
     internal long maxBytes;
     /// <summary>When not "", the body is written to this file as it arrives and hashed on the way; the result then carries no bytes.</summary>
     internal string streamTo = "";
+    /// <summary>The file-list entry a patch download fetches (its path, length and MD5); null for other downloads.</summary>
+    public ABFileInfo? entry;
 
     public WebDownloadInfo(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ = null,
         WebRequestDownload.WebDownloadFail? fail = null, WebRequestDownload.WebDownloadProgress? progress = null)
@@ -128,16 +130,21 @@ public class WebDownloadManager
 
     public void Download(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
         WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
-        Queue(new WebDownloadInfo(url, path, timeout, succ, fail, progress));
+        Download(url, path, timeout, succ, fail, progress, null);
+
+    /// <summary>The same for a listed file: the body must match the entry (length and MD5) before it is written to the path.</summary>
+    public void Download(string url, string path, int timeout, WebRequestDownload.WebDownloadSucc? succ,
+        WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress, ABFileInfo? entry) =>
+        Queue(new WebDownloadInfo(url, path, timeout, succ, fail, progress) { entry = entry });
 
     /// <summary>
-    /// Queues a request whose body goes to <paramref name="file"/> as it arrives (hashed on the way, nothing kept in
-    /// memory) and may be at most <paramref name="maxBytes"/> long: the result names the length and MD5 of the file.
-    /// A failed request leaves no file.
+    /// Queues the request of a file-list entry whose body goes to <paramref name="file"/> as it arrives (hashed on the
+    /// way, nothing kept in memory) and may be no longer than listed: the result names the length and MD5 of the
+    /// file, and the record carries the entry. A failed request leaves no file.
     /// </summary>
-    internal void DownloadToFile(string url, string file, int timeout, long maxBytes, WebRequestDownload.WebDownloadSucc? succ,
+    internal void DownloadToFile(string url, string file, ABFileInfo entry, int timeout, WebRequestDownload.WebDownloadSucc? succ,
         WebRequestDownload.WebDownloadFail? fail, WebRequestDownload.WebDownloadProgress? progress) =>
-        Queue(new WebDownloadInfo(url, "", timeout, succ, fail, progress) { streamTo = file, maxBytes = maxBytes });
+        Queue(new WebDownloadInfo(url, "", timeout, succ, fail, progress) { streamTo = file, maxBytes = Math.Max(1, entry.size), entry = entry });
 
     void Queue(WebDownloadInfo info)
     {
@@ -191,7 +198,8 @@ public class WebDownloadManager
             if (info.path != "")
             {
                 EngineConsole.Log("succ:" + info.url + " 本地：" + info.path);
-                failure = WriteReplacing(info.path, result.datas);
+                failure = info.entry is { } listed ? DownloadVerify.CheckBytes(listed, result.datas) : null;
+                failure ??= FileUtils.WriteReplacing(info.path, result.datas);
                 if (failure != null) EngineConsole.LogError(failure);
             }
             if (failure == null) Guarded(() => info.succ?.Invoke(info, result), info, "success");
@@ -216,32 +224,6 @@ public class WebDownloadManager
     }
 
     void Next() => DownloadImp();
-
-    /// <summary>
-    /// Writes the bytes beside the file and moves them over it, so a failed write never leaves a
-    /// half-written file in the old one's place; null on success, else path + ":" + the message.
-    /// </summary>
-    internal static string? WriteReplacing(string path, byte[] data)
-    {
-        string temp = path + ".download";
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                fs.Write(data);
-                fs.Flush();
-            }
-            File.Move(temp, path, true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return path + ":" + e.Message;
-        }
-    }
 
     /// <summary>A caller's callback that throws is logged; the queue goes on.</summary>
     internal static void Guarded(Action call, WebDownloadInfo info, string which)

@@ -13,6 +13,8 @@ public class WebLFDownloadInfo
     public WebLargeFileDownloader.WebLFDownloadSucc? succFunc;
     public WebLargeFileDownloader.WebLFDownloadProgress? progressFunc;
     public WebLargeFileDownloader.WebLFDownloadFail? failFunc;
+    /// <summary>The file-list entry the file must match (length and MD5) before it replaces the target; null checks nothing.</summary>
+    public ABFileInfo? entry;
 
     public WebLFDownloadInfo(string url, string localPath, int askTimeout, WebLargeFileDownloader.WebLFDownloadSucc? succFunc = null,
         WebLargeFileDownloader.WebLFDownloadProgress? progressFunc = null, WebLargeFileDownloader.WebLFDownloadFail? failFunc = null)
@@ -74,7 +76,8 @@ public class WebLargeFileLoadMgr
     internal static WebLargeFileDownloader? Downloader => _largeFileDownloader;
 
     public void Download(string url, string localPath, int askTimeout, WebLargeFileDownloader.WebLFDownloadSucc? succFunc,
-        WebLargeFileDownloader.WebLFDownloadProgress? progressFunc, WebLargeFileDownloader.WebLFDownloadFail? failFunc)
+        WebLargeFileDownloader.WebLFDownloadProgress? progressFunc, WebLargeFileDownloader.WebLFDownloadFail? failFunc,
+        ABFileInfo? entry = null)
     {
         if (_largeFileDownloader != null && _largeFileDownloader.isCurTask(localPath))
         {
@@ -87,7 +90,7 @@ public class WebLargeFileLoadMgr
             EngineConsole.Log("已经在列表里，头个，不再重复添加~" + 0);
             return;
         }
-        var info = new WebLFDownloadInfo(url, localPath, askTimeout, succFunc, progressFunc, failFunc);
+        var info = new WebLFDownloadInfo(url, localPath, askTimeout, succFunc, progressFunc, failFunc) { entry = entry };
         if (index < 0)
         {
             downloadList.Insert(0, info);
@@ -321,6 +324,15 @@ public class WebLargeFileDownloader : Behaviour
                 EngineConsole.Log("网络异常，请求超时等等，http请求连接这里断开了~");
                 Keep(d);
                 StartRoutine(TryNetworkRelink(d));
+                yield break;
+            }
+            if (info.entry is { } listed && DownloadVerify.CheckBytes(listed, d.byteDownload) is { } failure)
+            {
+                // Bytes that do not match the list are never installed, nor kept to resume from.
+                EngineConsole.LogError("large-file download of " + info.url + " failed: " + failure);
+                d.byteDownload = null;
+                TryDelete(d.tempPath);
+                d.failCallback?.Invoke(info, failure);
                 yield break;
             }
             Save(d.targetPath, d.byteDownload);
