@@ -48,8 +48,14 @@ internal sealed class MethodBinding : BoundFunction
         public Type[] Types = [];
     }
 
-    readonly Form[] _forms;
-    readonly bool _instance, _ctor, _multi;
+    // The forms' parameters are read on the first call or the first look at the forms, not when the
+    // function is made: a start-up registration makes some 1,600 of them, and reading every method's
+    // parameters then was most of the first registration's reflection.
+    sealed record Shape(Form[] Forms, bool Multi);
+
+    readonly IReadOnlyList<MethodBase> _methods;
+    Shape? _shape;
+    readonly bool _instance, _ctor;
     internal bool IsCtor { get; }
     internal bool IsStatic { get; }
     readonly string _errorPath;
@@ -59,15 +65,26 @@ internal sealed class MethodBinding : BoundFunction
     {
         _ctor = isCtor;
         _errorPath = errorPath;
+        _methods = methods;
         _instance = !isCtor && methods.Count > 0 && !methods[0].IsStatic;
-        var forms = new List<Form>();
-        foreach (var m in methods)
+        IsCtor = isCtor;
+        IsStatic = isCtor || methods.All(m => m.IsStatic);
+    }
+
+    // made at most a few times by threads racing on the first call; each result is the same
+    Shape Forms => _shape ??= MakeShape(_methods);
+
+    static Shape MakeShape(IReadOnlyList<MethodBase> methods)
+    {
+        var forms = new Form[methods.Count];
+        for (int i = 0; i < forms.Length; i++)
         {
+            var m = methods[i];
             var ps = m.GetParameters();
             bool varargs = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
             // out parameters are not passed from Lua: count only those before them
             int luaCount = ps.Count(p => !(p.ParameterType.IsByRef && p.IsOut)) - (varargs ? 1 : 0);
-            forms.Add(new Form
+            forms[i] = new Form
             {
                 Method = m,
                 Params = ps,
@@ -76,18 +93,15 @@ internal sealed class MethodBinding : BoundFunction
                 Varargs = varargs,
                 Types = ps.Where(p => !(p.ParameterType.IsByRef && p.IsOut))
                           .Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray(),
-            });
+            };
         }
-        _forms = forms.ToArray();
-        _multi = _forms.Length > 1 || _forms.Any(f => f.Min != f.Max);
-        IsCtor = isCtor;
-        IsStatic = isCtor || methods.All(m => m.IsStatic);
+        return new Shape(forms, forms.Length > 1 || forms.Any(f => f.Min != f.Max));
     }
 
     IReadOnlyList<FormEntry>? _formEntries;
 
     internal IReadOnlyList<FormEntry> FormEntries() => _formEntries ??=
-        _forms.Select(f => new FormEntry(f.Varargs ? f.Types[..^1] : f.Types, f.Min, f.Varargs ? null : f.Max)).ToArray();
+        Forms.Forms.Select(f => new FormEntry(f.Varargs ? f.Types[..^1] : f.Types, f.Min, f.Varargs ? null : f.Max)).ToArray();
 
     static int MinArgs(ParameterInfo[] ps, bool varargs)
     {
@@ -109,9 +123,11 @@ internal sealed class MethodBinding : BoundFunction
         int argc = Lua.gettop(L);
         int n = _instance ? argc - 1 : argc;
         Form? chosen = null;
-        if (!_multi)
+        Shape shape = Forms;
+        Form[] forms = shape.Forms;
+        if (!shape.Multi)
         {
-            var f = _forms[0];
+            var f = forms[0];
             if (n != f.Min)
             {
                 if (_ctor) throw new ScriptException($"invalid arguments to ctor method: {_errorPath}.New");
@@ -122,7 +138,7 @@ internal sealed class MethodBinding : BoundFunction
         else
         {
             int first = _instance ? 2 : 1;
-            foreach (var f in _forms)
+            foreach (var f in forms)
             {
                 if (n < f.Min || n > f.Max) continue;
                 bool ok = true;
@@ -134,7 +150,7 @@ internal sealed class MethodBinding : BoundFunction
                     // the one form of a member with optional arguments converts a Lua function as a
                     // single-form member does; between overloads only nil or a callback value of the type fits
                     ok = Conv.Check(st, L, first + i, t)
-                        || (_forms.Length == 1 && Lua.type(L, first + i) == Lua.TFUNCTION && typeof(Delegate).IsAssignableFrom(t));
+                        || (forms.Length == 1 && Lua.type(L, first + i) == Lua.TFUNCTION && typeof(Delegate).IsAssignableFrom(t));
                 }
                 if (ok) { chosen = f; break; }
             }

@@ -9,8 +9,13 @@ public enum ClassKind { Class, Static, Enum }
 /// <summary>One registered member as the dump shows it (kind, role, static, access as in the script contract).</summary>
 public sealed record MemberEntry(string Name, string Kind, string Role, bool? Static, string? Access)
 {
+    readonly IReadOnlyList<FormEntry>? _forms;
+
     /// <summary>A host function's forms (null for variables, constants, events and raw functions).</summary>
-    public IReadOnlyList<FormEntry>? Forms { get; init; }
+    public IReadOnlyList<FormEntry>? Forms { get => _forms ?? Bound?.FormEntries(); init => _forms = value; }
+
+    /// <summary>The bound host methods whose forms these are, read from them when first asked for.</summary>
+    internal MethodBinding? Bound { get; init; }
 }
 
 /// <summary>
@@ -460,7 +465,8 @@ public sealed unsafe class ScriptRegistry
         _membersChanged = true;
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
-            Forms = (fn as MethodBinding)?.FormEntries() ?? (s_declaredForms.TryGetValue(fn, out var declared) ? declared : null),
+            Bound = fn as MethodBinding,
+            Forms = fn is not MethodBinding && s_declaredForms.TryGetValue(fn, out var declared) ? declared : null,
         });
     }
 
