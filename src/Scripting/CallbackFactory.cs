@@ -350,7 +350,7 @@ internal static class Callbacks
             if (conv != null) return conv;
         }
         var name = CallbackFactory.Find(t)?.LuaPath ?? t.FullName ?? t.Name;
-        throw Conv.TypeError(L, idx, name);
+        throw StackValues.TypeError(L, idx, name);
     }
 
     /// <summary>The same entries bound as another callback type of the same signature, or null.</summary>
