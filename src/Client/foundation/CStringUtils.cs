@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
 using Client.Platform;
 using Engine;
 using Engine.Content;

@@ -1,5 +1,3 @@
-using Engine;
-
 /// <summary>One sprite of an atlas under the name used in tags, with its frames.</summary>
 [Serializable]
 public class SpriteInforGroup
