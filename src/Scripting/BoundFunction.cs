@@ -149,7 +149,7 @@ internal sealed class MethodBinding : BoundFunction
                         : f.Types[^1].GetElementType()!;
                     // the one form of a member with optional arguments converts a Lua function as a
                     // single-form member does; between overloads only nil or a callback value of the type fits
-                    ok = Conv.Check(st, L, first + i, t)
+                    ok = StackValues.Check(st, L, first + i, t)
                         || (forms.Length == 1 && Lua.type(L, first + i) == Lua.TFUNCTION && typeof(Delegate).IsAssignableFrom(t));
                 }
                 if (ok) { chosen = f; break; }
@@ -214,7 +214,7 @@ internal static class FormCompiler
         var o = st.ToHostRaw(L, 1);
         if (o == null || HostLiveness.IsDestroyed(o))
             throw new ScriptException("attempt to index " + member + " on a nil value");
-        if (!t.IsInstanceOfType(o)) throw new ScriptTypeException(1, Conv.ExpectedName(st, t), st.TypeNameAt(L, 1));
+        if (!t.IsInstanceOfType(o)) throw new ScriptTypeException(1, StackValues.ExpectedName(st, t), st.TypeNameAt(L, 1));
         return o;
     }
 
@@ -241,16 +241,16 @@ internal static class FormCompiler
 
     internal static Expression Read(Type t, Expression idx)
     {
-        if (t == typeof(double)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToDouble)), LP, idx);
-        if (t == typeof(float)) return Expression.Convert(Expression.Call(M(typeof(Conv), nameof(Conv.ToDouble)), LP, idx), typeof(float));
-        if (t == typeof(int)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToInt32)), LP, idx);
-        if (t == typeof(long)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToInt64)), LP, idx);
-        if (t == typeof(bool)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBooleanArg)), LP, idx);
-        if (t == typeof(string)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToStringArg)), LP, idx);
-        if (t == typeof(byte[])) return Expression.Call(M(typeof(Conv), nameof(Conv.ToBytesArg)), St, LP, idx);
-        if (t == typeof(Type)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToTypeArg)), St, LP, idx);
-        if (Conv.IsPlainHostClass(t)) return Expression.Call(M(typeof(Conv), nameof(Conv.ToHostArg)).MakeGenericMethod(t), St, LP, idx);
-        return Expression.Convert(Expression.Call(M(typeof(Conv), nameof(Conv.ToType)), St, LP, idx, Expression.Constant(t, typeof(Type))), t);
+        if (t == typeof(double)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToDouble)), LP, idx);
+        if (t == typeof(float)) return Expression.Convert(Expression.Call(M(typeof(StackValues), nameof(StackValues.ToDouble)), LP, idx), typeof(float));
+        if (t == typeof(int)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToInt32)), LP, idx);
+        if (t == typeof(long)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToInt64)), LP, idx);
+        if (t == typeof(bool)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToBooleanArg)), LP, idx);
+        if (t == typeof(string)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToStringArg)), LP, idx);
+        if (t == typeof(byte[])) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToBytesArg)), St, LP, idx);
+        if (t == typeof(Type)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToTypeArg)), St, LP, idx);
+        if (StackValues.IsPlainHostClass(t)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToHostArg)).MakeGenericMethod(t), St, LP, idx);
+        return Expression.Convert(Expression.Call(M(typeof(StackValues), nameof(StackValues.ToType)), St, LP, idx, Expression.Constant(t, typeof(Type))), t);
     }
 
     internal static Expression Push(Expression value)
@@ -339,7 +339,7 @@ internal static class FormCompiler
     {
         int n = Math.Max(0, argc - from + 1);
         var arr = Array.CreateInstance(elem, n);
-        for (int i = 0; i < n; i++) arr.SetValue(Conv.ToType(st, L, from + i, elem), i);
+        for (int i = 0; i < n; i++) arr.SetValue(StackValues.ToType(st, L, from + i, elem), i);
         return arr;
     }
 

@@ -1,357 +1,83 @@
+using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Scripting.Native;
 
 namespace Scripting;
 
-/// <summary>
-/// The Lua side of one callback: a function, an optional self table, and which of the two call
-/// operations the callbacks made from it invoke. One bridge serves every callback made from the
-/// same function and self table, so such callbacks compare equal.
-/// </summary>
-public abstract class CallbackBridge
+/// <summary>Callback values on the Lua stack: the shared callback class, conversions and constructors.</summary>
+internal static class Callbacks
 {
-    private protected CallbackBridge(ScriptFunction func, ScriptTable? self, bool withSelf)
+    internal static void RegisterClasses(ScriptRegistry r) => r.InitCallbackClasses();
+
+    internal static void PushValue(ScriptState st, IntPtr L, Delegate? d)
     {
-        Func = func;
-        Self = self;
-        WithSelf = withSelf;
-    }
-
-    public ScriptFunction? Func { get; private set; }
-    public ScriptTable? Self { get; private set; }
-    public bool WithSelf { get; }
-    /// <summary>The call operation the callbacks of this bridge are bound to.</summary>
-    public string Method => WithSelf ? "CallWithSelf" : "Call";
-
-    // Queued release after a removal from a chain: 1 the function, 2 the self table.
-    int _pendingRelease;
-
-    /// <summary>
-    /// Queues the function (and the self table) for release after the current call: never during
-    /// the removal, which may run inside this very callback. A bridge handed out again before the
-    /// queue is drained (the handler added back) is kept.
-    /// </summary>
-    internal void QueueRelease(bool self)
-    {
-        var st = Func?.State;
-        if (st == null) return;
-        bool queued = _pendingRelease != 0;
-        _pendingRelease |= self ? 3 : 1;
-        if (!queued) st.QueueBridgeRelease(this);
-    }
-
-    internal void InUseAgain() => _pendingRelease = 0;
-
-    /// <summary>Carries out a queued release (main thread, no Lua code running).</summary>
-    internal void ReleaseQueued()
-    {
-        int what = _pendingRelease;
-        _pendingRelease = 0;
-        if ((what & 1) != 0) { Func?.Dispose(); Func = null; }
-        if ((what & 2) != 0) { Self?.Dispose(); Self = null; }
-    }
-
-    /// <summary>Releases the function and the self table; a later call fails.</summary>
-    public void Dispose()
-    {
-        Func?.Dispose();
-        Self?.Dispose();
-        Func = null;
-        Self = null;
-    }
-
-    /// <summary>Same live function, and same self table or both absent (a released one counts as absent).</summary>
-    public override bool Equals(object? obj)
-    {
-        if (ReferenceEquals(this, obj)) return true;
-        if (obj is not CallbackBridge o) return false;
-        if (Func is not { IsAlive: true } f || o.Func is not { IsAlive: true } of || f.Identity != of.Identity) return false;
-        bool selfA = Self is { IsAlive: true }, selfB = o.Self is { IsAlive: true };
-        return selfA == selfB && (!selfA || Self!.Identity == o.Self!.Identity);
-    }
-
-    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
-
-    public override string ToString() => $"bridge of {Func}{(WithSelf ? " with self" : "")}";
-
-    /// <summary>Starts a protected call of the function (self pushed for CallWithSelf); null: carried to the main thread.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected ScriptState Begin(out IntPtr L, out int top, bool withSelf)
-    {
-        var f = Func;
-        if (f == null || !f.IsAlive) throw new ObjectDisposedException(nameof(CallbackBridge), "the Lua function of this callback has been disposed");
-        var st = f.BeginPCall(out L, out top);
-        if (withSelf)
+        if (d == null) { Lua.pushnil(L); return; }
+        if (st.Objects.TryGetHandle(d, out int h))
         {
-            if (Self is { IsAlive: true } s) s.Push(L);
-            else Lua.pushnil(L);
+            Lua.rawgeti(L, Lua.REGISTRYINDEX, st.WeakObjectsRef);
+            Lua.rawgeti(L, -1, h);
+            if (Lua.type(L, -1) == Lua.TUSERDATA) { Lua.remove(L, -2); return; }
+            Lua.pop(L, 2);
         }
-        return st;
+        st.PushNewUserdata(L, d, st.CallbackMtRef, IntPtr.Zero);
     }
 
-    /// <summary>Whether the call must be carried to the main thread (the interpreter is single-threaded).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected bool OffMainThread()
+    internal static void Push(ScriptState st, IntPtr L, Delegate d)
     {
-        var st = Func?.State;
-        return st != null && !st.IsMainThread;
+        var ct = CallbackFactory.Find(d.GetType());
+        if (ct != null) ct.Push(st, L, d);
+        else PushValue(st, L, d);
     }
 
-    private protected static void Post(Action a) => MainThreadPost.Post(a);
-
-    private protected static TR Result<TR>(ScriptState st, IntPtr L, int top)
+    /// <summary>Form choice: nil, or a callback value of exactly this type (a bare function does not fit).</summary>
+    internal static bool Check(ScriptState st, IntPtr L, int idx, Type t)
     {
-        int idx = top + 2;
-        if (typeof(TR) == typeof(bool))
+        var ct = CallbackFactory.Find(t);
+        return ct != null ? ct.Check(st, L, idx) : CheckExact(st, L, idx, t);
+    }
+
+    internal static bool CheckExact(ScriptState st, IntPtr L, int idx, Type t)
+    {
+        int lt = Lua.type(L, idx);
+        if (lt == Lua.TNIL) return true;
+        if (!st.IsHostUserdata(L, idx, out var o)) return false;
+        if (o == null) return true;
+        return o.GetType() == t;
+    }
+
+    /// <summary>Direct conversion: nil → null, a function → the create hook, a callback value of the type → itself.</summary>
+    internal static Delegate? ToDelegate(ScriptState st, IntPtr L, int idx, Type t)
+    {
+        int lt = Lua.type(L, idx);
+        if (lt is Lua.TNIL or Lua.TNONE) return null;
+        if (lt == Lua.TFUNCTION)
         {
-            if (Lua.type(L, idx) != Lua.TBOOLEAN) throw new ScriptTypeException(1, "boolean", Lua.typenameat(L, idx)) { IsResult = true };
-            return (TR)(object)Lua.toboolean(L, idx);
+            var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t} not register");
+            return ct.Create(st, st.ToFunction(L, idx), null, false);
         }
-        if (typeof(TR) == typeof(int))
+        if (st.ToHost(L, idx) is Delegate d)
         {
-            int t = Lua.type(L, idx);
-            if (t != Lua.TNUMBER && !(t == Lua.TSTRING && Lua.isnumber(L, idx)))
-                throw new ScriptTypeException(1, "number", Lua.typenameat(L, idx)) { IsResult = true };
-            double d = Lua.tonumber(L, idx);
-            return (TR)(object)(int)Math.Truncate(d);
+            CallbackOps.KeepBridges(st, d);
+            if (t.IsInstanceOfType(d)) return d;
+            var conv = Rebind(d, t);
+            if (conv != null) return conv;
         }
-        return st.ReadT<TR>(L, idx);
+        var name = CallbackFactory.Find(t)?.LuaPath ?? t.FullName ?? t.Name;
+        throw StackValues.TypeError(L, idx, name);
     }
 
-    private protected static TR Finish<TR>(ScriptState st, IntPtr L, int top, int nargs)
+    /// <summary>The same entries bound as another callback type of the same signature, or null.</summary>
+    internal static Delegate? Rebind(Delegate d, Type t)
     {
-        ScriptFunction.PCallKeep(st, L, top, nargs, 1);
-        st.ReadingResult = true;
-        try { return Result<TR>(st, L, top); }
-        finally
+        Delegate? r = null;
+        foreach (var e in d.GetInvocationList())
         {
-            st.ReadingResult = false;
-            Lua.settop(L, top);
+            var x = e.Target == null
+                ? Delegate.CreateDelegate(t, e.Method, false)
+                : Delegate.CreateDelegate(t, e.Target, e.Method.Name, false, false);
+            if (x == null) return null;
+            r = Delegate.Combine(r, x);
         }
+        return r;
     }
 }
-
-/// <summary>Where callbacks fired on other threads are carried to be run on the main thread.</summary>
-public static class MainThreadPost
-{
-    /// <summary>The dispatcher drained by the host's frame loop; set by the host at start (none until then).</summary>
-    public static Action<Action>? Dispatcher { get; set; }
-
-    internal static void Post(Action a)
-    {
-        var d = Dispatcher ?? throw new InvalidOperationException("a callback was invoked off the main thread and no main-thread dispatcher is set");
-        d(a);
-    }
-}
-
-public sealed class Bridge0 : CallbackBridge
-{
-    internal Bridge0(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public void Call()
-    {
-        if (OffMainThread()) { Post(Call); return; }
-        var st = Begin(out var L, out int top, false);
-        ScriptFunction.EndPCall(st, L, top, 0);
-    }
-    public void CallWithSelf()
-    {
-        if (OffMainThread()) { Post(CallWithSelf); return; }
-        var st = Begin(out var L, out int top, true);
-        ScriptFunction.EndPCall(st, L, top, 1);
-    }
-}
-
-public sealed class Bridge<T1> : CallbackBridge
-{
-    internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public void Call(T1 a1)
-    {
-        if (OffMainThread()) { CallLater(a1); return; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1);
-        ScriptFunction.EndPCall(st, L, top, 1);
-    }
-    public void CallWithSelf(T1 a1)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1); return; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1);
-        ScriptFunction.EndPCall(st, L, top, 2);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1) => Post(() => Call(a1));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
-}
-
-public sealed class Bridge<T1, T2> : CallbackBridge
-{
-    internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public void Call(T1 a1, T2 a2)
-    {
-        if (OffMainThread()) { CallLater(a1, a2); return; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1); st.PushT(L, a2);
-        ScriptFunction.EndPCall(st, L, top, 2);
-    }
-    public void CallWithSelf(T1 a1, T2 a2)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1, a2); return; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1); st.PushT(L, a2);
-        ScriptFunction.EndPCall(st, L, top, 3);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1, T2 a2) => Post(() => Call(a1, a2));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
-}
-
-public sealed class Bridge<T1, T2, T3> : CallbackBridge
-{
-    internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public void Call(T1 a1, T2 a2, T3 a3)
-    {
-        if (OffMainThread()) { CallLater(a1, a2, a3); return; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
-        ScriptFunction.EndPCall(st, L, top, 3);
-    }
-    public void CallWithSelf(T1 a1, T2 a2, T3 a3)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
-        ScriptFunction.EndPCall(st, L, top, 4);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1, T2 a2, T3 a3) => Post(() => Call(a1, a2, a3));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1, T2 a2, T3 a3) => Post(() => CallWithSelf(a1, a2, a3));
-}
-
-public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
-{
-    internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public void Call(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        if (OffMainThread()) { CallLater(a1, a2, a3, a4); return; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
-        ScriptFunction.EndPCall(st, L, top, 4);
-    }
-    public void CallWithSelf(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3, a4); return; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
-        ScriptFunction.EndPCall(st, L, top, 5);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1, T2 a2, T3 a3, T4 a4) => Post(() => Call(a1, a2, a3, a4));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1, T2 a2, T3 a3, T4 a4) => Post(() => CallWithSelf(a1, a2, a3, a4));
-}
-
-/// <summary>Bridges of callbacks with a result (a truth value or an integer). Off the main thread they post and return the zero value.</summary>
-public sealed class FuncBridge<TR> : CallbackBridge
-{
-    internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public TR Call()
-    {
-        if (OffMainThread()) { CallLater(); return default!; }
-        var st = Begin(out var L, out int top, false);
-        return Finish<TR>(st, L, top, 0);
-    }
-    public TR CallWithSelf()
-    {
-        if (OffMainThread()) { CallWithSelfLater(); return default!; }
-        var st = Begin(out var L, out int top, true);
-        return Finish<TR>(st, L, top, 1);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater() => Post(() => Call());
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater() => Post(() => CallWithSelf());
-}
-
-public sealed class FuncBridge<T1, TR> : CallbackBridge
-{
-    internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public TR Call(T1 a1)
-    {
-        if (OffMainThread()) { CallLater(a1); return default!; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1);
-        return Finish<TR>(st, L, top, 1);
-    }
-    public TR CallWithSelf(T1 a1)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1); return default!; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1);
-        return Finish<TR>(st, L, top, 2);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1) => Post(() => Call(a1));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
-}
-
-public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
-{
-    internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public TR Call(T1 a1, T2 a2)
-    {
-        if (OffMainThread()) { CallLater(a1, a2); return default!; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1); st.PushT(L, a2);
-        return Finish<TR>(st, L, top, 2);
-    }
-    public TR CallWithSelf(T1 a1, T2 a2)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1, a2); return default!; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1); st.PushT(L, a2);
-        return Finish<TR>(st, L, top, 3);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1, T2 a2) => Post(() => Call(a1, a2));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
-}
-
-public sealed class FuncBridge<T1, T2, T3, TR> : CallbackBridge
-{
-    internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
-    public TR Call(T1 a1, T2 a2, T3 a3)
-    {
-        if (OffMainThread()) { CallLater(a1, a2, a3); return default!; }
-        var st = Begin(out var L, out int top, false);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
-        return Finish<TR>(st, L, top, 3);
-    }
-    public TR CallWithSelf(T1 a1, T2 a2, T3 a3)
-    {
-        if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return default!; }
-        var st = Begin(out var L, out int top, true);
-        st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
-        return Finish<TR>(st, L, top, 4);
-    }
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallLater(T1 a1, T2 a2, T3 a3) => Post(() => Call(a1, a2, a3));
-    // the closure is made only here, so that a call on the main thread allocates nothing
-    void CallWithSelfLater(T1 a1, T2 a2, T3 a3) => Post(() => CallWithSelf(a1, a2, a3));
-}
-
-/// <summary>Targets of the shared do-nothing callbacks: they return nothing, false or 0.</summary>
-internal sealed class Noop0 { public void Call() { } }
-internal sealed class Noop<T1> { public void Call(T1 a1) { } }
-internal sealed class Noop<T1, T2> { public void Call(T1 a1, T2 a2) { } }
-internal sealed class Noop<T1, T2, T3> { public void Call(T1 a1, T2 a2, T3 a3) { } }
-internal sealed class Noop<T1, T2, T3, T4> { public void Call(T1 a1, T2 a2, T3 a3, T4 a4) { } }
-internal sealed class NoopF<TR> { public TR Call() => default!; }
-internal sealed class NoopF<T1, TR> { public TR Call(T1 a1) => default!; }
-internal sealed class NoopF<T1, T2, TR> { public TR Call(T1 a1, T2 a2) => default!; }
-internal sealed class NoopF<T1, T2, T3, TR> { public TR Call(T1 a1, T2 a2, T3 a3) => default!; }

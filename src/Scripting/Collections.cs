@@ -54,13 +54,13 @@ internal static class Collections
         if (o is IDictionary d)
         {
             var kt = DictTypes(d).Key;
-            var key = Conv.ToType(s, l, 2, kt);
+            var key = StackValues.ToType(s, l, 2, kt);
             s.PushAny(l, key != null && d.Contains(key) ? d[key] : null);
             return 1;
         }
         if (o is IList list && Lua.type(l, 2) == Lua.TNUMBER)
         {
-            int i = Conv.ToInt32(l, 2);
+            int i = StackValues.ToInt32(l, 2);
             if (i < 0 || i >= list.Count) throw new ScriptException($"index {i} out of range (count {list.Count})");
             s.PushAny(l, list[i]);
             return 1;
@@ -75,14 +75,14 @@ internal static class Collections
         if (o is IDictionary d)
         {
             var (kt, vt) = DictTypes(d);
-            d[Conv.ToType(s, l, 2, kt)!] = Conv.ToType(s, l, 3, vt);
+            d[StackValues.ToType(s, l, 2, kt)!] = StackValues.ToType(s, l, 3, vt);
             return 0;
         }
         if (o is IList list && Lua.type(l, 2) == Lua.TNUMBER)
         {
-            int i = Conv.ToInt32(l, 2);
+            int i = StackValues.ToInt32(l, 2);
             if (i < 0 || i >= list.Count) throw new ScriptException($"index {i} out of range (count {list.Count})");
-            list[i] = Conv.ToType(s, l, 3, ElementType(list));
+            list[i] = StackValues.ToType(s, l, 3, ElementType(list));
             return 0;
         }
         throw new ScriptException("field or property " + Lua.tostring(l, 2) + " does not exist");
@@ -98,21 +98,21 @@ internal static class Collections
 
         r.ListClass = r.BeginBuiltin("System.Collections.List");
         r.RegVar("Count", F("Count", (s, l) => { Lua.pushnumber(l, Self<IList>(s, l, "Count").Count); return 1; }), null);
-        r.RegFunction("Add", F("Add", (s, l) => { var x = Self<IList>(s, l, "Add"); x.Add(Conv.ToType(s, l, 2, ElementType(x))); return 0; }));
-        r.RegFunction("Insert", F("Insert", (s, l) => { var x = Self<IList>(s, l, "Insert"); x.Insert(Conv.ToInt32(l, 2), Conv.ToType(s, l, 3, ElementType(x))); return 0; }));
+        r.RegFunction("Add", F("Add", (s, l) => { var x = Self<IList>(s, l, "Add"); x.Add(StackValues.ToType(s, l, 2, ElementType(x))); return 0; }));
+        r.RegFunction("Insert", F("Insert", (s, l) => { var x = Self<IList>(s, l, "Insert"); x.Insert(StackValues.ToInt32(l, 2), StackValues.ToType(s, l, 3, ElementType(x))); return 0; }));
         r.RegFunction("Remove", F("Remove", (s, l) =>
         {
             var x = Self<IList>(s, l, "Remove");
-            var v = Conv.ToType(s, l, 2, ElementType(x));
+            var v = StackValues.ToType(s, l, 2, ElementType(x));
             bool had = x.Contains(v);
             x.Remove(v);
             Lua.pushboolean(l, had);
             return 1;
         }));
-        r.RegFunction("RemoveAt", F("RemoveAt", (s, l) => { Self<IList>(s, l, "RemoveAt").RemoveAt(Conv.ToInt32(l, 2)); return 0; }));
+        r.RegFunction("RemoveAt", F("RemoveAt", (s, l) => { Self<IList>(s, l, "RemoveAt").RemoveAt(StackValues.ToInt32(l, 2)); return 0; }));
         r.RegFunction("Clear", F("Clear", (s, l) => { Self<IList>(s, l, "Clear").Clear(); return 0; }));
-        r.RegFunction("Contains", F("Contains", (s, l) => { var x = Self<IList>(s, l, "Contains"); Lua.pushboolean(l, x.Contains(Conv.ToType(s, l, 2, ElementType(x)))); return 1; }));
-        r.RegFunction("IndexOf", F("IndexOf", (s, l) => { var x = Self<IList>(s, l, "IndexOf"); Lua.pushnumber(l, x.IndexOf(Conv.ToType(s, l, 2, ElementType(x)))); return 1; }));
+        r.RegFunction("Contains", F("Contains", (s, l) => { var x = Self<IList>(s, l, "Contains"); Lua.pushboolean(l, x.Contains(StackValues.ToType(s, l, 2, ElementType(x)))); return 1; }));
+        r.RegFunction("IndexOf", F("IndexOf", (s, l) => { var x = Self<IList>(s, l, "IndexOf"); Lua.pushnumber(l, x.IndexOf(StackValues.ToType(s, l, 2, ElementType(x)))); return 1; }));
         r.RegFunction("ToTable", F("ToTable", (s, l) => PushTable(s, l, Self<IList>(s, l, "ToTable"))));
         r.RegIndexer(F("get", IndexGet), F("set", IndexSet));
         r.EndClass();
@@ -123,13 +123,13 @@ internal static class Collections
         {
             var d = Self<IDictionary>(s, l, "Add");
             var (kt, vt) = DictTypes(d);
-            d.Add(Conv.ToType(s, l, 2, kt)!, Conv.ToType(s, l, 3, vt));
+            d.Add(StackValues.ToType(s, l, 2, kt)!, StackValues.ToType(s, l, 3, vt));
             return 0;
         }));
         r.RegFunction("Remove", F("Remove", (s, l) =>
         {
             var d = Self<IDictionary>(s, l, "Remove");
-            var k = Conv.ToType(s, l, 2, DictTypes(d).Key)!;
+            var k = StackValues.ToType(s, l, 2, DictTypes(d).Key)!;
             bool had = d.Contains(k);
             d.Remove(k);
             Lua.pushboolean(l, had);
@@ -138,14 +138,14 @@ internal static class Collections
         r.RegFunction("ContainsKey", F("ContainsKey", (s, l) =>
         {
             var d = Self<IDictionary>(s, l, "ContainsKey");
-            var k = Conv.ToType(s, l, 2, DictTypes(d).Key);
+            var k = StackValues.ToType(s, l, 2, DictTypes(d).Key);
             Lua.pushboolean(l, k != null && d.Contains(k));
             return 1;
         }));
         r.RegFunction("TryGetValue", new RawFunction("TryGetValue", (s, l) =>
         {
             var d = Self<IDictionary>(s, l, "TryGetValue");
-            var k = Conv.ToType(s, l, 2, DictTypes(d).Key);
+            var k = StackValues.ToType(s, l, 2, DictTypes(d).Key);
             bool has = k != null && d.Contains(k);
             Lua.pushboolean(l, has);
             s.PushAny(l, has ? d[k!] : null);
@@ -178,9 +178,9 @@ internal static class Collections
 
         r.SetClass = r.BeginBuiltin("System.Collections.Set");
         r.RegVar("Count", F("Count", (s, l) => { Lua.pushnumber(l, SetCount(Self<object>(s, l, "Count"))); return 1; }), null);
-        r.RegFunction("Add", F("Add", (s, l) => { var x = Self<object>(s, l, "Add"); Lua.pushboolean(l, (bool)SetCall(x, "Add", Conv.ToType(s, l, 2, ElementType(x)))!); return 1; }));
-        r.RegFunction("Remove", F("Remove", (s, l) => { var x = Self<object>(s, l, "Remove"); Lua.pushboolean(l, (bool)SetCall(x, "Remove", Conv.ToType(s, l, 2, ElementType(x)))!); return 1; }));
-        r.RegFunction("Contains", F("Contains", (s, l) => { var x = Self<object>(s, l, "Contains"); Lua.pushboolean(l, (bool)SetCall(x, "Contains", Conv.ToType(s, l, 2, ElementType(x)))!); return 1; }));
+        r.RegFunction("Add", F("Add", (s, l) => { var x = Self<object>(s, l, "Add"); Lua.pushboolean(l, (bool)SetCall(x, "Add", StackValues.ToType(s, l, 2, ElementType(x)))!); return 1; }));
+        r.RegFunction("Remove", F("Remove", (s, l) => { var x = Self<object>(s, l, "Remove"); Lua.pushboolean(l, (bool)SetCall(x, "Remove", StackValues.ToType(s, l, 2, ElementType(x)))!); return 1; }));
+        r.RegFunction("Contains", F("Contains", (s, l) => { var x = Self<object>(s, l, "Contains"); Lua.pushboolean(l, (bool)SetCall(x, "Contains", StackValues.ToType(s, l, 2, ElementType(x)))!); return 1; }));
         r.RegFunction("Clear", F("Clear", (s, l) => { SetCall(Self<object>(s, l, "Clear"), "Clear", null, noArg: true); return 0; }));
         r.RegFunction("ToTable", F("ToTable", (s, l) => PushTable(s, l, Self<IEnumerable>(s, l, "ToTable"))));
         r.EndClass();

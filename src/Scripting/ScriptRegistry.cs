@@ -226,7 +226,7 @@ public sealed unsafe class ScriptRegistry
             int argc = Lua.gettop(l);
             if (argc != 1) throw new ScriptException($"no overload for method takes '{argc}' arguments");
             long n;
-            try { n = Conv.ToInt64(l, 1); }
+            try { n = StackValues.ToInt64(l, 1); }
             catch (ScriptTypeException e) { throw new ScriptException($"bad argument #1 to 'IntToEnum' ({e.Message})"); }
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;

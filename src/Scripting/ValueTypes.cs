@@ -58,7 +58,7 @@ public sealed class ValueTypeBinding
             {
                 if (Lua.type(L, -1) != Lua.TNIL)
                 {
-                    var v = Conv.ToType(st, L, -1, type);
+                    var v = StackValues.ToType(st, L, -1, type);
                     if (host is FieldInfo f) f.SetValue(box, v); else ((PropertyInfo)host).SetValue(box, v);
                 }
             }

@@ -210,6 +210,7 @@ public class ResMgr
         LoadTaskMgr.instance.OnHandleLoadTasks(false);
     }
 
+    // spelled so by the script interface
     /// <summary>Starts a release pass: unreferenced results are disposed six per frame; requests wait until it ends.</summary>
     public void UnloadUnusedReses(bool force_clear = false)
     {

@@ -44,6 +44,7 @@ public class WebDownloadInfo
 public class WebDownloadResult
 {
     public string url;
+    // spelled so by the script interface
     public byte[] datas;
     string? _text;
 

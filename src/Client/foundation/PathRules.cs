@@ -119,6 +119,7 @@ namespace GameEngine.Utils
         public static string GetFontPath() => "Font/font.OTF";
         public static string GetDataPath() => Host.Facts.ApplicationDataPath;
         public static string GetPersistentDataPath() => Host.Facts.PersistentDataPath;
+        // spelled so by the script interface
         public static string TranFilePathForWWW_AtPersistentDataPath(string path) => "file://" + path;
 
         public static string GetFileNameByPath(string path)

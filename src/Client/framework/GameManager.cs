@@ -45,6 +45,7 @@ public class GameManager : Manager
         Application.TargetFrameRate = AppConst.GameFrameRate;
     }
 
+    // spelled so by the script interface
     public void OnResourceInited() => InitResources();
 
     /// <summary>Loads the manifest from the bundle "res" (the hot copy first), initialises the resource manager and starts the Lua host.</summary>

@@ -1,3 +1,4 @@
+// spelled so by the script interface
 /// <summary>The kinds of manager (the type name is spelled so).</summary>
 public enum EManangerType
 {

@@ -17,6 +17,7 @@ namespace Korvo;
 /// </summary>
 public class PanelManager : Manager
 {
+    // spelled so by the script interface
     public const float DESIGN_WIDHT = 750;
     public const float DESIGN_HEIGHT = 1334;
     public static readonly string kUIRootTag = "UIRoot";

@@ -1,5 +1,6 @@
 namespace Korvo;
 
+// spelled so on purpose: the name the client has always had; keep it
 /// <summary>Message ids of the connection events of the older socket client, and of UDP datagrams.</summary>
 public static class Protocal
 {

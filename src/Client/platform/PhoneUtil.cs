@@ -34,6 +34,7 @@ namespace GameEngine.Utils
         public static int WifiSpeed;
 
         public static void Vibrate() { }
+        // spelled so by the script interface
         public static void DonotSleep() => Screen.SleepTimeout = -1;
 
         /// <summary>The activity's model, then processor, graphics device and memory, joined by "#".</summary>
@@ -68,6 +69,7 @@ namespace GameEngine.Utils
             _ => 0,
         };
 
+        // spelled so by the script interface
         public static int GetSingelValue() => 2;
         public static void ReceiveNetWorkType(string str) => nm = str;
 
@@ -110,6 +112,7 @@ namespace GameEngine.Utils
         public static void StopTalk() { }
         public static void EndTalk(string str) { }
         public static void PlayTalk(string talkpath) { }
+        // "valume": spelled so by the script interface
         public static void SetVolume(float valume) { }
     }
 }

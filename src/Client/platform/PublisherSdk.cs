@@ -55,6 +55,7 @@ namespace vexatrax
     public class VexaKMRGameRoleInfo
     {
         public string? channelUserId, gameUserId, serverId, serverName, roleId, roleName, roleAvatar, level, vipLevel,
+            // rankLeve2: spelled so by the script interface
             gold1, gold2, sumPay, levelExp, vipScore, rankLevel, rankExp, rankLeve2, rankExp2, cupCount1, cupCount2,
             totalKill, totalHead, avgKD, maxKD, maxCK, mainWeaponId, viceWeaponId, medalCount, teamId, teamName;
         public bool floatHidden;
@@ -101,6 +102,7 @@ namespace vexatrax
         public string getUserId() => Imp.getUserId();
         public string getSdkId() => Imp.getSdkId();
         public string getDeviceNum() => Imp.getDeviceNum();
+        // spelled so by the script interface
         public void logoutAndSowLoginView() => Imp.logoutAndSowLoginView();
         public void showUserCenter() => Imp.showUserCenter();
         public void postSplashScreenEndSuccess() => Imp.postSplashScreenEndSuccess();
@@ -114,6 +116,7 @@ namespace vexatrax
         public void getOAID() => Imp.getOAID();
         public void exit() => Imp.exit();
         public void showAdBanner(string bannerID) => Imp.showAdBanner(bannerID);
+        // spelled so by the script interface
         public void showAdInterstialBanner(string interstialBannerID) => Imp.showAdInterstialBanner(interstialBannerID);
         public void showAdVideo(string videoID) => Imp.showAdVideo(videoID);
         public void hideAdBanner() => Imp.hideAdBanner();
@@ -180,6 +183,7 @@ namespace vexatrax
 
         public void showScanViewWithExt(string exit) => Bridge.showScanViewWithExt(exit);
         public void cpKickOffCallBackWithResult(string result) => Bridge.requestTraxNotifyKickResult(result);
+        // spelled so by the script interface
         public void logoutAndSowLoginView() { }
         public void showUserCenter() { }
         public void cleanUserEntities() { }
@@ -190,6 +194,7 @@ namespace vexatrax
         public string? getProtocolResult() => Bridge.getProtocolResult();
         public void setAgreeProtocol() => Bridge.setAgreeProtocol();
         public void showAdBanner(string bannerID) => Bridge.showAdBanner(bannerID);
+        // spelled so by the script interface
         public void showAdInterstialBanner(string interstialBannerID) => Bridge.showAdInterstialBanner(interstialBannerID);
         public void showAdVideo(string videoID) => Bridge.showAdVideo(videoID);
         public void hideAdBanner() => Bridge.hideAdBanner();
@@ -268,6 +273,7 @@ namespace vexatrax
         public string? getProtocolResult() => Text("requestTraxGetProtocolResult");
         public void setAgreeProtocol() => Void("requestTraxSetAgreeProtocol");
         public void showAdBanner(string bannerID) => Void("requestShowAdBanner", JavaValue.Of(bannerID));
+        // spelled so by the script interface
         public void showAdInterstialBanner(string interstialBannerID) => Void("requestShowAdInterstialBanner", JavaValue.Of(interstialBannerID));
         public void showAdVideo(string videoID) => Void("requestShowAdVideo", JavaValue.Of(videoID));
         public void hideAdBanner() => Void("requestHideAdBanner");

@@ -24,6 +24,7 @@ namespace vexatrax
     /// <summary>The account of a login or an account switch.</summary>
     public class UserInfo
     {
+        // isFristLogin: spelled so by the script interface
         public string? plat, accessCode, accessToken, sdkUserId, userName, channelToken, extendParams, isFristLogin,
             serverMessage, token, uid;
     }
@@ -74,6 +75,7 @@ namespace vexatrax
             else trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, fault);
         }
 
+        // spelled so by the script interface
         public void onSwtichAccountFailed(string msg) => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultFailed, null, FailureText("onSwtichAccountFailed", msg));
         public void onSwitchAccountCancel() => trax_onSwitchAccountCallBack(VexaTRAXResult.VexaTRAXResultCancel, null, "取消切换账号");
         public void onLogoutSuccess() => trax_onLogoutCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "注销成功");
@@ -104,6 +106,7 @@ namespace vexatrax
         }
 
         public void onShareFailedAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultFailed, FailureText("onShareFailedAction", msg));
+        // spelled so by the script interface
         public void onShareSuccessdAction(string msg) => trax_onShareCallBack(VexaTRAXResult.VexaTRAXResultSuccess, "分享成功");
         public void onClickProtocol(string msg) => trax_onProtocolAgree();
         public void onAdClickedAction(string msg) => trax_onAdCallBack(VexaTRAXAdResult.VexaTRAXAdResultClicked, "视频点击回调");

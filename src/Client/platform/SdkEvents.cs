@@ -10,6 +10,7 @@ public class SDKEvent
 {
     public delegate void DelegateInitCallBack(bool isSuccess);
     public delegate void DelegateLoginCallBack(bool isSuccess, UserInfo userInfo, string msg);
+    // spelled so by the script interface
     public delegate void DelegateLoginInvaliCallBack();
     public delegate void DelegateSwitchAccountCallBack(bool isSuccess, UserInfo userInfo);
     public delegate void DelegateLogoutCallBack();

@@ -28,6 +28,7 @@ namespace GameEngine.Utils
         public Vector3 lastPos;
         public Transform? tre;
         public Camera? cam;
+        // spelled so by the script interface
         public Vector3 lasetDelta;
 
         protected internal override void Start() => cameCurScale = 0;

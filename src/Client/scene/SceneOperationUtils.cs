@@ -19,6 +19,7 @@ public class SceneOperationUtils : Behaviour
     public enum ZoomType { Narrow = 0, Enlarge = 1 }
 
     public Camera? mainCamera;
+    // spelled so by the script interface
     public SceneObject? secneObject;
     public float lastPointX;
     public float lastPointY;
@@ -281,6 +282,7 @@ public class SceneOperationUtils : Behaviour
         lastPointY = p.Y;
     }
 
+    // spelled so on purpose: the name the client has always had; keep it
     void normalBrowseMap(Vector2 p)
     {
         float fov = mainCamera?.FieldOfView ?? maxFieldOfView;
@@ -411,6 +413,7 @@ public class SceneOperationUtils : Behaviour
         if (curSeeObject is { } seen && EngineObject.IsAlive(seen)) offsetFollow = seen.Transform.Position - Transform.Position;
     }
 
+    // spelled so on purpose: the name the client has always had; keep it
     public IEnumerator MoveCamereToPosition(Vector3 wpos)
     {
         Vector3 startPos = Transform.Position;

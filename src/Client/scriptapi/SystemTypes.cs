@@ -104,7 +104,7 @@ internal static class SystemTypes
         {
             IList list = SelfList(s, l, "set");
             if (Lua.type(l, 2) != Lua.TNUMBER) throw new ScriptException("field or property " + Lua.tostring(l, 2) + " does not exist");
-            list[Index(l, list)] = Conv.ToType(s, l, 3, list.GetType().GetGenericArguments()[0]);
+            list[Index(l, list)] = StackValues.ToType(s, l, 3, list.GetType().GetGenericArguments()[0]);
             return 0;
         }));
     }
@@ -114,7 +114,7 @@ internal static class SystemTypes
 
     static int Index(IntPtr l, IList list)
     {
-        int i = Conv.ToInt32(l, 2);
+        int i = StackValues.ToInt32(l, 2);
         if (i < 0 || i >= list.Count) throw new ScriptException($"index {i} out of range (count {list.Count})");
         return i;
     }

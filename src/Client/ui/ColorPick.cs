@@ -15,6 +15,7 @@ public class ColorPick : Behaviour
     public Image? Saturation;
     public Image? Hue;
     public Image? Paint;
+    // spelled so by the script interface
     public UITransform? Point_Stauration;
     public UITransform? Point_Hue;
     public Material[] Cur_mats = Array.Empty<Material>();
@@ -100,6 +101,7 @@ public class ColorPick : Behaviour
         UpdateColor();
     }
 
+    // spelled so by the script interface
     public void OnStaurationClick(ColorPickClick sender)
     {
         if (Saturation is null) return;

@@ -11,6 +11,7 @@ namespace UiWidgets;
 public class UIEventListener : EventTrigger
 {
     public delegate void PointerEventDelegate(SceneObject go, PointerEventRecord eventData);
+    // spelled so by the script interface
     public delegate void SounEventDelegate(string sound);
 
     /// <summary>A release this close (in pixels) to where its drag began still counts as a click.</summary>

@@ -254,6 +254,7 @@ public class UITextureCamera
         model.Transform.Rotation = Quaternion.Euler(0, 0, 0);
     }
 
+    // spelled so by the script interface
     public void destory()
     {
         if (_cameraTexture is not null)

@@ -102,6 +102,7 @@ public sealed class SimpleLogger
 
     public void SetFullLogLevel() => CurrentLogLevels = FullLogLevels;
 
+    // spelled so by the script interface
     /// <summary>
     /// Starts a new log file (a full rotation) and listens to the console again. An earlier writer
     /// and hook handler are closed and removed first, so that every console line is written once.

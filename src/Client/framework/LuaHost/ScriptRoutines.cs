@@ -22,12 +22,12 @@ public static class ScriptRoutines
         ScriptFunction? step = null;
         var wait = new RawFunction("wait", (st, L) =>
         {
-            long id = (long)Conv.ToDouble(L, 1);
-            int kind = Conv.ToInt32(L, 2);
+            long id = (long)StackValues.ToDouble(L, 1);
+            int kind = StackValues.ToInt32(L, 2);
             object? yieldValue = kind switch
             {
-                1 => new WaitSeconds((float)Conv.ToDouble(L, 3)),
-                2 => new WaitRealSeconds((float)Conv.ToDouble(L, 3)),
+                1 => new WaitSeconds((float)StackValues.ToDouble(L, 3)),
+                2 => new WaitRealSeconds((float)StackValues.ToDouble(L, 3)),
                 3 => Scripting.Native.Lua.type(L, 3) <= 0 ? null
                     : st.ToHost(L, 3) as AsyncOperation ?? throw new ScriptException("bad argument #1 to 'Yield' (operation expected, got " + st.TypeNameAt(L, 3) + ")"),
                 4 => WaitEndOfFrame.Instance,
@@ -41,7 +41,7 @@ public static class ScriptRoutines
         });
         var cancel = new RawFunction("cancel", (st, L) =>
         {
-            long id = (long)Conv.ToDouble(L, 1);
+            long id = (long)StackValues.ToDouble(L, 1);
             if (running.Remove(id, out var e) && e.Routine != null) host.StopRoutine(e.Routine);
             return 0;
         });

@@ -1,7 +1,6 @@
 namespace Engine;
 
-// The engine layer has no animator yet; the editor records need only what is below (a cross-fade to
-// forward). It belongs to the engine layer, as the animation curves do (Engine/Animation).
+// The editor records need only what is below (a cross-fade to forward).
 
 /// <summary>The animator attachment: records the cross-fades it is asked for.</summary>
 public sealed class Animator : Component

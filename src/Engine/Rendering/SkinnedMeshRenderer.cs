@@ -1,0 +1,6 @@
+namespace Engine.Rendering;
+
+public class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? SharedMesh { get; set; }
+}
