@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 /// <summary>
 /// The one check a download passes before it is installed: its length, then its MD5, against its file-list
 /// entry. The patcher's downloads (in memory or streamed to the stage), the files the stage already holds and
@@ -28,6 +26,6 @@ public static class DownloadVerify
         Check(entry, new FileInfo(file).Length, () =>
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            return MD5Hash.Get(stream);
         });
 }
