@@ -311,7 +311,7 @@ public sealed class SimpleLogger
 
     private static string SourceRoot([CallerFilePath] string file = "")
     {
-        string tail = "src/Client/foundation/Logging/SimpleLogger.cs";
+        string tail = "src/Client/Foundation/Logging/SimpleLogger.cs";
         string path = file.Replace('\\', '/');
         return path.EndsWith(tail, StringComparison.Ordinal) ? path[..^tail.Length] : "";
     }
