@@ -44,12 +44,12 @@ sealed class EventLoop
 
     void Run()
     {
-        var ready = new (int Socket, uint Events)[64];
+        var ready = new int[64];
         while (true)
         {
             int n = LinuxCalls.Wait(_poll, ready);
             for (int i = 0; i < n; i++)
-                if (_connections.TryGetValue(ready[i].Socket, out var connection)) connection.OnReady(ready[i].Events);
+                if (_connections.TryGetValue(ready[i], out var connection)) connection.OnReady();
         }
     }
 }

@@ -60,7 +60,7 @@ sealed class HttpConnection
     }
 
     /// <summary>On the loop's thread: the socket is readable, or writable again.</summary>
-    public void OnReady(uint events)
+    public void OnReady()
     {
         try
         {
@@ -74,11 +74,12 @@ sealed class HttpConnection
             {
                 Compact();
                 int n = LinuxCalls.Receive(Socket, _in.AsSpan(_inEnd));
-                if (n == 0 || (n < 0 && LinuxCalls.IsHangUp(events)))
+                if (n == 0)
                 {
                     Close();
                     return;
                 }
+                // Nothing to read (an event from before a descriptor was reused): a hang-up shows as 0 or an error.
                 if (n < 0) return;
                 _inEnd += n;
             }

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace HotUpdateServer;
 
 /// <summary>
-/// The Linux calls the server makes itself: a file's stamp in one statx, a file range handed to the socket
-/// straight from the page cache (sendfile), and headers sent with more to follow (MSG_MORE) so they leave
-/// in one segment with the start of the file.
+/// The Linux calls the server makes itself: a file's stamp in one statx; receive and send that report a
+/// full or empty socket as -1 rather than an exception; a file range handed to the socket straight from
+/// the page cache (sendfile), after headers sent with more to follow (MSG_MORE) so they leave with the
+/// start of the file; and the epoll set of an <see cref="EventLoop"/>.
 /// </summary>
 static unsafe partial class LinuxCalls
 {
@@ -16,7 +17,7 @@ static unsafe partial class LinuxCalls
     const int Interrupted = 4, WouldBlock = 11;
     const int CloseOnExec = 0x80000;
     const int EpollAdd = 1, EpollDelete = 2, EpollModify = 3;
-    const uint EpollIn = 0x1, EpollOut = 0x4, EpollErr = 0x8, EpollHup = 0x10;
+    const uint EpollIn = 0x1, EpollOut = 0x4;
     // struct epoll_event is packed on x86 (12 bytes, data at 4) and padded elsewhere (16 bytes, data at 8).
     static readonly bool PackedEvents = RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86;
     static readonly int EventSize = PackedEvents ? 12 : 16;
@@ -149,8 +150,8 @@ static unsafe partial class LinuxCalls
         EpollControl(poll, EpollDelete, socket, ev);
     }
 
-    /// <summary>Waits for sockets of an epoll set to be ready; fills (socket, events) pairs and returns how many.</summary>
-    public static int Wait(int poll, Span<(int Socket, uint Events)> ready)
+    /// <summary>Waits for sockets of an epoll set to be ready; fills in their descriptors and returns how many.</summary>
+    public static int Wait(int poll, Span<int> ready)
     {
         byte* events = stackalloc byte[ready.Length * EventSize];
         int n;
@@ -158,12 +159,9 @@ static unsafe partial class LinuxCalls
         while (n < 0 && Marshal.GetLastPInvokeError() == Interrupted);
         if (n < 0) throw Failure("epoll_wait");
         for (int i = 0; i < n; i++)
-            ready[i] = (*(int*)(events + i * EventSize + EventDataOffset), *(uint*)(events + i * EventSize));
+            ready[i] = *(int*)(events + i * EventSize + EventDataOffset);
         return n;
     }
-
-    /// <summary>The event says the peer hung up or the socket failed.</summary>
-    public static bool IsHangUp(uint events) => (events & (EpollErr | EpollHup)) != 0;
 
     static IOException Failure(string call) => new($"{call} failed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
 }
