@@ -87,7 +87,7 @@ sealed class HttpConnection
         }
         catch (Exception e)
         {
-            if (e is not (IOException or SocketException or ObjectDisposedException)) Console.Error.WriteLine("korvo-hotupdate: " + e);
+            Failed(e);
             Close();
         }
     }
@@ -145,14 +145,20 @@ sealed class HttpConnection
                 if (step == Step.End) break;
             }
         }
-        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
-            // The client went away, or the server stops.
+            Failed(e);
         }
         finally
         {
             Close();
         }
+    }
+
+    /// <summary>The client went away or the server stops (nothing to say), or a fault of the server's own, said on standard error; the connection ends either way.</summary>
+    static void Failed(Exception e)
+    {
+        if (e is not (IOException or SocketException or ObjectDisposedException)) Console.Error.WriteLine("korvo-hotupdate: " + e);
     }
 
     void Close()

@@ -138,11 +138,23 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         }
 
         /// <summary>True when the server closed the connection (with nothing more sent).</summary>
-        public bool Closed()
+        public bool Closed() => _pending.Count == 0 && ReadToClose() == 0;
+
+        /// <summary>The count of bytes that come (behind those already read) until the server closes the connection.</summary>
+        public int ReadToClose()
         {
-            var buffer = new byte[1];
-            try { return _pending.Count == 0 && _socket.Receive(buffer) == 0; }
-            catch (SocketException) { return true; }
+            int count = _pending.Count;
+            _pending.Clear();
+            var buffer = new byte[64 << 10];
+            try
+            {
+                for (int n; (n = _socket.Receive(buffer)) > 0;) count += n;
+            }
+            catch (SocketException e) when (e.SocketErrorCode != SocketError.TimedOut)
+            {
+                // Reset rather than closed: ended all the same.
+            }
+            return count;
         }
 
         void Fill()
@@ -218,11 +230,13 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheRequestLogKeepsTheLatestTenThousandInOrder()
+    public async Task TheRequestLogKeepsTheLatestTenThousandInOrder()
     {
         using var raw = new Raw(_server.BaseUrl);
-        raw.Send(string.Concat(Enumerable.Range(0, 10_005).Select(i => $"HEAD /small.bin?n={i} HTTP/1.1\r\n\r\n")));
+        // Sent while the answers are read, so neither side waits on a full socket.
+        var sending = Task.Run(() => raw.Send(string.Concat(Enumerable.Range(0, 10_005).Select(i => $"HEAD /small.bin?n={i} HTTP/1.1\r\n\r\n"))));
         for (int i = 0; i < 10_005; i++) raw.Read(head: true);
+        await sending;
         string[] log = _server.Requests.ToArray();
         Assert.Equal(10_000, log.Length);
         Assert.Equal(("small.bin?n=5", "small.bin?n=10004"), (log[0], log[^1]));
@@ -255,7 +269,7 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         {
             var headers = raw.Read(head: true);
             Assert.Equal(_large.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), headers.Headers["Content-Length"]);
-            Assert.Throws<IOException>(() => raw.Read());
+            Assert.Equal(_large.Length / 2, raw.ReadToClose());
         }
         else
         {
