@@ -67,10 +67,13 @@ measure() { # name url
   latencies[$1]+="$(awk '{v=$1+0; if ($1 ~ /us$/) v/=1000; else if ($1 ~ /[0-9]s$/ && $1 !~ /ms$/) v*=1000; print v}' <<<"$p99") "
 }
 median() { tr ' ' '\n' <<<"$1" | grep . | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+declare -A pairs
 for r in $(seq "$rounds"); do
   for file in big small; do
     measure "korvo-$file" "http://127.0.0.1:$kport/android/$file.bin"
     measure "nginx-$file" "http://127.0.0.1:$nport/android/$file.bin"
+    # The pair measured back to back: its ratio moves less with the machine's load than either figure.
+    pairs[$file]+="$(awk -v k="$(tr ' ' '\n' <<<"${results[korvo-$file]}" | grep . | tail -1)" -v n="$(tr ' ' '\n' <<<"${results[nginx-$file]}" | grep . | tail -1)" 'BEGIN {printf "%.2f", k / n}') "
   done
 done
 echo "medians:"
@@ -79,4 +82,5 @@ for file in big small; do
   kl=$(median "${latencies[korvo-$file]}"); nl=$(median "${latencies[nginx-$file]}")
   awk -v f="$file" -v kr="$kr" -v nr="$nr" -v kl="$kl" -v nl="$nl" 'BEGIN {
     printf "  %-6s korvo %10.0f req/s p99 %7.2f ms   nginx %10.0f req/s p99 %7.2f ms   ratio %.2fx throughput, %.2fx p99\n", f, kr, kl, nr, nl, kr / nr, kl / nl }'
+  echo "         throughput ratio of each back-to-back pair: ${pairs[$file]}"
 done

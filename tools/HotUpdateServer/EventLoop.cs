@@ -3,14 +3,17 @@ using System.Collections.Concurrent;
 namespace HotUpdateServer;
 
 /// <summary>
-/// One of the threads that serve connections on Linux, one a core and shared by every server of the
-/// process: it waits on an epoll set for its connections and serves each ready one on the spot, so a
-/// thread answers many requests per wake-up and no request waits for a thread to be woken for it.
+/// One of the threads that serve connections on Linux, shared by every server of the process: it waits
+/// on an epoll set for its connections and serves each ready one on the spot, so a thread answers many
+/// requests per wake-up and no request waits for a thread to be woken for it. There is one for every
+/// two cores: the clients of this server run on the same machine, and with wrk beside it half the cores
+/// measured as fast as all of them on an idle machine and about a tenth faster on a loaded one (fewer,
+/// fuller wake-ups).
 /// </summary>
 sealed class EventLoop
 {
     static readonly Lazy<EventLoop[]> All = new(() =>
-        Enumerable.Range(0, Environment.ProcessorCount).Select(i => new EventLoop(i)).ToArray());
+        Enumerable.Range(0, (Environment.ProcessorCount + 1) / 2).Select(i => new EventLoop(i)).ToArray());
     static uint _next;
 
     readonly int _poll = LinuxCalls.CreatePoll();
