@@ -24,6 +24,7 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         Directory.CreateDirectory(_dir + "/android");
         File.WriteAllBytes(_dir + "/android/small.bin", _small);
         File.WriteAllBytes(_dir + "/android/large.bin", _large);
+        File.WriteAllBytes(_dir + "/android/empty.bin", []);
         File.WriteAllText(_dir + "/secret.txt", "outside");
         _server = await HotUpdateHost.StartAsync(_dir + "/android");
     }
@@ -51,9 +52,11 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
     [InlineData("small.bin", "items=1-2", 200, 0, 1000)]
     [InlineData("large.bin", "bytes=5242000-", 206, 5242000, 5243003 - 5242000)]
     [InlineData("large.bin", "", 200, 0, 5243003)]
+    [InlineData("empty.bin", "bytes=-5", 416, 0, 0)]
+    [InlineData("empty.bin", "bytes=0-", 416, 0, 0)]
     public async Task RangesAreServedFromMemoryAndFromTheKeptHandleAlike(string file, string range, int code, int from, int length)
     {
-        byte[] whole = file == "small.bin" ? _small : _large;
+        byte[] whole = file switch { "small.bin" => _small, "large.bin" => _large, _ => [] };
         var (status, body, _) = range == "" ? await Get(file) : await Get(file, ("Range", range));
         Assert.Equal(code, (int)status);
         Assert.Equal(whole.AsSpan(from, length).ToArray(), body);
