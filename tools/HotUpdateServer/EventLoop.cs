@@ -6,9 +6,8 @@ namespace HotUpdateServer;
 /// One of the threads that serve connections on Linux, shared by every server of the process: it waits
 /// on an epoll set for its connections and serves each ready one on the spot, so a thread answers many
 /// requests per wake-up and no request waits for a thread to be woken for it. There is one for every
-/// two cores: the clients of this server run on the same machine, and with wrk beside it half the cores
-/// measured as fast as all of them on an idle machine and about a tenth faster on a loaded one (fewer,
-/// fuller wake-ups).
+/// two cores: the clients of this server run on the same machine, and with wrk beside it on the shared
+/// machine half the cores measured about a tenth faster than one loop a core (fewer, fuller wake-ups).
 /// </summary>
 sealed class EventLoop
 {
