@@ -49,9 +49,11 @@ public static class Program
         EngineConsole.Echo = StartTrace.Echo(Console.Error);
         LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
         StartWarmUp.Begin();
+        MainSceneFirstFrame.Watch();
 
         Client.Scene.SceneComponents.Register();
         if (dev != null || !PackedStartScene.Load()) StartScene.Register();
+        StartTrace.Mark("start scene ready to open");
         MainScene.RegisterComponents();
         if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
         if (dev != null) dev.Start();
@@ -73,6 +75,7 @@ public static class Program
         try
         {
             window = WindowBackend.Open(WindowWidth, WindowHeight, Application.ProductName);
+            StartTrace.Mark("window open");
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -1,0 +1,22 @@
+using Engine.Web;
+
+namespace Engine;
+
+/// <summary>
+/// The wait between two frames of a loop on the real clock, at <see cref="Application.TargetFrameRate"/> (60
+/// when it is not positive). A web request whose transfer ends meanwhile ends the wait at once, so that the
+/// routine waiting on it goes on in the next frame instead of a frame time later (the start-up patch is a chain
+/// of such requests).
+/// </summary>
+public static class FramePacing
+{
+    /// <summary>Seconds of one frame at the target frame rate.</summary>
+    public static double Interval => 1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+
+    /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it.</summary>
+    public static void WaitRest(double elapsed)
+    {
+        double wait = Interval - elapsed;
+        if (wait > 0) WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+    }
+}
