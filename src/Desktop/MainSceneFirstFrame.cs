@@ -4,9 +4,11 @@ using Engine.Scenes;
 namespace Desktop;
 
 /// <summary>
-/// With the start-up timeline on (KORVO_TRACE_START=1), marks "main scene first frame done" at the end of the
-/// first frame drawn after the main scene opened: in a window, just after that frame was shown. The cold-start
-/// runner times the window case to this line. Off, nothing is hooked.
+/// The start-up's end: the first frame drawn after the main scene opened (in a window, just after that frame
+/// was shown). Until then the frames of the start follow each other at once while the next one has work waiting
+/// only for it (<see cref="FramePacing.StartingUp"/>); from then on they keep the target frame rate. With the
+/// start-up timeline on (KORVO_TRACE_START=1) the end is marked "main scene first frame done", the line the
+/// cold-start runner times the window case to.
 /// </summary>
 internal static class MainSceneFirstFrame
 {
@@ -14,7 +16,8 @@ internal static class MainSceneFirstFrame
 
     public static void Watch()
     {
-        if (StartTrace.Enabled) SceneManager.SceneLoaded += OnLoaded;
+        FramePacing.StartingUp = true;
+        SceneManager.SceneLoaded += OnLoaded;
     }
 
     static void OnLoaded(Scene scene, LoadMode mode)
@@ -27,6 +30,7 @@ internal static class MainSceneFirstFrame
     static void OnFrameEnd()
     {
         EngineLoop.RemoveHook(FramePhase.EndOfFrame, OnFrameEnd);
+        FramePacing.StartingUp = false;
         StartTrace.Mark(Line);
     }
 }

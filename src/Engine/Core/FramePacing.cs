@@ -13,9 +13,18 @@ public static class FramePacing
     /// <summary>Seconds of one frame at the target frame rate.</summary>
     public static double Interval => 1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
 
-    /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it.</summary>
+    /// <summary>
+    /// On while the application starts (the desktop turns it off after the main scene's first frame): a frame
+    /// whose next frame has work that waits for nothing but that frame (an operation just done, whose routine
+    /// goes on then, or one whose latency is counted in frames) is followed at once. The start-up patch is a chain
+    /// of such steps, each a frame or two apart; paced, they cost a frame time each.
+    /// </summary>
+    public static bool StartingUp { get; set; }
+
+    /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread).</summary>
     public static void WaitRest(double elapsed)
     {
+        if (AsyncOperation.NextFrameHasWork() && StartingUp) return;
         double wait = Interval - elapsed;
         if (wait > 0) WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
     }
