@@ -24,8 +24,15 @@ public static class FramePacing
     /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread).</summary>
     public static void WaitRest(double elapsed)
     {
-        if (AsyncOperation.NextFrameHasWork() && StartingUp) return;
+        if (NextFrameAtOnce()) return;
         double wait = Interval - elapsed;
         if (wait > 0) WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+    }
+
+    /// <summary>Whether the next frame follows at once (asked once per frame: it takes note of the operations done since).</summary>
+    internal static bool NextFrameAtOnce()
+    {
+        bool work = AsyncOperation.NextFrameHasWork();
+        return work && StartingUp;
     }
 }
