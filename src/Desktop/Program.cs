@@ -45,13 +45,14 @@ public static class Program
             Console.Error.WriteLine("korvo-desktop: " + problem);
             return 2;
         }
+        // Opening the window is the longest step before the first frame: it begins first and runs beside the rest.
+        WindowThread? windowThread = options.Headless ? null : WindowThread.Begin(WindowWidth, WindowHeight, Application.ProductName);
         Platform.Kind = options.Platform;
         if (data is not null) Platform.ApplicationDataPath = data;
         EngineConsole.Echo = StartTrace.Echo(Console.Error);
         LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
         StartWarmUp.Begin();
         MainSceneFirstFrame.Watch();
-        WindowThread? windowThread = options.Headless ? null : WindowThread.Begin(WindowWidth, WindowHeight, Application.ProductName);
 
         Client.Scene.SceneComponents.Register();
         if (dev != null || !PackedStartScene.Load()) StartScene.Register();
