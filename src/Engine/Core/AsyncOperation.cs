@@ -81,7 +81,11 @@ public abstract class AsyncOperation
         s_pending.RemoveAll(o => o.IsDone);
     }
 
-    internal static void Reset() => s_pending.Clear();
+    internal static void Reset()
+    {
+        s_pending.Clear();
+        s_completionsSeen = s_completions;
+    }
 }
 
 /// <summary>An operation that is already done when made (for failures and at-once results).</summary>
