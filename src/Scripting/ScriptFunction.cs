@@ -154,6 +154,37 @@ public sealed class ScriptFunction : ScriptRef
         }
     }
 
+    /// <summary>
+    /// A call whose arguments are numbers, made by the native library in one go (the message
+    /// handler, the function, the self table when selfRef is not 0 (nil when negative), the
+    /// numbers, the protected call, a number result read) on the state st (<see cref="CallState"/>).
+    /// False when the result is not a number: it is left at top + 2 for the caller, who resets the
+    /// stack to top.
+    /// </summary>
+    internal unsafe bool PCallNumbers(ScriptState st, int selfRef, double* args, int nargs, int nres, out double result, out IntPtr L, out int top)
+    {
+        L = st.CurrentL;
+        double r = 0;
+        int status = NativeLibraries.PCallNumbers(L, st.HomeGuard, st.TracebackRef, _ref, selfRef, args, nargs, nres, &r);
+        result = r;
+        top = 0;
+        if (status == 0) return true;
+        // the handler and the error or result are above the old top
+        top = status < 3 ? Lua.gettop(L) - 2 : Lua.gettop(L);
+        if (status == 2) return false;
+        throw NumbersFailure(st, L, top, status);
+    }
+
+    /// <summary>The function's state, checked as every call checks it (alive, this thread, room to nest).</summary>
+    internal ScriptState CallState => LiveState;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception NumbersFailure(ScriptState st, IntPtr L, int top, int status)
+    {
+        if (status == 1) st.ThrowLuaError(L, top);
+        return new ScriptException(status == 3 ? "stack overflow" : "not enough memory");
+    }
+
     /// <summary>Runs the prepared call and leaves nres results above top+1 (caller restores top).</summary>
     internal static void PCallKeep(ScriptState st, IntPtr L, int top, int nargs, int nres)
     {

@@ -22,6 +22,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     static readonly Lock s_statesLock = new();
 
     internal readonly IntPtr MainL;
+    /// <summary>The allocation guard the interpreter runs under (see Lua.cs), armed around the host's allocating calls.</summary>
+    internal readonly Lua.AllocGuard* HomeGuard;
     internal IntPtr ActiveL;
     public int Id { get; }
     internal readonly ObjectTable Objects = new();
@@ -72,6 +74,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _throwaway = t_warmUp;
         MainL = Lua.newstate();
         if (MainL == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        HomeGuard = Lua.InstallHomeGuard(MainL);
         Lua.TakeReserve(MainL);
         ActiveL = MainL;
         lock (s_statesLock)
@@ -94,7 +97,25 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>The script locator through which <see cref="DoFile"/> and <c>require</c> read scripts.</summary>
     public ScriptLoader Loader => _throwaway ? _ownLoader : ScriptLoader.Instance ?? _ownLoader;
     public bool IsClosed => _closed;
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ThreadId == _mainThreadId;
+    }
+
+    // the managed thread's id, kept per thread: every call checks it, and the runtime's own
+    // accessor is a call of its own
+    [ThreadStatic] static int t_threadId;
+
+    static int ThreadId
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            int id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
+    }
     internal int MainThreadId => _mainThreadId;
 
     // ------------------------------------------------------------------ start-up
@@ -441,6 +462,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Closing?.Invoke();
         Lua.DropReserve(MainL);
         Lua.close(MainL);
+        Lua.FreeHomeGuard(HomeGuard);
         Objects.Clear();
         lock (s_statesLock) States[Id] = null;
         Loader.Dispose();
