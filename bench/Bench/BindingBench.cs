@@ -258,7 +258,8 @@ public unsafe class BindingFastPaths
     /// <summary>
     /// The same cases taken in turns within one process (rounds of every case, the best round of
     /// each kept): on a machine shared with other work, whose speed moves between BenchmarkDotNet's
-    /// separate runs, the ratios to the floor are read from here.
+    /// separate runs, the ratios to the floor are read from here. The bytes are what the thread
+    /// allocated over all rounds (each case's own loop), per operation.
     /// </summary>
     public static void RunPaired(TextWriter output, string? only = null, int rounds = 9, int opsPerRound = 1_000_000)
     {
@@ -289,24 +290,28 @@ public unsafe class BindingFastPaths
             // "--paired Name" keeps the cases whose name holds it, and the floors (to profile one path)
             if (only != null) cases = cases.Where(c => c.Name.StartsWith("Floor_") || c.Name.Contains(only)).ToArray();
             var best = new double[cases.Length];
+            var bytes = new long[cases.Length];
             Array.Fill(best, double.MaxValue);
             int calls = opsPerRound / N;
             foreach (var c in cases) for (int i = 0; i < calls; i++) c.Run();
             for (int r = 0; r < rounds; r++)
                 for (int k = 0; k < cases.Length; k++)
                 {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     var sw = System.Diagnostics.Stopwatch.StartNew();
                     for (int i = 0; i < calls; i++) cases[k].Run();
                     best[k] = Math.Min(best[k], sw.Elapsed.TotalNanoseconds / (calls * (double)N));
+                    bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
             // beside each ratio to its own floor, the ratio to the plain call's (what the figures were once read against)
-            output.WriteLine("| case | ns per operation | ratio to its floor | ratio to Floor_CFunction |");
-            output.WriteLine("|---|---:|---:|---:|");
+            output.WriteLine("| case | ns per operation | ratio to its floor | ratio to Floor_CFunction | bytes per operation |");
+            output.WriteLine("|---|---:|---:|---:|---:|");
             for (int k = 0; k < cases.Length; k++)
             {
                 double floor = best[Array.FindIndex(cases, c => c.Group == cases[k].Group)];
                 string call = cases[k].Group == "host" || cases[0].Group != "call" ? "-" : $"{best[k] / best[0]:F2}";
-                output.WriteLine($"| {cases[k].Name} | {best[k]:F1} | {best[k] / floor:F2} | {call} |");
+                double perOp = bytes[k] / ((double)rounds * calls * N);
+                output.WriteLine($"| {cases[k].Name} | {best[k]:F1} | {best[k] / floor:F2} | {call} | {perOp:0.###} |");
             }
         }
         finally

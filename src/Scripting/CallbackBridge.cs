@@ -112,18 +112,18 @@ public abstract class CallbackBridge
     /// <summary>The self table's reference for a call with self (negative: nil in its place), else 0.</summary>
     int SelfRef(bool withSelf) => !withSelf ? 0 : Self is { IsAlive: true } s ? s.Reference : -1;
 
-    /// <summary>A call whose arguments are all numbers, made by the native library in one go.</summary>
+    /// <summary>A call whose arguments are all numbers, made by the native library in one go (on the main thread: the caller has looked).</summary>
     private protected unsafe void CallNumbers(bool withSelf, double* args, int nargs)
     {
         var f = LiveFunc;
-        f.PCallNumbers(f.CallState, SelfRef(withSelf), args, nargs, 0, out _, out _, out _);
+        f.PCallNumbers(f.CallStateOnItsThread, SelfRef(withSelf), args, nargs, 0, out _, out _, out _);
     }
 
     /// <summary>The same with a number result (an integer one truncated toward zero).</summary>
     private protected unsafe TR InvokeNumbers<TR>(bool withSelf, double* args, int nargs)
     {
         var f = LiveFunc;
-        var st = f.CallState;
+        var st = f.CallStateOnItsThread;
         if (!f.PCallNumbers(st, SelfRef(withSelf), args, nargs, 1, out double r, out var L, out int top))
             return ReadResult<TR>(st, L, top);
         if (typeof(TR) == typeof(int)) return (TR)(object)(int)Math.Truncate(r);

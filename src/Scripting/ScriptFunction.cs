@@ -157,7 +157,7 @@ public sealed class ScriptFunction : ScriptRef
     /// <summary>
     /// A call whose arguments are numbers, made by the native library in one go (the message
     /// handler, the function, the self table when selfRef is not 0 (nil when negative), the
-    /// numbers, the protected call, a number result read) on the state st (<see cref="CallState"/>).
+    /// numbers, the protected call, a number result read) on the state st (<see cref="CallStateOnItsThread"/>).
     /// False when the result is not a number: it is left at top + 2 for the caller, who resets the
     /// stack to top.
     /// </summary>
@@ -175,8 +175,21 @@ public sealed class ScriptFunction : ScriptRef
         throw NumbersFailure(st, L, top, status);
     }
 
-    /// <summary>The function's state, checked as every call checks it (alive, this thread, room to nest).</summary>
-    internal ScriptState CallState => LiveState;
+    /// <summary>
+    /// The function's state for a call whose caller has found it on the state's thread already
+    /// (the callback bridges): alive, and room to nest.
+    /// </summary>
+    internal ScriptState CallStateOnItsThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var st = _state;
+            if (_ref <= 0 || st == null || st.IsClosed) ThrowDisposed();
+            st!.CheckNesting();
+            return st;
+        }
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static Exception NumbersFailure(ScriptState st, IntPtr L, int top, int status)
