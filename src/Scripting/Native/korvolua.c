@@ -179,7 +179,7 @@ EXPORT int korvo_pcall_numbers(lua_State *L, struct korvo_guard *home, int handl
 struct mirror;
 struct host_ud { int32_t magic, handle; struct mirror *mirror; };
 
-static const struct host_ud *host_object(lua_State *L, int idx)
+static inline __attribute__((always_inline)) const struct host_ud *host_object(lua_State *L, int idx)
 {
     /* a light userdata has a pointer but no length */
     const struct host_ud *ud = (const struct host_ud *)lua_touserdata(L, idx);
@@ -308,7 +308,7 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
  * The object at 1 (NULL: not the host's), its class's copy and the key's address; the copy's slot
  * for the key when the copy is current and holds it, else NULL.
  */
-static const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
+static inline __attribute__((always_inline)) const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
 {
     *ud = host_object(L, 1);
     *m = *ud != NULL ? (*ud)->mirror : NULL;
