@@ -218,16 +218,7 @@ public unsafe class BindingFastPaths
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    double RawPCall(double x)
-    {
-        var L = _st.MainL;
-        Lua.rawgeti(L, Lua.REGISTRYINDEX, _addRef);
-        Lua.pushnumber(L, x);
-        if (Lua.pcall(L, 1, 1, 0) != 0) throw new InvalidOperationException();
-        double s = Lua.tonumber(L, -1);
-        Lua.settop(L, 0);
-        return s;
-    }
+    double RawPCall(double x) => RawPCallSequence(_st.MainL, x);
 
     /// <summary>The same sequence written inline in the loop, which sets its native-call frame up once for all 1,000 calls.</summary>
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("call from the host")]
@@ -235,14 +226,18 @@ public unsafe class BindingFastPaths
     {
         var L = _st.MainL;
         double s = 0;
-        for (int i = 0; i < N; i++)
-        {
-            Lua.rawgeti(L, Lua.REGISTRYINDEX, _addRef);
-            Lua.pushnumber(L, i);
-            if (Lua.pcall(L, 1, 1, 0) != 0) throw new InvalidOperationException();
-            s = Lua.tonumber(L, -1);
-            Lua.settop(L, 0);
-        }
+        for (int i = 0; i < N; i++) s = RawPCallSequence(L, i);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    double RawPCallSequence(IntPtr L, double x)
+    {
+        Lua.rawgeti(L, Lua.REGISTRYINDEX, _addRef);
+        Lua.pushnumber(L, x);
+        if (Lua.pcall(L, 1, 1, 0) != 0) throw new InvalidOperationException();
+        double s = Lua.tonumber(L, -1);
+        Lua.settop(L, 0);
         return s;
     }
 
