@@ -124,7 +124,8 @@ public sealed class ScriptFunction : ScriptRef
         var st = LiveState;
         L = st.CurrentL;
         top = Lua.gettop(L);
-        Lua.checkstack(L, 8);
+        // pushing past the room the interpreter grants would fail outside any protected call
+        if (!Lua.checkstack(L, 8)) throw new ScriptException("stack overflow");
         Lua.rawgeti(L, Lua.REGISTRYINDEX, st.TracebackRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _ref);
         return st;

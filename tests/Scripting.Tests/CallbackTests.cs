@@ -212,6 +212,27 @@ public class CallbackTests : IDisposable
         Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
     }
 
+    [Fact]
+    public void Callbacks_on_a_stack_with_no_room_left_fail_with_stack_overflow()
+    {
+        var twice = (Func<double, double>)_f.Eval("return System.Func_double_double(function(x) return x * 2 end)")!;
+        var noti = (Action<NotiData>)_f.Eval("return System.Action_NotiData(function() end)")!;
+        var L = St.MainL;
+        int top = Scripting.Native.Lua.gettop(L);
+        // the interpreter grants 8,000 values to the host's stack
+        int fill = 7998 - top;
+        Assert.True(Scripting.Native.Lua.checkstack(L, fill));
+        for (int i = 0; i < fill; i++) Scripting.Native.Lua.pushnil(L);
+        try
+        {
+            Assert.Equal("stack overflow", Assert.Throws<ScriptException>(() => twice(1)).Message);
+            Assert.Equal("stack overflow", Assert.Throws<ScriptException>(() => noti(new NotiData())).Message);
+            Assert.Equal(7998, Scripting.Native.Lua.gettop(L));
+        }
+        finally { Scripting.Native.Lua.settop(L, top); }
+        Assert.Equal(4.0, twice(2));
+    }
+
     [Theory]
     [InlineData("System.Predicate_Character_CharacterActionData(function() end)", "boolean expected, got nil")]
     [InlineData("System.Comparison_Character_CharacterActionData(function() return 'x' end)", "number expected, got string")]
