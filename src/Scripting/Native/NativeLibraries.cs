@@ -129,7 +129,7 @@ internal static class NativeLibraries
         LuaOpenProtobufC = F("luaopen_protobuf_c");
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
-        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall, &ScriptState.HostMember);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)

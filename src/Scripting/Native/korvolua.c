@@ -49,17 +49,17 @@ extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 
 #define EXPORT __attribute__((visibility("default")))
 
-/* The host's entry: (stack, function code) -> results, or a negative count (see above). */
-typedef int (*host_fn)(lua_State *L, int64_t code);
+/*
+ * The host's entry: (stack, function code, the object's handle or -1) -> results, or a negative
+ * count (see above). A getter or setter gets the handle of the object the lookup read; a bound
+ * function called by Lua gets -1.
+ */
+typedef int (*host_fn)(lua_State *L, int64_t code, int32_t self);
 static host_fn host;
-/* The same for an object's getter or setter, given the object's handle (-1: none). */
-typedef int (*member_fn)(lua_State *L, int64_t code, int32_t self);
-static member_fn member;
 
-EXPORT void korvo_set_host(host_fn fn, member_fn mfn)
+EXPORT void korvo_set_host(host_fn fn)
 {
     host = fn;
-    member = mfn;
 }
 
 static int raise_top(lua_State *L, int how)
@@ -77,7 +77,7 @@ static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1))));
+    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)), -1));
 }
 
 /*
@@ -333,7 +333,7 @@ EXPORT int korvo_index(lua_State *L)
     const struct slot *s = lookup(L, 1, &ud, &m, &k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
-        if (s->value >= 0) return finish(L, member(L, s->value, ud->handle));
+        if (s->value >= 0) return finish(L, host(L, s->value, ud->handle));
         lua_pushvalue(L, 2);
         lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
         if (lua_type(L, -1) != LUA_TNIL) return 1;
@@ -344,7 +344,7 @@ EXPORT int korvo_index(lua_State *L)
     void *code = lua_touserdata(L, 3);
     if (code != NULL) {
         remember(L, m, 1, k, 3);
-        return finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        return finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
     }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
@@ -371,7 +371,7 @@ EXPORT int korvo_newindex(lua_State *L)
     const void *k;
     const struct slot *s = lookup(L, 0, &ud, &m, &k);
     if (s != NULL) {
-        finish(L, member(L, s->value, ud->handle));
+        finish(L, host(L, s->value, ud->handle));
         return 0;
     }
     lua_settop(L, 3);
@@ -380,7 +380,7 @@ EXPORT int korvo_newindex(lua_State *L)
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
         remember(L, m, 0, k, 4);
-        finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
         return 0;
     }
     slow_path(L, 3, 0);
