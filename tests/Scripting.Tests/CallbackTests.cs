@@ -198,17 +198,13 @@ public class CallbackTests : IDisposable
         Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
     }
 
+    // (a Lua error on this road: Lua_error_in_a_callback_reaches_the_invoker_with_the_traceback_and_the_stack_is_restored)
     [Fact]
-    public void Number_callbacks_report_errors_and_wrong_results_with_the_stack_restored()
+    public void A_number_callback_s_result_of_another_type_raises_with_the_stack_restored()
     {
         var none = (Func<double, double>)_f.Eval("return System.Func_double_double(function() end)")!;
-        var fails = (Func<int, int>)_f.Eval("return System.Func_int_int(function(x) error('no ' .. x) end)")!;
         int top = Scripting.Native.Lua.gettop(St.MainL);
         Assert.Contains("number expected, got nil", Assert.Throws<ScriptTypeException>(() => none(1)).Message);
-        Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
-        var ex = Assert.Throws<ScriptException>(() => fails(3));
-        Assert.Contains("no 3", ex.LuaMessage);
-        Assert.Contains("stack traceback:", ex.Traceback);
         Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
     }
 
