@@ -13,8 +13,10 @@ public abstract class BoundFunction
     internal abstract int Invoke(ScriptState st, IntPtr L);
 
     /// <summary>
-    /// The compiled call itself, for functions that need no choice of form (an accessor once
-    /// compiled): called with the object's handle in place of an argument count (-1: read it at 1).
+    /// The compiled call itself, for functions that need no choice of form (an accessor, or a
+    /// method of one form and a fixed count, once compiled): an accessor is called with the
+    /// object's handle in place of an argument count (-1: read it at 1), a method reads the count
+    /// itself and fails a call with another one.
     /// </summary>
     internal MethodBinding.Compiled? Direct;
 
@@ -128,11 +130,7 @@ internal sealed class MethodBinding : BoundFunction
         if (!shape.Multi)
         {
             var f = forms[0];
-            if (n != f.Min)
-            {
-                if (_ctor) throw new ScriptException($"invalid arguments to ctor method: {_errorPath}.New");
-                throw new ScriptException($"no overload for method takes '{argc}' arguments");
-            }
+            if (n != f.Min) throw CountError(argc);
             chosen = f;
         }
         else
@@ -159,9 +157,21 @@ internal sealed class MethodBinding : BoundFunction
                     ? $"invalid arguments to ctor method: {_errorPath}.New"
                     : $"invalid arguments to method: {_errorPath}.{Name}");
         }
+        if (!shape.Multi)
+        {
+            // one form of a fixed count: later calls go straight to its compiled call, which checks
+            // the count itself
+            var direct = Direct ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance, this, chosen.Min + (_instance ? 1 : 0));
+            return direct(st, L, argc);
+        }
         var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance);
         return fn(st, L, argc);
     }
+
+    /// <summary>The error of a call of the one form with another count of arguments (argc: all of them, the object included).</summary>
+    internal Exception CountError(int argc) => _ctor
+        ? new ScriptException($"invalid arguments to ctor method: {_errorPath}.New")
+        : new ScriptException($"no overload for method takes '{argc}' arguments");
 
     internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te
         ? new ScriptException($"bad argument #{te.Position} to '{Name}' ({te.Message})")
@@ -265,10 +275,24 @@ internal static class FormCompiler
         return Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.PushAny)), LP, Expression.Convert(value, typeof(object)));
     }
 
-    public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance)
+    /// <summary>
+    /// The typed call of a form. With a count (the only one the member takes, the object
+    /// included), the call reads the count itself, fails any other with the binding's
+    /// <see cref="MethodBinding.CountError"/>, and ignores its third argument.
+    /// </summary>
+    public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance, MethodBinding? binding = null, int exactCount = -1)
     {
         var body = new List<Expression>();
         var vars = new List<ParameterExpression>();
+        var argc = Argc;
+        if (binding != null)
+        {
+            argc = Expression.Variable(typeof(int), "count");
+            vars.Add(argc);
+            body.Add(Expression.Assign(argc, Expression.Call(M(typeof(Lua), nameof(Lua.gettop)), LP)));
+            body.Add(Expression.IfThen(Expression.NotEqual(argc, Expression.Constant(exactCount)),
+                Expression.Throw(Expression.Call(Expression.Constant(binding), M(typeof(MethodBinding), nameof(MethodBinding.CountError)), argc))));
+        }
         int luaIdx = instance ? 2 : 1;
         Expression? self = null;
         if (instance)
@@ -290,7 +314,7 @@ internal static class FormCompiler
                 if (!p.IsOut)
                 {
                     int at = luaIdx++;
-                    body.Add(Expression.Assign(v, Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(at)), Read(et, at), Expression.Default(et))));
+                    body.Add(Expression.Assign(v, Expression.Condition(Expression.GreaterThanOrEqual(argc, Expression.Constant(at)), Read(et, at), Expression.Default(et))));
                 }
                 args.Add(v);
                 continue;
@@ -298,7 +322,7 @@ internal static class FormCompiler
             if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
             {
                 var et = pt.GetElementType()!;
-                args.Add(Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(ReadVarargs)), St, LP, Expression.Constant(luaIdx), Argc, Expression.Constant(et, typeof(Type))), pt));
+                args.Add(Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(ReadVarargs)), St, LP, Expression.Constant(luaIdx), argc, Expression.Constant(et, typeof(Type))), pt));
                 continue;
             }
             int idx = luaIdx++;
@@ -308,7 +332,7 @@ internal static class FormCompiler
                 object? dv = p.HasDefaultValue ? p.DefaultValue : null;
                 Expression def = dv == null || dv == DBNull.Value ? Expression.Default(pt) : Expression.Convert(Expression.Constant(dv), pt);
                 if (dv != null && pt.IsEnum) def = Expression.Convert(Expression.Constant(Enum.ToObject(pt, dv)), pt);
-                read = Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(idx)), read, def);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, Expression.Constant(idx)), read, def);
             }
             args.Add(read);
         }
