@@ -308,6 +308,11 @@ public class TCPClient
                     }
                 }
             }
+            catch (ObjectDisposedException)
+            {
+                // Closed while waiting for bytes: reported as an aborted read, as it always was.
+                owner.OnDisconnected(DisconnectType.Exception, new SocketException((int)SocketError.OperationAborted).Message, this);
+            }
             catch (Exception e)
             {
                 owner.OnDisconnected(DisconnectType.Exception, e.Message, this);
