@@ -15,8 +15,8 @@ public enum DisconnectType
 /// The connection to a game server. Outgoing messages are framed with a big-endian length of
 /// <see cref="protoByteLen"/> bytes (4, or 2 when the script sets it); incoming frames are cut by
 /// <see cref="FrameReader"/> in the block they were read into, and each read's records are queued with
-/// the network manager as slices of it, which hands them to the Lua owner table on the main thread. Connecting is polled once per frame (<see cref="Update"/>);
-/// reads complete on the runtime's I/O threads.
+/// the network manager as slices of it, which hands them to the Lua owner table on the main thread.
+/// Connecting is polled once per frame (<see cref="Update"/>); each connection reads on a thread of its own.
 /// </summary>
 public class TCPClient
 {
@@ -263,11 +263,7 @@ public class TCPClient
         /// Starts the connection's reading thread. Its reads wait however long the server is quiet (the
         /// time-out given to Connect bounds the connect and the sends only).
         /// </summary>
-        public void StartReading()
-        {
-            Socket.ReceiveTimeout = 0;
-            new Thread(ReadLoop) { IsBackground = true, Name = "TCP read " + Generation }.Start();
-        }
+        public void StartReading() => new Thread(ReadLoop) { IsBackground = true, Name = "TCP read " + Generation }.Start();
 
         // Reads go straight into the reader's block; each read's records go to the network manager
         // together, as slices of the block, before any end the read reports. A thread of its own wakes
@@ -276,6 +272,7 @@ public class TCPClient
         {
             try
             {
+                Socket.ReceiveTimeout = 0;
                 bool more = false;
                 while (true)
                 {
