@@ -166,9 +166,10 @@ public class NetRoundTrip
     public int Client()
     {
         NetworkManager.ResetQueues();
+        long until = NetworkManager.ReceivedTotal + Messages;
         for (int i = 0; i < Messages; i++) _client.WriteMessage(_payload);
         Drain();
-        while (NetworkManager.QueueCounts().Messages < Messages) Thread.Yield();
+        while (NetworkManager.ReceivedTotal < until) Thread.Yield(); // without the queues' lock
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues();
         return n;

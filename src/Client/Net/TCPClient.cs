@@ -273,16 +273,14 @@ public class TCPClient
             try
             {
                 Socket.ReceiveTimeout = 0;
-                bool more = false;
                 while (true)
                 {
                     Memory<byte> into = _reader.ReadSpace(MAX_READ);
                     LastRead = into;
                     // A receive that has to wait on this socket (non-blocking, as it also sends and connects
-                    // asynchronously) allocates; a poll does not. After a full read more is likely waiting.
-                    if (!more) Socket.Poll(-1, SelectMode.SelectRead);
+                    // asynchronously) allocates; a poll does not, and the receive after it finds the bytes there.
+                    Socket.Poll(-1, SelectMode.SelectRead);
                     int n = Socket.Receive(into.Span, SocketFlags.None);
-                    more = n == into.Length;
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
