@@ -16,7 +16,7 @@ public enum DisconnectType
 /// <see cref="protoByteLen"/> bytes (4, or 2 when the script sets it); incoming frames are cut by
 /// <see cref="FrameReader"/> in the block they were read into, and each read's records are queued with
 /// the network manager as slices of it, which hands them to the Lua owner table on the main thread.
-/// Connecting is polled once per frame (<see cref="Update"/>); each connection reads on a thread of its own.
+/// Connecting is polled once per frame (<see cref="Update"/>); reads complete on the runtime's I/O threads.
 /// </summary>
 public class TCPClient
 {
@@ -259,28 +259,20 @@ public class TCPClient
         /// <summary>Where the last read went (diagnostics).</summary>
         public Memory<byte> LastRead = new byte[MAX_READ];
 
-        /// <summary>
-        /// Starts the connection's reading thread. Its reads wait however long the server is quiet (the
-        /// time-out given to Connect bounds the connect and the sends only).
-        /// </summary>
-        public void StartReading() => new Thread(ReadLoop) { IsBackground = true, Name = "TCP read " + Generation }.Start();
+        public void StartReading() => _ = ReadLoop();
 
-        // Reads go straight into the reader's block; each read's records go to the network manager
-        // together, as slices of the block, before any end the read reports. A thread of its own wakes
-        // as soon as bytes arrive, with no hand-over between threads per read.
-        private void ReadLoop()
+        // Reads go straight into the reader's block (a read that finds bytes waiting completes at once, on
+        // this thread); each read's records go to the network manager together, as slices of the block,
+        // before any end the read reports.
+        private async Task ReadLoop()
         {
             try
             {
-                Socket.ReceiveTimeout = 0;
                 while (true)
                 {
                     Memory<byte> into = _reader.ReadSpace(MAX_READ);
                     LastRead = into;
-                    // A receive that has to wait on this socket (non-blocking, as it also sends and connects
-                    // asynchronously) allocates; a poll does not, and the receive after it finds the bytes there.
-                    Socket.Poll(-1, SelectMode.SelectRead);
-                    int n = Socket.Receive(into.Span, SocketFlags.None);
+                    int n = await Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
@@ -302,11 +294,6 @@ public class TCPClient
                         NetworkManager.AddMessages(_reader.Block!, _received);
                     }
                 }
-            }
-            catch (ObjectDisposedException)
-            {
-                // Closed while waiting for bytes: reported as an aborted read, as it always was.
-                owner.OnDisconnected(DisconnectType.Exception, new SocketException((int)SocketError.OperationAborted).Message, this);
             }
             catch (Exception e)
             {
