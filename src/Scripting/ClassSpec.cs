@@ -26,12 +26,12 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null)
     {
         HostType = t;
         Module = module;
         Kind = kind;
-        Name = t.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? ScriptRegistry.LuaNameOf(t);
+        Name = name ?? t.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? ScriptRegistry.LuaNameOf(t);
     }
 
     public Type HostType { get; }
@@ -57,6 +57,50 @@ public sealed class ClassSpec
     public ClassSpec Base(Type? baseType) { BaseType = baseType; BasePath = null; return this; }
     public ClassSpec Base(string basePath) { BasePath = basePath; BaseType = null; return this; }
     public ClassSpec NoBase() { BaseType = null; BasePath = null; return this; }
+    /// <summary>
+    /// A table the build wrote (tools/BindingsGenerator): its members one a line, "kind\tluaName\thostName\taccess\tvalue\thow"
+    /// (value: a number, or a constructor's index in <paramref name="callbackTypes"/>; how: what the build found of the host
+    /// member, "+" and its flags, or nothing when the member is looked up here), and their calls as code.
+    /// </summary>
+    internal static ClassSpec Prepared(Type t, string module, ClassKind kind, string name, Type? baseType, string? basePath,
+        string members, Type[]? callbackTypes, Func<int, PreparedForm[]>? forms, Func<int, bool, MethodBinding.Compiled>? accessors)
+    {
+        var spec = new ClassSpec(t, module, kind, name) { BaseType = baseType, BasePath = basePath };
+        var how = new List<string?>();
+        Span<Range> f = stackalloc Range[7];
+        for (int at = 0; at < members.Length;)
+        {
+            int end = members.IndexOf('\n', at);
+            if (end < 0) end = members.Length;
+            var line = members.AsSpan(at, end - at);
+            at = end + 1;
+            if (line.Split(f, '\t') != 6) throw new FormatException("a prepared member needs six fields: " + line.ToString());
+            var k = (MemberSpecKind)(line[f[0]][0] - '0');
+            string? host = line[f[2]].Length == 0 ? null : line[f[2]].ToString();
+            string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
+            var value = line[f[4]];
+            double v = k == MemberSpecKind.Constant ? double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)] : null;
+            spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
+            how.Add(line[f[5]].Length == 0 ? null : line[f[5]].ToString());
+        }
+        spec._built = new Built(how.ToArray(), forms, accessors);
+        return spec;
+    }
+
+    /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
+    sealed record Built(string?[] How, Func<int, PreparedForm[]>? Forms, Func<int, bool, MethodBinding.Compiled>? Accessors);
+
+    Built? _built;
+
+    /// <summary>Whether the build wrote this table (<see cref="Prepared"/>).</summary>
+    public bool IsPrepared => _built != null;
+
+    /// <summary>The members whose host members this table still looks up by reflection when it is registered.</summary>
+    public IEnumerable<MemberSpec> LookedUpMembers() => Members.Where((_, i) => PreparedHow(i) == null);
+
+    string? PreparedHow(int i) => _built is { } b && i < b.How.Length ? b.How[i] : null;
+
     public ClassSpec AsStaticLibrary() => new ClassSpec(HostType, Module, ClassKind.Static) { Name = Name }.CopyMembers(this);
 
     ClassSpec CopyMembers(ClassSpec o) { Members.AddRange(o.Members); return this; }
@@ -143,7 +187,7 @@ public sealed class ClassSpec
             var steps = StepsFor(ci.Path);
             for (int i = 0; i < Members.Count; i++)
             {
-                var step = steps[i] ??= Prepare(Members[i], ci.Path);
+                var step = steps[i] ??= PreparedHow(i) is { } how ? Prepared(i, how, ci.Path) : Prepare(Members[i], ci.Path);
                 step(r);
             }
             whileOpen?.Invoke(r);
@@ -244,6 +288,46 @@ public sealed class ClassSpec
             }
             default:
                 throw new ArgumentException($"unknown member kind {m.Kind}");
+        }
+    }
+
+    /// <summary>The registration of a member the build resolved (how: "+" and its flags).</summary>
+    Action<ScriptRegistry> Prepared(int i, string how, string path)
+    {
+        var m = Members[i];
+        var built = _built!;
+        string name = m.LuaName;
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
+        bool isStatic = how.Contains('s');
+        if (m.Kind is MemberSpecKind.Variable or MemberSpecKind.Event && how.Contains('e'))
+        {
+            var t = HostType;
+            string host = m.HostName!;
+            return r => r.RegEvent(name, () => t.GetEvent(host, All | BindingFlags.FlattenHierarchy)!, isStatic);
+        }
+        switch (m.Kind)
+        {
+            case MemberSpecKind.Function:
+            case MemberSpecKind.Ctor:
+            {
+                bool ctor = m.Kind == MemberSpecKind.Ctor;
+                var fn = new MethodBinding(ctor ? "New" : name, path, built.Forms!, i, isStatic, ctor);
+                return r => r.RegFunction(fn.Name, fn, utf8);
+            }
+            case MemberSpecKind.Constant:
+            {
+                double v = double.Parse(how.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+                return r => r.RegConstant(name, utf8, v);
+            }
+            case MemberSpecKind.Variable:
+            case MemberSpecKind.Event:
+            {
+                var getter = how.Contains('r') ? new AccessorBinding(name, built.Accessors!, i, false) : null;
+                var setter = how.Contains('w') ? new AccessorBinding(name, built.Accessors!, i, true) : null;
+                return r => r.RegVar(name, utf8, getter, setter, isStatic);
+            }
+            default:
+                return Prepare(m, path);
         }
     }
 

@@ -564,19 +564,24 @@ public sealed unsafe class ScriptRegistry
     /// A host event as a variable that accepts only the result of adding a callback to it or
     /// subtracting one from it.
     /// </summary>
-    public void RegEvent(string name, EventInfo ev)
+    public void RegEvent(string name, EventInfo ev) => RegEvent(name, () => ev, ev.AddMethod!.IsStatic);
+
+    /// <summary>An event whose host event is found on the first use of the variable (a table the build wrote).</summary>
+    internal void RegEvent(string name, Func<EventInfo> find, bool isStatic)
     {
         var ci = Current;
-        bool isStatic = ev.AddMethod!.IsStatic;
         string className = ci.Name;
+        EventInfo? found = null;
         var getter = new RawFunction(name, (s, l) =>
         {
+            var ev = found ??= find();
             object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
             s.PushHost(l, new EventValue(target, ev, className));
             return 1;
         });
         var setter = new RawFunction(name, (s, l) =>
         {
+            var ev = found ??= find();
             int at = isStatic ? 1 : 3;
             object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
             if (s.ToHostRaw(l, at) is EventOp op && op.Event.Event == ev && ReferenceEquals(op.Event.Target, target))

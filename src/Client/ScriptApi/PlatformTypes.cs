@@ -159,9 +159,12 @@ internal static class PlatformTypes
     internal static IReadOnlyList<(Type Type, string Path)> Declared() => s_declared.Value;
 
     static readonly Lazy<(Type Type, string Path)[]> s_declared = new(() =>
-        CallbackTypes.Concat(All().SelectMany(e => e.Type.GetNestedTypes()
-            .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
-            .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name)))).ToArray());
+        CallbackTypes.Concat(PreparedTables.NestedCallbacks() ?? NestedCallbacks()).ToArray());
+
+    /// <summary>The callback types nested in the listed types, found by reflection (the build lists them in PreparedTables).</summary>
+    internal static IEnumerable<(Type Type, string Path)> NestedCallbacks() => All().SelectMany(e => e.Type.GetNestedTypes()
+        .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
+        .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name)));
 
     static string Path(string module, Type t)
     {
@@ -172,7 +175,10 @@ internal static class PlatformTypes
     static Dictionary<string, Type>? s_byName;
 
     /// <summary>An engine type by its simple name (public types only; names are unique among those listed).</summary>
-    internal static Type Resolve(string name)
+    internal static Type Resolve(string name) => PreparedTables.EngineType(name) ?? Scan(name);
+
+    /// <summary>The same by the exported types of the engine's and the scripting layer's assemblies.</summary>
+    internal static Type Scan(string name)
     {
         s_byName ??= typeof(EngineObject).Assembly.GetExportedTypes()
             .Concat(typeof(ScriptState).Assembly.GetExportedTypes())
@@ -186,9 +192,14 @@ internal static class PlatformTypes
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ClassSpec> s_specs = new();
 
     /// <summary>The registration table of one engine type (made once: a table only describes the type).</summary>
-    internal static ClassSpec Spec(Type t, string module) => s_specs.GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
+    internal static ClassSpec Spec(Type t, string module) =>
+        s_prepared.Value.TryGetValue((t, module), out ClassSpec? prepared) ? prepared : s_specs.GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
 
-    static ClassSpec MakeSpec(Type t, string module)
+    /// <summary>The tables the build wrote (tools/BindingsGenerator), as <see cref="MakeSpec"/> would make them.</summary>
+    static readonly Lazy<Dictionary<(Type, string), ClassSpec>> s_prepared = new(() =>
+        PreparedTables.Platform().ToDictionary(p => (p.Type, p.Module), p => p.Spec));
+
+    internal static ClassSpec MakeSpec(Type t, string module)
     {
         if (SystemTypes.Spec(t, module) is { } chosen) return chosen;
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));

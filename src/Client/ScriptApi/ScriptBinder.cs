@@ -276,13 +276,19 @@ public static class ScriptBinder
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
 
-        /// <summary>From the provider list the build writes (tools/BindingsGenerator): no type scan, no reflection.</summary>
+        /// <summary>
+        /// From the provider list and the tables the build writes (tools/BindingsGenerator): no type scan, no
+        /// reflection, and none of the providers' code unless the build could not read all of their tables.
+        /// </summary>
         public static Catalog Collect()
         {
             var catalog = new Catalog();
             foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
-                if (provider.Classes?.Invoke() is { } tables)
+                // the tables the build wrote; the provider's own code runs only for what the build could not read
+                if (provider.Prepared?.Invoke() is { } prepared)
+                    foreach ((int index, ClassSpec spec) in prepared) catalog.Classes.TryAdd(index, spec);
+                if (!provider.Complete && provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
                 if (provider.CallbackTypes?.Invoke() is { } list)
                     foreach ((Type type, string path) in list)
