@@ -22,6 +22,7 @@ public sealed class PreparedTablesTests
         }
         foreach ((Type type, string module, ClassSpec spec) in PreparedTables.Platform())
             yield return (module + " " + type.Name, spec, PlatformTypes.MakeSpec(type, module));
+        foreach ((Type type, ClassSpec spec) in PreparedTables.Preloads()) yield return ("preload " + type.Name, spec, ScriptBinder.PreloadSpec(type));
     }
 
     [Fact]
@@ -37,6 +38,9 @@ public sealed class PreparedTablesTests
         Assert.All(library, e => Assert.StartsWith("System.", e.Type.FullName));
         Assert.Equal(library.Count(), PreparedTables.BuiltAtRunTime.Length);
         Assert.Equal(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
+        Assert.All(ScriptBinder.PreloadTypes, n => Assert.True(PreparedTables.PreloadType(n, out Type? t)
+            && t == (typeof(Engine.EngineObject).Assembly.GetType("Engine." + n) ?? typeof(Engine.EngineObject).Assembly.GetType("Engine.Rendering." + n)), n));
+        Assert.Equal(ScriptBinder.PreloadTypes.Length, PreparedTables.Preloads().Length + ScriptBinder.PreloadTypes.Count(n => PreparedTables.PreloadType(n, out Type? t) && t == null));
         Assert.All(PlatformTypes.Groups.Values.SelectMany(g => g).SelectMany(g => g.Names), n => Assert.Equal(PlatformTypes.Scan(n), PreparedTables.EngineType(n)));
     }
 

@@ -207,7 +207,7 @@ internal sealed class HostMembers
             var found = new List<ISymbol>();
             for (ITypeSymbol? x = t; x != null; x = x.BaseType)
                 foreach (ISymbol s in x.GetMembers(hostName))
-                    if (s.Kind == kind && Visible(s) && !found.Any(f => Overrides(f, s))) found.Add(s);
+                    if (s.Kind == kind && Visible(s) && !found.Any(f => Overrides(f, s) || HidesBySignature(f, s))) found.Add(s);
             if (found.Count > 1) { ambiguous = true; return null; }
             if (found.Count == 1) return found[0];
         }
@@ -219,6 +219,15 @@ internal sealed class HostMembers
         IPropertySymbol p => HasPublicAccessor(p) && !p.IsIndexer,
         IEventSymbol e => HasPublicAccessor(e),
         IFieldSymbol f => IsPublic(f) && !f.IsImplicitlyDeclared,
+        _ => false,
+    };
+
+    /// <summary>A derived member declared `new` with the base's name and type: reflection lists the derived one alone.</summary>
+    static bool HidesBySignature(ISymbol derived, ISymbol b) => (derived, b) switch
+    {
+        (IPropertySymbol d, IPropertySymbol p) => SymbolEqualityComparer.Default.Equals(d.Type, p.Type) && d.Parameters.Length == p.Parameters.Length,
+        (IFieldSymbol d, IFieldSymbol f) => SymbolEqualityComparer.Default.Equals(d.Type, f.Type),
+        (IEventSymbol d, IEventSymbol e) => SymbolEqualityComparer.Default.Equals(d.Type, e.Type),
         _ => false,
     };
 

@@ -132,6 +132,7 @@ internal sealed class PlatformTables
         entries.AppendLine("        _ => null,");
         entries.AppendLine("    };");
         entries.AppendLine();
+        WritePreloads(writer, entries, methods, notRead);
         entries.AppendLine("    /// <summary>The callback types nested in the listed types with their Lua paths, in registration order (null: the build could not list them).</summary>");
         entries.AppendLine("    internal static (global::System.Type Type, string Path)[] NestedCallbacks() =>");
         if (nestedComplete)
@@ -141,6 +142,54 @@ internal sealed class PlatformTables
             entries.AppendLine("    ];");
         }
         else entries.AppendLine("        null;");
+        entries.AppendLine();
+    }
+
+    /// <summary>
+    /// ScriptBinder.PreloadTypes: each name's engine type ("Engine." or "Engine.Rendering." and the name, or none) and
+    /// the table its first require registers (every declared member, __eq for all).
+    /// </summary>
+    void WritePreloads(CallWriter writer, StringBuilder entries, StringBuilder methods, List<string> notRead)
+    {
+        INamedTypeSymbol? binder = _compilation.GetTypeByMetadataName("Client.ScriptApi.ScriptBinder");
+        IFieldSymbol? field = binder?.GetMembers("PreloadTypes").OfType<IFieldSymbol>().FirstOrDefault();
+        string module = binder?.GetMembers("EngineModule").OfType<IFieldSymbol>().FirstOrDefault()?.ConstantValue as string ?? "Engine";
+        IAssemblySymbol? engine = _host.EngineObject?.ContainingAssembly;
+        var cases = new StringBuilder();
+        var tables = new StringBuilder();
+        int id = 0;
+        try
+        {
+            if (field != null && engine != null && _reader.Initializer(field) is { } init && _reader.Eval(init, new SpecReader.Env()) is List<object?> names)
+                foreach (object? n in names)
+                {
+                    string name = n as string ?? throw new CannotSeeException("a preload name not constant");
+                    INamedTypeSymbol? t = engine.GetTypeByMetadataName("Engine." + name) ?? engine.GetTypeByMetadataName("Engine.Rendering." + name);
+                    if (t != null && !writer.Nameable(t)) continue;
+                    cases.AppendLine($"            case {CallWriter.Str(name)}: type = {(t == null ? "null" : CallWriter.TypeOf(t))}; return true;");
+                    if (t == null) continue;
+                    SpecModel spec = _host.For(t, module);
+                    _host.AutoMembers(spec, true, null);
+                    if (writer.Write(spec, "R" + id++, methods) is { } code) tables.AppendLine($"        ({CallWriter.TypeOf(t)}, {code}),");
+                    else notRead.Add("preload: a table of " + t + " the build cannot write");
+                }
+        }
+        catch (CannotSeeException e) { notRead.Add("ScriptBinder.PreloadTypes: " + e.Message); }
+        entries.AppendLine("    /// <summary>A preload's engine type by its name (null: the engine has none); false for a name the build did not list.</summary>");
+        entries.AppendLine("    internal static bool PreloadType(string name, out global::System.Type type)");
+        entries.AppendLine("    {");
+        entries.AppendLine("        switch (name)");
+        entries.AppendLine("        {");
+        entries.Append(cases);
+        entries.AppendLine("            default: type = null; return false;");
+        entries.AppendLine("        }");
+        entries.AppendLine("    }");
+        entries.AppendLine();
+        entries.AppendLine("    /// <summary>The tables the preloads register on their first require.</summary>");
+        entries.AppendLine("    internal static (global::System.Type Type, global::Scripting.ClassSpec Spec)[] Preloads() =>");
+        entries.AppendLine("    [");
+        entries.Append(tables);
+        entries.AppendLine("    ];");
         entries.AppendLine();
     }
 
