@@ -31,7 +31,7 @@ public sealed class ClassSpec
         HostType = t;
         Module = module;
         Kind = kind;
-        Name = name ?? t.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? ScriptRegistry.LuaNameOf(t);
+        Name = name ?? (MayCarry(t) ? t.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? ScriptRegistry.LuaNameOf(t);
     }
 
     public Type HostType { get; }
@@ -164,8 +164,17 @@ public sealed class ClassSpec
         return this;
     }
 
-    static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), false);
-    static string LuaName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
+    static bool Hidden(MemberInfo m) => MayCarry(m) && m.IsDefined(typeof(ScriptHiddenAttribute), false);
+    static string LuaName(MemberInfo m) => (MayCarry(m) ? m.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
+
+    /// <summary>
+    /// Whether a member's assembly can carry this layer's attributes (it is this assembly or references it): the
+    /// language library's members cannot, and reading their attributes was most of registering its types.
+    /// </summary>
+    static bool MayCarry(MemberInfo m) => s_carries.GetOrAdd(m.Module.Assembly, static a =>
+        a == typeof(ClassSpec).Assembly || a.GetReferencedAssemblies().Any(n => n.Name == typeof(ClassSpec).Assembly.GetName().Name));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> s_carries = new();
     static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
 
     /// <summary>
@@ -348,7 +357,7 @@ public sealed class ClassSpec
         {
             if (x.IsGenericMethodDefinition || Hidden(x)) continue;
             Add(x.Name, x);
-            if (x.GetCustomAttribute<ScriptNameAttribute>() is { } renamed && renamed.Name != x.Name) Add(renamed.Name, x);
+            if (MayCarry(x) && x.GetCustomAttribute<ScriptNameAttribute>() is { } renamed && renamed.Name != x.Name) Add(renamed.Name, x);
         }
         return byName;
 
