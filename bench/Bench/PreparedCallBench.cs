@@ -27,7 +27,7 @@ public class PreparedCallBench
         var st = new ScriptState();
         st.OpenLibs();
         st.Start();
-        var specs = PreparedTables.Platform().Select(p => Tables == "build" ? p.Spec : PlatformTypes.MakeSpec(p.Type, p.Module)).ToList();
+        var specs = PreparedTables.Platform().Select(s => Tables == "build" ? s : PlatformTypes.MakeSpec(s.HostType, s.Module)).ToList();
         st.Registry.BeginPass();
         try { ScriptBindings.RegisterAll(st.Registry, specs); }
         finally { st.Registry.EndPass(); }

@@ -56,7 +56,7 @@ internal sealed class MethodBinding : BoundFunction
 
     readonly IReadOnlyList<MethodBase>? _methods;
     // the build's forms of member _member, in place of the methods
-    readonly Func<int, PreparedForm[]>? _prepared;
+    readonly Func<int, int, object>? _prepared;
     readonly int _member;
     Shape? _shape;
     readonly bool _instance, _ctor;
@@ -76,7 +76,7 @@ internal sealed class MethodBinding : BoundFunction
     }
 
     /// <summary>A member whose forms the build wrote (<see cref="PreparedForm"/>): made on its first call, no reflection.</summary>
-    public MethodBinding(string name, string errorPath, Func<int, PreparedForm[]> forms, int member, bool isStatic, bool isCtor)
+    public MethodBinding(string name, string errorPath, Func<int, int, object> forms, int member, bool isStatic, bool isCtor)
         : base(name)
     {
         _ctor = isCtor;
@@ -91,7 +91,7 @@ internal sealed class MethodBinding : BoundFunction
     // made at most a few times by threads racing on the first call; each result is the same
     Shape Forms => _shape ?? MakeShape();
 
-    Shape MakeShape() => _shape = _prepared != null ? PreparedShape(_prepared(_member)) : MakeShape(_methods!);
+    Shape MakeShape() => _shape = _prepared != null ? PreparedShape((PreparedForm[])_prepared(_member, 0)) : MakeShape(_methods!);
 
     static Shape PreparedShape(PreparedForm[] prepared)
     {
@@ -204,11 +204,11 @@ internal sealed class AccessorBinding : BoundFunction
     readonly MemberInfo? _member;
     readonly bool _setter, _static;
     // the build's accessor of member _index, in place of the host member
-    readonly Func<int, bool, MethodBinding.Compiled>? _prepared;
+    readonly Func<int, int, object>? _prepared;
     readonly int _index;
 
-    /// <summary>An accessor the build wrote: made on its first call, no reflection.</summary>
-    public AccessorBinding(string name, Func<int, bool, MethodBinding.Compiled> accessors, int member, bool setter) : base(name)
+    /// <summary>An accessor the build wrote (part 1 the getter, 2 the setter of the member): made on its first call, no reflection.</summary>
+    public AccessorBinding(string name, Func<int, int, object> accessors, int member, bool setter) : base(name)
     {
         _prepared = accessors;
         _index = member;
@@ -230,7 +230,7 @@ internal sealed class AccessorBinding : BoundFunction
     // the first call compiles the accessor; later ones are made through Direct
     internal override int Invoke(ScriptState st, IntPtr L)
     {
-        var fn = Direct ??= _prepared != null ? _prepared(_index, _setter) : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
+        var fn = Direct ??= _prepared != null ? (MethodBinding.Compiled)_prepared(_index, _setter ? 2 : 1) : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
         // accessors read fixed places (the object, the value): no argument count
         return fn(st, L, -1);
     }

@@ -58,21 +58,30 @@ public sealed class ClassSpec
     public ClassSpec Base(string basePath) { BasePath = basePath; BaseType = null; return this; }
     public ClassSpec NoBase() { BaseType = null; BasePath = null; return this; }
     /// <summary>
-    /// A table the build wrote (tools/BindingsGenerator): its members one a line, "kind\tluaName\thostName\taccess\tvalue\thow"
-    /// (value: a number, or a constructor's index in <paramref name="callbackTypes"/>; how: what the build found of the host
-    /// member, "+" and its flags, or nothing when the member is looked up here), and their calls as code.
+    /// A table the build wrote (tools/BindingsGenerator). Its first line is "module\tkind\tname\tbasePath"; its members
+    /// follow one a line, "kind\tluaName\thostName\taccess\tvalue\thow" (value: a number, or a constructor's index in
+    /// <paramref name="callbackTypes"/>; how: what the build found of the host member, "+" and its flags, or nothing when
+    /// the member is looked up here). <paramref name="calls"/> makes member i's forms (part 0) or its getter (1) or
+    /// setter (2) on the member's first call.
     /// </summary>
-    internal static ClassSpec Prepared(Type t, string module, ClassKind kind, string name, Type? baseType, string? basePath,
-        string members, Type[]? callbackTypes, Func<int, PreparedForm[]>? forms, Func<int, bool, MethodBinding.Compiled>? accessors)
+    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
     {
-        var spec = new ClassSpec(t, module, kind, name) { BaseType = baseType, BasePath = basePath };
         var how = new List<string?>();
         Span<Range> f = stackalloc Range[7];
-        for (int at = 0; at < members.Length;)
+        int at = table.IndexOf('\n');
+        if (at < 0) at = table.Length;
+        var head = table.AsSpan(0, at);
+        if (head.Split(f, '\t') != 4) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
+        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString())
         {
-            int end = members.IndexOf('\n', at);
-            if (end < 0) end = members.Length;
-            var line = members.AsSpan(at, end - at);
+            BaseType = baseType,
+            BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
+        };
+        for (at++; at < table.Length;)
+        {
+            int end = table.IndexOf('\n', at);
+            if (end < 0) end = table.Length;
+            var line = table.AsSpan(at, end - at);
             at = end + 1;
             if (line.Split(f, '\t') != 6) throw new FormatException("a prepared member needs six fields: " + line.ToString());
             var k = (MemberSpecKind)(line[f[0]][0] - '0');
@@ -84,12 +93,12 @@ public sealed class ClassSpec
             spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
             how.Add(line[f[5]].Length == 0 ? null : line[f[5]].ToString());
         }
-        spec._built = new Built(how.ToArray(), forms, accessors);
+        spec._built = new Built(how.ToArray(), calls);
         return spec;
     }
 
     /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
-    sealed record Built(string?[] How, Func<int, PreparedForm[]>? Forms, Func<int, bool, MethodBinding.Compiled>? Accessors);
+    sealed record Built(string?[] How, Func<int, int, object>? Calls);
 
     Built? _built;
 
@@ -320,7 +329,7 @@ public sealed class ClassSpec
             case MemberSpecKind.Ctor:
             {
                 bool ctor = m.Kind == MemberSpecKind.Ctor;
-                var fn = new MethodBinding(ctor ? "New" : name, path, built.Forms!, i, isStatic, ctor);
+                var fn = new MethodBinding(ctor ? "New" : name, path, built.Calls!, i, isStatic, ctor);
                 return r => r.RegFunction(fn.Name, fn, utf8);
             }
             case MemberSpecKind.Constant:
@@ -331,8 +340,8 @@ public sealed class ClassSpec
             case MemberSpecKind.Variable:
             case MemberSpecKind.Event:
             {
-                var getter = how.Contains('r') ? new AccessorBinding(name, built.Accessors!, i, false) : null;
-                var setter = how.Contains('w') ? new AccessorBinding(name, built.Accessors!, i, true) : null;
+                var getter = how.Contains('r') ? new AccessorBinding(name, built.Calls!, i, false) : null;
+                var setter = how.Contains('w') ? new AccessorBinding(name, built.Calls!, i, true) : null;
                 return r => r.RegVar(name, utf8, getter, setter, isStatic);
             }
             default:

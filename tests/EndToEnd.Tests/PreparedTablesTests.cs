@@ -20,9 +20,9 @@ public sealed class PreparedTablesTests
             Assert.Equal(built.Keys.Order(), prepared.Select(p => p.Index).Order());
             foreach ((int index, ClassSpec spec) in prepared) yield return (provider.Name + " #" + index, spec, built[index]);
         }
-        foreach ((Type type, string module, ClassSpec spec) in PreparedTables.Platform())
-            yield return (module + " " + type.Name, spec, PlatformTypes.MakeSpec(type, module));
-        foreach ((Type type, ClassSpec spec) in PreparedTables.Preloads()) yield return ("preload " + type.Name, spec, ScriptBinder.PreloadSpec(type));
+        foreach (ClassSpec spec in PreparedTables.Platform())
+            yield return (spec.Module + " " + spec.HostType.Name, spec, PlatformTypes.MakeSpec(spec.HostType, spec.Module));
+        foreach (ClassSpec spec in PreparedTables.Preloads()) yield return ("preload " + spec.HostType.Name, spec, ScriptBinder.PreloadSpec(spec.HostType));
     }
 
     [Fact]

@@ -35,18 +35,23 @@ internal sealed class CallWriter
 
     // the set methods of init-only properties, called past the language's rule as the runtime calls them
     readonly List<string> _externs = new List<string>();
+    int _externCount;
 
     /// <summary>The members that were left to the run-time lookup by the last <see cref="Write"/>, with the reason.</summary>
     public List<string> LookedUp { get; } = new List<string>();
 
-    /// <summary>The table's construction, with its forms and accessors as methods named after <paramref name="id"/> into <paramref name="methods"/>.</summary>
+    /// <summary>
+    /// The table's construction: ClassSpec.Prepared(host, base, its lines, callback types, calls), the calls being one method
+    /// named after <paramref name="id"/>, written into <paramref name="methods"/>, that makes a member's forms or accessors.
+    /// The first line holds the module, kind, name and base path; the members follow one a line.
+    /// </summary>
     public string? Write(SpecModel spec, string id, StringBuilder methods)
     {
         if (!Nameable(spec.Host) || spec.BaseType != null && !Nameable(spec.BaseType)) return null;
         var callbackTypes = new List<ITypeSymbol>();
         var lines = new StringBuilder();
-        var forms = new StringBuilder();
-        var accessors = new StringBuilder();
+        lines.Append(spec.Module).Append('\t').Append(spec.Kind).Append('\t').Append(spec.Name).Append('\t').Append(spec.BasePath);
+        var calls = new StringBuilder();
         for (int i = 0; i < spec.Members.Count; i++)
         {
             MemberModel m = spec.Members[i];
@@ -58,34 +63,20 @@ internal sealed class CallWriter
                 value = callbackTypes.Count.ToString(CultureInfo.InvariantCulture);
                 callbackTypes.Add(m.CallbackType);
             }
-            string how = Resolve(spec, m, i, forms, accessors);
+            string how = Resolve(spec, m, i, calls);
             if (how.Length == 0) LookedUp.Add(spec.Host.ToDisplayString() + "." + m.Lua);
-            if (i > 0) lines.Append('\n');
-            lines.Append(m.Kind).Append('\t').Append(m.Lua).Append('\t').Append(m.Host).Append('\t').Append(m.Access).Append('\t')
+            lines.Append('\n').Append(m.Kind).Append('\t').Append(m.Lua).Append('\t').Append(m.Host).Append('\t').Append(m.Access).Append('\t')
                 .Append(value).Append('\t').Append(how);
         }
-        string formsName = "null", accessorsName = "null";
-        if (forms.Length > 0)
+        string callsName = "null";
+        if (calls.Length > 0)
         {
-            formsName = "F" + id;
-            methods.AppendLine($"    static global::Scripting.PreparedForm[] {formsName}(int member)");
+            callsName = "C" + id;
+            methods.AppendLine($"    static object {callsName}(int member, int part)");
             methods.AppendLine("    {");
             methods.AppendLine("        switch (member)");
             methods.AppendLine("        {");
-            methods.Append(forms);
-            methods.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
-            methods.AppendLine("        }");
-            methods.AppendLine("    }");
-            methods.AppendLine();
-        }
-        if (accessors.Length > 0)
-        {
-            accessorsName = "A" + id;
-            methods.AppendLine($"    static global::Scripting.MethodBinding.Compiled {accessorsName}(int member, bool setter)");
-            methods.AppendLine("    {");
-            methods.AppendLine("        switch (member)");
-            methods.AppendLine("        {");
-            methods.Append(accessors);
+            methods.Append(calls);
             methods.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
             methods.AppendLine("        }");
             methods.AppendLine("    }");
@@ -93,15 +84,13 @@ internal sealed class CallWriter
         }
         foreach (string ext in _externs) methods.AppendLine(ext);
         _externs.Clear();
-        string kind = spec.Kind switch { SpecModel.StaticKind => "Static", SpecModel.EnumKind => "Enum", _ => "Class" };
         string callbacks = callbackTypes.Count == 0 ? "null" : "new global::System.Type[] { " + string.Join(", ", callbackTypes.Select(TypeOf)) + " }";
-        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {Str(spec.Module)}, global::Scripting.ClassKind.{kind}, {Str(spec.Name)}, "
-            + $"{(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, {(spec.BasePath == null ? "null" : Str(spec.BasePath))}, "
-            + $"{Str(lines.ToString())}, {callbacks}, {formsName}, {accessorsName})";
+        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
+            + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
     }
 
     /// <summary>What the build found of one member: "+" and its flags, or "" when the run-time lookup decides (and reports).</summary>
-    string Resolve(SpecModel spec, MemberModel m, int index, StringBuilder forms, StringBuilder accessors)
+    string Resolve(SpecModel spec, MemberModel m, int index, StringBuilder calls)
     {
         INamedTypeSymbol t = spec.Host;
         switch (m.Kind)
@@ -135,10 +124,10 @@ internal sealed class CallWriter
                     if (form == null) return "";
                     code.Append("                ").Append(form).AppendLine(",");
                 }
-                forms.AppendLine($"            case {index}: return new global::Scripting.PreparedForm[]");
-                forms.AppendLine("            {");
-                forms.Append(code);
-                forms.AppendLine("            };");
+                calls.AppendLine($"            case {index}: return new global::Scripting.PreparedForm[]");
+                calls.AppendLine("            {");
+                calls.Append(code);
+                calls.AppendLine("            };");
                 return ctor ? "+c" : instance ? "+" : "+s";
             }
             case MemberModel.Variable:
@@ -171,9 +160,9 @@ internal sealed class CallWriter
                 string? getter = read ? Accessor(target, m.Lua, false) : null;
                 string? setter = write ? Accessor(target, m.Lua, true) : null;
                 if (read && getter == null || write && setter == null) return "";
-                accessors.AppendLine($"            case {index}:");
-                if (setter != null) accessors.AppendLine($"                if (setter) return {setter};");
-                accessors.AppendLine(getter != null ? $"                return {getter};" : "                return null;");
+                calls.AppendLine($"            case {index}:");
+                if (setter != null) calls.AppendLine($"                if (part == 2) return (global::Scripting.MethodBinding.Compiled)({setter});");
+                calls.AppendLine(getter != null ? $"                return (global::Scripting.MethodBinding.Compiled)({getter});" : "                return null;");
                 return "+" + (read ? "r" : "") + (write ? "w" : "") + (isStatic ? "s" : "");
             }
             default:
@@ -302,7 +291,7 @@ internal sealed class CallWriter
         if (initSetter != null)
         {
             // the runtime sets an init-only property as any other: through its set method
-            string ext = "Set" + _externs.Count.ToString(CultureInfo.InvariantCulture);
+            string ext = "Set" + (_externCount++).ToString(CultureInfo.InvariantCulture);
             string selfParam = dt.IsValueType ? "ref " + Name(dt) : Name(dt);
             _externs.Add($"    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = {Str(initSetter.MetadataName)})]\n"
                 + $"    static extern void {ext}({selfParam} self, {Name(vt)} value);\n");

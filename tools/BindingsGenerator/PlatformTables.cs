@@ -100,7 +100,7 @@ internal sealed class PlatformTables
                         code = writer.Write(spec, "P" + id++, methods);
                     }
                     catch (CannotSeeException e) { notRead.Add(marker + ": " + t + ": " + e.Message); }
-                    if (code != null) tables.Add($"        ({CallWriter.TypeOf(t)}, {CallWriter.Str(g.Module)}, {code}),");
+                    if (code != null) tables.Add($"        {code},");
                     else if (Ours(t)) notRead.Add(marker + ": a table of " + t + " the build cannot write");
                     foreach (INamedTypeSymbol n in t.GetTypeMembers().Where(n => n.DeclaredAccessibility == Accessibility.Public && n.TypeKind == TypeKind.Delegate && !n.IsGenericType))
                     {
@@ -112,8 +112,8 @@ internal sealed class PlatformTables
                 }
             }
 
-        entries.AppendLine("    /// <summary>The engine types' tables by type and module, in registration order.</summary>");
-        entries.AppendLine("    internal static (global::System.Type Type, string Module, global::Scripting.ClassSpec Spec)[] Platform() =>");
+        entries.AppendLine("    /// <summary>The engine types' tables, in registration order.</summary>");
+        entries.AppendLine("    internal static global::Scripting.ClassSpec[] Platform() =>");
         entries.AppendLine("    [");
         foreach (string t in tables) entries.AppendLine(t);
         entries.AppendLine("    ];");
@@ -126,11 +126,23 @@ internal sealed class PlatformTables
         entries.AppendLine("    ];");
         entries.AppendLine();
         entries.AppendLine("    /// <summary>An engine type by the simple name the groups give it, or null for a name not listed.</summary>");
-        entries.AppendLine("    internal static global::System.Type EngineType(string name) => name switch");
+        entries.AppendLine("    internal static global::System.Type EngineType(string name)");
         entries.AppendLine("    {");
-        foreach (var kv in names) entries.AppendLine($"        {CallWriter.Str(kv.Key)} => {CallWriter.TypeOf(kv.Value)},");
-        entries.AppendLine("        _ => null,");
-        entries.AppendLine("    };");
+        entries.AppendLine("        if (s_engineTypes == null)");
+        entries.AppendLine("        {");
+        entries.AppendLine("            global::System.Type[] types =");
+        entries.AppendLine("            [");
+        foreach (var kv in names) entries.AppendLine($"                {CallWriter.TypeOf(kv.Value)},");
+        entries.AppendLine("            ];");
+        entries.AppendLine($"            string[] names = {CallWriter.Str(string.Join(" ", names.Keys))}.Split(' ');");
+        entries.AppendLine("            var byName = new global::System.Collections.Generic.Dictionary<string, global::System.Type>(types.Length, global::System.StringComparer.Ordinal);");
+        entries.AppendLine("            for (int i = 0; i < types.Length; i++) byName[names[i]] = types[i];");
+        entries.AppendLine("            s_engineTypes = byName;");
+        entries.AppendLine("        }");
+        entries.AppendLine("        return s_engineTypes.TryGetValue(name, out global::System.Type t) ? t : null;");
+        entries.AppendLine("    }");
+        entries.AppendLine();
+        entries.AppendLine("    static global::System.Collections.Generic.Dictionary<string, global::System.Type> s_engineTypes;");
         entries.AppendLine();
         WritePreloads(writer, entries, methods, notRead);
         entries.AppendLine("    /// <summary>The callback types nested in the listed types with their Lua paths, in registration order (null: the build could not list them).</summary>");
@@ -170,7 +182,7 @@ internal sealed class PlatformTables
                     if (t == null) continue;
                     SpecModel spec = _host.For(t, module);
                     _host.AutoMembers(spec, true, null);
-                    if (writer.Write(spec, "R" + id++, methods) is { } code) tables.AppendLine($"        ({CallWriter.TypeOf(t)}, {code}),");
+                    if (writer.Write(spec, "R" + id++, methods) is { } code) tables.AppendLine($"        {code},");
                     else notRead.Add("preload: a table of " + t + " the build cannot write");
                 }
         }
@@ -186,7 +198,7 @@ internal sealed class PlatformTables
         entries.AppendLine("    }");
         entries.AppendLine();
         entries.AppendLine("    /// <summary>The tables the preloads register on their first require.</summary>");
-        entries.AppendLine("    internal static (global::System.Type Type, global::Scripting.ClassSpec Spec)[] Preloads() =>");
+        entries.AppendLine("    internal static global::Scripting.ClassSpec[] Preloads() =>");
         entries.AppendLine("    [");
         entries.Append(tables);
         entries.AppendLine("    ];");

@@ -31,13 +31,17 @@ internal static class PreparedTables
             if (classes == null) continue;
             var tables = new List<(int Index, string Code)>();
             bool complete = true;
-            List<object?>? items = null;
-            try { items = reader.Call(classes) as List<object?>; }
-            catch (CannotSeeException e) { notRead.Add(p.RuntimeName + ".Classes(): " + e.Message); }
+            List<(object? Value, string? Error)>? items = reader.Elements(classes);
+            if (items == null)
+            {
+                // not a list written out: the whole method, read as one value
+                try { items = (reader.Call(classes) as List<object?>)?.Select(v => (v, (string?)null)).ToList(); }
+                catch (CannotSeeException e) { notRead.Add(p.RuntimeName + ".Classes(): " + e.Message); }
+            }
             if (items == null) complete = false;
             else
             {
-                foreach (object? item in items)
+                foreach (var (item, error) in items)
                 {
                     if (item is object?[] { Length: 2 } pair && pair[0] is int index && pair[1] is SpecModel spec
                         && writer.Write(spec, (id++).ToString(System.Globalization.CultureInfo.InvariantCulture), methods) is { } code)
@@ -45,7 +49,7 @@ internal static class PreparedTables
                     else
                     {
                         complete = false;
-                        notRead.Add(p.RuntimeName + ": a table the build cannot write");
+                        notRead.Add(p.RuntimeName + ".Classes(): " + (error ?? "a table the build cannot write"));
                     }
                 }
             }

@@ -48,6 +48,37 @@ internal sealed class SpecReader
     /// <summary>The value a method returns when called without arguments (a provider's Classes()).</summary>
     public object? Call(IMethodSymbol method) => Invoke(method, new List<object?>(), new Env());
 
+    /// <summary>
+    /// The elements of the list a method returns (a provider's Classes()) read one by one, each with the reason it
+    /// cannot be read, or null when the method does not return a list written out in it.
+    /// </summary>
+    public List<(object? Value, string? Error)>? Elements(IMethodSymbol method)
+    {
+        foreach (SyntaxReference r in method.DeclaringSyntaxReferences)
+        {
+            SyntaxNode node = r.GetSyntax();
+            if (_compilation.GetSemanticModel(node.SyntaxTree).GetOperation(node) is not IMethodBodyOperation body) continue;
+            IBlockOperation? block = body.BlockBody ?? body.ExpressionBody;
+            if (block?.Operations.Length != 1 || block.Operations[0] is not IReturnOperation { ReturnedValue: { } value }) return null;
+            while (value is IConversionOperation c) value = c.Operand;
+            IEnumerable<IOperation>? items = value switch
+            {
+                ICollectionExpressionOperation ce when ce.Elements.All(e => e is not ISpreadOperation) => ce.Elements,
+                IArrayCreationOperation { Initializer: { } init } => init.ElementValues,
+                _ => null,
+            };
+            if (items == null) return null;
+            var result = new List<(object?, string?)>();
+            foreach (IOperation item in items)
+            {
+                try { result.Add((Eval(item, new Env()), null)); }
+                catch (CannotSeeException e) { result.Add((null, e.Message)); }
+            }
+            return result;
+        }
+        return null;
+    }
+
     /// <summary>The operation of a field's initializer, or null.</summary>
     public IOperation? Initializer(IFieldSymbol field)
     {
@@ -68,6 +99,7 @@ internal sealed class SpecReader
         switch (op)
         {
             case IConversionOperation c: return Eval(c.Operand, env);
+            case IDefaultValueOperation d when d.Type is { IsReferenceType: true } || d.Type?.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T: return null;
             case IParenthesizedOperation p: return Eval(p.Operand, env);
             case ITypeOfOperation t: return Subst(t.TypeOperand, env);
             case IParameterReferenceOperation p when env.Values.TryGetValue(p.Parameter, out object? pv): return pv;

@@ -197,7 +197,7 @@ internal static class PlatformTypes
 
     /// <summary>The tables the build wrote (tools/BindingsGenerator), as <see cref="MakeSpec"/> would make them.</summary>
     static readonly Lazy<Dictionary<(Type, string), ClassSpec>> s_prepared = new(() =>
-        PreparedTables.Platform().ToDictionary(p => (p.Type, p.Module), p => p.Spec));
+        PreparedTables.Platform().ToDictionary(s => (s.HostType, s.Module)));
 
     internal static ClassSpec MakeSpec(Type t, string module)
     {

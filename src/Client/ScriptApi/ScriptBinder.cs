@@ -221,7 +221,7 @@ public static class ScriptBinder
     internal static ClassSpec PreloadSpec(Type type) => ClassSpec.For(type, EngineModule).AutoMembers(eq: true);
 
     // the preloads' tables as the build wrote them (tools/BindingsGenerator)
-    private static readonly Lazy<Dictionary<Type, ClassSpec>> s_preloads = new(() => PreparedTables.Preloads().ToDictionary(p => p.Type, p => p.Spec));
+    private static readonly Lazy<Dictionary<Type, ClassSpec>> s_preloads = new(() => PreparedTables.Preloads().ToDictionary(s => s.HostType));
 
     /// <summary>The constructors of the language library's callback types that the client uses (System.Action, ...).</summary>
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
