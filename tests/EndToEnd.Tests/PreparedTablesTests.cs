@@ -1,3 +1,4 @@
+using System.Reflection;
 using Client.ScriptApi;
 using Scripting;
 
@@ -31,12 +32,8 @@ public sealed class PreparedTablesTests
         Assert.Empty(PreparedTables.LookedUp);
         Assert.All(BindingsCatalog.Providers.Where(p => p.Classes != null), p => Assert.True(p.Complete, p.Name));
         Assert.All(ScriptBinder.Catalog.Collect().Classes.Values, s => Assert.True(s.IsPrepared && !s.LookedUpMembers().Any(), s.HostType.FullName));
-        // the language library's types alone are built at run time (the build sees other metadata of theirs)
-        var ours = new[] { typeof(ScriptBinder).Assembly, typeof(Engine.EngineObject).Assembly, typeof(ScriptState).Assembly };
-        var (engine, library) = (PlatformTypes.All().Where(e => ours.Contains(e.Type.Assembly)), PlatformTypes.All().Where(e => !ours.Contains(e.Type.Assembly)));
-        Assert.All(engine, e => Assert.True(PlatformTypes.Spec(e.Type, e.Module) is { IsPrepared: true } s && !s.LookedUpMembers().Any(), e.Type.FullName));
-        Assert.All(library, e => Assert.StartsWith("System.", e.Type.FullName));
-        Assert.Equal(library.Count(), PreparedTables.BuiltAtRunTime.Length);
+        Assert.All(PlatformTypes.All(), e => Assert.True(PlatformTypes.Spec(e.Type, e.Module) is { IsPrepared: true } s && !s.LookedUpMembers().Any(), e.Type.FullName));
+        Assert.Empty(PreparedTables.BuiltAtRunTime);
         Assert.Equal(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
         Assert.All(ScriptBinder.PreloadTypes, n => Assert.True(PreparedTables.PreloadType(n, out Type? t)
             && t == (typeof(Engine.EngineObject).Assembly.GetType("Engine." + n) ?? typeof(Engine.EngineObject).Assembly.GetType("Engine.Rendering." + n)), n));
@@ -91,5 +88,77 @@ public sealed class PreparedTablesTests
         try { ScriptBindings.RegisterAll(st.Registry, specs); }
         finally { st.Registry.EndPass(); }
         return st;
+    }
+}
+
+/// <summary>
+/// The order in which reflection lists the members of the language library's types that the start-up registers (and
+/// their bases), as tools/BindingsGenerator/framework-order.txt keeps it for the build: the build sees those types in
+/// reference assemblies whose member order is another, and the order of a function's forms decides between overloads.
+/// </summary>
+public sealed class FrameworkOrderTests
+{
+    private static string FilePath => Path.Combine(TestSupport.ScriptInterfaceFile.ProjectRoot, "tools", "BindingsGenerator", "framework-order.txt");
+
+    /// <summary>The file's text as this runtime gives it: per type its declared members, one a line, in reflection's order.</summary>
+    internal static string Recorded()
+    {
+        var ours = new[] { typeof(ScriptBinder).Assembly, typeof(Engine.EngineObject).Assembly, typeof(ScriptState).Assembly };
+        var types = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        foreach ((_, Type listed) in PlatformTypes.All())
+            for (Type? t = listed.IsGenericType ? listed.GetGenericTypeDefinition() : listed; t != null; t = t.BaseType)
+            {
+                Type d = t.IsGenericType ? t.GetGenericTypeDefinition() : t;
+                if (!ours.Contains(d.Assembly)) types[Key(d)] = d;
+            }
+        var s = new System.Text.StringBuilder();
+        s.Append("# The language library's types the start-up registers, with their bases: each one's public members in the order\n")
+            .Append("# reflection lists them on this runtime (tools/BindingsGenerator orders their tables by it). Written again by\n")
+            .Append("# KORVO_WRITE_FRAMEWORK_ORDER=1 dotnet test tests/EndToEnd.Tests --filter FrameworkOrderTests\n");
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach ((string key, Type t) in types)
+        {
+            s.Append("type ").Append(key).Append('\n');
+            foreach (MethodInfo m in t.GetMethods(declared)) s.Append("m ").Append(m.Name).Append(Params(m)).Append('\n');
+            foreach (ConstructorInfo c in t.GetConstructors()) s.Append("c ").Append(Params(c)).Append('\n');
+            foreach (FieldInfo f in t.GetFields(declared)) s.Append("f ").Append(f.Name).Append('\n');
+            foreach (PropertyInfo p in t.GetProperties(declared))
+                s.Append("p ").Append(p.Name).Append(p.GetIndexParameters() is { Length: > 0 } ix ? "(" + string.Join(",", ix.Select(i => Key(i.ParameterType))) + ")" : "").Append('\n');
+            foreach (EventInfo e in t.GetEvents(declared)) s.Append("e ").Append(e.Name).Append('\n');
+            foreach (Type n in t.GetNestedTypes(BindingFlags.Public)) s.Append("n ").Append(n.Name).Append('\n');
+        }
+        return s.ToString();
+    }
+
+    private static string Params(MethodBase m) => "(" + string.Join(",", m.GetParameters().Select(p => Key(p.ParameterType))) + ")";
+
+    /// <summary>A type as the build writes it: namespace, outer types, name without its arity, own type arguments; arrays, references, pointers.</summary>
+    private static string Key(Type t)
+    {
+        if (t.IsGenericParameter) return t.Name;
+        if (t.IsByRef) return Key(t.GetElementType()!) + "&";
+        if (t.IsPointer) return Key(t.GetElementType()!) + "*";
+        if (t.IsArray) return Key(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+        return Named(t, t.IsGenericType ? t.GetGenericArguments() : Type.EmptyTypes);
+    }
+
+    private static string Named(Type t, Type[] args)
+    {
+        string name = t.Name;
+        int tick = name.IndexOf('`');
+        int arity = tick < 0 ? 0 : int.Parse(name[(tick + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        if (tick >= 0) name = name[..tick];
+        string own = arity == 0 ? "" : "<" + string.Join(",", args[^arity..].Select(Key)) + ">";
+        string outer = t.IsNested ? Named(t.DeclaringType!, args[..^arity]) : t.Namespace ?? "";
+        return (outer.Length > 0 ? outer + "." : "") + name + own;
+    }
+
+    [Fact]
+    public void TheKeptOrderIsTheOneThisRuntimeGives()
+    {
+        string now = Recorded();
+        if (Environment.GetEnvironmentVariable("KORVO_WRITE_FRAMEWORK_ORDER") == "1") File.WriteAllText(FilePath, now);
+        Assert.True(File.Exists(FilePath) && File.ReadAllText(FilePath) == now,
+            "tools/BindingsGenerator/framework-order.txt is not this runtime's order; write it again with KORVO_WRITE_FRAMEWORK_ORDER=1");
     }
 }

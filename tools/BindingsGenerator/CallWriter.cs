@@ -63,7 +63,13 @@ internal sealed class CallWriter
                 value = callbackTypes.Count.ToString(CultureInfo.InvariantCulture);
                 callbackTypes.Add(m.CallbackType);
             }
-            string how = Resolve(spec, m, i, calls);
+            string how;
+            try { how = Resolve(spec, m, i, calls); }
+            catch (CannotSeeException e)
+            {
+                LookedUp.Add(spec.Host.ToDisplayString() + ": " + e.Message);
+                return null;
+            }
             if (how.Length == 0) LookedUp.Add(spec.Host.ToDisplayString() + "." + m.Lua);
             lines.Append('\n').Append(m.Kind).Append('\t').Append(m.Lua).Append('\t').Append(m.Host).Append('\t').Append(m.Access).Append('\t')
                 .Append(value).Append('\t').Append(how);

@@ -79,9 +79,68 @@ internal sealed class HostMembers
         return t.AllInterfaces.Any(i => SymbolEqualityComparer.Default.Equals(i, b));
     }
 
-    /// <summary>The members in metadata order (the order reflection lists them in); source members as declared.</summary>
-    static IEnumerable<T> InOrder<T>(IEnumerable<T> members) where T : ISymbol =>
-        members.Select((m, i) => (m, i)).OrderBy(x => x.m.MetadataToken == 0 ? x.i : x.m.MetadataToken).Select(x => x.m);
+    /// <summary>
+    /// One type's members in the order reflection lists them: for the language library's types the order kept in
+    /// framework-order.txt (the build sees their reference assemblies, which list them in another), else metadata
+    /// order, source members as declared. A member of a kept type that the file lacks means the file is not this
+    /// framework's: the table is left to the run-time builder.
+    /// </summary>
+    IEnumerable<T> InOrder<T>(IEnumerable<T> members) where T : ISymbol
+    {
+        var list = members.ToList();
+        if (list.Count > 0 && list[0].ContainingType is { } owner && s_order.TryGetValue(Key(owner.OriginalDefinition), out var order))
+            return list.Select(m => order.TryGetValue(MemberKey(m), out int i) ? (m, i) : throw new CannotSeeException("framework-order.txt lacks " + owner + " " + MemberKey(m)))
+                .OrderBy(x => x.i).Select(x => x.m).ToList();
+        return list.Select((m, i) => (m, i)).OrderBy(x => x.m.MetadataToken == 0 ? x.i : x.m.MetadataToken).Select(x => x.m).ToList();
+    }
+
+    /// <summary>Whether the runtime's member order of the type (its generic definition) is kept in framework-order.txt.</summary>
+    public static bool OrderKept(INamedTypeSymbol t) => s_order.ContainsKey(Key(t.OriginalDefinition));
+
+    // type -> member -> its place, read from the file embedded in this assembly
+    static readonly Dictionary<string, Dictionary<string, int>> s_order = ReadOrder();
+
+    static Dictionary<string, Dictionary<string, int>> ReadOrder()
+    {
+        var order = new Dictionary<string, Dictionary<string, int>>(System.StringComparer.Ordinal);
+        using var stream = typeof(HostMembers).Assembly.GetManifestResourceStream("framework-order.txt");
+        if (stream == null) return order;
+        using var reader = new System.IO.StreamReader(stream);
+        Dictionary<string, int>? members = null;
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (line.StartsWith("type ", System.StringComparison.Ordinal)) order[line.Substring(5)] = members = new Dictionary<string, int>(System.StringComparer.Ordinal);
+            else if (members != null && !members.ContainsKey(line)) members[line] = members.Count;
+        }
+        return order;
+    }
+
+    /// <summary>A member as framework-order.txt writes it: kind letter, name, parameters.</summary>
+    static string MemberKey(ISymbol s) => s switch
+    {
+        IMethodSymbol { MethodKind: MethodKind.Constructor } c => "c " + Params(c),
+        IMethodSymbol m => "m " + m.Name + Params(m),
+        IPropertySymbol p => "p " + p.MetadataName + (p.Parameters.Length > 0 ? "(" + string.Join(",", p.OriginalDefinition.Parameters.Select(x => Key(x.Type))) + ")" : ""),
+        IFieldSymbol f => "f " + f.Name,
+        IEventSymbol e => "e " + e.Name,
+        INamedTypeSymbol n => "n " + n.MetadataName,
+        _ => s.Name,
+    };
+
+    static string Params(IMethodSymbol m) =>
+        "(" + string.Join(",", m.OriginalDefinition.Parameters.Select(p => Key(p.Type) + (p.RefKind != RefKind.None ? "&" : ""))) + ")";
+
+    /// <summary>A type as framework-order.txt writes it: namespace, outer types, name, own type arguments; arrays, pointers.</summary>
+    static string Key(ITypeSymbol t) => t switch
+    {
+        ITypeParameterSymbol p => p.Name,
+        IArrayTypeSymbol a => Key(a.ElementType) + "[" + new string(',', a.Rank - 1) + "]",
+        IPointerTypeSymbol p => Key(p.PointedAtType) + "*",
+        INamedTypeSymbol n => (n.ContainingType != null ? Key(n.ContainingType) + "." : n.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() + "." : "")
+            + n.Name + (n.TypeArguments.Length > 0 ? "<" + string.Join(",", n.TypeArguments.Select(Key)) + ">" : ""),
+        _ => t.ToDisplayString(),
+    };
 
     static bool IsPublic(ISymbol s) => s.DeclaredAccessibility == Accessibility.Public;
 
@@ -161,9 +220,8 @@ internal sealed class HostMembers
         var overridden = new HashSet<IMethodSymbol>(SymbolEqualityComparer.Default);
         for (ITypeSymbol? x = t; x != null; x = x.BaseType)
         {
-            foreach (IMethodSymbol m in InOrder(x.GetMembers().OfType<IMethodSymbol>()))
+            foreach (IMethodSymbol m in InOrder(x.GetMembers().OfType<IMethodSymbol>().Where(m => IsPublic(m) && m.MethodKind == MethodKind.Ordinary)))
             {
-                if (!IsPublic(m) || m.MethodKind != MethodKind.Ordinary) continue;
                 if (overridden.Contains(m.OriginalDefinition)) continue;
                 for (IMethodSymbol? o = m.OverriddenMethod; o != null; o = o.OverriddenMethod) overridden.Add(o.OriginalDefinition);
                 if (m.IsGenericMethod || Hidden(m)) continue;

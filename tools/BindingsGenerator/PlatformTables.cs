@@ -118,8 +118,9 @@ internal sealed class PlatformTables
         foreach (string t in tables) entries.AppendLine(t);
         entries.AppendLine("    ];");
         entries.AppendLine();
-        entries.AppendLine("    /// <summary>The language library's types, whose tables the run-time builder makes: the build sees the library's reference");
-        entries.AppendLine("    /// assemblies, whose member order is not the one the runtime lists (and the order of the forms decides between overloads).</summary>");
+        entries.AppendLine("    /// <summary>The language library's types whose member order framework-order.txt does not keep, whose tables the run-time builder");
+        entries.AppendLine("    /// makes: the build sees the library's reference assemblies, which list members in another order than the runtime (and the");
+        entries.AppendLine("    /// order of the forms decides between overloads).</summary>");
         entries.AppendLine("    internal static readonly string[] BuiltAtRunTime =");
         entries.AppendLine("    [");
         foreach (string t in builtAtRunTime) entries.AppendLine("        " + CallWriter.Str(t) + ",");
@@ -222,9 +223,13 @@ internal sealed class PlatformTables
         return result;
     }
 
-    /// <summary>A type of the client, the engine or the scripting layer (its generic definition's assembly), whose metadata the build reads as the runtime does.</summary>
+    /// <summary>
+    /// A type whose members the build lists as the runtime does: one of the client, the engine or the scripting layer
+    /// (its generic definition's assembly), or one of the language library's whose order framework-order.txt keeps.
+    /// </summary>
     bool Ours(INamedTypeSymbol t)
     {
+        if (HostMembers.OrderKept(t)) return true;
         IAssemblySymbol a = t.OriginalDefinition.ContainingAssembly;
         return SymbolEqualityComparer.Default.Equals(a, _compilation.Assembly)
             || SymbolEqualityComparer.Default.Equals(a, _host.EngineObject?.ContainingAssembly)
