@@ -42,8 +42,9 @@ internal sealed class MethodBinding : BoundFunction
 
     internal sealed class Form
     {
-        public required MethodBase Method;
-        public required ParameterInfo[] Params;
+        // null for a form written at build time (its Fn is made with it)
+        public MethodBase? Method;
+        public ParameterInfo[]? Params;
         public int Min, Max;     // Lua arguments after the object
         public bool Varargs;
         public Compiled? Fn;
@@ -55,7 +56,10 @@ internal sealed class MethodBinding : BoundFunction
     // parameters then was most of the first registration's reflection.
     sealed record Shape(Form[] Forms, bool Multi);
 
-    readonly IReadOnlyList<MethodBase> _methods;
+    readonly IReadOnlyList<MethodBase>? _methods;
+    // the build's forms of member _member, in place of the methods
+    readonly Func<int, int, object>? _prepared;
+    readonly int _member;
     Shape? _shape;
     readonly bool _instance, _ctor;
     internal bool IsCtor { get; }
@@ -73,8 +77,34 @@ internal sealed class MethodBinding : BoundFunction
         IsStatic = isCtor || methods.All(m => m.IsStatic);
     }
 
+    /// <summary>A member whose forms the build wrote (<see cref="PreparedForm"/>): made on its first call, no reflection.</summary>
+    public MethodBinding(string name, string errorPath, Func<int, int, object> forms, int member, bool isStatic, bool isCtor)
+        : base(name)
+    {
+        _ctor = isCtor;
+        _errorPath = errorPath;
+        _prepared = forms;
+        _member = member;
+        _instance = !isCtor && !isStatic;
+        IsCtor = isCtor;
+        IsStatic = isCtor || isStatic;
+    }
+
     // made at most a few times by threads racing on the first call; each result is the same
-    Shape Forms => _shape ??= MakeShape(_methods);
+    Shape Forms => _shape ?? MakeShape();
+
+    Shape MakeShape() => _shape = _prepared != null ? PreparedShape((PreparedForm[])_prepared(_member, 0)) : MakeShape(_methods!);
+
+    static Shape PreparedShape(PreparedForm[] prepared)
+    {
+        var forms = new Form[prepared.Length];
+        for (int i = 0; i < forms.Length; i++)
+        {
+            var p = prepared[i];
+            forms[i] = new Form { Min = p.Min, Max = p.Max, Varargs = p.Varargs, Types = p.Types, Fn = p.Fn };
+        }
+        return new Shape(forms, forms.Length > 1 || forms.Any(f => f.Min != f.Max));
+    }
 
     static Shape MakeShape(IReadOnlyList<MethodBase> methods)
     {
@@ -157,14 +187,14 @@ internal sealed class MethodBinding : BoundFunction
                     ? $"invalid arguments to ctor method: {_errorPath}.New"
                     : $"invalid arguments to method: {_errorPath}.{Name}");
         }
-        if (!shape.Multi)
+        if (!shape.Multi && chosen.Method != null)
         {
             // one form of a fixed count: later calls go straight to its compiled call, which checks
-            // the count itself
-            var direct = Direct ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance, this, chosen.Min + (_instance ? 1 : 0));
+            // the count itself (a form written at build time keeps its own call, the count checked above)
+            var direct = Direct ??= FormCompiler.Compile(chosen.Method, chosen.Params!, Name, _instance, this, chosen.Min + (_instance ? 1 : 0));
             return direct(st, L, argc);
         }
-        var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance);
+        var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method!, chosen.Params!, Name, _instance);
         return fn(st, L, argc);
     }
 
@@ -181,8 +211,19 @@ internal sealed class MethodBinding : BoundFunction
 /// <summary>A variable's getter or setter over a host property or field, compiled on first use.</summary>
 internal sealed class AccessorBinding : BoundFunction
 {
-    readonly MemberInfo _member;
+    readonly MemberInfo? _member;
     readonly bool _setter, _static;
+    // the build's accessor of member _index, in place of the host member
+    readonly Func<int, int, object>? _prepared;
+    readonly int _index;
+
+    /// <summary>An accessor the build wrote (part 1 the getter, 2 the setter of the member): made on its first call, no reflection.</summary>
+    public AccessorBinding(string name, Func<int, int, object> accessors, int member, bool setter) : base(name)
+    {
+        _prepared = accessors;
+        _index = member;
+        _setter = setter;
+    }
 
     public AccessorBinding(string name, MemberInfo member, bool setter) : base(name)
     {
@@ -199,7 +240,7 @@ internal sealed class AccessorBinding : BoundFunction
     // the first call compiles the accessor; later ones are made through Direct
     internal override int Invoke(ScriptState st, IntPtr L)
     {
-        var fn = Direct ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
+        var fn = Direct ??= _prepared != null ? (MethodBinding.Compiled)_prepared(_index, _setter ? 2 : 1) : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
         // accessors read fixed places (the object, the value): no argument count
         return fn(st, L, -1);
     }
@@ -208,6 +249,12 @@ internal sealed class AccessorBinding : BoundFunction
         ? new ScriptException($"bad value for '{Name}' ({te.Message})")
         : e;
 }
+
+/// <summary>
+/// One form of a member as the build wrote it: the Lua argument counts, the parameters' host types
+/// (the params array's own type last) and the typed call itself.
+/// </summary>
+internal sealed record PreparedForm(int Min, int Max, bool Varargs, Type[] Types, MethodBinding.Compiled Fn);
 
 /// <summary>Builds the typed call of one form: read arguments, call, push results.</summary>
 internal static class FormCompiler
