@@ -88,7 +88,7 @@ public class Patcher
         currStep = PatchEnum.NONE;
         cacheAppVersion = Host.Prefs.GetString("APP_VERSION", "");
         // An install of verified files that a kill interrupted is finished before anything reads the data root.
-        PatchStage.Recover();
+        ContentSource.Stage.Recover();
         StartupSdks.SendAttributionEvent("af_checkversion");
         OnLoadServerData();
     }
@@ -461,7 +461,7 @@ public class Patcher
         for (int k = 1; k <= n; k++)
         {
             string path = selected[k - 1].filePath;
-            if (!InsideDataRoot(path))
+            if (!ContentSource.InsideDataRoot(path))
             {
                 FoundationLog.Error("refusing the package entry " + path + ": it leaves the data folder");
                 continue;
@@ -500,16 +500,6 @@ public class Patcher
         }
     }
 
-    /// <summary>Whether a listed path names a file under the writable data root (no rooted path, no "..", no backslash).</summary>
-    internal static bool InsideDataRoot(string path)
-    {
-        if (path.Length == 0 || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path)) return false;
-        string root = Path.GetFullPath(PluginUtil.DataPath);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, path.Trim()));
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
-    }
-
     // ---- download set ----
 
     void StartUpdateResource()
@@ -526,7 +516,7 @@ public class Patcher
         {
             if (appFilesInfo.TryGetValue(path, out var have) && have.hash == entry.hash) continue;
             if (entry.size <= 0 || ignoreFileList.Contains(path)) continue;
-            if (!InsideDataRoot(path) || PatchStage.IsStagePath(path))
+            if (!ContentSource.InsideDataRoot(path) || ContentSource.Stage.IsStagePath(path))
             {
                 FoundationLog.Error("refusing the server entry " + path + ": it leaves the data folder");
                 continue;
@@ -558,7 +548,7 @@ public class Patcher
             string path = entry.filePath.Trim();
             if (_finished.Contains(path)) continue;
             // A file that verified in an earlier, unfinished patch waits in the stage: it is not fetched again.
-            if (PatchStage.HasVerified(entry))
+            if (ContentSource.Stage.HasVerified(entry))
             {
                 EngineConsole.Log("file:" + path + " already staged");
                 Verified(path, entry);
@@ -574,7 +564,7 @@ public class Patcher
         string url = hotUpdateUrl + path + "?v=" + _curRandom;
         // The body goes to the stage as it arrives, hashed on the way, and may not be longer than listed; only
         // when the whole set is verified do the files replace the installed ones.
-        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), entry, FileTimeout(entry.size),
+        WebDownloadManager.instance.DownloadToFile(url, ContentSource.Stage.StagedPath(path), entry, FileTimeout(entry.size),
             ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
     }
 
@@ -589,21 +579,12 @@ public class Patcher
 
     // ---- a file arrives, fails, progresses ----
 
+    /// <summary>A file is in the stage, its length and MD5 checked against its entry by the download service.</summary>
     void ABDownloadSucc(WebDownloadInfo info, WebDownloadResult result)
     {
         if (info.entry is not { } listed || _finished.Contains(listed.filePath)) return;
-        string path = listed.filePath;
-        var entry = _downloadDict.GetValueOrDefault(path);
-        if (result.length == entry.size) _subDownloadSize = 0;
-        string? failure = DownloadVerify.Check(entry, result.length, () => result.md5 ?? PluginUtil.md5Bytes(result.datas),
-            hash => EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash));
-        if (failure == null) Verified(path, entry);
-        else
-        {
-            PatchStage.Discard(path);
-            ABDownloadFail(info, failure);
-        }
-
+        _subDownloadSize = 0;
+        Verified(listed.filePath, listed);
         if (_finishCount >= _downloadDict.Count) CompletePatch();
         else if (WebDownloadManager.instance.isDownloadFinish() && _downloadFailList.Count > 0)
         {
@@ -616,7 +597,7 @@ public class Patcher
     {
         if (currStep == PatchEnum.ENTERGAME) return;
         currStep = PatchEnum.COVERVERSION;
-        if (PatchStage.Install(_downloadFinishList, _serverFilesBytes) is { } error)
+        if (ContentSource.Stage.Install(_downloadFinishList, _serverFilesBytes) is { } error)
             FoundationLog.Error("the patch cannot be installed: " + error);
         if (_serverFilesBytes.Length > 0) Global.version = serverVersion;
         OnResourceInited();
