@@ -117,10 +117,29 @@ public class Patcher
     {
         ExecuteDownloadMsg(0, T("driver_load_serverlist"));
         ShowDriverLog("1.加载serverData.");
+        // The channel bundle is read beside the server data (each read takes frames); the channel is looked at
+        // once both are in, in the frame the later one ends.
+        bool serverData = false, channelRead = false;
+        string? channelText = null;
+        void BothIn()
+        {
+            if (!serverData || !channelRead) return;
+            StartRoutine(OnLocalVersion(channelText));
+            currStep = PatchEnum.INITVERSION;
+        }
         StartRoutine(LoadServerData(() =>
         {
-            StartRoutine(OnLocalVersion());
-            currStep = PatchEnum.INITVERSION;
+            serverData = true;
+            BothIn();
+        }));
+        StartRoutine(LoadFirstText(ChannelBundle, t =>
+        {
+            (channelRead, channelText) = (true, t);
+            BothIn();
+        }, _ =>
+        {
+            channelRead = true;
+            BothIn();
         }));
     }
 
@@ -157,27 +176,25 @@ public class Patcher
 
     // ---- channel and file lists ----
 
-    IEnumerator OnLocalVersion()
+    IEnumerator OnLocalVersion(string? channelText)
     {
-        yield return InitChannel();
+        InitChannel(channelText);
         if (Global.channelInfo == null) yield break;
         yield return InitAppFilesInfo();
         LoadServerFileVersion();
     }
 
-    IEnumerator InitChannel()
+    /// <summary>Takes the channel from the channel bundle's text (null when it could not be read) and its server records.</summary>
+    void InitChannel(string? text)
     {
-        bool ok = false;
-        string? text = null;
-        yield return LoadFirstText(ChannelBundle, t => { ok = true; text = t; }, _ => { });
-        string? channel = ok ? GetChannel(text!) : null;
+        string? channel = text != null ? GetChannel(text) : null;
         if (channel == null)
         {
             ShowDriverLog("1.初始化Channel 失败.");
             Global.channelInfo = null;
             Destroy();
             OnLoadServerData();
-            yield break;
+            return;
         }
         Global.channel = channel;
         ShowDriverLog("1.初始化Channel " + channel);
