@@ -76,7 +76,10 @@ internal sealed class HttpTransfer
         }
         await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
     }
-    /// <summary>Set whenever a transfer ends, so a waiting frame loop can run its next frame at once.</summary>
+    /// <summary>
+    /// Set when a transfer ends that no other was chained after, so a waiting frame loop can run its next frame at
+    /// once; a chain wakes it once, at its end (the results before come at the frames' own pace).
+    /// </summary>
     internal static readonly AutoResetEvent AnyFinished = new(false);
 
     /// <summary>Redirects followed at most; one more (or a loop) ends the request as a network error.</summary>
@@ -90,7 +93,13 @@ internal sealed class HttpTransfer
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
     // Set once the body is in (or the transfer has failed): a transfer chained after this one starts then.
-    readonly TaskCompletionSource _bodyIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Its continuation (the chained transfer's start) runs on the thread that sets it.
+    readonly TaskCompletionSource _bodyIn = new();
+    // Set when a transfer is chained after this one: its end then wakes no frame loop, the chain's last one does.
+    volatile bool _chained;
+    // Chained starts nested on one thread (each runs up to its first wait); past a few, the next goes to the pool.
+    [ThreadStatic] static int t_nestedStarts;
+    const int MaxNestedStarts = 4;
     // The body so far: full pieces, then the one being filled (a single piece of the claimed length when that is small).
     readonly List<byte[]> _pieces = [];
     long _received;
@@ -132,15 +141,31 @@ internal sealed class HttpTransfer
         _maxBody = Math.Clamp(maxBody, 0, Array.MaxLength);
         _savePath = savePath;
         var copy = headers.ToArray();
+        if (after != null) after._chained = true;
         if (after == null || after._finished)
         {
             Arm();
             _ = Task.Run(() => RunAsync(copy));
         }
-        else after._bodyIn.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        else after._bodyIn.Task.ContinueWith(_ => StartChained(copy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Runs the transfer on the calling pool thread (the one its predecessor ended on, for a chained one).</summary>
+    /// <summary>
+    /// Starts a chained transfer on the thread that took its predecessor's body, without a hop through the pool;
+    /// starts nested deep on one thread (bodies that were in at once) go to the pool instead.
+    /// </summary>
+    void StartChained(KeyValuePair<string, string>[] headers)
+    {
+        if (t_nestedStarts >= MaxNestedStarts)
+        {
+            _ = Task.Run(() => Start(headers));
+            return;
+        }
+        t_nestedStarts++;
+        try { _ = Start(headers); }
+        finally { t_nestedStarts--; }
+    }
+
     Task Start(KeyValuePair<string, string>[] headers)
     {
         Arm();
@@ -318,7 +343,7 @@ internal sealed class HttpTransfer
             if (!saved && _savePath != null) await Discard().ConfigureAwait(false);
             _cancel.Dispose();
             _finished = true;
-            AnyFinished.Set();
+            if (!_chained) AnyFinished.Set();
         }
     }
 
