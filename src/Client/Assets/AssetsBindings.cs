@@ -3,7 +3,7 @@ using Scripting;
 
 namespace GameEngine.LoadSys;
 
-/// <summary>What the scripts see of the resource manager, its results and settings, the path registry, the game and panel managers and the UI root's configuration.</summary>
+/// <summary>What the scripts see of the resource manager, its results and settings, the path registry, the game and panel managers, the UI root's configuration and the sensitive-word filter.</summary>
 public static class AssetsBindings
 {
     public static readonly IReadOnlyList<(Type Type, string LuaPath)> CallbackTypes =
@@ -17,6 +17,7 @@ public static class AssetsBindings
     public static IReadOnlyList<(int Index, ClassSpec Spec)> Classes() =>
     [
         (17, UIConfig()),
+        (22, SensitiveWordFilter()),
         (67, GameManager()),
         (69, PanelManager()),
         (78, ResConfig()),
@@ -32,6 +33,11 @@ public static class AssetsBindings
         .Var("ui_canvas_main_front", access: "rw").Var("camera_canvas_main_front", access: "rw").Var("canvas_main_front", access: "rw")
         .Var("ui_canvas_transitions", access: "rw").Var("camera_canvas_transitions", access: "rw").Var("canvas_transitions", access: "rw")
         .Var("go_directional_light", access: "rw").Var("ui_directional_light", access: "rw");
+
+    public static ClassSpec SensitiveWordFilter() => ClassSpec.For<SensitiveWordFilter>()
+        .Functions("LoadSensitiveWord", "ReadSensitiveWord", "FilterWord", "HasFilterWord")
+        .New().ToStr()
+        .Var("SensitiveWord");
 
     public static ClassSpec GameManager() => ClassSpec.For<Korvo.GameManager>("Korvo")
         .Functions("CheckExtractResource", "OnResourceInited", "OnAdd", "OnRemove")

@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Content;
+using Client.Foundation;
 using Engine;
 using Engine.Web;
 
@@ -353,7 +355,7 @@ public class WebRequestDownload : Behaviour
 /// The one check a download of a listed file passes before it counts: its length, then its MD5, against its
 /// file-list entry. The queued downloads' runner checks every listed body as it ends (in memory or streamed to
 /// a file), the resumable downloads check theirs before the target is written, and a file a patch staged
-/// earlier is checked again before it is taken.
+/// earlier is checked again before it is taken (<see cref="IsStaged"/>).
 /// </summary>
 public static class DownloadVerify
 {
@@ -380,6 +382,23 @@ public static class DownloadVerify
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             return MD5Hash.Get(stream);
         });
+
+    /// <summary>Whether the patch stage already holds the entry's file with its length and MD5; a file there that does not match is removed.</summary>
+    public static bool IsStaged(ABFileInfo entry)
+    {
+        string staged = ContentSource.Stage.StagedPath(entry.filePath);
+        try
+        {
+            if (!File.Exists(staged)) return false;
+            if (CheckFile(entry, staged) == null) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FoundationLog.Error("cannot read the staged " + staged + ": " + e.Message);
+        }
+        ContentSource.Stage.Discard(entry.filePath);
+        return false;
+    }
 
     /// <summary>Removes a file that did not verify; a failure to remove it is logged.</summary>
     internal static void Remove(string file)

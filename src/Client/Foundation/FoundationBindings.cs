@@ -14,7 +14,6 @@ public static class FoundationBindings
     [
         (4, StarterConst()),
         (7, EnumUtil()),
-        (22, SensitiveWordFilter()),
         (28, CStringUtils()),
         (30, LocalFileProcessing()),
         (33, FileTool()),
@@ -32,11 +31,6 @@ public static class FoundationBindings
         .Var("AssetDir", access: "r").Var("PatchName", access: "r").Var("DefLanguage", access: "r");
 
     public static ClassSpec EnumUtil() => ClassSpec.For<EnumUtil>().Function("GetValue").New().ToStr();
-
-    public static ClassSpec SensitiveWordFilter() => ClassSpec.For<SensitiveWordFilter>()
-        .Functions("LoadSensitiveWord", "ReadSensitiveWord", "FilterWord", "HasFilterWord")
-        .New().ToStr()
-        .Var("SensitiveWord");
 
     public static ClassSpec CStringUtils() => ClassSpec.For<CStringUtils>()
         .Functions("Length", "IndexOf", "Sub", "Split", "getSceneObjectFullName", "ReplaceNoBreaking", "BytesString",

@@ -7,8 +7,11 @@ using Client.Platform;
 /// </summary>
 internal sealed record PathContext(HostFacts Facts, string ResRoot, string LuaRoot, bool IgnorePersistent, Func<string, bool> FileExists)
 {
+    /// <summary>Whether hot-updated copies are ignored (a process-wide setting, false at start).</summary>
+    internal static bool IgnorePersistentFiles;
+
     public static PathContext Current => new(Host.Facts, FileUtils.resRoot, FileUtils.luaRoot,
-        Global.ignorePersistentAssetFiles, File.Exists);
+        IgnorePersistentFiles, File.Exists);
 }
 
 /// <summary>Resolution of bundle names to hot-updated or packaged files and URLs.</summary>
@@ -68,7 +71,7 @@ public static class PathUtils
         const string marker = "Assets/Res/";
         var start = path.IndexOf(marker, StringComparison.Ordinal);
         start = start < 0 ? 0 : start + marker.Length;
-        var end = path.LastIndexOf(Global.ABFilePostfix, StringComparison.Ordinal);
+        var end = path.LastIndexOf(Engine.Content.BundleNames.BundlePostfix, StringComparison.Ordinal);
         if (end < start) end = path.Length;
         return path[start..end];
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Foundation;
 using Client.Platform;
 
 namespace GameEngine.Utils;
@@ -45,11 +46,11 @@ public partial class Tools
 
     public static byte[] EncodeToPNG(Engine.Rendering.Texture2D tex) => tex.EncodeToPNG();
 
-    public static void CopyString(string text) => Global.systemUtils.CopyString(text);
+    public static void CopyString(string text) => DeviceHooks.CopyString(text);
 
     public static void OnLaunchAppResult(string result) { }
 
-    public static bool LaunchApp(string marketPkgName, string url) => SDKProxy.Instance.LaunchApp(marketPkgName, url);
+    public static bool LaunchApp(string marketPkgName, string url) => DeviceHooks.LaunchApp(marketPkgName, url);
 
     /// <summary>Writes the bytes in decimal and hexadecimal (and, when there are any, as ASCII) to the console.</summary>
     public static void PrintBytes(byte[] bytes, string title)

@@ -4,14 +4,13 @@ using Korvo;
 /// <summary>
 /// Behaviour base of the managers, the views and other client behaviours, with cached getters of
 /// the facade and the managers. A getter asked before its manager exists yields null and asks
-/// again at the next call.
+/// again at the next call. The network manager's getter is in the network layer's part.
 /// </summary>
-public class Base : Behaviour
+public partial class Base : Behaviour
 {
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
-    private NetworkManager? m_NetMgr;
     private SoundManager? m_SoundMgr;
     private TimerManager? m_TimerMgr;
     private ThreadManager? m_ThreadMgr;
@@ -24,8 +23,6 @@ public class Base : Behaviour
     protected LuaManager? LuaManager => Get(ref m_LuaMgr, ManagerName.Lua);
 
     protected ResourceManager? ResManager => Get(ref m_ResMgr, ManagerName.Resource);
-
-    protected NetworkManager? NetManager => Get(ref m_NetMgr, ManagerName.Network);
 
     protected SoundManager? SoundManager => Get(ref m_SoundMgr, ManagerName.Sound);
 
@@ -56,12 +53,11 @@ public class Base : Behaviour
     private T? Get<T>(ref T? cache, string key) where T : Manager => ManagerCache.Get(facade, ref cache, key);
 }
 
-/// <summary>A second behaviour base with the same cached getters, without the resource manager's.</summary>
-public class BehaviourBase : Behaviour
+/// <summary>A second behaviour base with the same cached getters, without the resource manager's (the network manager's is in the network layer's part).</summary>
+public partial class BehaviourBase : Behaviour
 {
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
-    private NetworkManager? m_NetMgr;
     private SoundManager? m_SoundMgr;
     private TimerManager? m_TimerMgr;
     private ThreadManager? m_ThreadMgr;
@@ -72,8 +68,6 @@ public class BehaviourBase : Behaviour
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
     protected LuaManager? LuaManager => Get(ref m_LuaMgr, ManagerName.Lua);
-
-    protected NetworkManager? NetManager => Get(ref m_NetMgr, ManagerName.Network);
 
     protected SoundManager? SoundManager => Get(ref m_SoundMgr, ManagerName.Sound);
 

@@ -209,7 +209,7 @@ public class AppFacade : Facade
     protected override void InitFramework()
     {
         base.InitFramework();
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+        RegisterCommand(NotiConst.START_UP, FrameworkHooks.StartUpCommand);
     }
 
     internal static void ResetForTests()

@@ -37,7 +37,7 @@ public class CameraUtils
     public static Vector3 GetUiPointAt(Vector3 from)
     {
         Camera main = Camera.Main ?? throw new InvalidOperationException("GetUiPointAt: there is no main camera");
-        Camera ui = Korvo.LuaHelper.GetPanelManager()?.m_config?.camera_canvas_main_front
+        Camera ui = Korvo.AppFacade.Instance.GetManager<Korvo.PanelManager>(Korvo.ManagerName.Panel)?.m_config?.camera_canvas_main_front
                     ?? throw new InvalidOperationException("GetUiPointAt: the UI root has no front canvas camera");
         return ui.ViewportToWorldPoint(main.WorldToViewportPoint(from));
     }

@@ -565,7 +565,7 @@ public class Patcher
             string path = entry.filePath.Trim();
             if (_finished.Contains(path)) continue;
             // A file that verified in an earlier, unfinished patch waits in the stage: it is not fetched again.
-            if (ContentSource.Stage.HasVerified(entry))
+            if (DownloadVerify.IsStaged(entry))
             {
                 EngineConsole.Log("file:" + path + " already staged");
                 Verified(path, entry);

@@ -121,7 +121,7 @@ public class WordListBundleTests : HostTest, IDisposable
     public void ScriptsLoadAndUseTheFilter()
     {
         PackWordList("packaged", """["Bad"]""");
-        using var state = FoundationBindingTests.NewState();
+        using var state = Client.Tests.Assets.AssetsBindingTests.NewState();
         ResMgr.instance.Init(null);
         state.DoString(@"
                 f = SensitiveWordFilter.New()

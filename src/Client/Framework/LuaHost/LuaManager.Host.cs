@@ -41,12 +41,12 @@ public partial class LuaManager
     /// <summary>Interpreter, native modules, the registration of the host's classes, callbacks and routines.</summary>
     private void Create()
     {
-        Client.ScriptApi.ScriptBinder.AwaitWarmUp();
+        FrameworkHooks.AwaitRegistration();
         loader = new LuaLoader();
         lua = new ScriptState();
         OpenLibs();
         OpenCJson();
-        Client.ScriptApi.ScriptBinder.Bind(lua);
+        FrameworkHooks.Register(lua);
         CallbackFactory.Init();
         ScriptRoutines.Register(lua, this);
         lua.DoString(ProfilerSource, "=profiler");

@@ -129,8 +129,9 @@ public static class ContentSource
     /// <summary>
     /// Where a patch's verified files wait until the whole set is in, and how the set is installed at once.
     /// Under the data root, ".staging/files/" holds each download at its listed path, written as it arrives; a file
-    /// there counts only once its size and MD5 match the list (checked as it arrives, or again at a later start). When every file is verified, the server's list goes to ".staging/files.json"
-    /// and the install list to ".staging/install" (written beside and moved into place, so it exists whole or not at
+    /// there counts only once its size and MD5 match the list (checked by the download service as it arrives, or
+    /// again at a later start). When every file is verified, the server's list goes to ".staging/files.json" and
+    /// the install list to ".staging/install" (written beside and moved into place, so it exists whole or not at
     /// all); then each staged file is moved over its target, the new list over "files.json", and the stage goes.
     /// A start that finds an install list finishes that install before anything reads the data root, so a kill
     /// at any point leaves the old set (no install list yet) or, once the next start has run, the new one.
@@ -156,22 +157,8 @@ public static class ContentSource
         /// <summary>The file a download of the listed path is written to as it arrives, and waits in once verified.</summary>
         public static string StagedPath(string path) => FilesRoot + path.Trim();
 
-        /// <summary>Whether the stage already holds the entry's file with its size and MD5 (a file that does not match is removed).</summary>
-        public static bool HasVerified(ABFileInfo entry)
-        {
-            string staged = StagedPath(entry.filePath);
-            try
-            {
-                if (!File.Exists(staged)) return false;
-                if (DownloadVerify.CheckFile(entry, staged) == null) return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                FoundationLog.Error("cannot read the staged " + staged + ": " + e.Message);
-            }
-            TryDelete(staged);
-            return false;
-        }
+        /// <summary>Removes a staged file (one that no longer matches the list).</summary>
+        public static void Discard(string path) => TryDelete(StagedPath(path));
 
         /// <summary>
         /// Installs the staged files of the paths together with the new list (not written when empty): records the

@@ -27,7 +27,12 @@ public static class Global
     public static SystemUtils? _systemUtils = new();
     public static string language = ChooseLanguage();
     public static float fitHeight;
-    public static bool ignorePersistentAssetFiles;
+    /// <summary>Whether the path rules ignore hot-updated copies (the setting is theirs).</summary>
+    public static bool ignorePersistentAssetFiles
+    {
+        get => PathContext.IgnorePersistentFiles;
+        set => PathContext.IgnorePersistentFiles = value;
+    }
     public static readonly int GameResolutionWidth = 960;
     public static readonly int GameResolutionHeight = 640;
     public static string? mainObbPath;
@@ -91,15 +96,4 @@ public static class Global
         isLoadPackage = true; isUpdateTest = false; isUpdateTestCDN = false; isUpdateError = false;
         mainScript = null; mainCamera = null;
     }
-}
-
-/// <summary>Start-up constants the scripts can read.</summary>
-public class StarterConst
-{
-    public const bool DebugMode = false;
-    public const bool LuaBundleMode = true;
-    public const bool UpdateMode = true;
-    public const string AssetDir = "StreamingAssets";
-    public const string PatchName = "test";
-    public const string DefLanguage = "CN";
 }
