@@ -73,6 +73,19 @@ public class StagedPatchTests : PatchTest
     }
 
     [Fact]
+    public void ABodyOfTheListedLengthWithAnotherDigestLeavesNothingInTheStage()
+    {
+        Server.SetFault("android/" + Notice, Fault.Corrupt);
+        using var console = EngineConsole.Capture();
+        StartScene();
+        StepUntil(() => Tip.resDownloadFail && Tip.IsShown, "the file-failure dialog");
+
+        Assert.False(File.Exists(ContentSource.Stage.StagedPath(Notice)));
+        Assert.Contains(console.Lines, l => l.Message.StartsWith(Notice + "file hash:", StringComparison.Ordinal) && l.Message.EndsWith(" dismatch", StringComparison.Ordinal));
+        Assert.Equal(Served(Lua), File.ReadAllBytes(ContentSource.Stage.StagedPath(Lua)));
+    }
+
+    [Fact]
     public void AStagedFileThatNoLongerMatchesIsFetchedAgain()
     {
         Server.SetFault("android/" + Notice, Fault.Fail);
