@@ -15,7 +15,7 @@ namespace Bench;
 /// fetching the same URLs from the same server serially (one process, one kept connection) and in its
 /// parallel mode, each followed by md5sum -c.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 5)]
 [MemoryDiagnoser]
 public class PatchDownload
 {
