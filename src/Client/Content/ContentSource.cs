@@ -132,7 +132,8 @@ public static class ContentSource
     /// there counts only once its size and MD5 match the list (checked by the download service as it arrives, or
     /// again at a later start). When every file is verified, the server's list goes to ".staging/files.json" and
     /// the install list to ".staging/install" (written beside and moved into place, so it exists whole or not at
-    /// all); then each staged file is moved over its target, the new list over "files.json", and the stage goes.
+    /// all); then each staged file is moved over its target (a folder the hot store does not have yet moves whole),
+    /// the new list over "files.json", and the stage goes.
     /// A start that finds an install list finishes that install before anything reads the data root, so a kill
     /// at any point leaves the old set (no install list yet) or, once the next start has run, the new one.
     /// Staged files survive a failed patch or a restart and are taken again when they still match the list.
@@ -189,6 +190,7 @@ public static class ContentSource
         {
             try
             {
+                var paths = new List<string>();
                 foreach (string line in File.ReadAllLines(InstallList, Encoding.UTF8))
                 {
                     string path = line.Trim();
@@ -198,6 +200,12 @@ public static class ContentSource
                         FoundationLog.Error("refusing the staged entry " + path + ": it leaves the data folder");
                         continue;
                     }
+                    paths.Add(path);
+                }
+                var moved = MoveNewFolders(paths);
+                foreach (string path in paths)
+                {
+                    if (moved.Contains(path)) continue;
                     string staged = StagedPath(path);
                     // A file moved by an earlier, interrupted install is already in place.
                     if (!File.Exists(staged)) continue;
@@ -215,6 +223,55 @@ public static class ContentSource
             {
                 return e.Message;
             }
+        }
+
+        /// <summary>
+        /// Moves whole, in one step each, the folders of the set that the hot store does not have yet (the highest
+        /// missing folder of each path), when the stage holds exactly the set's files in them; gives the paths so
+        /// installed. A folder with anything else staged in it (a file of another patch) is left to the file moves.
+        /// </summary>
+        static HashSet<string> MoveNewFolders(List<string> paths)
+        {
+            var byFolder = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+            var inHotStore = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (string path in paths)
+            {
+                for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+                {
+                    string folder = path[..slash];
+                    if (!inHotStore.TryGetValue(folder, out bool there))
+                        inHotStore[folder] = there = Path.Exists(HotPath(folder));
+                    if (there) continue;
+                    if (!byFolder.TryGetValue(folder, out var listed)) byFolder[folder] = listed = new(StringComparer.Ordinal);
+                    listed.Add(path);
+                    break;
+                }
+            }
+            var moved = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (folder, listed) in byFolder)
+            {
+                string staged = FilesRoot + folder;
+                if (!Directory.Exists(staged) || !HoldsExactly(staged, folder, listed)) continue;
+                BeforeStep?.Invoke("move " + folder + "/");
+                string target = HotPath(folder);
+                string? parent = Path.GetDirectoryName(target);
+                if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+                Directory.Move(staged, target);
+                moved.UnionWith(listed);
+            }
+            return moved;
+        }
+
+        /// <summary>Whether the staged folder's files are exactly the listed paths under it.</summary>
+        static bool HoldsExactly(string staged, string folder, HashSet<string> listed)
+        {
+            int count = 0;
+            foreach (string file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
+            {
+                if (!listed.Contains(folder + "/" + Path.GetRelativePath(staged, file).Replace('\\', '/'))) return false;
+                count++;
+            }
+            return count == listed.Count;
         }
 
         static void TryDelete(string path)
