@@ -11,6 +11,7 @@ public sealed class BodyLimitAndChainTests : IDisposable
     readonly ContentFixture _f = new();
     readonly LoopbackHttpServer _server = new();
     static readonly byte[] Payload = RandomNumberGenerator.GetBytes(300_000);
+    readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     static readonly byte[] Compressible = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("a body that packs well; ", 20_000)));
 
     public BodyLimitAndChainTests()
@@ -42,6 +43,12 @@ public sealed class BodyLimitAndChainTests : IDisposable
                 gzip.Write(Compressible);
             await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n"), token);
             await s.WriteAsync(packed.ToArray(), token);
+        });
+        _server.Route("/small", 200, "ok"u8.ToArray());
+        _server.Route("/held", async (_, s, token) =>
+        {
+            await _held.Task.WaitAsync(token);
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok"), token);
         });
         _server.Route("/cut", async (_, s, token) =>
         {
@@ -184,6 +191,28 @@ public sealed class BodyLimitAndChainTests : IDisposable
         Assert.Equal(6, _server.Requests.Count);
         EngineLoop.Step(0.02f);
         Assert.All(requests, r => Assert.Equal((true, (string?)null, Payload.Length), (r.IsDone, r.Error, r.Receiver.Data.Length)));
+    }
+
+    [Fact]
+    public void Frames_with_hundreds_of_requests_waiting_in_a_chain_allocate_nothing()
+    {
+        var first = WebRequest.Get(_server.Url("/held"));
+        first.SendWebRequest();
+        var requests = new List<WebRequest> { first };
+        for (int i = 0; i < 300; i++)
+        {
+            var r = WebRequest.Get(_server.Url("/small"));
+            r.SendAfter(requests[^1]);
+            requests.Add(r);
+        }
+        EngineLoop.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) EngineLoop.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _held.SetResult();
+        StepUntil(() => requests.All(r => r.IsDone));
+        Assert.Equal(0, allocated);
+        Assert.All(requests, r => Assert.Null(r.Error));
     }
 
     [Fact]
