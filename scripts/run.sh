@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install.sh
 dotnet build KorvoShell.slnx --nologo -v q -c Release
+# The executable runs from its precompiled self-contained publish (a faster start, see docs/startup.md).
+bash scripts/publish-desktop.sh build/desktop
 data=(--data build/content)
 for a in "$@"; do [ "$a" = "--data" ] || [ "$a" = "--dev" ] && data=(); done
 
@@ -59,4 +61,4 @@ fi
 # --- end of the game server
 
 [ ${#data[@]} -gt 0 ] && echo "log file: build/content/persistent/log/log_driver.txt (mask: --log-mask or KORVO_LOG_MASK)"
-dotnet src/Desktop/bin/Release/net10.0/korvo-desktop.dll "${data[@]}" "$@"
+build/desktop/korvo-desktop "${data[@]}" "$@"

@@ -9,13 +9,17 @@ namespace ColdStart;
 /// Cold-process start-up, a fresh process for every measurement, in interleaved rounds:
 /// <list type="bullet">
 /// <item>"dotnet hello": the runtime starting and printing one line (bench/Hello);</item>
-/// <item>"raw Raylib-cs window": a window opened, one frame drawn and shown, closed (bench/RawWindow; needs a display);</item>
+/// <item>"raw Raylib-cs window + 1 frame": a window opened and one frame drawn and shown, timed to the line it prints
+/// then (bench/RawWindow; needs a display: DISPLAY, e.g. under xvfb-run);</item>
 /// <item>"korvo-desktop to Game.OnInit": the headless client, its packaged version 1.0.0 patched to 1.0.1 from a
 /// local hot-update server, until the start-up timeline marks "Game.OnInit called" (peak RSS read then);</item>
+/// <item>"korvo-desktop window to the main scene's first frame": the same road in a window, until the timeline
+/// marks the main scene's first frame shown (with a display);</item>
 /// <item>"first registration": a process that times its first <c>ScriptBinder.Bind</c> and then the same call warm.</item>
 /// </list>
 /// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR]</c> (DIR: another build of
-/// korvo-desktop, run beside the usual one, e.g. a ReadyToRun publish); medians and ranges are printed.
+/// korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh
+/// runs); medians and ranges are printed.
 /// </summary>
 public static class Program
 {

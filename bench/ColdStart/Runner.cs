@@ -26,10 +26,16 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
             for (int r = 0; r < rounds; r++)
             {
                 Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
-                if (display) Add("raw Raylib-cs window + 1 frame", TimeToExit(Dll("bench/RawWindow", "RawWindow.dll"), []));
-                Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientToOnInit(Dll("src/Desktop", "korvo-desktop.dll"), packed, work));
+                if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
+                string desktop = Dll("src/Desktop", "korvo-desktop.dll");
+                Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
+                if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
                 if (otherDesktop != null)
-                    Add("the same, " + Path.GetFileName(otherDesktop.TrimEnd('/')), ClientToOnInit(Path.Combine(otherDesktop, "korvo-desktop.dll"), packed, work, other: true));
+                {
+                    string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
+                    Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
+                    if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
+                }
                 BindInChild();
             }
             Report();
@@ -54,10 +60,31 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
 
     string Dll(string project, string file) => Path.Combine(_root, project, "bin", _config, "net10.0", file);
 
+    const string RawWindowCase = "raw Raylib-cs window + 1 frame (bench/RawWindow)";
+    const string WindowCase = "korvo-desktop window to the main scene's first frame";
+    const string OnInitLine = "Game.OnInit called";
+    // The start-up timeline's mark after the main scene's first frame was shown (src/Desktop/MainSceneFirstFrame.cs).
+    const string FirstFrameLine = "main scene first frame done";
+
     static ProcessStartInfo Dotnet(string dll, IEnumerable<string> args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Another build's start command: its own executable when it is a self-contained publish, else its dll through dotnet.</summary>
+    static string OtherDesktop(string dir)
+    {
+        string apphost = Path.Combine(dir, "korvo-desktop");
+        return File.Exists(apphost) && File.Exists(Path.Combine(dir, "libcoreclr.so")) ? apphost : Path.Combine(dir, "korvo-desktop.dll");
+    }
+
+    static ProcessStartInfo Start(string desktop, IEnumerable<string> args)
+    {
+        if (desktop.EndsWith(".dll", StringComparison.Ordinal)) return Dotnet(desktop, args);
+        var info = new ProcessStartInfo(desktop) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) info.ArgumentList.Add(a);
         return info;
     }
@@ -74,34 +101,48 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         return ms;
     }
 
-    /// <summary>A fresh copy of the packaged version 1.0.0, the client started on it, timed to its "Game.OnInit called" mark.</summary>
-    double ClientToOnInit(string desktop, string packed, string work, bool other = false)
+    /// <summary>
+    /// A fresh copy of the packaged version 1.0.0, the client started on it (headless, or in a window on the display),
+    /// timed to a line of its start-up timeline. Measured runs also give the peak RSS and the client's own first registration.
+    /// </summary>
+    double ClientTo(string desktop, string line, bool headless, string packed, string work, bool measured = true)
     {
         string data = Path.Combine(work, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         CopyTree(packed, data);
-        ProcessStartInfo info = Dotnet(desktop, ["--headless", "--data", data]);
+        ProcessStartInfo info = Start(desktop, headless ? ["--headless", "--data", data] : ["--data", data]);
         info.Environment["KORVO_TRACE_START"] = "1";
+        return TimeToLine(info, line, fromError: true, seen: measured && headless ? OnRoad : null);
+    }
+
+    /// <summary>The client's own first registration from its log line; the peak RSS at Game.OnInit.</summary>
+    void OnRoad(string line, Process p)
+    {
+        const string cost = "Register lua type cost time: ";
+        int at = line.IndexOf(cost, StringComparison.Ordinal);
+        if (at >= 0) _bindOnRoad.Add(1000 * double.Parse(line[(at + cost.Length)..], CultureInfo.InvariantCulture));
+        if (line.Contains(OnInitLine, StringComparison.Ordinal)) _rssMiB.Add(PeakRssMiB(p.Id));
+    }
+
+    /// <summary>Milliseconds from the process start to the first output line holding <paramref name="wanted"/>; the process is then ended.</summary>
+    static double TimeToLine(ProcessStartInfo info, string wanted, bool fromError, Action<string, Process>? seen = null)
+    {
         long t0 = Stopwatch.GetTimestamp();
         using Process p = Process.Start(info)!;
-        p.BeginOutputReadLine();
+        if (fromError) p.BeginOutputReadLine();
+        else p.BeginErrorReadLine();
+        StreamReader lines = fromError ? p.StandardError : p.StandardOutput;
         double at = -1;
         try
         {
             var timeout = Stopwatch.StartNew();
             while (timeout.Elapsed < TimeSpan.FromSeconds(30))
             {
-                string? line = p.StandardError.ReadLine();
+                string? line = lines.ReadLine();
                 if (line == null) break;
-                const string cost = "Register lua type cost time: ";
-                int at2 = line.IndexOf(cost, StringComparison.Ordinal);
-                if (at2 >= 0 && !other) _bindOnRoad.Add(1000 * double.Parse(line[(at2 + cost.Length)..], CultureInfo.InvariantCulture));
-                if (line.Contains("Game.OnInit called", StringComparison.Ordinal))
-                {
-                    at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    if (!other) _rssMiB.Add(PeakRssMiB(p.Id));
-                    break;
-                }
+                if (line.Contains(wanted, StringComparison.Ordinal)) at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                seen?.Invoke(line, p);
+                if (at >= 0) break;
             }
         }
         finally
@@ -109,7 +150,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
-        if (at < 0) throw new InvalidOperationException("the client did not reach Game.OnInit within 30 s");
+        if (at < 0) throw new InvalidOperationException($"{Path.GetFileName(info.FileName)} {string.Join(' ', info.ArgumentList)} printed no \"{wanted}\" within 30 s");
         return at;
     }
 
@@ -144,9 +185,13 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     void Report()
     {
         double hello = Median(_times["dotnet hello"]);
-        Console.WriteLine($"{"case",-56} {"median",9} {"range",19} {"vs hello",9}");
+        Console.WriteLine($"{"case",-56} {"median",9} {"range",19} {"vs hello",9} {"vs window",9}");
+        double window = _times.TryGetValue(RawWindowCase, out List<double>? raw) ? Median(raw) : double.NaN;
         foreach ((string name, List<double> list) in _times)
-            Console.WriteLine($"{name,-56} {Median(list),7:F1}ms {list.Min(),8:F1}-{list.Max(),-8:F1}ms {Median(list) / hello,8:F2}x");
+        {
+            string vsWindow = name.Contains("window", StringComparison.Ordinal) && name != RawWindowCase ? $"{Median(list) / window,8:F2}x" : "";
+            Console.WriteLine($"{name,-56} {Median(list),7:F1}ms {list.Min(),8:F1}-{list.Max(),-8:F1}ms {Median(list) / hello,8:F2}x {vsWindow}");
+        }
         Console.WriteLine($"{"  peak RSS at Game.OnInit",-56} {Median(_rssMiB),6:F1}MiB");
         Console.WriteLine($"{"first registration (ScriptBinder.Bind), cold",-56} {Median(_bindCold),7:F1}ms {_bindCold.Min(),8:F1}-{_bindCold.Max(),-8:F1}ms");
         Console.WriteLine($"{"the same call warm (best of 5 in that process)",-56} {Median(_bindWarm),7:F1}ms {_bindWarm.Min(),8:F1}-{_bindWarm.Max(),-8:F1}ms");

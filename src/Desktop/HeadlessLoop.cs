@@ -38,10 +38,7 @@ public static class HeadlessLoop
                 EngineLoop.Step(count == 0 ? 1f / 60f : (float)(start - last));
                 last = start;
                 count++;
-                int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-                double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - start);
-                // A web request that ends meanwhile is taken up by a frame at once, not at the next frame's time.
-                if (wait > 0) Engine.Web.WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+                FramePacing.WaitRest(clock.Elapsed.TotalSeconds - start);
             }
         }
         finally

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine;
 using Engine.Scenes;
 using Engine.Window;
@@ -44,16 +45,24 @@ public static class Program
             Console.Error.WriteLine("korvo-desktop: " + problem);
             return 2;
         }
+        // Opening the window is the longest step before the first frame: it begins first and runs beside the rest.
+        WindowThread? windowThread = options.Headless ? null : WindowThread.Begin(WindowWidth, WindowHeight, Application.ProductName);
         Platform.Kind = options.Platform;
         if (data is not null) Platform.ApplicationDataPath = data;
         EngineConsole.Echo = StartTrace.Echo(Console.Error);
         LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
         StartWarmUp.Begin();
+        MainSceneFirstFrame.Watch();
 
         Client.Scene.SceneComponents.Register();
         if (dev != null || !PackedStartScene.Load()) StartScene.Register();
+        StartTrace.Mark("start scene ready to open");
         MainScene.RegisterComponents();
-        if (SceneManager.OpenNow(StartScene.Name) is null) return 1;
+        if (SceneManager.OpenNow(StartScene.Name) is null)
+        {
+            windowThread?.Close();
+            return 1;
+        }
         if (dev != null) dev.Start();
         if (dev != null || !PackedStartScene.HandsOverToMain()) MainScene.Open();
         // Script errors show in the window while developing, never in the player build.
@@ -69,30 +78,37 @@ public static class Program
             return 0;
         }
 
-        WindowBackend window;
-        try
-        {
-            window = WindowBackend.Open(WindowWidth, WindowHeight, Application.ProductName);
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"korvo-desktop: cannot open the window: {e.Message} (use --headless without a display)");
-            return 1;
-        }
+        return RunInWindow(windowThread!, dev, options);
+    }
+
+    /// <summary>The engine loop in the window, on the thread that opened it.</summary>
+    private static int RunInWindow(WindowThread windowThread, DevMode? dev, Options options)
+    {
         using (dev)
-        using (window)
         {
-            try
+            if (windowThread.WaitOpen() is { } e)
             {
-                WindowLoop.Run(window, options.Frames, options.ScreenshotPath);
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"korvo-desktop: {e.Message}");
+                if (e is not (InvalidOperationException or DllNotFoundException)) ExceptionDispatchInfo.Throw(e);
+                Console.Error.WriteLine($"korvo-desktop: cannot open the window: {e.Message} (use --headless without a display)");
                 return 1;
             }
+            return windowThread.Run(window =>
+            {
+                using (window)
+                {
+                    try
+                    {
+                        WindowLoop.Run(window, options.Frames, options.ScreenshotPath);
+                    }
+                    catch (IOException e)
+                    {
+                        Console.Error.WriteLine($"korvo-desktop: {e.Message}");
+                        return 1;
+                    }
+                }
+                return 0;
+            });
         }
-        return 0;
     }
 
     /// <summary>Writes the script-interface reference of the start-up registration; no scene, no window.</summary>

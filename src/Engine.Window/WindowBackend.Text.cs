@@ -9,13 +9,16 @@ public sealed partial class WindowBackend
 
     /// <summary>
     /// A TrueType font whose glyph atlas holds the characters drawn so far: a text with new characters
-    /// rebuilds the atlas with them (CJK fonts are too large to rasterise whole).
+    /// rebuilds the atlas with them (CJK fonts are too large to rasterise whole). The file is read once, on
+    /// the thread pool as the entry is made, and kept: the first text of the start does not wait for a 15 MB
+    /// read, nor does each rebuild read it again.
     /// </summary>
     private sealed class FontEntry
     {
         private readonly string? _path;
         private readonly int _baseSize;
         private readonly HashSet<int> _codepoints = new();
+        private readonly Task<byte[]?>? _file;
         private Font _font;
         private bool _loaded;
 
@@ -24,6 +27,14 @@ public sealed partial class WindowBackend
             _path = path;
             _baseSize = baseSize;
             for (int c = 32; c < 127; c++) _codepoints.Add(c);
+            if (path is not null) _file = Task.Run(() => ReadFile(path));
+        }
+
+        // Unreadable here, the window library reads it itself and says why.
+        private static byte[]? ReadFile(string path)
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
 
         public Font Get(string text)
@@ -43,7 +54,10 @@ public sealed partial class WindowBackend
             }
             if (_loaded) Raylib.UnloadFont(_font);
             int[] cps = _codepoints.ToArray();
-            _font = Raylib.LoadFontEx(_path, _baseSize, cps, cps.Length);
+            byte[]? file = _file!.GetAwaiter().GetResult();
+            _font = file is null
+                ? Raylib.LoadFontEx(_path, _baseSize, cps, cps.Length)
+                : Raylib.LoadFontFromMemory(Path.GetExtension(_path).ToLowerInvariant(), file, _baseSize, cps, cps.Length);
             if (!Raylib.IsFontValid(_font)) _font = Raylib.GetFontDefault();
             else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             _loaded = true;

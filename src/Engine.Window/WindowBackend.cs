@@ -68,9 +68,9 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         s_open = true;
-        var b = new WindowBackend(width, height);
-        b.ApplyTargetFrameRate();
-        return b;
+        // The loop paces the frames itself (FramePacing), so that a finished web request ends the wait early.
+        Raylib.SetTargetFPS(0);
+        return new WindowBackend(width, height);
     }
 
     public int Width { get; }
@@ -83,17 +83,6 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
     public bool IsFocused => !_disposed && Raylib.IsWindowFocused();
-
-    private int _appliedFps = int.MinValue;
-
-    /// <summary>Follows <see cref="Application.TargetFrameRate"/> (60 when it is not positive).</summary>
-    public void ApplyTargetFrameRate()
-    {
-        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Raylib.SetTargetFPS(fps);
-    }
 
     private int TargetHeight => _current.IsScreen ? Height : _targets[_current.Value].Texture.Height;
     private int TargetWidth => _current.IsScreen ? Width : _targets[_current.Value].Texture.Width;
@@ -108,7 +97,6 @@ public sealed partial class WindowBackend : IDrawBackend, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        ApplyTargetFrameRate();
         _clips.Clear();
         _current = RenderTargetId.Screen;
         Raylib.BeginTextureMode(_frame);

@@ -7,7 +7,8 @@ namespace Engine.Window;
 public static class WindowLoop
 {
     /// <summary>
-    /// Makes the window the render backend (and the input source unless one is set), then steps frames until the window is closed, the
+    /// Makes the window the render backend (and the input source unless one is set), then steps frames paced at
+    /// the target frame rate (<see cref="FramePacing"/>) until the window is closed, the
     /// application quits or <paramref name="frames"/> frames ran (0: no limit). With a screenshot path,
     /// the last frame is saved as PNG before quitting. Quitting then runs the engine's quit sequence.
     /// Returns the number of frames run.
@@ -30,6 +31,7 @@ public static class WindowLoop
             last = now;
             EngineLoop.Step(dt);
             count++;
+            FramePacing.WaitRest(clock.Elapsed.TotalSeconds - now);
             bool f = window.IsFocused;
             if (f != focused)
             {

@@ -66,6 +66,8 @@ public sealed class BundleLoadOperation : AsyncOperation
     /// <summary>Why the load failed, as logged; null while running or after a success.</summary>
     internal string? Error { get; private set; }
 
+    protected internal override bool AdvancesByFrames => true;
+
     protected internal override void Advance()
     {
         if (++_elapsed >= _frames) Finish();
@@ -114,6 +116,8 @@ public sealed class AssetLoadOperation : AsyncOperation
     /// <summary>The asset once done (the first of all assets for a load of all); none when not found.</summary>
     public EngineObject? Asset { get; private set; }
     public EngineObject[] AllAssets { get; private set; } = [];
+
+    protected internal override bool AdvancesByFrames => true;
 
     protected internal override void Advance()
     {

@@ -7,6 +7,7 @@ namespace Engine;
 public abstract class AsyncOperation
 {
     private static readonly List<AsyncOperation> s_pending = new();
+    private static int s_completions, s_completionsSeen;
     private Action<AsyncOperation>? _completed;
 
     protected AsyncOperation() { s_pending.Add(this); }
@@ -31,12 +32,30 @@ public abstract class AsyncOperation
     /// <summary>Called once per frame (phase 3) until done.</summary>
     protected internal abstract void Advance();
 
+    /// <summary>True while the operation moves on by frames alone (a latency counted in frames), waiting on nothing outside.</summary>
+    protected internal virtual bool AdvancesByFrames => false;
+
+    /// <summary>
+    /// Whether the next frame has work that waits for nothing but that frame: an operation done since the last
+    /// call (the routine waiting on it goes on next frame), or one that moves on by frames. Main thread.
+    /// </summary>
+    internal static bool NextFrameHasWork()
+    {
+        bool completed = s_completions != s_completionsSeen;
+        s_completionsSeen = s_completions;
+        if (completed) return true;
+        foreach (AsyncOperation op in s_pending)
+            if (!op.IsDone && op.AdvancesByFrames) return true;
+        return false;
+    }
+
     /// <summary>Marks the operation done with progress 1 and runs the completion handlers.</summary>
     protected void Complete()
     {
         if (IsDone) return;
         IsDone = true;
         Progress = 1f;
+        s_completions++;
         Action<AsyncOperation>? handlers = _completed;
         _completed = null;
         if (handlers is null) return;
@@ -92,6 +111,7 @@ public abstract class AsyncOperation
         s_pending.Clear();
         Array.Clear(s_batch);
         s_advancing = false;
+        s_completionsSeen = s_completions;
     }
 }
 

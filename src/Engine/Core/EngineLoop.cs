@@ -285,6 +285,7 @@ public static class EngineLoop
         s_realOrigin = 0;
         s_realClock = null;
         s_fixedAccumulator = 0;
+        FramePacing.StartingUp = false;
         QuitRequested = false;
         HasQuit = false;
         CurrentPhase = Phase.Outside;

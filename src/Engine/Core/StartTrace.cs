@@ -16,7 +16,8 @@ public static class StartTrace
 
     static readonly object s_lock = new();
     static TextWriter s_out = Console.Error;
-    static double s_startMs = double.NaN, s_lastMs;
+    static double s_startMs = double.NaN, s_lastMs, s_lastJitMs;
+    static long s_lastJitCount;
 
     /// <summary>On when KORVO_TRACE_START is "1" (or "true") at process start, or when set.</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable(EnvironmentSwitch) is "1" or "true";
@@ -49,9 +50,13 @@ public static class StartTrace
         lock (s_lock)
         {
             double at = SinceProcessStart();
-            try { s_out.WriteLine($"[start] {at,9:F1} ms  +{at - s_lastMs,7:F1}  f{Time.FrameCount,-4} {step}"); }
+            long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            try { s_out.WriteLine($"[start] {at,9:F1} ms  +{at - s_lastMs,7:F1}  f{Time.FrameCount,-4} jit {jitCount - s_lastJitCount,5} {jitMs - s_lastJitMs,6:F1} ms  gc {GC.CollectionCount(0),2}  {step}"); }
             catch (IOException) { }
             s_lastMs = at;
+            s_lastJitCount = jitCount;
+            s_lastJitMs = jitMs;
         }
     }
 

@@ -315,6 +315,9 @@ public sealed class WebRequestOperation : AsyncOperation
     /// <summary>Ends the request with an error in the next asynchronous-operation phase.</summary>
     internal void FailNow(string error) => _failure ??= error;
 
+    // A file read or a failure ends after a count of frames; a transfer ends when the network says.
+    protected internal override bool AdvancesByFrames => _fileFrames >= 0 || _failure != null;
+
     protected internal override void Advance()
     {
         if (_failure != null)

@@ -1,9 +1,15 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using HotUpdateServer;
 
 namespace Client.Tests.Startup;
 
-/// <summary>The hot-update server as a static file server: ranges, validators, changed files, and files read from their kept handle.</summary>
+/// <summary>
+/// The hot-update server as a static file server: ranges, validators, changed files, files read from their
+/// kept handle; and as an HTTP/1.1 server spoken to raw: kept-alive and pipelined requests, odd and broken
+/// heads, the request log's bound, and a stop that ends open connections.
+/// </summary>
 public sealed class HotUpdateHostTests : IAsyncLifetime
 {
     readonly string _dir = Directory.CreateTempSubdirectory("korvo-hostsrv-").FullName;
@@ -18,6 +24,7 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         Directory.CreateDirectory(_dir + "/android");
         File.WriteAllBytes(_dir + "/android/small.bin", _small);
         File.WriteAllBytes(_dir + "/android/large.bin", _large);
+        File.WriteAllBytes(_dir + "/android/empty.bin", []);
         File.WriteAllText(_dir + "/secret.txt", "outside");
         _server = await HotUpdateHost.StartAsync(_dir + "/android");
     }
@@ -45,9 +52,11 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
     [InlineData("small.bin", "items=1-2", 200, 0, 1000)]
     [InlineData("large.bin", "bytes=5242000-", 206, 5242000, 5243003 - 5242000)]
     [InlineData("large.bin", "", 200, 0, 5243003)]
+    [InlineData("empty.bin", "bytes=-5", 416, 0, 0)]
+    [InlineData("empty.bin", "bytes=0-", 416, 0, 0)]
     public async Task RangesAreServedFromMemoryAndFromTheKeptHandleAlike(string file, string range, int code, int from, int length)
     {
-        byte[] whole = file == "small.bin" ? _small : _large;
+        byte[] whole = file switch { "small.bin" => _small, "large.bin" => _large, _ => [] };
         var (status, body, _) = range == "" ? await Get(file) : await Get(file, ("Range", range));
         Assert.Equal(code, (int)status);
         Assert.Equal(whole.AsSpan(from, length).ToArray(), body);
@@ -92,5 +101,185 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         else if (fault == Fault.Slow) Assert.Equal(_small, body); // slow, but whole
         else Assert.NotEqual(_small, body);
         Assert.Equal(_small, (await Get("small.bin")).Body);
+    }
+
+    [Fact]
+    public async Task AFileReplacedByARenameWithItsOldLengthAndTimeIsServedAnew()
+    {
+        Assert.Equal(_small, (await Get("small.bin")).Body);
+        var time = File.GetLastWriteTimeUtc(_dir + "/android/small.bin");
+        byte[] other = _small.Select(b => (byte)~b).ToArray();
+        File.WriteAllBytes(_dir + "/other.bin", other);
+        File.SetLastWriteTimeUtc(_dir + "/other.bin", time);
+        File.Move(_dir + "/other.bin", _dir + "/android/small.bin", true);
+        Assert.Equal(other, (await Get("small.bin")).Body);
+    }
+
+    /// <summary>A connection to the server spoken to raw, reading answers as they come.</summary>
+    sealed class Raw : IDisposable
+    {
+        readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+        readonly List<byte> _pending = [];
+
+        public Raw(string baseUrl) => _socket.Connect(new Uri(baseUrl).Host, new Uri(baseUrl).Port);
+
+        public void Send(string text) => _socket.Send(Encoding.Latin1.GetBytes(text));
+
+        /// <summary>The next answer: its status line, its headers and (unless it answers a HEAD) its body.</summary>
+        public (string Status, Dictionary<string, string> Headers, byte[] Body) Read(bool head = false)
+        {
+            int end;
+            while ((end = IndexOf("\r\n\r\n"u8)) < 0) Fill();
+            string[] lines = Encoding.Latin1.GetString(_pending.GetRange(0, end).ToArray()).Split("\r\n");
+            _pending.RemoveRange(0, end + 4);
+            var headers = lines.Skip(1).Select(l => l.Split(": ", 2)).ToDictionary(p => p[0], p => p[1], StringComparer.OrdinalIgnoreCase);
+            int length = head || !headers.TryGetValue("Content-Length", out var l) ? 0 : int.Parse(l, System.Globalization.CultureInfo.InvariantCulture);
+            while (_pending.Count < length) Fill();
+            byte[] body = _pending.GetRange(0, length).ToArray();
+            _pending.RemoveRange(0, length);
+            return (lines[0], headers, body);
+        }
+
+        /// <summary>True when the server closed the connection (with nothing more sent).</summary>
+        public bool Closed() => _pending.Count == 0 && ReadToClose() == 0;
+
+        /// <summary>The count of bytes that come (behind those already read) until the server closes the connection.</summary>
+        public int ReadToClose()
+        {
+            int count = _pending.Count;
+            _pending.Clear();
+            var buffer = new byte[64 << 10];
+            try
+            {
+                for (int n; (n = _socket.Receive(buffer)) > 0;) count += n;
+            }
+            catch (SocketException e) when (e.SocketErrorCode != SocketError.TimedOut)
+            {
+                // Reset rather than closed: ended all the same.
+            }
+            return count;
+        }
+
+        void Fill()
+        {
+            var buffer = new byte[64 << 10];
+            int n = _socket.Receive(buffer);
+            if (n == 0) throw new IOException("the server closed the connection");
+            _pending.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+
+        int IndexOf(ReadOnlySpan<byte> what) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pending).IndexOf(what);
+
+        public void Dispose() => _socket.Dispose();
+    }
+
+    [Fact]
+    public void PipelinedRequestsOnOneConnectionAreAnsweredInOrder()
+    {
+        using var raw = new Raw(_server.BaseUrl);
+        // One write: a GET with a body to read past, a HEAD, a range of the large file, a whole large file, a missing file, a last one that closes.
+        raw.Send("GET /small.bin HTTP/1.1\r\nHost: x\r\nContent-Length: 5\r\n\r\nhello"
+                 + "HEAD /small.bin HTTP/1.1\r\n\r\n"
+                 + "GET /large.bin HTTP/1.1\r\nRange: bytes=100-199\r\n\r\n"
+                 + "GET /large.bin HTTP/1.1\r\n\r\n"
+                 + "GET /none.bin HTTP/1.1\r\n\r\n"
+                 + "GET /small.bin?last HTTP/1.1\r\nConnection: close\r\n\r\n");
+        var get = raw.Read();
+        Assert.Equal("HTTP/1.1 200 OK", get.Status);
+        Assert.Equal(_small, get.Body);
+        var head = raw.Read(head: true);
+        Assert.Equal(("HTTP/1.1 200 OK", "1000", get.Headers["ETag"]), (head.Status, head.Headers["Content-Length"], head.Headers["ETag"]));
+        var range = raw.Read();
+        Assert.Equal(("HTTP/1.1 206 Partial Content", "bytes 100-199/" + _large.Length), (range.Status, range.Headers["Content-Range"]));
+        Assert.Equal(_large.AsSpan(100, 100).ToArray(), range.Body);
+        Assert.Equal(_large, raw.Read().Body);
+        Assert.Equal("HTTP/1.1 404 Not Found", raw.Read().Status);
+        var last = raw.Read();
+        Assert.Equal(("HTTP/1.1 200 OK", "close"), (last.Status, last.Headers["Connection"]));
+        Assert.Equal(_small, last.Body);
+        Assert.True(raw.Closed());
+        Assert.Equal(["small.bin", "small.bin", "large.bin Range:bytes=100-199", "large.bin", "none.bin", "small.bin?last"], _server.Requests);
+    }
+
+    [Theory]
+    [InlineData("POST /small.bin HTTP/1.1\r\nContent-Length: 3\r\n\r\nabc", "HTTP/1.1 405 Method Not Allowed", false)]
+    [InlineData("GET /small.bin HTTP/1.0\r\n\r\n", "HTTP/1.1 200 OK", true)]
+    [InlineData("GET /small.bin HTTP/1.0\r\nConnection: keep-alive\r\n\r\n", "HTTP/1.1 200 OK", false)]
+    [InlineData("GET http://127.0.0.1/small.bin?v=1 HTTP/1.1\r\n\r\n", "HTTP/1.1 200 OK", false)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n\r\n", "HTTP/1.1 200 OK", true)]
+    [InlineData("GET /small.bin HTTP/2.0\r\n\r\n", "HTTP/1.1 400 Bad Request", true)]
+    [InlineData("GET small.bin HTTP/1.1\r\n\r\n", "HTTP/1.1 400 Bad Request", true)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nNo colon\r\n\r\n", "HTTP/1.1 400 Bad Request", true)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nHost : x\r\n\r\n", "HTTP/1.1 400 Bad Request", true)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nContent-Length: 1\r\nContent-Length: 2\r\n\r\nab", "HTTP/1.1 400 Bad Request", true)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nX: {big}\r\n\r\n", "HTTP/1.1 431 Request Header Fields Too Large", true)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nRange: bytes=-1\r\nIf-Range: Thu, 01 Jan 1970 00:00:00 GMT\r\n\r\n", "HTTP/1.1 200 OK", false)]
+    [InlineData("GET /small.bin HTTP/1.1\r\nIf-None-Match: \"a\"\r\nIf-None-Match: *\r\n\r\n", "HTTP/1.1 304 Not Modified", false)]
+    public void EachRequestHeadGetsItsAnswerAndTheConnectionClosesOnlyWhenItMust(string request, string status, bool closes)
+    {
+        using var raw = new Raw(_server.BaseUrl);
+        raw.Send(request.Replace("{big}", new string('x', 17 << 10)));
+        var answer = raw.Read();
+        Assert.Equal(status, answer.Status);
+        if (answer.Status == "HTTP/1.1 200 OK") Assert.Equal(_small, answer.Body);
+        Assert.Equal(closes, answer.Headers.TryGetValue("Connection", out var c) && c == "close");
+        if (closes)
+        {
+            Assert.True(raw.Closed());
+            return;
+        }
+        raw.Send("GET /small.bin HTTP/1.1\r\n\r\n");
+        Assert.Equal(_small, raw.Read().Body);
+    }
+
+    [Fact]
+    public async Task TheRequestLogKeepsTheLatestTenThousandInOrder()
+    {
+        using var raw = new Raw(_server.BaseUrl);
+        // Sent while the answers are read, so neither side waits on a full socket.
+        var sending = Task.Run(() => raw.Send(string.Concat(Enumerable.Range(0, 10_005).Select(i => $"HEAD /small.bin?n={i} HTTP/1.1\r\n\r\n"))));
+        for (int i = 0; i < 10_005; i++) raw.Read(head: true);
+        await sending;
+        string[] log = _server.Requests.ToArray();
+        Assert.Equal(10_000, log.Length);
+        Assert.Equal(("small.bin?n=5", "small.bin?n=10004"), (log[0], log[^1]));
+    }
+
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.Stall)]
+    public async Task StoppingTheServerEndsItsOpenConnections(Fault fault)
+    {
+        _server.SetFault("small.bin", fault);
+        using var raw = new Raw(_server.BaseUrl);
+        raw.Send("GET /small.bin HTTP/1.1\r\n\r\n");
+        Assert.Equal("HTTP/1.1 200 OK", raw.Read(head: fault == Fault.Stall).Status);
+        await _server.DisposeAsync();
+        Assert.True(raw.Closed());
+        _server = await HotUpdateHost.StartAsync(_dir + "/android");
+    }
+
+    [Theory]
+    [InlineData(Fault.Corrupt)]
+    [InlineData(Fault.Cut)]
+    [InlineData(Fault.Longer)]
+    public async Task FaultsShapeAFileSentFromItsHandleToo(Fault fault)
+    {
+        _server.SetFault("large.bin", fault, 1);
+        using var raw = new Raw(_server.BaseUrl);
+        raw.Send("GET /large.bin HTTP/1.1\r\n\r\n");
+        if (fault == Fault.Cut)
+        {
+            var headers = raw.Read(head: true);
+            Assert.Equal(_large.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), headers.Headers["Content-Length"]);
+            Assert.Equal(_large.Length / 2, raw.ReadToClose());
+        }
+        else
+        {
+            byte[] body = raw.Read().Body;
+            if (fault == Fault.Longer) Assert.Equal(_large.Concat(new byte[HotUpdateHost.LongerBy]), body);
+            else Assert.Equal(1, body.Zip(_large, (a, b) => a != b).Count(d => d));
+        }
+        Assert.Equal(_large, (await Get("large.bin")).Body);
     }
 }

@@ -30,7 +30,8 @@ public class StartTraceTests
 
             string[] lines = into.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(4, lines.Length);
-            Assert.Matches(@"^\[start\] +\d+\.\d ms  \+ *\d+\.\d  f\d+ +first step$", lines[0].TrimEnd('\r'));
+            // time since the start, since the line before, the frame, methods compiled and their compile time since the line before, collections so far
+            Assert.Matches(@"^\[start\] +\d+\.\d ms  \+ *\d+\.\d  f\d+ +jit +\d+ +\d+\.\d ms  gc +\d+  first step$", lines[0].TrimEnd('\r'));
             Assert.EndsWith(" a console line", lines[1].TrimEnd('\r'));
             Assert.EndsWith(" two", lines[2].TrimEnd('\r'));
             Assert.EndsWith(" parts", lines[3].TrimEnd('\r'));

@@ -86,6 +86,9 @@ public sealed class SceneLoadOperation : AsyncOperation
     public override bool AllowSceneActivation { get => AllowActivation; set => AllowActivation = value; }
     public Scene? Scene { get; private set; }
 
+    // Held at 0.9 it waits for the game to allow the activation.
+    protected internal override bool AdvancesByFrames => _activating || AllowActivation;
+
     protected internal override void Advance()
     {
         if (!_activating)

@@ -1,0 +1,36 @@
+using Engine;
+using Engine.Scenes;
+
+namespace Desktop;
+
+/// <summary>
+/// The start-up's end: the first frame drawn after the main scene opened (in a window, just after that frame
+/// was shown). Until then the frames of the start follow each other at once while the next one has work waiting
+/// only for it (<see cref="FramePacing.StartingUp"/>); from then on they keep the target frame rate. With the
+/// start-up timeline on (KORVO_TRACE_START=1) the end is marked "main scene first frame done", the line the
+/// cold-start runner times the window case to.
+/// </summary>
+internal static class MainSceneFirstFrame
+{
+    public const string Line = "main scene first frame done";
+
+    public static void Watch()
+    {
+        FramePacing.StartingUp = true;
+        SceneManager.SceneLoaded += OnLoaded;
+    }
+
+    static void OnLoaded(Scene scene, LoadMode mode)
+    {
+        if (!string.Equals(scene.Name, MainScene.Name, StringComparison.OrdinalIgnoreCase)) return;
+        SceneManager.SceneLoaded -= OnLoaded;
+        EngineLoop.AddHook(FramePhase.EndOfFrame, OnFrameEnd);
+    }
+
+    static void OnFrameEnd()
+    {
+        EngineLoop.RemoveHook(FramePhase.EndOfFrame, OnFrameEnd);
+        FramePacing.StartingUp = false;
+        StartTrace.Mark(Line);
+    }
+}

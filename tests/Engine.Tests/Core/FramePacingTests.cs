@@ -1,0 +1,61 @@
+using Engine.Scenes;
+using Engine.Web;
+
+namespace Engine.Tests.Core;
+
+/// <summary>
+/// While the application starts, a paced loop goes on to the next frame at once when that frame has work that
+/// waits for nothing but it; otherwise, and always once started, it keeps the frame rate.
+/// </summary>
+public sealed class FramePacingTests : EngineTestBase
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "korvo-pacing-" + Guid.NewGuid().ToString("N"));
+
+    public FramePacingTests() => File.WriteAllText(_file, "body");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        File.Delete(_file);
+    }
+
+    private sealed class OutsideWork : AsyncOperation
+    {
+        protected internal override void Advance() { }
+    }
+
+    [Fact]
+    public void Only_frame_counted_or_just_finished_work_skips_the_wait_and_only_while_starting_up()
+    {
+        // Nothing pending: the frame rate is kept.
+        FramePacing.StartingUp = true;
+        Assert.False(FramePacing.NextFrameAtOnce());
+
+        // An operation waiting on outside work (a transfer in flight, say) does not hurry the frames.
+        _ = new OutsideWork();
+        Assert.False(FramePacing.NextFrameAtOnce());
+
+        // A file read ends after a count of frames: the next frame follows at once, and the one after the read
+        // is done too (the routine waiting on it goes on then), then the pace is back.
+        WebRequestOperation read = WebRequest.Get(_file).SendWebRequest();
+        Assert.True(FramePacing.NextFrameAtOnce());
+        EngineLoop.Step(0.02f);
+        Assert.True(read.IsDone);
+        Assert.True(FramePacing.NextFrameAtOnce());
+        Assert.False(FramePacing.NextFrameAtOnce());
+
+        // A scene load held before its activation waits for the game; let go, it counts frames again.
+        SceneManager.Register("held", _ => { });
+        SceneLoadOperation load = SceneManager.LoadSceneAsync("held", LoadMode.Additive)!;
+        load.AllowActivation = false;
+        EngineLoop.StepFrames(3, 0.02f);
+        _ = FramePacing.NextFrameAtOnce();
+        Assert.False(FramePacing.NextFrameAtOnce());
+        load.AllowActivation = true;
+        Assert.True(FramePacing.NextFrameAtOnce());
+
+        // Started, the same work keeps the frame rate.
+        FramePacing.StartingUp = false;
+        Assert.False(FramePacing.NextFrameAtOnce());
+    }
+}
