@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -10,8 +11,9 @@ namespace Bench;
 /// <summary>
 /// Decoding 1 GiB of 64-byte server frames (4-byte prefixes, one record of 53 body bytes each), fed in
 /// 8 KiB reads as the socket hands them over, beside a plain memory copy of the same bytes in the
-/// same reads. "Cut" only cuts the records; "ToBuffers" also makes the pooled body buffer the scripts get
-/// (and hands it back, as the network manager does after OnReceive).
+/// same reads. "Cut" only cuts the records; "Queued" cuts them as a connection does, as slices of the
+/// block they were read into, queues each read's slices and gives the block references back (as the
+/// network manager does once the messages are handed over).
 /// </summary>
 [MemoryDiagnoser]
 public class NetFrameDecoding
@@ -24,26 +26,14 @@ public class NetFrameDecoding
     private byte[] _copy = [];
     private readonly FrameReader _reader = new();
     private readonly Counter _counter = new();
-    private readonly ToBuffers _buffers = new();
+    private readonly RecordBatch _slices = new();
+    private readonly MessageQueue _queue = new();
 
     private sealed class Counter : IRecordSink
     {
         public long Records;
         public long Bytes;
         public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) { Records++; Bytes += body.Length; }
-    }
-
-    // As a connection makes them: each body copied into a pooled buffer, which goes back once handed over.
-    private sealed class ToBuffers : IRecordSink
-    {
-        private readonly BodyWriter _bodies = new();
-        public long Records;
-        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength)
-        {
-            ByteBuffer b = _bodies.Take(body, body.Length);
-            if (b.byteLength >= 0) Records++;
-            b.Recycle();
-        }
     }
 
     [GlobalSetup]
@@ -80,12 +70,26 @@ public class NetFrameDecoding
         return _counter.Records;
     }
 
-    [Benchmark(Description = "1 GiB of 64-byte frames into body buffers")]
-    public long Buffers()
+    [Benchmark(Description = "1 GiB of 64-byte frames cut into queued slices, handed back")]
+    public long Queued()
     {
-        _buffers.Records = 0;
-        Feed(_buffers);
-        return _buffers.Records;
+        long records = 0;
+        _reader.Clear();
+        for (long done = 0; done < TotalBytes; done += _stream.Length)
+        {
+            for (int at = 0; at < _stream.Length; at += ReadBytes)
+            {
+                _stream.AsSpan(at, ReadBytes).CopyTo(_reader.ReadSpace(ReadBytes).Span);
+                _reader.Commit(ReadBytes);
+                _reader.Cut(_slices);
+                records += _slices.Count;
+                _reader.Block!.AddRefs(_slices.Count);
+                _queue.Add(_reader.Block, _slices.Records);
+                _slices.Clear();
+                _queue.Clear();
+            }
+        }
+        return records;
     }
 
     private void Feed(IRecordSink sink)
@@ -162,9 +166,10 @@ public class NetRoundTrip
     public int Client()
     {
         NetworkManager.ResetQueues();
+        long until = NetworkManager.ReceivedTotal + Messages;
         for (int i = 0; i < Messages; i++) _client.WriteMessage(_payload);
         Drain();
-        while (NetworkManager.QueueCounts().Messages < Messages) Thread.Yield();
+        while (NetworkManager.ReceivedTotal < until) Thread.Yield(); // without the queues' lock
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues();
         return n;
@@ -179,8 +184,10 @@ public class NetRoundTrip
 
 /// <summary>
 /// A burst of 100,000 server frames (one record of 16 body bytes each) from a loopback peer: read by
-/// <see cref="TCPClient"/> into the network manager's queue, beside a plain socket reading the same bytes.
-/// The peer writes one prepared buffer, so what is allocated per message is the client's.
+/// <see cref="TCPClient"/> into the network manager's queue (and handed back), beside a plain socket reading
+/// the same frames in reads of the client's size and cutting them into messages, each id and body handed
+/// to a call (the floor), and the same socket only reading the bytes. The peer writes one prepared
+/// buffer, so what is allocated per message is the client's.
 /// </summary>
 [MemoryDiagnoser]
 public class NetBurst
@@ -193,6 +200,8 @@ public class NetBurst
     private Socket _toRaw = null!;
     private byte[] _frames = [];
     private readonly byte[] _read = new byte[TCPClient.MAX_READ]; // the client's read size
+    private readonly byte[] _cut = new byte[TCPClient.MAX_READ * 2]; // a read and the frame left from the one before
+    private long _handed;
 
     [GlobalSetup]
     public void Setup()
@@ -234,7 +243,42 @@ public class NetBurst
         NetworkManager.ResetQueues();
     }
 
-    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 8 KiB reads")]
+    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 8 KiB reads, cut into messages")]
+    public long PlainSocketCut()
+    {
+        Task send = Task.Run(() => _toRaw.Send(_frames));
+        _handed = 0;
+        long got = 0;
+        int pending = 0;
+        while (got < _frames.Length)
+        {
+            int n = _raw.Receive(_cut, pending, TCPClient.MAX_READ, SocketFlags.None);
+            got += n;
+            int end = pending + n, at = 0;
+            while (end - at >= 4)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(at));
+                if (end - at - 5 < length) break;
+                int record = at + 5;
+                at = record + length;
+                while (record < at)
+                {
+                    int size = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(record));
+                    Hand(BinaryPrimitives.ReadUInt16BigEndian(_cut.AsSpan(record + 4)), _cut.AsSpan(record + 6, size - 2));
+                    record += 4 + size;
+                }
+            }
+            pending = end - at;
+            _cut.AsSpan(at, pending).CopyTo(_cut);
+        }
+        send.Wait();
+        return _handed;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Hand(int id, ReadOnlySpan<byte> body) => _handed += id + body.Length;
+
+    [Benchmark(Description = "plain socket: read 100,000 frames in 8 KiB reads (bytes only)")]
     public long PlainSocket()
     {
         Task send = Task.Run(() => _toRaw.Send(_frames));
@@ -247,9 +291,10 @@ public class NetBurst
     [Benchmark(Description = "TCPClient: 100,000 frames into the network manager's queue")]
     public int Client()
     {
+        long until = NetworkManager.ReceivedTotal + Messages;
         Task send = Task.Run(() => _toClient.Send(_frames));
         var spin = new SpinWait();
-        while (NetworkManager.QueueCounts().Messages < Messages) spin.SpinOnce();
+        while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1); // without the queues' lock
         send.Wait();
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues(); // the buffers go back to the pool, as the hand-off returns them

@@ -17,9 +17,11 @@ namespace ColdStart;
 /// marks the main scene's first frame shown (with a display);</item>
 /// <item>"first registration": a process that times its first <c>ScriptBinder.Bind</c> and then the same call warm.</item>
 /// </list>
-/// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR]</c> (DIR: another build of
-/// korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh
-/// runs); medians and ranges are printed.
+/// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR] [--bind-r2r DIR]</c> (--desktop: another
+/// build of korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh runs;
+/// --bind-r2r: a ReadyToRun publish of this runner,
+/// <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR</c>,
+/// whose registration child runs beside the usual one); medians and ranges are printed.
 /// </summary>
 public static class Program
 {
@@ -27,13 +29,14 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--bind-once") return BindOnce();
         int rounds = 10;
-        string? desktop = null;
+        string? desktop = null, bindReadyToRun = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--desktop" && i + 1 < args.Length) desktop = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--bind-r2r" && i + 1 < args.Length) bindReadyToRun = Path.GetFullPath(args[++i]);
         }
-        return new Runner(rounds, desktop).Run();
+        return new Runner(rounds, desktop) { BindReadyToRun = bindReadyToRun }.Run();
     }
 
     /// <summary>The child of the registration case: "cold MS warm MS allocated BYTES" on standard output.</summary>

@@ -11,6 +11,10 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     readonly string _config = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
     readonly Dictionary<string, List<double>> _times = new(StringComparer.Ordinal);
     readonly List<double> _rssMiB = [], _bindCold = [], _bindWarm = [], _bindAlloc = [], _bindOnRoad = [];
+    readonly List<double> _bindR2RCold = [], _bindR2RWarm = [];
+
+    /// <summary>A ReadyToRun publish of this runner whose registration child runs beside the usual one, or null.</summary>
+    public string? BindReadyToRun { get; init; }
 
     public int Run()
     {
@@ -37,6 +41,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
                     if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
                 }
                 BindInChild();
+                if (BindReadyToRun != null) BindInReadyToRunChild();
             }
             Report();
             return 0;
@@ -156,15 +161,29 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
 
     void BindInChild()
     {
-        using Process p = Process.Start(Dotnet(Path.Combine(AppContext.BaseDirectory, "ColdStart.dll"), ["--bind-once"]))!;
+        Match m = BindOnce(Path.Combine(AppContext.BaseDirectory, "ColdStart.dll"));
+        _bindCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        _bindWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        _bindAlloc.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / (1 << 20));
+    }
+
+    /// <summary>The same child from the ReadyToRun publish: its code compiled ahead, so the cold call jits little.</summary>
+    void BindInReadyToRunChild()
+    {
+        Match m = BindOnce(Path.Combine(BindReadyToRun!, "ColdStart.dll"));
+        _bindR2RCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        _bindR2RWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    static Match BindOnce(string dll)
+    {
+        using Process p = Process.Start(Dotnet(dll, ["--bind-once"]))!;
         string output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         Match m = BindLine().Match(output);
         if (!m.Success) throw new InvalidOperationException("the registration child printed: " + output);
-        _bindCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        _bindWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-        _bindAlloc.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / (1 << 20));
+        return m;
     }
 
     [GeneratedRegex(@"cold ([\d.]+) warm ([\d.]+) allocated (\d+)")]
@@ -196,6 +215,11 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         Console.WriteLine($"{"first registration (ScriptBinder.Bind), cold",-56} {Median(_bindCold),7:F1}ms {_bindCold.Min(),8:F1}-{_bindCold.Max(),-8:F1}ms");
         Console.WriteLine($"{"the same call warm (best of 5 in that process)",-56} {Median(_bindWarm),7:F1}ms {_bindWarm.Min(),8:F1}-{_bindWarm.Max(),-8:F1}ms");
         Console.WriteLine($"{"  allocated by the cold call",-56} {Median(_bindAlloc),6:F1}MiB");
+        if (_bindR2RCold.Count > 0)
+        {
+            Console.WriteLine($"{"first registration, cold, ReadyToRun child",-56} {Median(_bindR2RCold),7:F1}ms {_bindR2RCold.Min(),8:F1}-{_bindR2RCold.Max(),-8:F1}ms");
+            Console.WriteLine($"{"the same call warm in that child",-56} {Median(_bindR2RWarm),7:F1}ms {_bindR2RWarm.Min(),8:F1}-{_bindR2RWarm.Max(),-8:F1}ms");
+        }
         Console.WriteLine($"{"the client's own first call, after its warm-up",-56} {Median(_bindOnRoad),7:F1}ms {_bindOnRoad.Min(),8:F1}-{_bindOnRoad.Max(),-8:F1}ms");
     }
 

@@ -13,8 +13,10 @@ public abstract class BoundFunction
     internal abstract int Invoke(ScriptState st, IntPtr L);
 
     /// <summary>
-    /// The compiled call itself, for functions that need no choice of form (an accessor once
-    /// compiled): called with the object's handle in place of an argument count (-1: read it at 1).
+    /// The compiled call itself, for functions that need no choice of form (an accessor, or a
+    /// method of one form and a fixed count, once compiled): an accessor is called with the
+    /// object's handle in place of an argument count (-1: read it at 1), a method reads the count
+    /// itself and fails a call with another one.
     /// </summary>
     internal MethodBinding.Compiled? Direct;
 
@@ -40,8 +42,9 @@ internal sealed class MethodBinding : BoundFunction
 
     internal sealed class Form
     {
-        public required MethodBase Method;
-        public required ParameterInfo[] Params;
+        // null for a form written at build time (its Fn is made with it)
+        public MethodBase? Method;
+        public ParameterInfo[]? Params;
         public int Min, Max;     // Lua arguments after the object
         public bool Varargs;
         public Compiled? Fn;
@@ -53,7 +56,10 @@ internal sealed class MethodBinding : BoundFunction
     // parameters then was most of the first registration's reflection.
     sealed record Shape(Form[] Forms, bool Multi);
 
-    readonly IReadOnlyList<MethodBase> _methods;
+    readonly IReadOnlyList<MethodBase>? _methods;
+    // the build's forms of member _member, in place of the methods
+    readonly Func<int, int, object>? _prepared;
+    readonly int _member;
     Shape? _shape;
     readonly bool _instance, _ctor;
     internal bool IsCtor { get; }
@@ -71,8 +77,34 @@ internal sealed class MethodBinding : BoundFunction
         IsStatic = isCtor || methods.All(m => m.IsStatic);
     }
 
+    /// <summary>A member whose forms the build wrote (<see cref="PreparedForm"/>): made on its first call, no reflection.</summary>
+    public MethodBinding(string name, string errorPath, Func<int, int, object> forms, int member, bool isStatic, bool isCtor)
+        : base(name)
+    {
+        _ctor = isCtor;
+        _errorPath = errorPath;
+        _prepared = forms;
+        _member = member;
+        _instance = !isCtor && !isStatic;
+        IsCtor = isCtor;
+        IsStatic = isCtor || isStatic;
+    }
+
     // made at most a few times by threads racing on the first call; each result is the same
-    Shape Forms => _shape ??= MakeShape(_methods);
+    Shape Forms => _shape ?? MakeShape();
+
+    Shape MakeShape() => _shape = _prepared != null ? PreparedShape((PreparedForm[])_prepared(_member, 0)) : MakeShape(_methods!);
+
+    static Shape PreparedShape(PreparedForm[] prepared)
+    {
+        var forms = new Form[prepared.Length];
+        for (int i = 0; i < forms.Length; i++)
+        {
+            var p = prepared[i];
+            forms[i] = new Form { Min = p.Min, Max = p.Max, Varargs = p.Varargs, Types = p.Types, Fn = p.Fn };
+        }
+        return new Shape(forms, forms.Length > 1 || forms.Any(f => f.Min != f.Max));
+    }
 
     static Shape MakeShape(IReadOnlyList<MethodBase> methods)
     {
@@ -128,11 +160,7 @@ internal sealed class MethodBinding : BoundFunction
         if (!shape.Multi)
         {
             var f = forms[0];
-            if (n != f.Min)
-            {
-                if (_ctor) throw new ScriptException($"invalid arguments to ctor method: {_errorPath}.New");
-                throw new ScriptException($"no overload for method takes '{argc}' arguments");
-            }
+            if (n != f.Min) throw CountError(argc);
             chosen = f;
         }
         else
@@ -159,9 +187,21 @@ internal sealed class MethodBinding : BoundFunction
                     ? $"invalid arguments to ctor method: {_errorPath}.New"
                     : $"invalid arguments to method: {_errorPath}.{Name}");
         }
-        var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method, chosen.Params, Name, _instance);
+        if (!shape.Multi && chosen.Method != null)
+        {
+            // one form of a fixed count: later calls go straight to its compiled call, which checks
+            // the count itself (a form written at build time keeps its own call, the count checked above)
+            var direct = Direct ??= FormCompiler.Compile(chosen.Method, chosen.Params!, Name, _instance, this, chosen.Min + (_instance ? 1 : 0));
+            return direct(st, L, argc);
+        }
+        var fn = chosen.Fn ??= FormCompiler.Compile(chosen.Method!, chosen.Params!, Name, _instance);
         return fn(st, L, argc);
     }
+
+    /// <summary>The error of a call of the one form with another count of arguments (argc: all of them, the object included).</summary>
+    internal Exception CountError(int argc) => _ctor
+        ? new ScriptException($"invalid arguments to ctor method: {_errorPath}.New")
+        : new ScriptException($"no overload for method takes '{argc}' arguments");
 
     internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te
         ? new ScriptException($"bad argument #{te.Position} to '{Name}' ({te.Message})")
@@ -171,8 +211,19 @@ internal sealed class MethodBinding : BoundFunction
 /// <summary>A variable's getter or setter over a host property or field, compiled on first use.</summary>
 internal sealed class AccessorBinding : BoundFunction
 {
-    readonly MemberInfo _member;
+    readonly MemberInfo? _member;
     readonly bool _setter, _static;
+    // the build's accessor of member _index, in place of the host member
+    readonly Func<int, int, object>? _prepared;
+    readonly int _index;
+
+    /// <summary>An accessor the build wrote (part 1 the getter, 2 the setter of the member): made on its first call, no reflection.</summary>
+    public AccessorBinding(string name, Func<int, int, object> accessors, int member, bool setter) : base(name)
+    {
+        _prepared = accessors;
+        _index = member;
+        _setter = setter;
+    }
 
     public AccessorBinding(string name, MemberInfo member, bool setter) : base(name)
     {
@@ -189,7 +240,7 @@ internal sealed class AccessorBinding : BoundFunction
     // the first call compiles the accessor; later ones are made through Direct
     internal override int Invoke(ScriptState st, IntPtr L)
     {
-        var fn = Direct ??= FormCompiler.CompileAccessor(_member, Name, _setter, _static);
+        var fn = Direct ??= _prepared != null ? (MethodBinding.Compiled)_prepared(_index, _setter ? 2 : 1) : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
         // accessors read fixed places (the object, the value): no argument count
         return fn(st, L, -1);
     }
@@ -198,6 +249,12 @@ internal sealed class AccessorBinding : BoundFunction
         ? new ScriptException($"bad value for '{Name}' ({te.Message})")
         : e;
 }
+
+/// <summary>
+/// One form of a member as the build wrote it: the Lua argument counts, the parameters' host types
+/// (the params array's own type last) and the typed call itself.
+/// </summary>
+internal sealed record PreparedForm(int Min, int Max, bool Varargs, Type[] Types, MethodBinding.Compiled Fn);
 
 /// <summary>Builds the typed call of one form: read arguments, call, push results.</summary>
 internal static class FormCompiler
@@ -265,10 +322,24 @@ internal static class FormCompiler
         return Expression.Call(St, M(typeof(ScriptState), nameof(ScriptState.PushAny)), LP, Expression.Convert(value, typeof(object)));
     }
 
-    public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance)
+    /// <summary>
+    /// The typed call of a form. With a count (the only one the member takes, the object
+    /// included), the call reads the count itself, fails any other with the binding's
+    /// <see cref="MethodBinding.CountError"/>, and ignores its third argument.
+    /// </summary>
+    public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance, MethodBinding? binding = null, int exactCount = -1)
     {
         var body = new List<Expression>();
         var vars = new List<ParameterExpression>();
+        var argc = Argc;
+        if (binding != null)
+        {
+            argc = Expression.Variable(typeof(int), "count");
+            vars.Add(argc);
+            body.Add(Expression.Assign(argc, Expression.Call(M(typeof(Lua), nameof(Lua.gettop)), LP)));
+            body.Add(Expression.IfThen(Expression.NotEqual(argc, Expression.Constant(exactCount)),
+                Expression.Throw(Expression.Call(Expression.Constant(binding), M(typeof(MethodBinding), nameof(MethodBinding.CountError)), argc))));
+        }
         int luaIdx = instance ? 2 : 1;
         Expression? self = null;
         if (instance)
@@ -290,7 +361,7 @@ internal static class FormCompiler
                 if (!p.IsOut)
                 {
                     int at = luaIdx++;
-                    body.Add(Expression.Assign(v, Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(at)), Read(et, at), Expression.Default(et))));
+                    body.Add(Expression.Assign(v, Expression.Condition(Expression.GreaterThanOrEqual(argc, Expression.Constant(at)), Read(et, at), Expression.Default(et))));
                 }
                 args.Add(v);
                 continue;
@@ -298,7 +369,7 @@ internal static class FormCompiler
             if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
             {
                 var et = pt.GetElementType()!;
-                args.Add(Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(ReadVarargs)), St, LP, Expression.Constant(luaIdx), Argc, Expression.Constant(et, typeof(Type))), pt));
+                args.Add(Expression.Convert(Expression.Call(M(typeof(FormCompiler), nameof(ReadVarargs)), St, LP, Expression.Constant(luaIdx), argc, Expression.Constant(et, typeof(Type))), pt));
                 continue;
             }
             int idx = luaIdx++;
@@ -308,7 +379,7 @@ internal static class FormCompiler
                 object? dv = p.HasDefaultValue ? p.DefaultValue : null;
                 Expression def = dv == null || dv == DBNull.Value ? Expression.Default(pt) : Expression.Convert(Expression.Constant(dv), pt);
                 if (dv != null && pt.IsEnum) def = Expression.Convert(Expression.Constant(Enum.ToObject(pt, dv)), pt);
-                read = Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(idx)), read, def);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, Expression.Constant(idx)), read, def);
             }
             args.Add(read);
         }

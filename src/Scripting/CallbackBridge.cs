@@ -78,9 +78,7 @@ public abstract class CallbackBridge
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected ScriptState Begin(out IntPtr L, out int top, bool withSelf)
     {
-        var f = Func;
-        if (f == null || !f.IsAlive) throw new ObjectDisposedException(nameof(CallbackBridge), "the Lua function of this callback has been disposed");
-        var st = f.BeginPCall(out L, out top);
+        var st = LiveFunc.BeginPCall(out L, out top);
         if (withSelf)
         {
             if (Self is { IsAlive: true } s) s.Push(L);
@@ -98,6 +96,40 @@ public abstract class CallbackBridge
     }
 
     private protected static void Post(Action a) => MainThreadPost.Post(a);
+
+    /// <summary>The function, which fails when the bridge's references were released.</summary>
+    ScriptFunction LiveFunc
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var f = Func;
+            if (f == null || !f.IsAlive) throw new ObjectDisposedException(nameof(CallbackBridge), "the Lua function of this callback has been disposed");
+            return f;
+        }
+    }
+
+    /// <summary>The self table's reference for a call with self (negative: nil in its place), else 0.</summary>
+    int SelfRef(bool withSelf) => !withSelf ? 0 : Self is { IsAlive: true } s ? s.Reference : -1;
+
+    /// <summary>A call whose arguments are all numbers, made by the native library in one go (on the main thread: the caller has looked).</summary>
+    private protected unsafe void CallNumbers(bool withSelf, double* args, int nargs)
+    {
+        var f = LiveFunc;
+        f.PCallNumbers(f.CallStateOnItsThread, SelfRef(withSelf), args, nargs, 0, out _, out _, out _);
+    }
+
+    /// <summary>The same with a number result (an integer one truncated toward zero).</summary>
+    private protected unsafe TR InvokeNumbers<TR>(bool withSelf, double* args, int nargs)
+    {
+        var f = LiveFunc;
+        var st = f.CallStateOnItsThread;
+        if (!f.PCallNumbers(st, SelfRef(withSelf), args, nargs, 1, out double r, out var L, out int top))
+            return ReadResult<TR>(st, L, top);
+        if (typeof(TR) == typeof(int)) return (TR)(object)(int)Math.Truncate(r);
+        if (typeof(TR) == typeof(float)) return (TR)(object)(float)r;
+        return (TR)(object)r;
+    }
 
     private protected static TR Result<TR>(ScriptState st, IntPtr L, int top)
     {
@@ -121,6 +153,12 @@ public abstract class CallbackBridge
     private protected static TR Finish<TR>(ScriptState st, IntPtr L, int top, int nargs)
     {
         ScriptFunction.PCallKeep(st, L, top, nargs, 1);
+        return ReadResult<TR>(st, L, top);
+    }
+
+    /// <summary>The function's result at top + 2, read as TR (a type error is one of the result); the stack back at top.</summary>
+    static TR ReadResult<TR>(ScriptState st, IntPtr L, int top)
+    {
         st.ReadingResult = true;
         try { return Result<TR>(st, L, top); }
         finally
@@ -131,29 +169,28 @@ public abstract class CallbackBridge
     }
 }
 
-public sealed class Bridge0 : CallbackBridge
+public sealed unsafe class Bridge0 : CallbackBridge
 {
     internal Bridge0(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call()
     {
         if (OffMainThread()) { Post(Call); return; }
-        var st = Begin(out var L, out int top, false);
-        ScriptFunction.EndPCall(st, L, top, 0);
+        CallNumbers(false, null, 0);
     }
     public void CallWithSelf()
     {
         if (OffMainThread()) { Post(CallWithSelf); return; }
-        var st = Begin(out var L, out int top, true);
-        ScriptFunction.EndPCall(st, L, top, 1);
+        CallNumbers(true, null, 0);
     }
 }
 
-public sealed class Bridge<T1> : CallbackBridge
+public sealed unsafe class Bridge<T1> : CallbackBridge
 {
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1)
     {
         if (OffMainThread()) { CallLater(a1); return; }
+        if (Numbers.Is<T1>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; CallNumbers(false, a, 1); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 1);
@@ -161,6 +198,7 @@ public sealed class Bridge<T1> : CallbackBridge
     public void CallWithSelf(T1 a1)
     {
         if (OffMainThread()) { CallWithSelfLater(a1); return; }
+        if (Numbers.Is<T1>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; CallNumbers(true, a, 1); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 2);
@@ -171,12 +209,13 @@ public sealed class Bridge<T1> : CallbackBridge
     void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
 }
 
-public sealed class Bridge<T1, T2> : CallbackBridge
+public sealed unsafe class Bridge<T1, T2> : CallbackBridge
 {
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallLater(a1, a2); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; CallNumbers(false, a, 2); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 2);
@@ -184,6 +223,7 @@ public sealed class Bridge<T1, T2> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; CallNumbers(true, a, 2); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 3);
@@ -194,12 +234,13 @@ public sealed class Bridge<T1, T2> : CallbackBridge
     void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
 }
 
-public sealed class Bridge<T1, T2, T3> : CallbackBridge
+public sealed unsafe class Bridge<T1, T2, T3> : CallbackBridge
 {
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; CallNumbers(false, a, 3); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 3);
@@ -207,6 +248,7 @@ public sealed class Bridge<T1, T2, T3> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; CallNumbers(true, a, 3); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 4);
@@ -217,12 +259,13 @@ public sealed class Bridge<T1, T2, T3> : CallbackBridge
     void CallWithSelfLater(T1 a1, T2 a2, T3 a3) => Post(() => CallWithSelf(a1, a2, a3));
 }
 
-public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
+public sealed unsafe class Bridge<T1, T2, T3, T4> : CallbackBridge
 {
     internal Bridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public void Call(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3, a4); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4) }; CallNumbers(false, a, 4); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 4);
@@ -230,6 +273,7 @@ public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3, a4); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4) }; CallNumbers(true, a, 4); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 5);
@@ -241,18 +285,20 @@ public sealed class Bridge<T1, T2, T3, T4> : CallbackBridge
 }
 
 /// <summary>Bridges of callbacks with a result (a truth value or an integer). Off the main thread they post and return the zero value.</summary>
-public sealed class FuncBridge<TR> : CallbackBridge
+public sealed unsafe class FuncBridge<TR> : CallbackBridge
 {
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call()
     {
         if (OffMainThread()) { CallLater(); return default!; }
+        if (Numbers.Is<TR>()) { return InvokeNumbers<TR>(false, null, 0); }
         var st = Begin(out var L, out int top, false);
         return Finish<TR>(st, L, top, 0);
     }
     public TR CallWithSelf()
     {
         if (OffMainThread()) { CallWithSelfLater(); return default!; }
+        if (Numbers.Is<TR>()) { return InvokeNumbers<TR>(true, null, 0); }
         var st = Begin(out var L, out int top, true);
         return Finish<TR>(st, L, top, 1);
     }
@@ -262,12 +308,13 @@ public sealed class FuncBridge<TR> : CallbackBridge
     void CallWithSelfLater() => Post(() => CallWithSelf());
 }
 
-public sealed class FuncBridge<T1, TR> : CallbackBridge
+public sealed unsafe class FuncBridge<T1, TR> : CallbackBridge
 {
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1)
     {
         if (OffMainThread()) { CallLater(a1); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; return InvokeNumbers<TR>(false, a, 1); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 1);
@@ -275,6 +322,7 @@ public sealed class FuncBridge<T1, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1)
     {
         if (OffMainThread()) { CallWithSelfLater(a1); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; return InvokeNumbers<TR>(true, a, 1); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 2);
@@ -285,12 +333,13 @@ public sealed class FuncBridge<T1, TR> : CallbackBridge
     void CallWithSelfLater(T1 a1) => Post(() => CallWithSelf(a1));
 }
 
-public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
+public sealed unsafe class FuncBridge<T1, T2, TR> : CallbackBridge
 {
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallLater(a1, a2); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; return InvokeNumbers<TR>(false, a, 2); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 2);
@@ -298,6 +347,7 @@ public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; return InvokeNumbers<TR>(true, a, 2); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 3);
@@ -308,12 +358,13 @@ public sealed class FuncBridge<T1, T2, TR> : CallbackBridge
     void CallWithSelfLater(T1 a1, T2 a2) => Post(() => CallWithSelf(a1, a2));
 }
 
-public sealed class FuncBridge<T1, T2, T3, TR> : CallbackBridge
+public sealed unsafe class FuncBridge<T1, T2, T3, TR> : CallbackBridge
 {
     internal FuncBridge(ScriptFunction f, ScriptTable? s, bool w) : base(f, s, w) { }
     public TR Call(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; return InvokeNumbers<TR>(false, a, 3); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 3);
@@ -321,6 +372,7 @@ public sealed class FuncBridge<T1, T2, T3, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return default!; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; return InvokeNumbers<TR>(true, a, 3); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 4);

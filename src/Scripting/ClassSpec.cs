@@ -26,12 +26,12 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null)
     {
         HostType = t;
         Module = module;
         Kind = kind;
-        Name = t.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? ScriptRegistry.LuaNameOf(t);
+        Name = name ?? (MayCarry(t) ? t.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? ScriptRegistry.LuaNameOf(t);
     }
 
     public Type HostType { get; }
@@ -57,6 +57,59 @@ public sealed class ClassSpec
     public ClassSpec Base(Type? baseType) { BaseType = baseType; BasePath = null; return this; }
     public ClassSpec Base(string basePath) { BasePath = basePath; BaseType = null; return this; }
     public ClassSpec NoBase() { BaseType = null; BasePath = null; return this; }
+    /// <summary>
+    /// A table the build wrote (tools/BindingsGenerator). Its first line is "module\tkind\tname\tbasePath"; its members
+    /// follow one a line, "kind\tluaName\thostName\taccess\tvalue\thow" (value: a number, or a constructor's index in
+    /// <paramref name="callbackTypes"/>; how: what the build found of the host member, "+" and its flags, or nothing when
+    /// the member is looked up here). <paramref name="calls"/> makes member i's forms (part 0) or its getter (1) or
+    /// setter (2) on the member's first call.
+    /// </summary>
+    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
+    {
+        var how = new List<string?>();
+        Span<Range> f = stackalloc Range[7];
+        int at = table.IndexOf('\n');
+        if (at < 0) at = table.Length;
+        var head = table.AsSpan(0, at);
+        if (head.Split(f, '\t') != 4) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
+        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString())
+        {
+            BaseType = baseType,
+            BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
+        };
+        for (at++; at < table.Length;)
+        {
+            int end = table.IndexOf('\n', at);
+            if (end < 0) end = table.Length;
+            var line = table.AsSpan(at, end - at);
+            at = end + 1;
+            if (line.Split(f, '\t') != 6) throw new FormatException("a prepared member needs six fields: " + line.ToString());
+            var k = (MemberSpecKind)(line[f[0]][0] - '0');
+            string? host = line[f[2]].Length == 0 ? null : line[f[2]].ToString();
+            string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
+            var value = line[f[4]];
+            double v = k == MemberSpecKind.Constant ? double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)] : null;
+            spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
+            how.Add(line[f[5]].Length == 0 ? null : line[f[5]].ToString());
+        }
+        spec._built = new Built(how.ToArray(), calls);
+        return spec;
+    }
+
+    /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
+    sealed record Built(string?[] How, Func<int, int, object>? Calls);
+
+    Built? _built;
+
+    /// <summary>Whether the build wrote this table (<see cref="Prepared"/>).</summary>
+    public bool IsPrepared => _built != null;
+
+    /// <summary>The members whose host members this table still looks up by reflection when it is registered.</summary>
+    public IEnumerable<MemberSpec> LookedUpMembers() => Members.Where((_, i) => PreparedHow(i) == null);
+
+    string? PreparedHow(int i) => _built is { } b && i < b.How.Length ? b.How[i] : null;
+
     public ClassSpec AsStaticLibrary() => new ClassSpec(HostType, Module, ClassKind.Static) { Name = Name }.CopyMembers(this);
 
     ClassSpec CopyMembers(ClassSpec o) { Members.AddRange(o.Members); return this; }
@@ -120,8 +173,17 @@ public sealed class ClassSpec
         return this;
     }
 
-    static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), false);
-    static string LuaName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
+    static bool Hidden(MemberInfo m) => MayCarry(m) && m.IsDefined(typeof(ScriptHiddenAttribute), false);
+    static string LuaName(MemberInfo m) => (MayCarry(m) ? m.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? (m is Type t ? ScriptRegistry.LuaNameOf(t) : m.Name);
+
+    /// <summary>
+    /// Whether a member's assembly can carry this layer's attributes (it is this assembly or references it): the
+    /// language library's members cannot, and reading their attributes was most of registering its types.
+    /// </summary>
+    static bool MayCarry(MemberInfo m) => s_carries.GetOrAdd(m.Module.Assembly, static a =>
+        a == typeof(ClassSpec).Assembly || a.GetReferencedAssemblies().Any(n => n.Name == typeof(ClassSpec).Assembly.GetName().Name));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> s_carries = new();
     static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
 
     /// <summary>
@@ -143,7 +205,7 @@ public sealed class ClassSpec
             var steps = StepsFor(ci.Path);
             for (int i = 0; i < Members.Count; i++)
             {
-                var step = steps[i] ??= Prepare(Members[i], ci.Path);
+                var step = steps[i] ??= PreparedHow(i) is { } how ? Prepared(i, how, ci.Path) : Prepare(Members[i], ci.Path);
                 step(r);
             }
             whileOpen?.Invoke(r);
@@ -247,6 +309,46 @@ public sealed class ClassSpec
         }
     }
 
+    /// <summary>The registration of a member the build resolved (how: "+" and its flags).</summary>
+    Action<ScriptRegistry> Prepared(int i, string how, string path)
+    {
+        var m = Members[i];
+        var built = _built!;
+        string name = m.LuaName;
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
+        bool isStatic = how.Contains('s');
+        if (m.Kind is MemberSpecKind.Variable or MemberSpecKind.Event && how.Contains('e'))
+        {
+            var t = HostType;
+            string host = m.HostName!;
+            return r => r.RegEvent(name, () => t.GetEvent(host, All | BindingFlags.FlattenHierarchy)!, isStatic);
+        }
+        switch (m.Kind)
+        {
+            case MemberSpecKind.Function:
+            case MemberSpecKind.Ctor:
+            {
+                bool ctor = m.Kind == MemberSpecKind.Ctor;
+                var fn = new MethodBinding(ctor ? "New" : name, path, built.Calls!, i, isStatic, ctor);
+                return r => r.RegFunction(fn.Name, fn, utf8);
+            }
+            case MemberSpecKind.Constant:
+            {
+                double v = double.Parse(how.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+                return r => r.RegConstant(name, utf8, v);
+            }
+            case MemberSpecKind.Variable:
+            case MemberSpecKind.Event:
+            {
+                var getter = how.Contains('r') ? new AccessorBinding(name, built.Calls!, i, false) : null;
+                var setter = how.Contains('w') ? new AccessorBinding(name, built.Calls!, i, true) : null;
+                return r => r.RegVar(name, utf8, getter, setter, isStatic);
+            }
+            default:
+                return Prepare(m, path);
+        }
+    }
+
     static readonly MethodBinding s_toString = new("__tostring", "", [typeof(object).GetMethod(nameof(ToString))!], false);
     static readonly RawFunction s_eq = new("__eq", static (_, _) => 0);
 
@@ -264,7 +366,7 @@ public sealed class ClassSpec
         {
             if (x.IsGenericMethodDefinition || Hidden(x)) continue;
             Add(x.Name, x);
-            if (x.GetCustomAttribute<ScriptNameAttribute>() is { } renamed && renamed.Name != x.Name) Add(renamed.Name, x);
+            if (MayCarry(x) && x.GetCustomAttribute<ScriptNameAttribute>() is { } renamed && renamed.Name != x.Name) Add(renamed.Name, x);
         }
         return byName;
 

@@ -20,7 +20,9 @@ public static class OwnCallbackTypes
     /// <summary>Sets the host's table (before its classes declare their callback types).</summary>
     public static void Use(IReadOnlyList<OwnCallbackEntry> entries)
     {
-        var order = entries.Select((e, i) => (e.LuaPath, i)).ToDictionary(x => x.LuaPath, x => x.i);
+        // a loop, not LINQ over (path, index) pairs, whose generic code would be compiled on every cold start
+        var order = new Dictionary<string, int>(entries.Count);
+        for (int i = 0; i < entries.Count; i++) order.Add(entries[i].LuaPath, i);
         (s_entries, s_order) = (entries, order);
     }
 

@@ -124,7 +124,8 @@ public sealed class ScriptFunction : ScriptRef
         var st = LiveState;
         L = st.CurrentL;
         top = Lua.gettop(L);
-        Lua.checkstack(L, 8);
+        // pushing past the room the interpreter grants would fail outside any protected call
+        if (!Lua.checkstack(L, 8)) throw new ScriptException("stack overflow");
         Lua.rawgeti(L, Lua.REGISTRYINDEX, st.TracebackRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _ref);
         return st;
@@ -152,6 +153,50 @@ public sealed class ScriptFunction : ScriptRef
             st.ReadingResult = false;
             Lua.settop(L, top);
         }
+    }
+
+    /// <summary>
+    /// A call whose arguments are numbers, made by the native library in one go (the message
+    /// handler, the function, the self table when selfRef is not 0 (nil when negative), the
+    /// numbers, the protected call, a number result read) on the state st (<see cref="CallStateOnItsThread"/>).
+    /// False when the result is not a number: it is left at top + 2 for the caller, who resets the
+    /// stack to top.
+    /// </summary>
+    internal unsafe bool PCallNumbers(ScriptState st, int selfRef, double* args, int nargs, int nres, out double result, out IntPtr L, out int top)
+    {
+        L = st.CurrentL;
+        double r = 0;
+        int status = NativeLibraries.PCallNumbers(L, st.HomeGuard, st.TracebackRef, _ref, selfRef, args, nargs, nres, &r);
+        result = r;
+        top = 0;
+        if (status == 0) return true;
+        // the handler and the error or result are above the old top
+        top = status < 3 ? Lua.gettop(L) - 2 : Lua.gettop(L);
+        if (status == 2) return false;
+        throw NumbersFailure(st, L, top, status);
+    }
+
+    /// <summary>
+    /// The function's state for a call whose caller has found it on the state's thread already
+    /// (the callback bridges): alive, and room to nest.
+    /// </summary>
+    internal ScriptState CallStateOnItsThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var st = _state;
+            if (_ref <= 0 || st == null || st.IsClosed) ThrowDisposed();
+            st!.CheckNesting();
+            return st;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception NumbersFailure(ScriptState st, IntPtr L, int top, int status)
+    {
+        if (status == 1) st.ThrowLuaError(L, top);
+        return new ScriptException(status == 3 ? "stack overflow" : "not enough memory");
     }
 
     /// <summary>Runs the prepared call and leaves nres results above top+1 (caller restores top).</summary>

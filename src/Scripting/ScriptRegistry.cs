@@ -72,7 +72,11 @@ public sealed unsafe class ScriptRegistry
     readonly List<ClassInfo> _classes = new();
     readonly List<string> _modules = new();
     readonly List<(string Name, Type HostType)> _preloads = new();
-    readonly Stack<(string Path, int Ref)> _moduleStack = new();
+    // classes, not tuples, here and in the process-wide tables below: the framework's generic code over a
+    // tuple is compiled on its first use, a cost of every cold start that even a precompiled build pays
+    readonly Stack<ModuleFrame> _moduleStack = new();
+
+    sealed record ModuleFrame(string Path, int Ref);
     ClassInfo? _current;
     ClassInfo _objectClass = null!;
     internal ClassInfo ArrayClass = null!, ListClass = null!, DictionaryClass = null!, SetClass = null!;
@@ -120,7 +124,7 @@ public sealed unsafe class ScriptRegistry
         if (string.IsNullOrEmpty(name))
         {
             Lua.pushvalue(L, Lua.GLOBALSINDEX);
-            _moduleStack.Push(("", Lua.@ref(L, Lua.REGISTRYINDEX)));
+            _moduleStack.Push(new("", Lua.@ref(L, Lua.REGISTRYINDEX)));
             if (!_modules.Contains("")) _modules.Add("");
             return;
         }
@@ -150,7 +154,7 @@ public sealed unsafe class ScriptRegistry
             parentPath = parentPath.Length == 0 ? part : parentPath + "." + part;
             parentRef = Lua.@ref(L, Lua.REGISTRYINDEX);
         }
-        _moduleStack.Push((parentPath, parentRef));
+        _moduleStack.Push(new(parentPath, parentRef));
         if (!_modules.Contains(parentPath)) _modules.Add(parentPath);
     }
 
@@ -207,19 +211,24 @@ public sealed unsafe class ScriptRegistry
     }
 
     // an enumeration's members and functions, made once for the process (they hold no interpreter)
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum)> s_enumMembers = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, EnumMembersOf> s_enumMembers = new();
+
+    sealed record EnumMembersOf((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum);
     static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
 
     /// <summary>The forms of functions written against the stack that check their arguments as one form would (an enumeration's IntToEnum).</summary>
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundFunction, IReadOnlyList<FormEntry>> s_declaredForms = new();
 
-    static ((string, byte[], BoundFunction)[], BoundFunction) EnumMembers(Type enumType)
+    static EnumMembersOf EnumMembers(Type enumType)
     {
-        var values = enumType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f =>
+        var fields = enumType.GetFields(BindingFlags.Public | BindingFlags.Static);
+        var values = new (string, byte[], BoundFunction)[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
         {
+            var f = fields[i];
             var value = (Enum)f.GetValue(null)!;
-            return (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), (BoundFunction)new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
-        }).ToArray();
+            values[i] = (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
+        }
         var intToEnum = new RawFunction("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
@@ -232,7 +241,7 @@ public sealed unsafe class ScriptRegistry
             return 1;
         });
         s_declaredForms.AddOrUpdate(intToEnum, [new FormEntry([typeof(double)], 1, 1)]);
-        return (values, intToEnum);
+        return new EnumMembersOf(values, intToEnum);
     }
 
     public void EndClass()
@@ -564,19 +573,24 @@ public sealed unsafe class ScriptRegistry
     /// A host event as a variable that accepts only the result of adding a callback to it or
     /// subtracting one from it.
     /// </summary>
-    public void RegEvent(string name, EventInfo ev)
+    public void RegEvent(string name, EventInfo ev) => RegEvent(name, () => ev, ev.AddMethod!.IsStatic);
+
+    /// <summary>An event whose host event is found on the first use of the variable (a table the build wrote).</summary>
+    internal void RegEvent(string name, Func<EventInfo> find, bool isStatic)
     {
         var ci = Current;
-        bool isStatic = ev.AddMethod!.IsStatic;
         string className = ci.Name;
+        EventInfo? found = null;
         var getter = new RawFunction(name, (s, l) =>
         {
+            var ev = found ??= find();
             object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
             s.PushHost(l, new EventValue(target, ev, className));
             return 1;
         });
         var setter = new RawFunction(name, (s, l) =>
         {
+            var ev = found ??= find();
             int at = isStatic ? 1 : 3;
             object? target = isStatic ? null : FormCompiler.SelfOf(s, l, ev.DeclaringType!, name);
             if (s.ToHostRaw(l, at) is EventOp op && op.Event.Event == ev && ReferenceEquals(op.Event.Target, target))
@@ -609,7 +623,7 @@ public sealed unsafe class ScriptRegistry
 
     readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
     // the constructors hold no interpreter: made once for the process
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), BoundFunction> s_callbackCtors = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction>> s_callbackCtors = new();
     readonly List<(string Path, Type Type)> _moduleCallbackCtors = new();
 
     internal void InitCallbackClasses()
@@ -636,7 +650,8 @@ public sealed unsafe class ScriptRegistry
     /// </summary>
     public void RegCallbackCtor(string name, Type delegateType)
     {
-        var fn = s_callbackCtors.GetOrAdd((delegateType, name), static k => CallbackOps.Constructor(k.Item1, k.Item2));
+        var fn = s_callbackCtors.GetOrAdd(delegateType, static _ => new(StringComparer.Ordinal))
+            .GetOrAdd(name, static (n, t) => CallbackOps.Constructor(t, n), delegateType);
         if (_current != null)
         {
             RegFunction(name, fn, isStatic: true, role: "callbackCtor");

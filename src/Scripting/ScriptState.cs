@@ -22,6 +22,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     static readonly Lock s_statesLock = new();
 
     internal readonly IntPtr MainL;
+    /// <summary>The allocation guard the interpreter runs under (see Lua.cs), armed around the host's allocating calls.</summary>
+    internal readonly Lua.AllocGuard* HomeGuard;
     internal IntPtr ActiveL;
     public int Id { get; }
     internal readonly ObjectTable Objects = new();
@@ -72,6 +74,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _throwaway = t_warmUp;
         MainL = Lua.newstate();
         if (MainL == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        HomeGuard = Lua.InstallHomeGuard(MainL);
         Lua.TakeReserve(MainL);
         ActiveL = MainL;
         lock (s_statesLock)
@@ -94,7 +97,25 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>The script locator through which <see cref="DoFile"/> and <c>require</c> read scripts.</summary>
     public ScriptLoader Loader => _throwaway ? _ownLoader : ScriptLoader.Instance ?? _ownLoader;
     public bool IsClosed => _closed;
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ThreadId == _mainThreadId;
+    }
+
+    // the managed thread's id, kept per thread: every call checks it, and the runtime's own
+    // accessor is a call of its own
+    [ThreadStatic] static int t_threadId;
+
+    static int ThreadId
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            int id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
+    }
     internal int MainThreadId => _mainThreadId;
 
     // ------------------------------------------------------------------ start-up
@@ -441,6 +462,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Closing?.Invoke();
         Lua.DropReserve(MainL);
         Lua.close(MainL);
+        Lua.FreeHomeGuard(HomeGuard);
         Objects.Clear();
         lock (s_statesLock) States[Id] = null;
         Loader.Dispose();
@@ -566,42 +588,21 @@ public sealed unsafe partial class ScriptState : IDisposable
         long code = (long)Lua.touserdata(L, 1);
         if (code == 0) return PushError(L, new ScriptException("not a host function"));
         Lua.remove(L, 1);
-        return Invoke(L, code, raising: false);
+        return Invoke(L, code);
     }
 
-    /// <summary>A bound function called by the native library: results, or -1 / -2 with the error on top.</summary>
+    /// <summary>
+    /// A bound function called by Lua, or an object's getter or setter called by the native lookups
+    /// with the object's handle (-1: none): results, or -1 / -2 with the error on top, which the
+    /// native library raises.
+    /// </summary>
+    // the path of every call from a script: written out here, as an entry's own code (a method
+    // with an exception handler is not inlined into it)
     [UnmanagedCallersOnly]
-    internal static int HostCall(IntPtr L, long code) => Invoke(L, code, raising: true);
-
-    /// <summary>An object's getter or setter called by the native lookups, with the object's handle (-1: none).</summary>
-    [UnmanagedCallersOnly]
-    internal static int HostMember(IntPtr L, long code, int self) => Invoke(L, code, raising: true, self);
-
-    /// <summary>The object of an accessor's call: by the handle the native lookup read, else the value at 1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? AccessorSelf(IntPtr L, int handle) => handle >= 0 ? Objects.Get(handle) : ToHostRaw(L, 1);
-
-    /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
-    [UnmanagedCallersOnly]
-    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)), raising: false);
-
-    // the bound-call path is compiled optimized at once: it is entered from native code, and its
-    // first, unoptimized form was seen to stay in use
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Invoke(IntPtr L, long code, bool raising, int self = -1)
+    internal static int HostCall(IntPtr L, long code, int self)
     {
-        var states = States;
-        int sid = (int)(code >> 20);
-        var st = (uint)sid < (uint)states.Length ? states[sid] : null;
-        // nothing may escape this frame: an unhandled exception here would end the process
-        if (st == null) return PushError(L, new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed"), null, raising);
-        int fid = (int)(code & 0xFFFFF);
-        if (fid >= st.FunctionCount) return PushError(L, new ScriptException("not a host function"), null, raising);
-        var fn = st.Functions[fid];
-        if (st._dispatchDepth >= MaxNesting) return PushError(L, new ScriptException("stack overflow"), null, raising);
-        IntPtr prev = st.ActiveL;
-        st.ActiveL = L;
-        st._dispatchDepth++;
+        var st = BeginCall(L, code, raising: true, out var fn, out var prev, out int refused);
+        if (st == null) return refused;
         int n;
         try
         {
@@ -610,8 +611,78 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         catch (Exception e)
         {
-            n = PushError(L, fn.Failure(e), st, raising);
+            n = PushError(L, fn.Failure(e), st, raising: true);
         }
+        return EndCall(st, prev, n);
+    }
+
+    /// <summary>The object of an accessor's call: by the handle the native lookup read, else the value at 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? AccessorSelf(IntPtr L, int handle) => handle >= 0 ? Objects.Get(handle) : ToHostRaw(L, 1);
+
+    /// <summary>An unwrapped bound function: results, or the error marker and the error.</summary>
+    [UnmanagedCallersOnly]
+    static int Dispatch(IntPtr L) => Invoke(L, (long)Lua.touserdata(L, Lua.upvalueindex(1)));
+
+    /// <summary>A call of the kernel's own Lua code: results, or the error marker and the error (nothing raised).</summary>
+    // compiled optimized at once: entered from native code, its first, unoptimized form was seen to
+    // stay in use
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Invoke(IntPtr L, long code)
+    {
+        var st = BeginCall(L, code, raising: false, out var fn, out var prev, out int refused);
+        if (st == null) return refused;
+        int n;
+        try
+        {
+            var direct = fn.Direct;
+            n = direct != null ? direct(st, L, -1) : fn.Invoke(st, L);
+        }
+        catch (Exception e)
+        {
+            n = PushError(L, fn.Failure(e), st, raising: false);
+        }
+        return EndCall(st, prev, n);
+    }
+
+    /// <summary>
+    /// The state and function of a call's code, the call counted as open and its stack made the
+    /// active one; null (the error pushed, its count in refused) when the interpreter is closed, the
+    /// code names no function or too many calls are open.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ScriptState? BeginCall(IntPtr L, long code, bool raising, out BoundFunction fn, out IntPtr prev, out int refused)
+    {
+        var states = States;
+        int sid = (int)(code >> 20);
+        var st = (uint)sid < (uint)states.Length ? states[sid] : null;
+        int fid = (int)(code & 0xFFFFF);
+        fn = null!;
+        prev = IntPtr.Zero;
+        // nothing may escape these frames: an unhandled exception here would end the process
+        if (st == null || fid >= st.FunctionCount || st._dispatchDepth >= MaxNesting)
+        {
+            refused = Refuse(L, st, fid, raising);
+            return null;
+        }
+        refused = 0;
+        fn = st.Functions[fid];
+        prev = st.ActiveL;
+        st.ActiveL = L;
+        st._dispatchDepth++;
+        return st;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Refuse(IntPtr L, ScriptState? st, int fid, bool raising) => PushError(L,
+        st == null ? new ObjectDisposedException(nameof(ScriptState), "the Lua interpreter has been closed")
+        : fid >= st.FunctionCount ? new ScriptException("not a host function")
+        : new ScriptException("stack overflow"), null, raising);
+
+    /// <summary>The call closed (the previous stack active again), and a sweep of dropped handles when one is due.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int EndCall(ScriptState st, IntPtr prev, int n)
+    {
         st.ActiveL = prev;
         st._dispatchDepth--;
         if (st._handlesSinceSweep >= SweepEvery) st.SweepHandles();

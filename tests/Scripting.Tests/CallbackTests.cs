@@ -59,6 +59,8 @@ public class CallbackTests : IDisposable
         CallbackFactory.Declare<Action<NotiData>>("System.Action_NotiData");
         CallbackFactory.Declare<Predicate<CharacterActionData>>("System.Predicate_Character_CharacterActionData");
         CallbackFactory.Declare<Comparison<CharacterActionData>>("System.Comparison_Character_CharacterActionData");
+        CallbackFactory.Declare<Func<double, double>>("System.Func_double_double");
+        CallbackFactory.Declare<Func<int, int>>("System.Func_int_int");
         _f = new ScriptFixture();
         CallbackFactory.RegisterConstructors(St.Registry);
         ScriptBindings.RegisterAll(St.Registry,
@@ -176,6 +178,55 @@ public class CallbackTests : IDisposable
     {
         var cmp = (Comparison<CharacterActionData>)_f.Eval($"return System.Comparison_Character_CharacterActionData(function() {body} end)")!;
         Assert.Equal(expected, cmp(new(), new()));
+    }
+
+    // callbacks whose arguments and result are numbers take a one-call road of their own
+    [Theory]
+    [InlineData("System.Func_double_double(function(x) return x * 2 end)", 1.5, 3.0)]
+    [InlineData("System.Func_double_double(function(x) return tostring(x + 1) end)", 1, 2.0)]
+    [InlineData("System.Func_double_double(function(x) return 5LL end)", 0, 5.0)]
+    [InlineData("System.Func_double_double(function(s, x) return s.k + x end, { k = 10 })", 1, 11.0)]
+    [InlineData("System.Func_double_double(function(s, x) return s == nil and x end, nil)", 4, 4.0)]
+    [InlineData("System.Func_int_int(function(x) return x + 0.9 end)", 2, 2.0)]
+    [InlineData("System.Func_int_int(function(x) return -x - 0.5 end)", 2, -2.0)]
+    public void Number_callbacks_pass_numbers_and_read_the_result(string ctor, double arg, double expected)
+    {
+        var d = (Delegate)_f.Eval("return " + ctor)!;
+        int top = Scripting.Native.Lua.gettop(St.MainL);
+        double got = d is Func<int, int> fi ? fi((int)arg) : ((Func<double, double>)d)(arg);
+        Assert.Equal(expected, got);
+        Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
+    }
+
+    // (a Lua error on this road: Lua_error_in_a_callback_reaches_the_invoker_with_the_traceback_and_the_stack_is_restored)
+    [Fact]
+    public void A_number_callback_s_result_of_another_type_raises_with_the_stack_restored()
+    {
+        var none = (Func<double, double>)_f.Eval("return System.Func_double_double(function() end)")!;
+        int top = Scripting.Native.Lua.gettop(St.MainL);
+        Assert.Contains("number expected, got nil", Assert.Throws<ScriptTypeException>(() => none(1)).Message);
+        Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
+    }
+
+    [Fact]
+    public void Callbacks_on_a_stack_with_no_room_left_fail_with_stack_overflow()
+    {
+        var twice = (Func<double, double>)_f.Eval("return System.Func_double_double(function(x) return x * 2 end)")!;
+        var noti = (Action<NotiData>)_f.Eval("return System.Action_NotiData(function() end)")!;
+        var L = St.MainL;
+        int top = Scripting.Native.Lua.gettop(L);
+        // the interpreter grants 8,000 values to the host's stack
+        int fill = 7998 - top;
+        Assert.True(Scripting.Native.Lua.checkstack(L, fill));
+        for (int i = 0; i < fill; i++) Scripting.Native.Lua.pushnil(L);
+        try
+        {
+            Assert.Equal("stack overflow", Assert.Throws<ScriptException>(() => twice(1)).Message);
+            Assert.Equal("stack overflow", Assert.Throws<ScriptException>(() => noti(new NotiData())).Message);
+            Assert.Equal(7998, Scripting.Native.Lua.gettop(L));
+        }
+        finally { Scripting.Native.Lua.settop(L, top); }
+        Assert.Equal(4.0, twice(2));
     }
 
     [Theory]

@@ -19,6 +19,25 @@ static unsafe class ShortOfMemory
         return r;
     }
 
+    /// <summary>
+    /// The same with the ceiling under the interpreter's own allocation guard, where the guard sees
+    /// the failures itself (the layout the interpreter runs in), in place of over it.
+    /// </summary>
+    public static void RunUnderGuard(ScriptState st, long headroom, Action body)
+    {
+        var home = st.HomeGuard;
+        s_inner = home->F;
+        s_used = 0;
+        s_ceiling = headroom;
+        home->F = (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Alloc;
+        try { body(); }
+        finally
+        {
+            s_ceiling = long.MaxValue;
+            home->F = s_inner;
+        }
+    }
+
     /// <summary>Runs with at most `headroom` more bytes for the interpreter.</summary>
     public static void Run(ScriptState st, long headroom, Action body)
     {
@@ -55,11 +74,43 @@ public class MemoryTests
 
     [Theory]
     [MemberData(nameof(HostSideAllocations))]
-    public void Running_out_of_memory_in_a_host_side_call_is_an_error_and_the_interpreter_goes_on(string what, Action<ScriptState> run)
+    public void Running_out_of_memory_in_a_host_side_call_is_an_error_and_the_interpreter_goes_on(string what, Action<ScriptState> run) =>
+        ShortOfMemoryIsAnError(what, run, ShortOfMemory.Run);
+
+    [Theory]
+    [MemberData(nameof(HostSideAllocations))]
+    public void The_same_with_the_shortage_seen_by_the_interpreter_s_own_guard(string what, Action<ScriptState> run) =>
+        ShortOfMemoryIsAnError(what, run, ShortOfMemory.RunUnderGuard);
+
+    [Fact]
+    public unsafe void The_guard_is_armed_only_inside_the_host_s_allocating_calls()
+    {
+        using var f = WithNest();
+        var st = f.State;
+        CallbackFactory.Declare<Func<double, double>>("System.Func_double_double");
+        CallbackFactory.Init();
+        var twice = CallbackFactory.CreateDelegate<Func<double, double>>((ScriptFunction)f.Eval("return function(x) return x * 2 end")!);
+        st.SetGlobal("x", new string('a', 100_000));
+        Assert.Equal(4.0, twice(2));
+        Assert.Equal(0, st.HomeGuard->Armed);
+        var pass = Lua.BeginGuard(st.MainL);
+        Assert.Equal(1, st.HomeGuard->Armed);
+        st.SetGlobal("y", "inside a pass");
+        Assert.Equal(1, st.HomeGuard->Armed);
+        Lua.EndGuard(st.MainL, pass);
+        Assert.Equal(0, st.HomeGuard->Armed);
+        // unarmed, Lua code's own shortage stays Lua's error
+        object? r = null;
+        ShortOfMemory.RunUnderGuard(st, 64 * 1024, () => r = f.Eval("local ok, e = pcall(function() local t = {} for i = 1, 1e6 do t[i] = { i } end end) return e"));
+        Assert.Equal("not enough memory", r);
+        Assert.Equal(0, st.HomeGuard->Armed);
+    }
+
+    static void ShortOfMemoryIsAnError(string what, Action<ScriptState> run, Action<ScriptState, long, Action> shortOfMemory)
     {
         using var f = WithNest();
         Exception? error = null;
-        ShortOfMemory.Run(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
+        shortOfMemory(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
         Assert.True(error is ScriptException, what + ": " + error);
         Assert.Contains("not enough memory", error!.Message);
         Assert.Equal(0, Lua.gettop(f.State.MainL));
@@ -67,7 +118,7 @@ public class MemoryTests
         f.State.DrainReleases();
         Assert.Equal("ok", f.Eval("x = nil return 'ok'"));
         // the reserve is taken again: a second shortage is handled the same way
-        ShortOfMemory.Run(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
+        shortOfMemory(f.State, 4096, () => error = Record.Exception(() => run(f.State)));
         Assert.Contains("not enough memory", error!.Message);
     }
 }

@@ -30,6 +30,10 @@ public class RuntimeTests
 
     [Theory]
     [InlineData("Calc.Two(1, 2, 3)", "no overload for method takes '3' arguments")]
+    // after a call that went through: the compiled call checks the count and the types itself
+    [InlineData("Calc.Two(1, 2) Calc.Two(1, 2, 3)", "no overload for method takes '3' arguments")]
+    [InlineData("Calc.Two(1, 2) Calc.Two(1)", "no overload for method takes '1' arguments")]
+    [InlineData("Calc.Two(1, 2) Calc.Two('x', 1)", "bad argument #1 to 'Two' (number expected, got string)")]
     [InlineData("Calc.Pick(true)", "invalid arguments to method: Calc.Pick")]
     [InlineData("Korvo.ByteBuffer.New(1, 2)", "invalid arguments to ctor method: Korvo.ByteBuffer.New")]
     [InlineData("local p = Test.Props.New() local n = p.ReadOnly Calc.Two('x', 1)", "bad argument #1 to 'Two' (number expected, got string)")]

@@ -20,12 +20,6 @@ public class ByteBuffer
     private int _position; // read position (read mode)
     private readonly bool _writing;
 
-    // A received message's buffer from the pool: its bytes live in a shared block (or a rented array)
-    // and go back with it once the scripts' handler has returned.
-    private readonly bool _pooled;
-    private BodySlab? _slab;
-    private byte[]? _rented;
-
     /// <summary>Bytes the next <see cref="ReadBytes"/> returns; see <see cref="ReadBytes"/>.</summary>
     public int byteLength;
 
@@ -48,8 +42,6 @@ public class ByteBuffer
         _length = data.Length;
     }
 
-    private ByteBuffer(bool pooled) => _pooled = pooled;
-
     /// <summary>A read-mode buffer that takes the array as it is (no copy).</summary>
     internal static ByteBuffer Over(byte[] data, int byteLength)
     {
@@ -57,42 +49,26 @@ public class ByteBuffer
         return b;
     }
 
-    /// <summary>A closed read-mode buffer for the receive pool.</summary>
-    internal static ByteBuffer ForPool() => new(pooled: true);
-
-    /// <summary>Opens a pooled buffer over <paramref name="length"/> bytes of the array from <paramref name="offset"/>.</summary>
-    internal void OpenPooled(byte[] data, BodySlab? slab, int offset, int length, int byteLength)
+    /// <summary>A read-mode buffer that is closed until <see cref="Open"/>.</summary>
+    internal static ByteBuffer Closed()
     {
-        _data = data;
-        _slab = slab;
-        _rented = slab == null ? data : null;
-        _position = offset;
-        _length = offset + length;
-        this.byteLength = byteLength;
+        var b = new ByteBuffer(Array.Empty<byte>());
+        b.Close();
+        return b;
     }
 
     /// <summary>
-    /// Hands a pooled buffer's bytes and the buffer back (closed from then on); other buffers are left as
-    /// they are. Called once the message has been handed over or dropped.
+    /// Opens a closed read-mode buffer over <paramref name="length"/> bytes of the array from
+    /// <paramref name="offset"/> (the network manager's received messages; it closes the buffer again
+    /// once the handler has returned).
     /// </summary>
-    internal void Recycle()
+    internal void Open(byte[] data, int offset, int length, int byteLength)
     {
-        if (ReleaseBytes()) ReceivePool.Return(this);
-    }
-
-    /// <summary>Closes a pooled buffer and gives its bytes back; true when the buffer itself is then the pool's.</summary>
-    internal bool ReleaseBytes()
-    {
-        if (!_pooled) return false;
-        Close();
-        BodySlab? slab = _slab;
-        byte[]? rented = _rented;
-        if (slab == null && rented == null) return false; // already back
-        _slab = null;
-        _rented = null;
-        if (slab != null) ReceivePool.Release(slab);
-        else ReceivePool.ReturnLarge(rented!);
-        return true;
+        if (_writing) throw new InvalidOperationException("the buffer was made for writing");
+        _data = data;
+        _position = offset;
+        _length = offset + length;
+        this.byteLength = byteLength;
     }
 
     /// <summary>Bytes left to read (read mode).</summary>

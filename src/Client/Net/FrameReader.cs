@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Korvo;
 
@@ -13,6 +15,39 @@ internal interface IRecordSink
     void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength);
 }
 
+/// <summary>A record cut in place: its body is <see cref="Length"/> bytes of the reader's block from <see cref="Offset"/>.</summary>
+internal readonly record struct RecordSlice(int Id, int Offset, int Length, int ByteLength);
+
+/// <summary>The records cut from one read, in a reused array.</summary>
+internal sealed class RecordBatch
+{
+    private RecordSlice[] _items = new RecordSlice[512];
+    private int _count;
+
+    public int Count => _count;
+
+    public ReadOnlySpan<RecordSlice> Records => _items.AsSpan(0, _count);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(int id, int offset, int length, int byteLength)
+    {
+        RecordSlice[] items = _items;
+        int n = _count;
+        if ((uint)n >= (uint)items.Length)
+        {
+            Grow();
+            items = _items;
+        }
+        items[n] = new RecordSlice(id, offset, length, byteLength);
+        _count = n + 1;
+    }
+
+    public void Clear() => _count = 0;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref _items, _items.Length * 2);
+}
+
 /// <summary>Bytes from the server that break the frame format; the connection cannot go on after it.</summary>
 public sealed class FrameFormatException(string message) : IOException(message);
 
@@ -20,17 +55,24 @@ public sealed class FrameFormatException(string message) : IOException(message);
 /// Reassembly of the game connection's server-to-client stream. A frame is a P-byte big-endian
 /// length L, one flag byte that is ignored, and L bytes of records; a record is a P-byte size S
 /// (counting the id and the body), a 16-bit big-endian message id and S − 2 bytes of body.
-/// P is 4 (signed) or 2 (unsigned). Bytes of an incomplete frame wait for the next read; the
-/// buffer is reused, so steady decoding allocates nothing here. A frame that announces more than
-/// <see cref="MaxFrameBytes"/> is refused as soon as its length prefix is in, before its bytes are kept.
+/// P is 4 (signed) or 2 (unsigned). Bytes of an incomplete frame wait for the next read.
+/// The bytes live in a <see cref="ReceiveBlock"/> that reads go straight into: records are handed to an
+/// <see cref="IRecordSink"/> as spans, or cut as slices of the block that stay valid while the block
+/// is referenced (a block someone else holds is never written over; the reader moves on to a new one).
+/// Steady decoding allocates nothing. A frame that announces more than <see cref="MaxFrameBytes"/> is
+/// refused as soon as its length prefix is in, before its bytes are kept.
 /// </summary>
-internal sealed class FrameReader
+internal sealed class FrameReader : IDisposable
 {
-    private byte[] _buf;
+    private readonly int _capacity;
+    private ReceiveBlock? _block; // holds the reader's reference
     private int _start;
     private int _end;
+    private int _frameBytes; // the whole length of the incomplete frame at _start, once its prefix is in
+    private RecordBatch? _sinkBatch; // the records of a Decode on their way to its sink
 
-    public FrameReader(int capacity = 16 * 1024) => _buf = new byte[capacity];
+    /// <param name="capacity">Below <see cref="ReceiveBlock.Size"/> (tests): blocks of that size of its own, not pooled ones.</param>
+    public FrameReader(int capacity = ReceiveBlock.Size) => _capacity = capacity;
 
     /// <summary>The frame limit a reader starts with: 4 MiB, far above any game message.</summary>
     public const int DefaultMaxFrameBytes = 4 << 20;
@@ -50,29 +92,33 @@ internal sealed class FrameReader
     /// <summary>Bytes received but not yet decoded.</summary>
     public int Pending => _end - _start;
 
+    /// <summary>The block the slices of the last <see cref="Cut"/> lie in.</summary>
+    public ReceiveBlock? Block => _block;
+
     /// <summary>Forgets every byte not yet decoded (a new or dead connection).</summary>
-    public void Clear() => _start = _end = 0;
+    public void Clear()
+    {
+        _start = _end; // the room is reused only once nobody holds the block's slices
+        _frameBytes = 0;
+    }
+
+    /// <summary>
+    /// Room for the next read: <paramref name="size"/> bytes after those received (and room for the
+    /// rest of a frame whose length is known). Hand what arrived to <see cref="Commit"/>.
+    /// </summary>
+    public Memory<byte> ReadSpace(int size)
+    {
+        MakeRoom(size);
+        return _block!.Bytes.AsMemory(_end, size);
+    }
+
+    /// <summary>The first <paramref name="count"/> bytes of the last <see cref="ReadSpace"/> have arrived.</summary>
+    public void Commit(int count) => _end += count;
 
     public void Append(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length > _buf.Length - _end)
-        {
-            int pending = _end - _start;
-            if (pending + bytes.Length > _buf.Length)
-            {
-                var bigger = new byte[Math.Max(pending + bytes.Length, _buf.Length * 2)];
-                _buf.AsSpan(_start, pending).CopyTo(bigger);
-                _buf = bigger;
-            }
-            else
-            {
-                _buf.AsSpan(_start, pending).CopyTo(_buf);
-            }
-            _start = 0;
-            _end = pending;
-        }
-        bytes.CopyTo(_buf.AsSpan(_end));
-        _end += bytes.Length;
+        bytes.CopyTo(ReadSpace(bytes.Length).Span);
+        Commit(bytes.Length);
     }
 
     /// <summary>
@@ -83,58 +129,172 @@ internal sealed class FrameReader
     /// <exception cref="FrameFormatException">A negative frame length or one above <see cref="MaxFrameBytes"/>, a record size below 2, or records that do not fill their frame exactly.</exception>
     public int Decode(IRecordSink sink)
     {
-        int p = PrefixBytes;
-        if (p != 2 && p != 4) throw new InvalidOperationException($"protoByteLen must be 2 or 4, not {p}");
-        int frames = 0;
-        while (_end - _start >= p)
+        RecordBatch cut = _sinkBatch ??= new RecordBatch();
+        try
         {
-            int length = ReadLength(_buf.AsSpan(_start, p), p);
-            if (length < 0)
+            return Cut(cut);
+        }
+        finally
+        {
+            byte[]? bytes = _block?.Bytes;
+            try
             {
-                Clear();
-                throw new FrameFormatException($"frame length {length} is negative");
+                foreach (RecordSlice r in cut.Records) sink.OnRecord(r.Id, new ReadOnlySpan<byte>(bytes, r.Offset, r.Length), r.ByteLength);
             }
-            if (length > MaxFrameBytes)
+            finally
             {
-                Clear();
-                throw new FrameFormatException($"frame length {length} is above the limit of {MaxFrameBytes} bytes");
+                cut.Clear();
             }
-            if ((long)_end - _start - p < (long)length + 1) break;
-            int frameStart = _start + p;
-            _start = frameStart + 1 + length; // the frame is consumed whatever its records hold
-            var records = new ReadOnlySpan<byte>(_buf, frameStart + 1, length);
-            if (OneRecordPerFrame) DecodeOneRecord(records, p, sink);
-            else DecodeRecords(records, p, sink);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Decode(IRecordSink)"/>, the records added to <paramref name="into"/> as slices of
+    /// <see cref="Block"/>; those before a fault are in the batch when the error is thrown.
+    /// </summary>
+    public int Cut(RecordBatch into) => (PrefixBytes, OneRecordPerFrame) switch
+    {
+        (4, false) => Cut<Prefix4, Records>(into),
+        (2, false) => Cut<Prefix2, Records>(into),
+        (4, true) => Cut<Prefix4, OneRecord>(into),
+        (2, true) => Cut<Prefix2, OneRecord>(into),
+        (int p, _) => throw new InvalidOperationException($"protoByteLen must be 2 or 4, not {p}"),
+    };
+
+    public void Dispose()
+    {
+        Clear();
+        DropBlock();
+    }
+
+    // The width of the length prefixes and the layout of a frame's records as types, so that each
+    // combination gets decoding code of its own.
+    private interface IPrefix
+    {
+        static abstract int Bytes { get; }
+        static abstract int Read(ReadOnlySpan<byte> s);
+    }
+
+    private readonly struct Prefix2 : IPrefix
+    {
+        public static int Bytes => 2;
+        public static int Read(ReadOnlySpan<byte> s) => BinaryPrimitives.ReadUInt16BigEndian(s);
+    }
+
+    private readonly struct Prefix4 : IPrefix
+    {
+        public static int Bytes => 4;
+        public static int Read(ReadOnlySpan<byte> s) => BinaryPrimitives.ReadInt32BigEndian(s);
+    }
+
+    private interface ILayout
+    {
+        /// <summary>Cuts the records of one frame, which starts at <paramref name="at"/> in the block; throws when they break it.</summary>
+        static abstract void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix;
+    }
+
+    // Records back to back, filling the frame exactly.
+    private readonly struct Records : ILayout
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix
+        {
+            while (!frame.IsEmpty)
+            {
+                if (frame.Length < P.Bytes + 2) BadRecord<P>(frame);
+                int size = P.Read(frame);
+                if ((uint)(size - 2) > (uint)(frame.Length - P.Bytes - 2)) BadRecord<P>(frame); // below 2, or past the frame
+                into.Add(BinaryPrimitives.ReadUInt16BigEndian(frame[P.Bytes..]), at + P.Bytes + 2, size - 2, size - 2);
+                frame = frame[(P.Bytes + size)..];
+                at += P.Bytes + size;
+            }
+        }
+
+        // The record that breaks its frame (the rest of the frame from its start).
+        [DoesNotReturn]
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void BadRecord<P>(ReadOnlySpan<byte> rest) where P : struct, IPrefix
+        {
+            if (rest.Length < P.Bytes + 2) throw new FrameFormatException($"frame ends inside a record header ({rest.Length} bytes left)");
+            int size = P.Read(rest);
+            throw new FrameFormatException(size < 2
+                ? $"record size {size} is below 2"
+                : $"record of {size} bytes runs past its frame ({rest.Length - P.Bytes} left)");
+        }
+    }
+
+    // The older frames: one record, its body the rest of the frame.
+    private readonly struct OneRecord : ILayout
+    {
+        public static void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix
+        {
+            if (frame.Length < P.Bytes + 2) throw new FrameFormatException($"frame of {frame.Length} bytes holds no record header");
+            int size = P.Read(frame);
+            if (size < 2) throw new FrameFormatException($"record size {size} is below 2");
+            into.Add(BinaryPrimitives.ReadUInt16BigEndian(frame[P.Bytes..]), at + P.Bytes + 2, frame.Length - P.Bytes - 2, size - 2);
+        }
+    }
+
+    private int Cut<P, L>(RecordBatch into) where P : struct, IPrefix where L : struct, ILayout
+    {
+        int max = MaxFrameBytes;
+        ReadOnlySpan<byte> data = _block == null ? default : _block.Bytes.AsSpan(0, _end);
+        int start = _start;
+        int frames = 0;
+        _frameBytes = 0;
+        while (data.Length - start >= P.Bytes)
+        {
+            int length = P.Read(data[start..]);
+            if ((uint)length > (uint)max) BadFrame(length, max);
+            if (data.Length - start - P.Bytes - 1 < length)
+            {
+                _frameBytes = P.Bytes + 1 + length;
+                break;
+            }
+            int records = start + P.Bytes + 1;
+            start = records + length;
+            _start = start; // the frame is consumed whatever its records hold
+            L.Cut<P>(data.Slice(records, length), records, into);
             frames++;
         }
-        if (_start == _end) _start = _end = 0;
         return frames;
     }
 
-    private static int ReadLength(ReadOnlySpan<byte> s, int p) =>
-        p == 2 ? BinaryPrimitives.ReadUInt16BigEndian(s) : BinaryPrimitives.ReadInt32BigEndian(s);
-
-    private static void DecodeOneRecord(ReadOnlySpan<byte> frame, int p, IRecordSink sink)
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BadFrame(int length, int max)
     {
-        if (frame.Length < p + 2) throw new FrameFormatException($"frame of {frame.Length} bytes holds no record header");
-        int size = ReadLength(frame, p);
-        if (size < 2) throw new FrameFormatException($"record size {size} is below 2");
-        sink.OnRecord(BinaryPrimitives.ReadUInt16BigEndian(frame[p..]), frame[(p + 2)..], size - 2);
+        Clear();
+        throw new FrameFormatException(length < 0 ? $"frame length {length} is negative" : $"frame length {length} is above the limit of {max} bytes");
     }
 
-    private static void DecodeRecords(ReadOnlySpan<byte> records, int p, IRecordSink sink)
+    // Room for `size` more bytes, and for the whole of a frame whose length is known. Pending bytes move to
+    // the front when nobody else holds the block; otherwise they go into a new block and the old stays as it is.
+    private void MakeRoom(int size)
     {
-        while (records.Length > 0)
+        int pending = _end - _start;
+        int need = Math.Max(pending + size, _frameBytes);
+        if (_block != null && _block.Bytes.Length - _start >= need && _block.Bytes.Length - _end >= size) return;
+        if (_block is { Shared: false } && _block.Bytes.Length >= need)
         {
-            if (records.Length < p + 2)
-                throw new FrameFormatException($"frame ends inside a record header ({records.Length} bytes left)");
-            int size = ReadLength(records, p);
-            if (size < 2) throw new FrameFormatException($"record size {size} is below 2");
-            if (size > records.Length - p)
-                throw new FrameFormatException($"record of {size} bytes runs past its frame ({records.Length - p} left)");
-            int id = BinaryPrimitives.ReadUInt16BigEndian(records[p..]);
-            sink.OnRecord(id, records.Slice(p + 2, size - 2), size - 2);
-            records = records[(p + size)..];
+            _block.Bytes.AsSpan(_start, pending).CopyTo(_block.Bytes);
         }
+        else
+        {
+            ReceiveBlock next = _capacity < ReceiveBlock.Size && need <= ReceiveBlock.Size
+                ? ReceivePool.RentSmall(Math.Max(need, _capacity))
+                : ReceivePool.Rent(need);
+            if (_block != null) _block.Bytes.AsSpan(_start, pending).CopyTo(next.Bytes);
+            DropBlock();
+            _block = next;
+        }
+        _start = 0;
+        _end = pending;
+    }
+
+    private void DropBlock()
+    {
+        if (_block != null) ReceivePool.Release(_block);
+        _block = null;
     }
 }

@@ -10,8 +10,9 @@ namespace Korvo;
 /// queued connection event to the one Lua owner table (OnReceive, OnReceive2, OnConnect, OnException,
 /// OnClose, each called with the table as its first argument). The hand-off takes what has arrived
 /// out from under the lock (the queues are swapped) and calls Lua with the lock free, so readers never
-/// wait on a script. A received message's buffer is the scripts' during OnReceive; it goes back to
-/// the receive pool when the handler returns (read what you need from it there).
+/// wait on a script. A received message is queued as a slice of its receive block and gets its buffer
+/// only when it is handed over; the buffer is the scripts' during OnReceive and is closed when the
+/// handler returns (read what you need from it there).
 /// </summary>
 public class NetworkManager : Manager
 {
@@ -25,15 +26,21 @@ public class NetworkManager : Manager
     private static readonly object m_lockObject = new();
 
     // Filled by the socket threads under the lock.
-    private static Queue<(int Id, ByteBuffer Data)> mEvents = new();
+    private static MessageQueue mEvents = new();
+    private static long _receivedTotal; // messages ever queued, written under the lock
     private static readonly List<string> mStateEvents = new();
     private static Queue<string> mWebData = new();
 
     // Taken out by the hand-off and emptied on the main thread with the lock free; what a frame
     // leaves stays here, ahead of anything newer.
-    private static Queue<(int Id, ByteBuffer Data)> _dueEvents = new();
+    private static MessageQueue _dueEvents = new();
     private static readonly List<string> _dueStates = new();
     private static Queue<string> _dueWebData = new();
+
+    // The buffers received messages are handed over in, used in turn (main thread): one is opened again
+    // only after BufferTurn others have been, so a buffer a script kept past its handler stays closed that long.
+    private const int BufferTurn = 256;
+    private static readonly Queue<ByteBuffer> _handOver = new();
 
     private volatile ScriptTable? tcpOwner;
     private readonly List<TCPClient> mClients = new();
@@ -83,18 +90,28 @@ public class NetworkManager : Manager
     /// <summary>Queues a received message (any thread).</summary>
     public static void AddEvent(int _event, ByteBuffer data)
     {
-        lock (m_lockObject) mEvents.Enqueue((_event, data));
-    }
-
-    /// <summary>Queues a read's messages under one lock, in order, and empties the list (socket threads).</summary>
-    internal static void AddEvents(List<(int Id, ByteBuffer Data)> events)
-    {
-        if (events.Count == 0) return;
+        ArgumentNullException.ThrowIfNull(data);
         lock (m_lockObject)
         {
-            foreach ((int Id, ByteBuffer Data) e in events) mEvents.Enqueue(e);
+            mEvents.Add(_event, data);
+            Volatile.Write(ref _receivedTotal, _receivedTotal + 1);
         }
-        events.Clear();
+    }
+
+    /// <summary>
+    /// Queues a read's records, slices of the block, under one lock and in order, and empties the list
+    /// (socket threads). The block gets one reference per record, given back as they are handed over.
+    /// </summary>
+    internal static void AddMessages(ReceiveBlock block, RecordBatch records)
+    {
+        if (records.Count == 0) return;
+        block.AddRefs(records.Count);
+        lock (m_lockObject)
+        {
+            mEvents.Add(block, records.Records);
+            Volatile.Write(ref _receivedTotal, _receivedTotal + records.Count);
+        }
+        records.Clear();
     }
 
     /// <summary>Queues a text received on the log channel (any thread).</summary>
@@ -154,17 +171,35 @@ public class NetworkManager : Manager
     private static void Receive(ScriptTable? owner)
     {
         using ScriptFunction? f = owner == null ? null : Handler(owner, "OnReceive");
-        for (int n = 0; n < MAX_BATCH_COUNT && _dueEvents.Count > 0; n++)
+        var releases = new BlockReleases();
+        try
         {
-            (int id, ByteBuffer data) = _dueEvents.Dequeue();
-            try
+            for (int n = 0; n < MAX_BATCH_COUNT && _dueEvents.TryTake(out RecordSlice m, out object of); n++)
             {
-                f?.Call(owner, id, data);
+                if (of is ByteBuffer own)
+                {
+                    f?.Call(owner, m.Id, own);
+                    continue;
+                }
+                var block = (ReceiveBlock)of;
+                releases.Add(block);
+                if (f == null) continue;
+                ByteBuffer data = _handOver.Count >= BufferTurn ? _handOver.Dequeue() : ByteBuffer.Closed();
+                data.Open(block.Bytes, m.Offset, m.Length, m.ByteLength);
+                try
+                {
+                    f.Call(owner, m.Id, data);
+                }
+                finally
+                {
+                    data.Close(); // before its block can go back
+                    _handOver.Enqueue(data);
+                }
             }
-            finally
-            {
-                data.Recycle();
-            }
+        }
+        finally
+        {
+            releases.Flush();
         }
     }
 
@@ -207,13 +242,16 @@ public class NetworkManager : Manager
         lock (m_lockObject) return (mEvents.Count + _dueEvents.Count, mWebData.Count + _dueWebData.Count, mStateEvents.Count + _dueStates.Count);
     }
 
-    /// <summary>Drops everything queued; message buffers go back to the receive pool (main thread, or with no hand-off running).</summary>
+    /// <summary>Messages queued since the process started, read without the lock (benchmarks and diagnostics).</summary>
+    internal static long ReceivedTotal => Volatile.Read(ref _receivedTotal);
+
+    /// <summary>Drops everything queued; the receive blocks go back to the pool (main thread, or with no hand-off running).</summary>
     internal static void ResetQueues()
     {
         lock (m_lockObject)
         {
-            ReceivePool.Recycle(mEvents);
-            ReceivePool.Recycle(_dueEvents);
+            mEvents.Clear();
+            _dueEvents.Clear();
             mWebData.Clear();
             _dueWebData.Clear();
             mStateEvents.Clear();

@@ -3,141 +3,132 @@ using System.Buffers;
 namespace Korvo;
 
 /// <summary>
-/// A 64 KiB block that holds the bodies of received messages back to back. One connection fills it;
-/// each buffer over a body holds a reference, and so does the connection while it is still filling it.
-/// The last reference to go hands the block back to <see cref="ReceivePool"/>.
+/// A block of received bytes: a connection reads into it and cuts its frames in place, and every queued
+/// message is a slice of it. References: the reader while it still reads into the block, and one for each
+/// queued message (added a read at a time). The last reference to go hands the block back.
 /// </summary>
-internal sealed class BodySlab
+internal sealed class ReceiveBlock
 {
+    /// <summary>The size of the pooled blocks.</summary>
     public const int Size = 64 * 1024;
 
-    public readonly byte[] Bytes = new byte[Size];
+    public readonly byte[] Bytes;
 
-    /// <summary>Bytes written so far (the filling connection's alone).</summary>
-    public int Used;
+    // 0: made for a small reader (tests), dropped when done; 1: a pooled block; 2: over an array of the shared array pool.
+    internal readonly int Source;
 
-    /// <summary>References: the buffers over its bodies, and the connection while it fills it.</summary>
-    public int Refs;
+    private int _refs;
+
+    internal ReceiveBlock(byte[] bytes, int source)
+    {
+        Bytes = bytes;
+        Source = source;
+    }
+
+    /// <summary>Whether anyone besides the one reading into it holds the block (its bytes may then not move).</summary>
+    public bool Shared => Volatile.Read(ref _refs) > 1;
+
+    /// <summary>Sets the first reference (the renter's).</summary>
+    internal void Open() => _refs = 1;
+
+    /// <summary>Adds <paramref name="count"/> references at once (one interlocked add for a whole read's messages).</summary>
+    public void AddRefs(int count) => Interlocked.Add(ref _refs, count);
+
+    /// <summary>Drops <paramref name="count"/> references; true when they were the last.</summary>
+    internal bool Drop(int count) => Interlocked.Add(ref _refs, -count) == 0;
 }
 
 /// <summary>
-/// The blocks and the read buffers that received messages travel in, reused so that a connection in its
-/// steady state allocates nothing per message. Buffers come back once the scripts' handler has returned,
-/// or when a message is dropped; what the pool keeps is bounded (64 MiB of blocks, 131,072 buffers).
+/// The blocks that received messages travel in, reused so that a connection in its steady state
+/// allocates nothing per message: a block is rented once per 64 KiB of received bytes and comes back
+/// when the last message cut from it has been handed over or dropped. A frame longer than a block gets
+/// an array of its own from the shared array pool. The pool keeps at most 64 MiB of blocks.
 /// </summary>
 internal static class ReceivePool
 {
-    private const int MaxSlabs = 1024;
-    private const int MaxBuffers = 1 << 17;
+    private const int MaxBlocks = 1024;
 
     private static readonly object Gate = new();
-    private static readonly Stack<BodySlab> Slabs = new();
-    private static readonly Stack<ByteBuffer> Buffers = new();
+    private static readonly Stack<ReceiveBlock> Blocks = new();
 
-    /// <summary>An empty block holding the caller's reference.</summary>
-    public static BodySlab RentSlab()
+    /// <summary>A block of at least <paramref name="size"/> bytes holding the caller's reference.</summary>
+    public static ReceiveBlock Rent(int size)
     {
-        BodySlab? slab = null;
-        lock (Gate)
+        ReceiveBlock? block = null;
+        if (size > ReceiveBlock.Size)
         {
-            if (Slabs.Count > 0) slab = Slabs.Pop();
+            block = new ReceiveBlock(ArrayPool<byte>.Shared.Rent(size), 2);
         }
-        slab ??= new BodySlab();
-        slab.Used = 0;
-        slab.Refs = 1;
-        return slab;
-    }
-
-    /// <summary>Drops one reference; the last one returns the block.</summary>
-    public static void Release(BodySlab slab)
-    {
-        if (Interlocked.Decrement(ref slab.Refs) != 0) return;
-        lock (Gate)
+        else
         {
-            if (Slabs.Count < MaxSlabs) Slabs.Push(slab);
-        }
-    }
-
-    /// <summary>Up to <paramref name="into"/>'s free room of buffers, under one lock; new ones where the pool is empty.</summary>
-    public static void RentBuffers(Stack<ByteBuffer> into, int count)
-    {
-        lock (Gate)
-        {
-            while (count > 0 && Buffers.Count > 0)
+            lock (Gate)
             {
-                into.Push(Buffers.Pop());
-                count--;
+                if (Blocks.Count > 0) block = Blocks.Pop();
+            }
+            block ??= new ReceiveBlock(new byte[ReceiveBlock.Size], 1);
+        }
+        block.Open();
+        return block;
+    }
+
+    /// <summary>A block of exactly <paramref name="size"/> bytes (below the pooled size), not pooled: small readers in tests.</summary>
+    public static ReceiveBlock RentSmall(int size)
+    {
+        var block = new ReceiveBlock(new byte[size], 0);
+        block.Open();
+        return block;
+    }
+
+    /// <summary>Drops <paramref name="count"/> references; the last one returns the block.</summary>
+    public static void Release(ReceiveBlock block, int count = 1)
+    {
+        if (!block.Drop(count)) return;
+        if (block.Source == 2)
+        {
+            ArrayPool<byte>.Shared.Return(block.Bytes);
+        }
+        else if (block.Source == 1)
+        {
+            lock (Gate)
+            {
+                if (Blocks.Count < MaxBlocks) Blocks.Push(block);
             }
         }
-        for (; count > 0; count--) into.Push(ByteBuffer.ForPool());
     }
 
-    public static void Return(ByteBuffer buffer)
+    /// <summary>Blocks waiting in the pool (tests).</summary>
+    internal static int Idle
     {
-        lock (Gate)
+        get
         {
-            if (Buffers.Count < MaxBuffers) Buffers.Push(buffer);
+            lock (Gate) return Blocks.Count;
         }
     }
-
-    /// <summary>Recycles every message buffer of the queue under one lock and empties it.</summary>
-    public static void Recycle(Queue<(int Id, ByteBuffer Data)> queue)
-    {
-        lock (Gate)
-        {
-            foreach ((int _, ByteBuffer data) in queue)
-                if (data.ReleaseBytes() && Buffers.Count < MaxBuffers) Buffers.Push(data);
-        }
-        queue.Clear();
-    }
-
-    /// <summary>An array for a body too long to share a block (at least <paramref name="length"/> bytes).</summary>
-    public static byte[] RentLarge(int length) => ArrayPool<byte>.Shared.Rent(length);
-
-    public static void ReturnLarge(byte[] array) => ArrayPool<byte>.Shared.Return(array);
 }
 
 /// <summary>
-/// One connection's way into the pool: copies each received body into its current block and hands out a
-/// read buffer over it. Used by one reading thread at a time; <see cref="Dispose"/> when reading ends.
+/// Block references given back in runs: consecutive messages of one block cost one release, so handing
+/// messages over does no interlocked operation per message. <see cref="Flush"/> after the last.
 /// </summary>
-internal sealed class BodyWriter : IDisposable
+internal struct BlockReleases
 {
-    private const int LargeBody = BodySlab.Size / 4;
-    private const int BufferBatch = 64;
+    private ReceiveBlock? _block;
+    private int _count;
 
-    private readonly Stack<ByteBuffer> _buffers = new();
-    private BodySlab? _slab;
-
-    /// <summary>A read buffer holding a copy of the body, with the given <see cref="ByteBuffer.byteLength"/>.</summary>
-    public ByteBuffer Take(ReadOnlySpan<byte> body, int byteLength)
+    public void Add(ReceiveBlock block)
     {
-        if (_buffers.Count == 0) ReceivePool.RentBuffers(_buffers, BufferBatch);
-        ByteBuffer b = _buffers.Pop();
-        if (body.Length > LargeBody)
+        if (block != _block)
         {
-            byte[] large = ReceivePool.RentLarge(body.Length);
-            body.CopyTo(large);
-            b.OpenPooled(large, null, 0, body.Length, byteLength);
-            return b;
+            Flush();
+            _block = block;
         }
-        if (_slab == null || BodySlab.Size - _slab.Used < body.Length)
-        {
-            if (_slab != null) ReceivePool.Release(_slab);
-            _slab = ReceivePool.RentSlab();
-        }
-        BodySlab slab = _slab;
-        body.CopyTo(slab.Bytes.AsSpan(slab.Used));
-        Interlocked.Increment(ref slab.Refs);
-        b.OpenPooled(slab.Bytes, slab, slab.Used, body.Length, byteLength);
-        slab.Used += body.Length;
-        return b;
+        _count++;
     }
 
-    public void Dispose()
+    public void Flush()
     {
-        if (_slab != null) ReceivePool.Release(_slab);
-        _slab = null;
-        while (_buffers.Count > 0) ReceivePool.Return(_buffers.Pop());
+        if (_block != null) ReceivePool.Release(_block, _count);
+        _block = null;
+        _count = 0;
     }
 }

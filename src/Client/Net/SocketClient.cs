@@ -75,7 +75,7 @@ public class SocketClient
     private async Task Run(Socket socket, IPAddress address, int port)
     {
         var sink = new Sink();
-        var reader = new FrameReader { PrefixBytes = 2, OneRecordPerFrame = true };
+        using var reader = new FrameReader { PrefixBytes = 2, OneRecordPerFrame = true };
         var read = new byte[MAX_READ];
         try
         {

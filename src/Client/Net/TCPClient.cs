@@ -14,9 +14,9 @@ public enum DisconnectType
 /// <summary>
 /// The connection to a game server. Outgoing messages are framed with a big-endian length of
 /// <see cref="protoByteLen"/> bytes (4, or 2 when the script sets it); incoming frames are cut by
-/// <see cref="FrameReader"/> and every record is queued with the network manager, which hands it to
-/// the Lua owner table on the main thread. Connecting is polled once per frame (<see cref="Update"/>);
-/// reads complete on the runtime's I/O threads.
+/// <see cref="FrameReader"/> in the block they were read into, and each read's records are queued with
+/// the network manager as slices of it, which hands them to the Lua owner table on the main thread.
+/// Connecting is polled once per frame (<see cref="Update"/>); reads complete on the runtime's I/O threads.
 /// </summary>
 public class TCPClient
 {
@@ -182,11 +182,11 @@ public class TCPClient
         conn.Sender.Send(message, p);
     }
 
-    /// <summary>Logs the read buffer as upper-case hexadecimal, two digits a byte.</summary>
+    /// <summary>Logs the read buffer (the <see cref="MAX_READ"/> bytes the last read went into) as upper-case hexadecimal, two digits a byte.</summary>
     public void PrintBytes()
     {
-        byte[] bytes = _conn?.ReadBuffer ?? new byte[MAX_READ];
-        EngineConsole.LogError(Convert.ToHexString(bytes));
+        Memory<byte> bytes = _conn?.LastRead ?? new byte[MAX_READ];
+        EngineConsole.LogError(Convert.ToHexString(bytes.Span));
     }
 
     public override string ToString() => nameof(TCPClient);
@@ -243,31 +243,36 @@ public class TCPClient
     }
 
     /// <summary>
-    /// One socket with its own read buffer and reassembly; a new connect makes a new one, so bytes
+    /// One socket with its own read blocks and reassembly; a new connect makes a new one, so bytes
     /// of a dead connection never reach the next.
     /// </summary>
-    private sealed class Connection(TCPClient owner, Socket socket, int generation) : IRecordSink
+    private sealed class Connection(TCPClient owner, Socket socket, int generation)
     {
         public readonly Socket Socket = socket;
         public readonly int Generation = generation;
-        public readonly byte[] ReadBuffer = new byte[MAX_READ];
         public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
-        private readonly BodyWriter _bodies = new();
-        private readonly List<(int Id, ByteBuffer Data)> _received = new();
+        private readonly RecordBatch _received = new();
         private volatile bool _finished;
         public Task? ConnectTask;
 
+        /// <summary>Where the last read went (diagnostics).</summary>
+        public Memory<byte> LastRead = new byte[MAX_READ];
+
         public void StartReading() => _ = ReadLoop();
 
-        // Each read's records go to the network manager together, before any end the read reports.
+        // Reads go straight into the reader's block (a read that finds bytes waiting completes at once, on
+        // this thread); each read's records go to the network manager together, as slices of the block,
+        // before any end the read reports.
         private async Task ReadLoop()
         {
             try
             {
                 while (true)
                 {
-                    int n = await Socket.ReceiveAsync(ReadBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                    Memory<byte> into = _reader.ReadSpace(MAX_READ);
+                    LastRead = into;
+                    int n = await Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
@@ -279,14 +284,14 @@ public class TCPClient
                     if (Generation != Volatile.Read(ref owner._generation)) return; // replaced: its bytes go nowhere
                     _reader.PrefixBytes = owner.PrefixBytes;
                     _reader.MaxFrameBytes = MaxFrameBytes;
-                    _reader.Append(ReadBuffer.AsSpan(0, n));
+                    _reader.Commit(n);
                     try
                     {
-                        _reader.Decode(this);
+                        _reader.Cut(_received);
                     }
                     finally
                     {
-                        NetworkManager.AddEvents(_received);
+                        NetworkManager.AddMessages(_reader.Block!, _received);
                     }
                 }
             }
@@ -296,12 +301,9 @@ public class TCPClient
             }
             finally
             {
-                _bodies.Dispose();
+                _reader.Dispose();
             }
         }
-
-        public void OnRecord(int id, ReadOnlySpan<byte> body, int byteLength) =>
-            _received.Add((id, _bodies.Take(body, body.Length)));
 
         /// <summary>
         /// The scripts' close: the messages written so far leave, then the sending side ends (a closed

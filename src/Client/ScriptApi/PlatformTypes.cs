@@ -39,10 +39,21 @@ internal static class PlatformTypes
         internal IReadOnlyList<Type> All() => _all ??= Names.Select(Resolve).Concat(Types ?? []).ToArray();
 
         /// <summary>The constructors of the listed callback types that sit directly in this module.</summary>
-        internal IReadOnlyList<(string Name, Type Type)> CallbackCtors() => _callbackCtors ??= CallbackTypes
-            .Where(c => c.Path.Length > Module.Length + 1 && c.Path.StartsWith(Module + ".", StringComparison.Ordinal)
-                        && c.Path.IndexOf('.', Module.Length + 1) < 0)
-            .Select(c => (c.Path[(Module.Length + 1)..], c.Type)).ToArray();
+        internal (string Name, Type Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
+
+        // loops over arrays, not LINQ, in these tables: the framework's generic code over a tuple is compiled on
+        // its first use, a cost of every cold start that even a precompiled build pays
+        static (string Name, Type Type)[] Directly(string module)
+        {
+            static bool In(string path, string module) => path.Length > module.Length + 1 && path.StartsWith(module + ".", StringComparison.Ordinal)
+                && path.IndexOf('.', module.Length + 1) < 0;
+            int n = 0;
+            foreach ((_, string path) in CallbackTypes) if (In(path, module)) n++;
+            var ctors = new (string Name, Type Type)[n];
+            n = 0;
+            foreach ((Type type, string path) in CallbackTypes) if (In(path, module)) ctors[n++] = (path[(module.Length + 1)..], type);
+            return ctors;
+        }
     }
 
     /// <summary>The groups by their marker in <see cref="ScriptBinder.Order"/>.</summary>
@@ -141,8 +152,12 @@ internal static class PlatformTypes
     /// Generic callbacks named as the language library's are: the type's name and each type argument's
     /// full name with "." turned into "_" (<c>Action_Engine_Scenes_Scene</c>, <c>Action_System_Boolean</c>).
     /// </summary>
-    internal static IEnumerable<(Type Type, string Path)> Generic(string module, params Type[] types) =>
-        types.Select(t => (t, module + "." + GenericName(t)));
+    internal static (Type Type, string Path)[] Generic(string module, params Type[] types)
+    {
+        var named = new (Type Type, string Path)[types.Length];
+        for (int i = 0; i < types.Length; i++) named[i] = (types[i], module + "." + GenericName(types[i]));
+        return named;
+    }
 
     internal static string GenericName(Type t) =>
         t.Name[..t.Name.IndexOf('`')] + "_" + string.Join("_", t.GetGenericArguments().Select(a => a.FullName!.Replace('.', '_')));
@@ -150,18 +165,32 @@ internal static class PlatformTypes
     /// <summary>Every declared platform callback type by its Lua path.</summary>
     internal static IReadOnlyDictionary<string, Type> CallbackPaths => s_paths.Value;
 
-    static readonly Lazy<Dictionary<string, Type>> s_paths = new(() => Declared().ToDictionary(d => d.Path, d => d.Type, StringComparer.Ordinal));
+    static readonly Lazy<Dictionary<string, Type>> s_paths = new(() =>
+    {
+        var byPath = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach ((Type type, string path) in Declared()) byPath.Add(path, type);
+        return byPath;
+    });
 
     /// <summary>
     /// Every callback type to declare: the list above and the callback types nested in the listed
     /// types (their constructors sit in the class tables, as for the client's own classes).
     /// </summary>
-    internal static IReadOnlyList<(Type Type, string Path)> Declared() => s_declared.Value;
+    internal static (Type Type, string Path)[] Declared() => s_declared.Value;
 
     static readonly Lazy<(Type Type, string Path)[]> s_declared = new(() =>
-        CallbackTypes.Concat(All().SelectMany(e => e.Type.GetNestedTypes()
-            .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
-            .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name)))).ToArray());
+    {
+        (Type Type, string Path)[] nested = PreparedTables.NestedCallbacks() ?? NestedCallbacks().ToArray();
+        var all = new (Type Type, string Path)[CallbackTypes.Length + nested.Length];
+        CallbackTypes.CopyTo(all, 0);
+        nested.CopyTo(all, CallbackTypes.Length);
+        return all;
+    });
+
+    /// <summary>The callback types nested in the listed types, found by reflection (the build lists them in PreparedTables).</summary>
+    internal static IEnumerable<(Type Type, string Path)> NestedCallbacks() => All().SelectMany(e => e.Type.GetNestedTypes()
+        .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.IsGenericTypeDefinition)
+        .Select(n => (n, Path(e.Module, e.Type) + "." + n.Name)));
 
     static string Path(string module, Type t)
     {
@@ -172,7 +201,10 @@ internal static class PlatformTypes
     static Dictionary<string, Type>? s_byName;
 
     /// <summary>An engine type by its simple name (public types only; names are unique among those listed).</summary>
-    internal static Type Resolve(string name)
+    internal static Type Resolve(string name) => PreparedTables.EngineType(name) ?? Scan(name);
+
+    /// <summary>The same by the exported types of the engine's and the scripting layer's assemblies.</summary>
+    internal static Type Scan(string name)
     {
         s_byName ??= typeof(EngineObject).Assembly.GetExportedTypes()
             .Concat(typeof(ScriptState).Assembly.GetExportedTypes())
@@ -183,12 +215,24 @@ internal static class PlatformTypes
         return s_byName.TryGetValue(name, out Type? t) ? t : throw new ArgumentException("no engine type " + name);
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ClassSpec> s_specs = new();
+    // made when a table is first needed that the build did not write
+    static System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ClassSpec>? s_specs;
 
     /// <summary>The registration table of one engine type (made once: a table only describes the type).</summary>
-    internal static ClassSpec Spec(Type t, string module) => s_specs.GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
+    internal static ClassSpec Spec(Type t, string module) =>
+        s_prepared.Value.TryGetValue((t, module), out ClassSpec? prepared) ? prepared
+            : LazyInitializer.EnsureInitialized(ref s_specs).GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
 
-    static ClassSpec MakeSpec(Type t, string module)
+    /// <summary>The tables the build wrote (tools/BindingsGenerator), as <see cref="MakeSpec"/> would make them.</summary>
+    static readonly Lazy<Dictionary<(Type, string), ClassSpec>> s_prepared = new(() =>
+    {
+        // a loop, not ToDictionary: the framework's generic code over a tuple key is compiled on first use
+        var byType = new Dictionary<(Type, string), ClassSpec>();
+        foreach (ClassSpec spec in PreparedTables.Platform()) byType[(spec.HostType, spec.Module)] = spec;
+        return byType;
+    });
+
+    internal static ClassSpec MakeSpec(Type t, string module)
     {
         if (SystemTypes.Spec(t, module) is { } chosen) return chosen;
         ClassSpec spec = ClassSpec.For(t, module).AutoMembers(ctor: t == typeof(SceneObject) || (!typeof(Component).IsAssignableFrom(t) && !t.IsAbstract));

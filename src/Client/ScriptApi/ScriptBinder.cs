@@ -117,8 +117,10 @@ public static class ScriptBinder
         float start = Time.RealtimeSinceStartup;
         var watch = Stopwatch.StartNew();
         Catalog catalog = s_catalog.Value;
+        StartTrace.Mark("registration tables ready");
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
+        StartTrace.Mark("callback types declared");
 
         ScriptRegistry r = state.Registry;
         var missing = new List<int>();
@@ -131,6 +133,7 @@ public static class ScriptBinder
         {
             r.EndPass();
         }
+        StartTrace.Mark("registration pass done");
         Missing = missing;
         float elapsed = Time.RealtimeSinceStartup - start;
         if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
@@ -194,7 +197,7 @@ public static class ScriptBinder
         r.BeginPreload();
         foreach (string name in PreloadTypes)
         {
-            Type? type = engine.GetType("Engine." + name) ?? engine.GetType("Engine.Rendering." + name);
+            Type? type = PreparedTables.PreloadType(name, out Type? known) ? known : engine.GetType("Engine." + name) ?? engine.GetType("Engine.Rendering." + name);
             if (type == null) continue;
             r.AddPreload(EngineModule + "." + name, registry =>
             {
@@ -202,7 +205,7 @@ public static class ScriptBinder
                 registry.BeginModule(EngineModule);
                 try
                 {
-                    Register(registry, ClassSpec.For(type, EngineModule).AutoMembers(eq: true));
+                    Register(registry, s_preloads.Value.TryGetValue(type, out ClassSpec? prepared) ? prepared : PreloadSpec(type));
                 }
                 finally
                 {
@@ -213,6 +216,12 @@ public static class ScriptBinder
         }
         r.EndPreload();
     }
+
+    /// <summary>The table a preload registers on its first require: every member the type declares, __eq for all.</summary>
+    internal static ClassSpec PreloadSpec(Type type) => ClassSpec.For(type, EngineModule).AutoMembers(eq: true);
+
+    // the preloads' tables as the build wrote them (tools/BindingsGenerator)
+    private static readonly Lazy<Dictionary<Type, ClassSpec>> s_preloads = new(() => PreparedTables.Preloads().ToDictionary(s => s.HostType));
 
     /// <summary>The constructors of the language library's callback types that the client uses (System.Action, ...).</summary>
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
@@ -276,13 +285,19 @@ public static class ScriptBinder
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
 
-        /// <summary>From the provider list the build writes (tools/BindingsGenerator): no type scan, no reflection.</summary>
+        /// <summary>
+        /// From the provider list and the tables the build writes (tools/BindingsGenerator): no type scan, no
+        /// reflection, and none of the providers' code unless the build could not read all of their tables.
+        /// </summary>
         public static Catalog Collect()
         {
             var catalog = new Catalog();
             foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
-                if (provider.Classes?.Invoke() is { } tables)
+                // the tables the build wrote; the provider's own code runs only for what the build could not read
+                if (provider.Prepared?.Invoke() is { } prepared)
+                    foreach ((int index, ClassSpec spec) in prepared) catalog.Classes.TryAdd(index, spec);
+                if (!provider.Complete && provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
                 if (provider.CallbackTypes?.Invoke() is { } list)
                     foreach ((Type type, string path) in list)

@@ -58,7 +58,9 @@ internal static class SystemTypes
     [
         new("System.IO", [], [typeof(SeekOrigin)]),
         new("System.Collections.Generic", [],
-            [typeof(List<RaycastResult>), .. ActionRecords.Select(r => typeof(List<>).MakeGenericType(r))]),
+            // the lists of ActionRecords, named one by one so the build can write their tables
+            [typeof(List<RaycastResult>), typeof(List<CharacterActionData>), typeof(List<ActionAnimationEventData>), typeof(List<ActionDamageEventData>),
+             typeof(List<ActionStateEventData>), typeof(List<ActionMySfxEventData>), typeof(List<ActionCreatorEventData>)]),
         new("System.Net.Http", [],
             [typeof(System.Net.Http.HttpMessageInvoker), typeof(System.Net.Http.HttpClient), typeof(System.Net.Http.HttpMethod),
              typeof(System.Net.Http.HttpCompletionOption)]),

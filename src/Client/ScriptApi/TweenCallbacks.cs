@@ -18,6 +18,6 @@ internal static class TweenCallbacks
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
     ];
 
-    internal static IEnumerable<(Type Type, string Path)> GettersAndSetters => PlatformTypes.Generic(Module,
+    internal static (Type Type, string Path)[] GettersAndSetters => PlatformTypes.Generic(Module,
         s_values.SelectMany(v => new[] { typeof(TweenGetter<>).MakeGenericType(v), typeof(TweenSetter<>).MakeGenericType(v) }).ToArray());
 }

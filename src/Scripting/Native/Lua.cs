@@ -340,15 +340,22 @@ internal static unsafe class Lua
 
     // Allocation guard. A C API call that allocates may find the heap exhausted (and the error
     // it raises then could not be caught anywhere: the host's frames are not Lua's). During such
-    // a call the interpreter's allocator is wrapped: when an allocation fails, a reserve block
+    // a call the interpreter's allocator is guarded: when an allocation fails, a reserve block
     // taken when the interpreter was made is given back and the allocation tried again, the call
     // completes, and it then fails with "not enough memory" as a ScriptException.
-    // the layout of struct korvo_guard
+    // Each interpreter runs with the native library's allocator (korvo_guarded_alloc) over its own
+    // one from the start, with a guard of its own (its home guard) that a call arms and disarms by
+    // writing a flag; unarmed, a failed allocation fails as it would without it (Lua code's own
+    // out of memory stays Lua's error). Only when a test has put another allocator in place is a
+    // call's guard wrapped around that one for the call.
+    // the layout of struct korvo_guard (Home and after: the host's alone)
     [StructLayout(LayoutKind.Sequential)]
-    struct AllocGuard { public IntPtr F, Ud; public int Failed; }
+    internal struct AllocGuard { public IntPtr F, Ud; public int Failed, Armed, Foreign; public AllocGuard* Home; }
 
     // the native library's allocator (korvo_guarded_alloc), set when the library is opened
     static IntPtr s_guardFn;
+    // every interpreter's home guard
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, byte> s_homes = new();
 
     internal static void UseGuardedAllocator(IntPtr allocator, IntPtr setSpend)
     {
@@ -359,15 +366,58 @@ internal static unsafe class Lua
     static int s_reservesSpent;
     internal const int ReserveBytes = 1 << 20;
 
+    /// <summary>Puts a new interpreter's home guard in place over its allocator (freed by <see cref="FreeHomeGuard"/> after the close).</summary>
+    internal static AllocGuard* InstallHomeGuard(IntPtr L)
+    {
+        var h = (AllocGuard*)NativeMemory.AllocZeroed((nuint)sizeof(AllocGuard));
+        IntPtr ud;
+        h->F = _getallocf(L, &ud);
+        h->Ud = ud;
+        s_homes[(IntPtr)h] = 0;
+        _setallocf(L, s_guardFn, (IntPtr)h);
+        return h;
+    }
+
+    internal static void FreeHomeGuard(AllocGuard* h)
+    {
+        s_homes.TryRemove((IntPtr)h, out _);
+        NativeMemory.Free(h);
+    }
+
+    /// <summary>The home guard behind an allocator (through a call's guard or a test's allocator over it), or null.</summary>
+    static AllocGuard* HomeOf(IntPtr f, IntPtr ud)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            if (s_homes.ContainsKey(ud)) return (AllocGuard*)ud;
+            if (f != s_guardFn || ud == IntPtr.Zero) return null;
+            var g = (AllocGuard*)ud;
+            f = g->F;
+            ud = g->Ud;
+        }
+        return null;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Enter(IntPtr L, AllocGuard* g)
     {
         IntPtr ud;
         IntPtr f = _getallocf(L, &ud);
-        if (f == s_guardFn) return false;   // inside a guarded call already
+        if (f == s_guardFn)
+        {
+            var h = (AllocGuard*)ud;
+            if (h->Armed != 0) return false;   // inside a guarded call already
+            h->Armed = 1;
+            h->Failed = 0;
+            g->Home = h;
+            return true;
+        }
         g->F = f;
         g->Ud = ud;
         g->Failed = 0;
+        g->Armed = 1;
+        g->Foreign = 0;
+        g->Home = null;
         _setallocf(L, s_guardFn, (IntPtr)g);
         return true;
     }
@@ -376,8 +426,19 @@ internal static unsafe class Lua
     static void Leave(IntPtr L, AllocGuard* g, bool entered, int pushed = 0)
     {
         if (!entered) return;
-        _setallocf(L, g->F, g->Ud);
-        if (g->Failed != 0)
+        var h = g->Home;
+        int failed;
+        if (h != null)
+        {
+            h->Armed = 0;
+            failed = h->Failed;
+        }
+        else
+        {
+            _setallocf(L, g->F, g->Ud);
+            failed = g->Failed;
+        }
+        if (failed != 0)
         {
             if (pushed > 0) _settop(L, -pushed - 1);
             throw new Scripting.ScriptException("not enough memory");
@@ -420,22 +481,32 @@ internal static unsafe class Lua
     [UnmanagedCallersOnly]
     static int SpendReserve(AllocGuard* g)
     {
-        if (!s_reserves.TryRemove(g->Ud, out var reserve)) return 0;
+        var h = s_homes.ContainsKey((IntPtr)g) ? g : HomeOf(g->F, g->Ud);
+        if (!s_reserves.TryRemove(h != null ? (IntPtr)h : g->Ud, out var reserve)) return 0;
+        // freed through the allocator under the guard (a test's, counting, when one is in place)
         ((delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)g->F)(g->Ud, reserve.Block, reserve.Size, 0);
         Interlocked.Increment(ref s_reservesSpent);
         return 1;
     }
 
-    /// <summary>Takes the interpreter's reserve block (again, after one was spent); false when memory is short.</summary>
-    internal static bool TakeReserve(IntPtr L)
+    /// <summary>The allocator in place and the key of the interpreter's reserve (its home guard; without one, the allocator's data).</summary>
+    static (IntPtr F, IntPtr Ud, IntPtr Key) Allocator(IntPtr L)
     {
         IntPtr ud;
         IntPtr f = _getallocf(L, &ud);
-        if (f == s_guardFn || s_reserves.ContainsKey(ud)) return true;
+        var h = HomeOf(f, ud);
+        return (f, ud, h != null ? (IntPtr)h : ud);
+    }
+
+    /// <summary>Takes the interpreter's reserve block (again, after one was spent); false when memory is short.</summary>
+    internal static bool TakeReserve(IntPtr L)
+    {
+        var (f, ud, key) = Allocator(L);
+        if (s_reserves.ContainsKey(key)) return true;
         var alloc = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)f;
         IntPtr block = alloc(ud, IntPtr.Zero, 0, ReserveBytes);
         if (block == IntPtr.Zero) return false;
-        s_reserves[ud] = (block, ReserveBytes);
+        s_reserves[key] = (block, ReserveBytes);
         return true;
     }
 
@@ -444,22 +515,26 @@ internal static unsafe class Lua
 
     internal static void RetakeReserves(IntPtr L)
     {
-        IntPtr ud;
-        _getallocf(L, &ud);
-        if (!s_reserves.ContainsKey(ud) && TakeReserve(L)) Interlocked.Decrement(ref s_reservesSpent);
+        if (!s_reserves.ContainsKey(Allocator(L).Key) && TakeReserve(L)) Interlocked.Decrement(ref s_reservesSpent);
     }
 
     /// <summary>Gives the reserve back before the interpreter closes.</summary>
     internal static void DropReserve(IntPtr L)
     {
-        IntPtr ud;
-        IntPtr f = _getallocf(L, &ud);
-        if (s_reserves.TryRemove(ud, out var reserve))
+        var (f, ud, key) = Allocator(L);
+        if (s_reserves.TryRemove(key, out var reserve))
             ((delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)f)(ud, reserve.Block, reserve.Size, 0);
         else Interlocked.Decrement(ref s_reservesSpent);
     }
 
     /// <summary>The interpreter's allocator (tests wrap it to run short of memory).</summary>
     internal static IntPtr GetAllocator(IntPtr L, out IntPtr ud) { IntPtr u; var f = _getallocf(L, &u); ud = u; return f; }
-    internal static void SetAllocator(IntPtr L, IntPtr f, IntPtr ud) => _setallocf(L, f, ud);
+    internal static void SetAllocator(IntPtr L, IntPtr f, IntPtr ud)
+    {
+        IntPtr cur;
+        var h = HomeOf(_getallocf(L, &cur), cur);
+        _setallocf(L, f, ud);
+        // another allocator over the home guard: the calls wrap theirs around it
+        if (h != null) h->Foreign = f == s_guardFn && ud == (IntPtr)h ? 0 : 1;
+    }
 }

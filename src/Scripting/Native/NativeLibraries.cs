@@ -35,6 +35,13 @@ internal static class NativeLibraries
     /// <summary>The Protocol Buffers modules' openers, in the same library (Native/pb.c, protobuf_c.c).</summary>
     internal static IntPtr LuaOpenPb, LuaOpenProtobufC;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_handleAt;
+    // runs Lua code (and may call the host): a full transition
+    static unsafe delegate* unmanaged<IntPtr, Lua.AllocGuard*, int, int, int, double*, int, int, double*, int> s_pcallNumbers;
+
+    /// <summary>A host → Lua call with number arguments in one native call (korvo_pcall_numbers in korvolua.c).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static unsafe int PCallNumbers(IntPtr L, Lua.AllocGuard* home, int handler, int fn, int self, double* args, int nargs, int nres, double* result) =>
+        s_pcallNumbers(L, home, handler, fn, self, args, nargs, nres, result);
     static unsafe delegate* unmanaged[SuppressGCTransition]<nuint> s_mirrorSize;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void> s_mirrorInit;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void> s_mirrorDepth;
@@ -117,11 +124,12 @@ internal static class NativeLibraries
         s_mirrorInit = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void>)F("korvo_mirror_init");
         s_mirrorDepth = (delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void>)F("korvo_mirror_depth");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
+        s_pcallNumbers = (delegate* unmanaged<IntPtr, Lua.AllocGuard*, int, int, int, double*, int, int, double*, int>)F("korvo_pcall_numbers");
         LuaOpenPb = F("luaopen_pb");
         LuaOpenProtobufC = F("luaopen_protobuf_c");
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
-        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int>, delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall, &ScriptState.HostMember);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)

@@ -32,7 +32,15 @@ extern void lua_call(lua_State *L, int nargs, int nresults);
 extern void lua_concat(lua_State *L, int n);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int lvl);
+extern int lua_gettop(lua_State *L);
+extern int lua_checkstack(lua_State *L, int sz);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_pushnil(lua_State *L);
+extern void lua_pushnumber(lua_State *L, double n);
+extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 
+#define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
 #define UPV(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
@@ -41,17 +49,17 @@ extern void luaL_where(lua_State *L, int lvl);
 
 #define EXPORT __attribute__((visibility("default")))
 
-/* The host's entry: (stack, function code) -> results, or a negative count (see above). */
-typedef int (*host_fn)(lua_State *L, int64_t code);
+/*
+ * The host's entry: (stack, function code, the object's handle or -1) -> results, or a negative
+ * count (see above). A getter or setter gets the handle of the object the lookup read; a bound
+ * function called by Lua gets -1.
+ */
+typedef int (*host_fn)(lua_State *L, int64_t code, int32_t self);
 static host_fn host;
-/* The same for an object's getter or setter, given the object's handle (-1: none). */
-typedef int (*member_fn)(lua_State *L, int64_t code, int32_t self);
-static member_fn member;
 
-EXPORT void korvo_set_host(host_fn fn, member_fn mfn)
+EXPORT void korvo_set_host(host_fn fn)
 {
     host = fn;
-    member = mfn;
 }
 
 static int raise_top(lua_State *L, int how)
@@ -69,17 +77,20 @@ static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1))));
+    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)), -1));
 }
 
 /*
- * The allocator the host puts in place around its own allocating calls (guard: the interpreter's
- * allocator, its data, and a failure flag). When an allocation fails, the host gives back the
- * interpreter's reserve block (spend returns 1 when it had one) and the allocation is tried again;
- * the host then fails its call with "not enough memory".
+ * The allocator the host puts in place over the interpreter's own (guard: the interpreter's
+ * allocator, its data, a failure flag, whether it is armed, and whether another allocator has been
+ * put over it). Each interpreter has one from the start, which the host arms around its own
+ * allocating calls (and only then, when one was put over it, wraps one around that for the call).
+ * When an allocation fails while it is armed, the host gives back the interpreter's reserve block
+ * (spend returns 1 when it had one) and the allocation is tried again; the host then fails its
+ * call with "not enough memory". Unarmed, a failure is the interpreter's own.
  */
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
-struct korvo_guard { lua_Alloc f; void *ud; int32_t failed; };
+struct korvo_guard { lua_Alloc f; void *ud; int32_t failed, armed, foreign; };
 typedef int (*spend_fn)(struct korvo_guard *g);
 static spend_fn spend;
 
@@ -89,11 +100,75 @@ EXPORT void *korvo_guarded_alloc(void *ud, void *ptr, size_t osize, size_t nsize
 {
     struct korvo_guard *g = (struct korvo_guard *)ud;
     void *r = g->f(g->ud, ptr, osize, nsize);
-    if (r == NULL && nsize != 0 && spend(g)) {
+    if (r == NULL && nsize != 0 && g->armed && spend(g)) {
         r = g->f(g->ud, ptr, osize, nsize);
         g->failed = 1;
     }
     return r;
+}
+
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+
+/*
+ * Room for n more values, grown with the allocator guarded (home: the interpreter's guard):
+ * 1 done, 0 too deep, -1 not enough memory.
+ */
+static int grow(lua_State *L, struct korvo_guard *home, int n)
+{
+    if (!home->foreign) {
+        if (home->armed) return lua_checkstack(L, n);
+        home->armed = 1;
+        home->failed = 0;
+        int ok = lua_checkstack(L, n);
+        home->armed = 0;
+        return home->failed ? -1 : ok;
+    }
+    void *ud;
+    lua_Alloc f = lua_getallocf(L, &ud);
+    if (f == korvo_guarded_alloc && ((struct korvo_guard *)ud)->armed) return lua_checkstack(L, n);
+    struct korvo_guard g = { f, ud, 0, 1, 0 };
+    lua_setallocf(L, korvo_guarded_alloc, &g);
+    int ok = lua_checkstack(L, n);
+    lua_setallocf(L, f, ud);
+    return g.failed ? -1 : ok;
+}
+
+/*
+ * A host -> Lua call whose arguments are numbers, made in one go (refs: the message handler's, the
+ * function's and the self table's registry references; self 0: no self, negative: nil in its
+ * place). Above the stack's top go the handler, the function, the self and the numbers; the call
+ * is protected, with nres (0 or 1) results. Returns
+ *   0  done: a result that is a number (or a text reading as one) is in *out; the stack as it was
+ *   1  the call failed: the error value is on top, the handler below it
+ *   2  the result is not a number: it is on top, the handler below it (the host reads it and
+ *      resets the stack)
+ *   3  the stack cannot grow that far, 4 not enough memory to grow it (nothing pushed)
+ */
+EXPORT int korvo_pcall_numbers(lua_State *L, struct korvo_guard *home, int handler, int fn, int self,
+                               const double *args, int nargs, int nres, double *out)
+{
+    int room = grow(L, home, nargs + 3);
+    if (room <= 0) return room == 0 ? 3 : 4;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+    int n = nargs;
+    if (self != 0) {
+        if (self > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, self);
+        else lua_pushnil(L);
+        n++;
+    }
+    for (int i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
+    /* the handler is below the function and its arguments */
+    if (lua_pcall(L, n, nres, -(n + 2)) != 0) return 1;
+    if (nres > 0) {
+        int isnum;
+        double d = lua_tonumberx(L, -1, &isnum);
+        if (!isnum) return 2;
+        *out = d;
+    }
+    lua_settop(L, -(nres + 2));
+    return 0;
 }
 
 /*
@@ -104,7 +179,7 @@ EXPORT void *korvo_guarded_alloc(void *ud, void *ptr, size_t osize, size_t nsize
 struct mirror;
 struct host_ud { int32_t magic, handle; struct mirror *mirror; };
 
-static const struct host_ud *host_object(lua_State *L, int idx)
+static inline __attribute__((always_inline)) const struct host_ud *host_object(lua_State *L, int idx)
 {
     /* a light userdata has a pointer but no length */
     const struct host_ud *ud = (const struct host_ud *)lua_touserdata(L, idx);
@@ -233,7 +308,7 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
  * The object at 1 (NULL: not the host's), its class's copy and the key's address; the copy's slot
  * for the key when the copy is current and holds it, else NULL.
  */
-static const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
+static inline __attribute__((always_inline)) const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
 {
     *ud = host_object(L, 1);
     *m = *ud != NULL ? (*ud)->mirror : NULL;
@@ -258,7 +333,7 @@ EXPORT int korvo_index(lua_State *L)
     const struct slot *s = lookup(L, 1, &ud, &m, &k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
-        if (s->value >= 0) return finish(L, member(L, s->value, ud->handle));
+        if (s->value >= 0) return finish(L, host(L, s->value, ud->handle));
         lua_pushvalue(L, 2);
         lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
         if (lua_type(L, -1) != LUA_TNIL) return 1;
@@ -269,7 +344,7 @@ EXPORT int korvo_index(lua_State *L)
     void *code = lua_touserdata(L, 3);
     if (code != NULL) {
         remember(L, m, 1, k, 3);
-        return finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        return finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
     }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
@@ -296,7 +371,7 @@ EXPORT int korvo_newindex(lua_State *L)
     const void *k;
     const struct slot *s = lookup(L, 0, &ud, &m, &k);
     if (s != NULL) {
-        finish(L, member(L, s->value, ud->handle));
+        finish(L, host(L, s->value, ud->handle));
         return 0;
     }
     lua_settop(L, 3);
@@ -305,7 +380,7 @@ EXPORT int korvo_newindex(lua_State *L)
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
         remember(L, m, 0, k, 4);
-        finish(L, member(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
         return 0;
     }
     slow_path(L, 3, 0);

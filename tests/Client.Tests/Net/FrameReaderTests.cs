@@ -88,6 +88,46 @@ public class FrameReaderTests
         Assert.Equal(["9:07"], sink.Got);
     }
 
+    [Fact]
+    public void SlicesStayIntactWhileTheirBlockIsHeldAndTheBlocksComeBackWhenReleased()
+    {
+        // 3,000 frames of 31 bytes fill more than one block; a frame above the block size comes in the middle.
+        var frames = new List<byte>();
+        var want = new List<string>();
+        for (int i = 0; i < 3_000; i++)
+        {
+            byte[] body = i == 1_500 ? Enumerable.Range(0, 100_000).Select(k => (byte)(k * 7)).ToArray() : Enumerable.Repeat((byte)i, 20).ToArray();
+            frames.AddRange(LoopbackGameServer.Frame(4, (i, body)));
+            want.Add(i + ":" + Convert.ToHexString(body));
+        }
+        byte[] stream = frames.ToArray();
+
+        using var reader = new FrameReader();
+        var batch = new RecordBatch();
+        var held = new List<(ReceiveBlock Block, RecordSlice Slice)>();
+        for (int at = 0; at < stream.Length; at += TCPClient.MAX_READ)
+        {
+            int n = Math.Min(TCPClient.MAX_READ, stream.Length - at);
+            stream.AsSpan(at, n).CopyTo(reader.ReadSpace(TCPClient.MAX_READ).Span);
+            reader.Commit(n);
+            reader.Cut(batch);
+            ReceiveBlock block = reader.Block!;
+            block.AddRefs(batch.Count); // as the queue holds them
+            foreach (RecordSlice r in batch.Records) held.Add((block, r));
+            batch.Clear();
+        }
+
+        // Nothing written later went over a held slice.
+        Assert.Equal(want, held.Select(h => h.Slice.Id + ":" + Convert.ToHexString(h.Block.Bytes.AsSpan(h.Slice.Offset, h.Slice.Length))).ToList());
+        ReceiveBlock[] blocks = held.Select(h => h.Block).Distinct().ToArray();
+        Assert.InRange(blocks.Length, 3, 10);
+        Assert.Contains(blocks, b => b.Bytes.Length >= 100_000);
+
+        // Released, every block but the one still being read into is free again.
+        foreach ((ReceiveBlock block, _) in held) ReceivePool.Release(block);
+        Assert.All(blocks, b => Assert.False(b.Shared));
+    }
+
     public static TheoryData<string, int, string, string[]> BadFrames => new()
     {
         // prefix 4: L, flag, then records (S, id, body)

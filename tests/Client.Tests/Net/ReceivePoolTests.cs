@@ -29,6 +29,8 @@ public class ReceivePoolTests : NetTest
                 if s ~= want then bad[#bad + 1] = id .. ':' .. #s end
                 if id ~= 9999 and id ~= got then bad[#bad + 1] = 'order ' .. id .. ' after ' .. got end
                 if id ~= 9999 then got = got + 1 end
+                if id == 0 then first = buf end
+                if id == 255 then firstStillClosed = not pcall(function() return first:ReadByte() end) end
                 kept = buf
             end");
 
@@ -45,9 +47,36 @@ public class ReceivePoolTests : NetTest
         Assert.Equal("", Lua.DoString("return table.concat(bad, ' ')")[0]);
         Assert.Equal((0, 0, 0), NetworkManager.QueueCounts());
 
-        // A buffer kept past its handler has gone back to the pool: it reads as closed (until the pool hands it out again).
+        // A buffer kept past its handler is closed, also while the next 255 messages are handed over.
         var e = Assert.ThrowsAny<Exception>(() => Lua.DoString("return kept:ReadByte()"));
         Assert.Contains("the buffer is closed", e.Message);
+        Assert.Equal(true, Lua.DoString("return firstStillClosed")[0]);
+    }
+
+    [Fact]
+    public void CuttingQueueingAndHandingOverAllocateNothingInTheSteadyState()
+    {
+        Net.SetLuaOwner(null); // the hand-off drops them: a script call would allocate on its own account
+        byte[] read = Enumerable.Range(0, 300).SelectMany(i => LoopbackGameServer.Frame(4, (i, new byte[16]))).ToArray();
+        using var reader = new FrameReader();
+        var batch = new RecordBatch();
+        void Burst()
+        {
+            for (int r = 0; r < 64; r++) // 19,200 messages over several blocks
+            {
+                reader.Append(read);
+                reader.Cut(batch);
+                NetworkManager.AddMessages(reader.Block!, batch);
+            }
+            while (NetworkManager.QueueCounts().Messages > 0) Net.Dispatch();
+        }
+        Burst();
+        Burst(); // the two queues take turns: both have grown to a burst's size
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Burst();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     public static TheoryData<string, string, int> Bursts => new()
