@@ -15,7 +15,8 @@ namespace Bench;
 /// fetching the same URLs from the same server serially (one process, one kept connection) and in its
 /// parallel mode, each followed by md5sum -c.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 5)]
+[MemoryDiagnoser]
 public class PatchDownload
 {
     /// <summary>Which server the files come from: the project's hot-update server or nginx.</summary>

@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Content;
+using Client.Foundation;
 using Engine;
 using Engine.Web;
 
@@ -199,8 +201,7 @@ public class WebDownloadManager
             if (info.path != "")
             {
                 EngineConsole.Log("succ:" + info.url + " 本地：" + info.path);
-                failure = info.entry is { } listed ? DownloadVerify.CheckBytes(listed, result.datas) : null;
-                failure ??= FileUtils.WriteReplacing(info.path, result.datas);
+                failure = FileUtils.WriteReplacing(info.path, result.datas);
                 if (failure != null) EngineConsole.LogError(failure);
             }
             if (failure == null) Guarded(() => info.succ?.Invoke(info, result), info, "success");
@@ -315,15 +316,31 @@ public class WebRequestDownload : Behaviour
         downloading = false;
     }
 
+    /// <summary>
+    /// Hands a finished request to its callbacks. The body of a listed file counts only when its length and MD5
+    /// match its entry (the digest of a streamed body was taken as it arrived); one that does not fails the
+    /// download, and a file it went to is removed.
+    /// </summary>
     static void Finish(WebRequestInfo r, WebRequest request)
     {
-        r.progress?.Invoke(r.webInfo, 100f);
+        var info = r.webInfo;
+        r.progress?.Invoke(info, 100f);
         if (request.IsNetworkError || request.IsHttpError)
-            r.fail?.Invoke(r.webInfo, (request.Error ?? "") + "|respCode:" + request.ResponseCode);
-        else if (r.webInfo.streamTo != "")
-            r.succ?.Invoke(r.webInfo, new WebDownloadResult(r.url, request.DownloadedBytes, request.SavedMd5));
-        else
-            r.succ?.Invoke(r.webInfo, new WebDownloadResult(r.url, request.Receiver));
+        {
+            r.fail?.Invoke(info, (request.Error ?? "") + "|respCode:" + request.ResponseCode);
+            return;
+        }
+        var result = info.streamTo != ""
+            ? new WebDownloadResult(r.url, request.DownloadedBytes, request.SavedMd5)
+            : new WebDownloadResult(r.url, request.Receiver);
+        if (info.entry is { } listed && DownloadVerify.Check(listed, result.length, () => result.md5 ?? PluginUtil.md5Bytes(result.datas),
+                hash => EngineConsole.Log("file:" + listed.filePath + " hash:" + listed.hash + " download hash:" + hash)) is { } failure)
+        {
+            if (info.streamTo != "") DownloadVerify.Remove(info.streamTo);
+            EngineConsole.LogError(failure);
+            r.fail?.Invoke(info, failure);
+        }
+        else r.succ?.Invoke(info, result);
     }
 
     protected internal override void OnDestroy()
@@ -331,5 +348,62 @@ public class WebRequestDownload : Behaviour
         while (_running.Count > 0) _running.Dequeue().Request.Dispose();
         _last = null;
         downloading = false;
+    }
+}
+
+/// <summary>
+/// The one check a download of a listed file passes before it counts: its length, then its MD5, against its
+/// file-list entry. The queued downloads' runner checks every listed body as it ends (in memory or streamed to
+/// a file), the resumable downloads check theirs before the target is written, and a file a patch staged
+/// earlier is checked again before it is taken (<see cref="IsStaged"/>).
+/// </summary>
+public static class DownloadVerify
+{
+    /// <summary>
+    /// Null when the length and the digest match the entry, else the failure text. The digest is computed only
+    /// once the length matches, and handed to <paramref name="seen"/> before it is compared.
+    /// </summary>
+    public static string? Check(ABFileInfo entry, long length, Func<string> digest, Action<string>? seen = null)
+    {
+        if (length != entry.size) return entry.filePath + "--" + entry.size + "--" + length + "文件长度不一致！";
+        string hash = digest();
+        seen?.Invoke(hash);
+        return hash == entry.hash ? null : entry.filePath + "file hash:" + entry.hash + " downloaded hash:" + hash + " dismatch";
+    }
+
+    /// <summary>The check of bytes in memory.</summary>
+    public static string? CheckBytes(ABFileInfo entry, byte[] bytes) =>
+        Check(entry, bytes.Length, () => PluginUtil.md5Bytes(bytes));
+
+    /// <summary>The check of a file on disk (read as a stream); IO failures are the caller's to handle.</summary>
+    public static string? CheckFile(ABFileInfo entry, string file) =>
+        Check(entry, new FileInfo(file).Length, () =>
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return MD5Hash.Get(stream);
+        });
+
+    /// <summary>Whether the patch stage already holds the entry's file with its length and MD5; a file there that does not match is removed.</summary>
+    public static bool IsStaged(ABFileInfo entry)
+    {
+        string staged = ContentSource.Stage.StagedPath(entry.filePath);
+        try
+        {
+            if (!File.Exists(staged)) return false;
+            if (CheckFile(entry, staged) == null) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FoundationLog.Error("cannot read the staged " + staged + ": " + e.Message);
+        }
+        ContentSource.Stage.Discard(entry.filePath);
+        return false;
+    }
+
+    /// <summary>Removes a file that did not verify; a failure to remove it is logged.</summary>
+    internal static void Remove(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineConsole.LogError("cannot delete " + file + ": " + e.Message); }
     }
 }

@@ -88,7 +88,7 @@ public class Patcher
         currStep = PatchEnum.NONE;
         cacheAppVersion = Host.Prefs.GetString("APP_VERSION", "");
         // An install of verified files that a kill interrupted is finished before anything reads the data root.
-        PatchStage.Recover();
+        ContentSource.Stage.Recover();
         StartupSdks.SendAttributionEvent("af_checkversion");
         OnLoadServerData();
     }
@@ -117,10 +117,29 @@ public class Patcher
     {
         ExecuteDownloadMsg(0, T("driver_load_serverlist"));
         ShowDriverLog("1.加载serverData.");
+        // The channel bundle is read beside the server data (each read takes frames); the channel is looked at
+        // once both are in, in the frame the later one ends.
+        bool serverData = false, channelRead = false;
+        string? channelText = null;
+        void BothIn()
+        {
+            if (!serverData || !channelRead) return;
+            StartRoutine(OnLocalVersion(channelText));
+            currStep = PatchEnum.INITVERSION;
+        }
         StartRoutine(LoadServerData(() =>
         {
-            StartRoutine(OnLocalVersion());
-            currStep = PatchEnum.INITVERSION;
+            serverData = true;
+            BothIn();
+        }));
+        StartRoutine(LoadFirstText(ChannelBundle, t =>
+        {
+            (channelRead, channelText) = (true, t);
+            BothIn();
+        }, _ =>
+        {
+            channelRead = true;
+            BothIn();
         }));
     }
 
@@ -157,27 +176,25 @@ public class Patcher
 
     // ---- channel and file lists ----
 
-    IEnumerator OnLocalVersion()
+    IEnumerator OnLocalVersion(string? channelText)
     {
-        yield return InitChannel();
+        InitChannel(channelText);
         if (Global.channelInfo == null) yield break;
         yield return InitAppFilesInfo();
         LoadServerFileVersion();
     }
 
-    IEnumerator InitChannel()
+    /// <summary>Takes the channel from the channel bundle's text (null when it could not be read) and its server records.</summary>
+    void InitChannel(string? text)
     {
-        bool ok = false;
-        string? text = null;
-        yield return LoadFirstText(ChannelBundle, t => { ok = true; text = t; }, _ => { });
-        string? channel = ok ? GetChannel(text!) : null;
+        string? channel = text != null ? GetChannel(text) : null;
         if (channel == null)
         {
             ShowDriverLog("1.初始化Channel 失败.");
             Global.channelInfo = null;
             Destroy();
             OnLoadServerData();
-            yield break;
+            return;
         }
         Global.channel = channel;
         ShowDriverLog("1.初始化Channel " + channel);
@@ -461,7 +478,7 @@ public class Patcher
         for (int k = 1; k <= n; k++)
         {
             string path = selected[k - 1].filePath;
-            if (!InsideDataRoot(path))
+            if (!ContentSource.InsideDataRoot(path))
             {
                 FoundationLog.Error("refusing the package entry " + path + ": it leaves the data folder");
                 continue;
@@ -500,16 +517,6 @@ public class Patcher
         }
     }
 
-    /// <summary>Whether a listed path names a file under the writable data root (no rooted path, no "..", no backslash).</summary>
-    internal static bool InsideDataRoot(string path)
-    {
-        if (path.Length == 0 || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path)) return false;
-        string root = Path.GetFullPath(PluginUtil.DataPath);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, path.Trim()));
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
-    }
-
     // ---- download set ----
 
     void StartUpdateResource()
@@ -526,7 +533,7 @@ public class Patcher
         {
             if (appFilesInfo.TryGetValue(path, out var have) && have.hash == entry.hash) continue;
             if (entry.size <= 0 || ignoreFileList.Contains(path)) continue;
-            if (!InsideDataRoot(path) || PatchStage.IsStagePath(path))
+            if (!ContentSource.InsideDataRoot(path) || ContentSource.Stage.IsStagePath(path))
             {
                 FoundationLog.Error("refusing the server entry " + path + ": it leaves the data folder");
                 continue;
@@ -558,7 +565,7 @@ public class Patcher
             string path = entry.filePath.Trim();
             if (_finished.Contains(path)) continue;
             // A file that verified in an earlier, unfinished patch waits in the stage: it is not fetched again.
-            if (PatchStage.HasVerified(entry))
+            if (DownloadVerify.IsStaged(entry))
             {
                 EngineConsole.Log("file:" + path + " already staged");
                 Verified(path, entry);
@@ -574,7 +581,7 @@ public class Patcher
         string url = hotUpdateUrl + path + "?v=" + _curRandom;
         // The body goes to the stage as it arrives, hashed on the way, and may not be longer than listed; only
         // when the whole set is verified do the files replace the installed ones.
-        WebDownloadManager.instance.DownloadToFile(url, PatchStage.StagedPath(path), entry, FileTimeout(entry.size),
+        WebDownloadManager.instance.DownloadToFile(url, ContentSource.Stage.StagedPath(path), entry, FileTimeout(entry.size),
             ABDownloadSucc, ABDownloadFail, ABDownloadProgress);
     }
 
@@ -589,21 +596,12 @@ public class Patcher
 
     // ---- a file arrives, fails, progresses ----
 
+    /// <summary>A file is in the stage, its length and MD5 checked against its entry by the download service.</summary>
     void ABDownloadSucc(WebDownloadInfo info, WebDownloadResult result)
     {
         if (info.entry is not { } listed || _finished.Contains(listed.filePath)) return;
-        string path = listed.filePath;
-        var entry = _downloadDict.GetValueOrDefault(path);
-        if (result.length == entry.size) _subDownloadSize = 0;
-        string? failure = DownloadVerify.Check(entry, result.length, () => result.md5 ?? PluginUtil.md5Bytes(result.datas),
-            hash => EngineConsole.Log("file:" + path + " hash:" + entry.hash + " download hash:" + hash));
-        if (failure == null) Verified(path, entry);
-        else
-        {
-            PatchStage.Discard(path);
-            ABDownloadFail(info, failure);
-        }
-
+        _subDownloadSize = 0;
+        Verified(listed.filePath, listed);
         if (_finishCount >= _downloadDict.Count) CompletePatch();
         else if (WebDownloadManager.instance.isDownloadFinish() && _downloadFailList.Count > 0)
         {
@@ -616,7 +614,7 @@ public class Patcher
     {
         if (currStep == PatchEnum.ENTERGAME) return;
         currStep = PatchEnum.COVERVERSION;
-        if (PatchStage.Install(_downloadFinishList, _serverFilesBytes) is { } error)
+        if (ContentSource.Stage.Install(_downloadFinishList, _serverFilesBytes) is { } error)
             FoundationLog.Error("the patch cannot be installed: " + error);
         if (_serverFilesBytes.Length > 0) Global.version = serverVersion;
         OnResourceInited();

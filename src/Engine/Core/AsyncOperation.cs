@@ -68,15 +68,40 @@ public abstract class AsyncOperation
         catch (Exception e) { EngineConsole.LogException(e); }
     }
 
+    // The frame's copy of the pending list, kept between frames so that a frame allocates nothing.
+    private static AsyncOperation?[] s_batch = [];
+    private static bool s_advancing;
+
     internal static void AdvanceAll()
     {
-        if (s_pending.Count == 0) return;
-        AsyncOperation[] batch = s_pending.ToArray();
-        foreach (AsyncOperation op in batch)
+        int n = s_pending.Count;
+        if (n == 0) return;
+        // An operation may start others while it advances; they wait for the next frame. A call nested in one
+        // (a handler that runs a frame) takes a copy of its own.
+        bool nested = s_advancing;
+        AsyncOperation?[] batch;
+        if (nested) batch = s_pending.ToArray();
+        else
         {
-            if (op.IsDone) continue;
-            try { op.Advance(); }
-            catch (Exception e) { EngineConsole.LogException(e); }
+            if (s_batch.Length < n) s_batch = new AsyncOperation[Math.Max(n, s_batch.Length * 2)];
+            batch = s_batch;
+            s_pending.CopyTo(batch!);
+        }
+        s_advancing = true;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                AsyncOperation? op = batch[i];
+                if (!nested) batch[i] = null;
+                if (op is null || op.IsDone) continue;
+                try { op.Advance(); }
+                catch (Exception e) { EngineConsole.LogException(e); }
+            }
+        }
+        finally
+        {
+            s_advancing = nested;
         }
         s_pending.RemoveAll(o => o.IsDone);
     }
@@ -84,6 +109,8 @@ public abstract class AsyncOperation
     internal static void Reset()
     {
         s_pending.Clear();
+        Array.Clear(s_batch);
+        s_advancing = false;
         s_completionsSeen = s_completions;
     }
 }

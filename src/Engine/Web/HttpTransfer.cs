@@ -1,7 +1,7 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 
 namespace Engine.Web;
 
@@ -76,7 +76,10 @@ internal sealed class HttpTransfer
         }
         await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
     }
-    /// <summary>Set whenever a transfer ends, so a waiting frame loop can run its next frame at once.</summary>
+    /// <summary>
+    /// Set when a transfer ends that no other was chained after, so a waiting frame loop can run its next frame at
+    /// once; a chain wakes it once, at its end (the results before come at the frames' own pace).
+    /// </summary>
     internal static readonly AutoResetEvent AnyFinished = new(false);
 
     /// <summary>Redirects followed at most; one more (or a loop) ends the request as a network error.</summary>
@@ -90,7 +93,13 @@ internal sealed class HttpTransfer
     readonly object _gate = new();
     readonly CancellationTokenSource _cancel = new();
     // Set once the body is in (or the transfer has failed): a transfer chained after this one starts then.
-    readonly TaskCompletionSource _bodyIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Its continuation (the chained transfer's start) runs on the thread that sets it.
+    readonly TaskCompletionSource _bodyIn = new();
+    // Set when a transfer is chained after this one: its end then wakes no frame loop, the chain's last one does.
+    volatile bool _chained;
+    // Chained starts nested on one thread (each runs up to its first wait); past a few, the next goes to the pool.
+    [ThreadStatic] static int t_nestedStarts;
+    const int MaxNestedStarts = 4;
     // The body so far: full pieces, then the one being filled (a single piece of the claimed length when that is small).
     readonly List<byte[]> _pieces = [];
     long _received;
@@ -99,8 +108,8 @@ internal sealed class HttpTransfer
     long _expected = -1;
     readonly long _maxBody;
     readonly string? _savePath;
-    FileStream? _file;
-    IncrementalHash? _md5;
+    // The file a successful body goes to, once its headers are in.
+    BodyFile? _bodyFile;
     string? _abortReason;
     volatile bool _started;
 
@@ -132,15 +141,31 @@ internal sealed class HttpTransfer
         _maxBody = Math.Clamp(maxBody, 0, Array.MaxLength);
         _savePath = savePath;
         var copy = headers.ToArray();
+        if (after != null) after._chained = true;
         if (after == null || after._finished)
         {
             Arm();
             _ = Task.Run(() => RunAsync(copy));
         }
-        else after._bodyIn.Task.ContinueWith(_ => Start(copy), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else after._bodyIn.Task.ContinueWith(_ => StartChained(copy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Runs the transfer on the calling pool thread (the one its predecessor ended on, for a chained one).</summary>
+    /// <summary>
+    /// Starts a chained transfer on the thread that took its predecessor's body, without a hop through the pool;
+    /// starts nested deep on one thread (bodies that were in at once) go to the pool instead.
+    /// </summary>
+    void StartChained(KeyValuePair<string, string>[] headers)
+    {
+        if (t_nestedStarts >= MaxNestedStarts)
+        {
+            _ = Task.Run(() => Start(headers));
+            return;
+        }
+        t_nestedStarts++;
+        try { _ = Start(headers); }
+        finally { t_nestedStarts--; }
+    }
+
     Task Start(KeyValuePair<string, string>[] headers)
     {
         Arm();
@@ -242,18 +267,17 @@ internal sealed class HttpTransfer
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Keeps arrived bytes (under the gate); the first byte past the cap fails the transfer.</summary>
-    void Append(ReadOnlySpan<byte> data)
+    /// <summary>Counts arrived bytes (under the gate); the first byte past the cap fails the transfer.</summary>
+    void Count(int n)
     {
         if (_taken) throw new OperationCanceledException();
-        if (_received + data.Length > _maxBody) throw new IOException($"the response body is larger than the {_maxBody} bytes a request may keep");
-        if (_file != null)
-        {
-            _file.Write(data);
-            _md5!.AppendData(data);
-            _received += data.Length;
-            return;
-        }
+        if (_received + n > _maxBody) throw new IOException($"the response body is larger than the {_maxBody} bytes a request may keep");
+    }
+
+    /// <summary>Keeps arrived bytes in memory (under the gate).</summary>
+    void Append(ReadOnlySpan<byte> data)
+    {
+        Count(data.Length);
         while (data.Length > 0)
         {
             if (_free == 0)
@@ -274,30 +298,28 @@ internal sealed class HttpTransfer
     async Task RunAsync(IReadOnlyList<KeyValuePair<string, string>> headers)
     {
         bool saved = false;
-        // The file is opened while the request goes out, so its opening costs the chain nothing.
-        var opening = _savePath != null ? Task.Run(OpenFile) : null;
         try
         {
-            await ReceiveAsync(headers, opening).ConfigureAwait(false);
-            // The body is in and the connection back in the pool: a chained transfer may start while this one
-            // closes its file.
+            await ReceiveAsync(headers).ConfigureAwait(false);
+            // The body is in and the connection back in the pool: a chained transfer may start while this one's
+            // file is still being written.
             _bodyIn.TrySetResult();
-            if (_file != null)
+            if (_bodyFile != null)
             {
-                lock (_gate)
-                {
-                    _file.Flush();
-                    SavedMd5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
-                }
+                SavedMd5 = await _bodyFile.EndAsync().ConfigureAwait(false);
                 saved = true;
             }
         }
+        catch (Exception) when (AbortReason() is { } reason)
+        {
+            // Whatever an abort (a time-out, a file that cannot be written) made fail reads as that abort.
+            NetworkError = true;
+            Error = reason;
+        }
         catch (OperationCanceledException)
         {
-            string? reason;
-            lock (_gate) reason = _abortReason;
             NetworkError = true;
-            Error = reason ?? "Request timeout";
+            Error = "Request timeout";
         }
         catch (HttpRequestException ex)
         {
@@ -318,28 +340,31 @@ internal sealed class HttpTransfer
         finally
         {
             _bodyIn.TrySetResult();
-            if (opening != null)
-            {
-                // A file opened for a body that never came is closed and removed with the rest.
-                try { var file = await opening.ConfigureAwait(false); lock (_gate) _file ??= file; }
-                catch (Exception) { }
-            }
-            CloseFile(saved);
+            if (!saved && _savePath != null) await Discard().ConfigureAwait(false);
             _cancel.Dispose();
             _finished = true;
-            AnyFinished.Set();
+            if (!_chained) AnyFinished.Set();
         }
     }
 
-    FileStream OpenFile()
+    string? AbortReason()
     {
-        string? dir = Path.GetDirectoryName(_savePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new FileStream(_savePath!, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        lock (_gate) return _abortReason;
+    }
+
+    /// <summary>A body that did not arrive whole leaves no file behind.</summary>
+    async Task Discard()
+    {
+        if (_bodyFile != null) await _bodyFile.DiscardAsync().ConfigureAwait(false);
+        else
+        {
+            try { File.Delete(_savePath!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Sends the request and takes its body; the response and its connection are let go on return.</summary>
-    async Task ReceiveAsync(IReadOnlyList<KeyValuePair<string, string>> headers, Task<FileStream>? opening)
+    async Task ReceiveAsync(IReadOnlyList<KeyValuePair<string, string>> headers)
     {
         var token = _cancel.Token;
         using var request = new HttpRequestMessage(HttpMethod.Get, Uri);
@@ -360,23 +385,26 @@ internal sealed class HttpTransfer
         // Past the redirect limit the handler hands back the last redirect itself: that is no answer.
         if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location != null)
             throw new HttpRequestException(HttpRequestError.Unknown, $"Redirect limit exceeded: more than {MaxRedirects} redirects");
-        if (opening != null && (int)response.StatusCode is >= 200 and < 300)
-        {
-            var file = await opening.ConfigureAwait(false);
-            lock (_gate)
-            {
-                _file = file;
-                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            }
-        }
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var chunk = new byte[81920];
-        while (true)
+        // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
+        if (_savePath != null && (int)response.StatusCode is >= 200 and < 300)
         {
-            // Decompressed and chunked bodies count as they arrive, so neither a bomb nor an endless body can grow past the cap.
-            int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) break;
-            lock (_gate) Append(chunk.AsSpan(0, n));
+            _bodyFile = new BodyFile(_savePath, length ?? 0, reason => Abort(reason));
+            await ReceiveToFileAsync(body, token).ConfigureAwait(false);
+        }
+        else
+        {
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(BodyFile.PieceSize);
+            try
+            {
+                int n;
+                while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                    lock (_gate) Append(chunk.AsSpan(0, n));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
         }
         if ((int)response.StatusCode >= 400)
         {
@@ -385,30 +413,44 @@ internal sealed class HttpTransfer
         }
     }
 
-    /// <summary>Closes the body's file; a body that did not arrive whole leaves no file behind.</summary>
-    void CloseFile(bool keep)
+    /// <summary>
+    /// Takes a body into the body file: each piece is filled as the bytes come and handed to the writer when
+    /// full or when the body ends, so a body of one piece is one write.
+    /// </summary>
+    async Task ReceiveToFileAsync(Stream body, CancellationToken token)
     {
-        FileStream? file;
-        lock (_gate)
-        {
-            file = _file;
-            _md5?.Dispose();
-            _md5 = null;
-        }
-        if (file == null) return;
+        byte[] piece = BodyFile.Rent();
+        int filled = 0;
+        bool handed = false;
         try
         {
-            file.Dispose();
-            if (!keep) File.Delete(_savePath!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (keep)
+            while (true)
             {
-                SavedMd5 = null;
-                NetworkError = true;
-                Error = "cannot write " + _savePath + ": " + e.Message;
+                int n = await body.ReadAsync(piece.AsMemory(filled), token).ConfigureAwait(false);
+                if (n > 0)
+                {
+                    lock (_gate)
+                    {
+                        Count(n);
+                        _received += n;
+                    }
+                    filled += n;
+                    if (filled < piece.Length) continue;
+                }
+                if (filled > 0)
+                {
+                    handed = true;
+                    await _bodyFile!.AddAsync(piece, filled, token).ConfigureAwait(false);
+                }
+                if (n == 0) return;
+                piece = BodyFile.Rent();
+                handed = false;
+                filled = 0;
             }
+        }
+        finally
+        {
+            if (!handed) BodyFile.Return(piece);
         }
     }
 }

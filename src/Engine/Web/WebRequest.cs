@@ -247,7 +247,9 @@ public static class WebTransfers
 {
     /// <summary>
     /// Blocks the calling thread until some web request's transfer ends or the time passes; true when one ended.
-    /// A frame loop that waits between frames waits here, so a finished request is taken up at once.
+    /// A frame loop that waits between frames waits here, so a finished request is taken up at once. Of requests
+    /// chained one after another (<see cref="WebRequest.SendAfter"/>) only the end of the last one wakes it: the
+    /// results before it come at the frames' own pace.
     /// </summary>
     public static bool WaitForAny(TimeSpan timeout) => HttpTransfer.AnyFinished.WaitOne(timeout);
 }

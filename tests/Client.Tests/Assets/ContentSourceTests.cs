@@ -47,4 +47,30 @@ public class ContentSourceTests : HostTest
         Assert.Null(ContentSource.EntryOf(Dir + "/elsewhere/res/a.bin"));
         Assert.Null(ContentSource.EntryOf(""));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFolderOfTheSetThatTheHotStoreLacksMovesWholeUnlessTheStageHoldsMoreInIt(bool stray)
+    {
+        string[] set = ["new/a.bin", "new/sub/b.bin", "top.bin"];
+        foreach (string path in set) Put(ContentSource.Stage.StagedPath(path), path);
+        // A file an earlier patch left in the stage: never installed with this set.
+        if (stray) Put(ContentSource.Stage.StagedPath("new/stray.bin"), "stray");
+        var steps = new List<string>();
+        ContentSource.Stage.BeforeStep = steps.Add;
+        try
+        {
+            Assert.Null(ContentSource.Stage.Install(set, "{}"u8.ToArray()));
+        }
+        finally
+        {
+            ContentSource.Stage.BeforeStep = null;
+        }
+        foreach (string path in set) Assert.Equal(path, File.ReadAllText(Dir + "/persistent/" + path));
+        Assert.False(File.Exists(Dir + "/persistent/new/stray.bin"));
+        Assert.False(Directory.Exists(Dir + "/persistent/" + ContentSource.Stage.Folder));
+        string[] moves = stray ? ["move new/a.bin", "move new/sub/b.bin", "move top.bin"] : ["move new/", "move top.bin"];
+        Assert.Equal(moves, steps.Where(s => s.StartsWith("move ", StringComparison.Ordinal)));
+    }
 }

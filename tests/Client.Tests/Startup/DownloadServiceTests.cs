@@ -1,3 +1,4 @@
+using Client.Content;
 using Client.Platform;
 using Client.Startup;
 using Engine;
@@ -217,7 +218,7 @@ public class StartupDecisionTests : Foundation.HostTest
     [InlineData("/etc/passwd", false)]
     [InlineData("res\\a", false)]
     [InlineData("", false)]
-    public void OnlyPathsUnderTheDataRootAreWritten(string path, bool inside) => Assert.Equal(inside, Patcher.InsideDataRoot(path));
+    public void OnlyPathsUnderTheDataRootAreWritten(string path, bool inside) => Assert.Equal(inside, ContentSource.InsideDataRoot(path));
 
     [Theory]
     [InlineData(5119, 5)]

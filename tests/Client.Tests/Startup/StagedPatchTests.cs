@@ -1,3 +1,4 @@
+using Client.Content;
 using Client.Startup;
 using Engine;
 using HotUpdateServer;
@@ -13,7 +14,7 @@ namespace Client.Tests.Startup;
 public class StagedPatchTests : PatchTest
 {
     const string Lua = "lua/lua.pakz";
-    string Stage => Data + PatchStage.Folder + "/";
+    string Stage => Data + ContentSource.Stage.Folder + "/";
 
     /// <summary>What the data root holds of the set: the two changed files and the list.</summary>
     (byte[] Lua, byte[] Notice, byte[] List) Installed() =>
@@ -32,7 +33,7 @@ public class StagedPatchTests : PatchTest
     /// <summary>The client quits and starts again from the start scene.</summary>
     void Restart()
     {
-        PatchStage.BeforeStep = null;
+        ContentSource.Stage.BeforeStep = null;
         EngineLoop.RaiseQuit();
         RestartEngine();
         Global.ResetForTests();
@@ -57,9 +58,9 @@ public class StagedPatchTests : PatchTest
 
         // The lua bundle verified, but it waits in the stage: the data root still holds the old set whole.
         AssertSet(old);
-        Assert.Equal(Served(Lua), File.ReadAllBytes(PatchStage.StagedPath(Lua)));
+        Assert.Equal(Served(Lua), File.ReadAllBytes(ContentSource.Stage.StagedPath(Lua)));
         // An endless or longer body ended at its listed size and left nothing behind.
-        Assert.False(File.Exists(PatchStage.StagedPath(Notice)));
+        Assert.False(File.Exists(ContentSource.Stage.StagedPath(Notice)));
         if (fault != Fault.Fail)
             Assert.Contains(console.Lines, l => l.Message.Contains("下载失败", StringComparison.Ordinal) && l.Message.Contains("larger than the", StringComparison.Ordinal));
 
@@ -72,12 +73,25 @@ public class StagedPatchTests : PatchTest
     }
 
     [Fact]
+    public void ABodyOfTheListedLengthWithAnotherDigestLeavesNothingInTheStage()
+    {
+        Server.SetFault("android/" + Notice, Fault.Corrupt);
+        using var console = EngineConsole.Capture();
+        StartScene();
+        StepUntil(() => Tip.resDownloadFail && Tip.IsShown, "the file-failure dialog");
+
+        Assert.False(File.Exists(ContentSource.Stage.StagedPath(Notice)));
+        Assert.Contains(console.Lines, l => l.Message.StartsWith(Notice + "file hash:", StringComparison.Ordinal) && l.Message.EndsWith(" dismatch", StringComparison.Ordinal));
+        Assert.Equal(Served(Lua), File.ReadAllBytes(ContentSource.Stage.StagedPath(Lua)));
+    }
+
+    [Fact]
     public void AStagedFileThatNoLongerMatchesIsFetchedAgain()
     {
         Server.SetFault("android/" + Notice, Fault.Fail);
         StartScene();
         StepUntil(() => Tip.resDownloadFail && Tip.IsShown, "the file-failure dialog");
-        File.WriteAllBytes(PatchStage.StagedPath(Lua), new byte[Served(Lua).Length]);
+        File.WriteAllBytes(ContentSource.Stage.StagedPath(Lua), new byte[Served(Lua).Length]);
 
         Server.ClearFaults();
         Restart();
@@ -97,7 +111,7 @@ public class StagedPatchTests : PatchTest
     {
         var old = Installed();
         bool killed = false;
-        PatchStage.BeforeStep = s =>
+        ContentSource.Stage.BeforeStep = s =>
         {
             if (s != step) return;
             killed = true;
@@ -121,11 +135,11 @@ public class StagedPatchTests : PatchTest
     [Fact]
     public void AListedPathInsideTheStageIsRefused()
     {
-        Assert.True(PatchStage.IsStagePath(".staging/files/x"));
-        Assert.True(PatchStage.IsStagePath(" /.staging"));
-        Assert.False(PatchStage.IsStagePath("res/.staging"));
-        Assert.False(PatchStage.IsStagePath(".stagingx/a"));
+        Assert.True(ContentSource.Stage.IsStagePath(".staging/files/x"));
+        Assert.True(ContentSource.Stage.IsStagePath(" /.staging"));
+        Assert.False(ContentSource.Stage.IsStagePath("res/.staging"));
+        Assert.False(ContentSource.Stage.IsStagePath(".stagingx/a"));
     }
 
-    public StagedPatchTests() => PatchStage.BeforeStep = null;
+    public StagedPatchTests() => ContentSource.Stage.BeforeStep = null;
 }

@@ -11,6 +11,8 @@ public sealed class BodyLimitAndChainTests : IDisposable
     readonly ContentFixture _f = new();
     readonly LoopbackHttpServer _server = new();
     static readonly byte[] Payload = RandomNumberGenerator.GetBytes(300_000);
+    readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    static readonly byte[] Compressible = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("a body that packs well; ", 20_000)));
 
     public BodyLimitAndChainTests()
     {
@@ -32,6 +34,21 @@ public sealed class BodyLimitAndChainTests : IDisposable
                 await s.WriteAsync("\r\n"u8.ToArray(), token);
             }
             await s.WriteAsync("0\r\n\r\n"u8.ToArray(), token);
+        });
+        _server.Route("/gzip", async (_, s, token) =>
+        {
+            // A claimed length of the coded body, far shorter than the decoded one.
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+                gzip.Write(Compressible);
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n"), token);
+            await s.WriteAsync(packed.ToArray(), token);
+        });
+        _server.Route("/small", 200, "ok"u8.ToArray());
+        _server.Route("/held", async (_, s, token) =>
+        {
+            await _held.Task.WaitAsync(token);
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok"), token);
         });
         _server.Route("/cut", async (_, s, token) =>
         {
@@ -123,6 +140,41 @@ public sealed class BodyLimitAndChainTests : IDisposable
     }
 
     [Fact]
+    public void A_decoded_body_saved_to_a_file_holds_the_decoded_bytes_and_their_digest()
+    {
+        string file = Path.Combine(_f.Dir, "decoded.bin");
+        var request = WebRequest.Get(_server.Url("/gzip"));
+        request.SavePath = file;
+        var op = request.SendWebRequest();
+        StepUntil(() => op.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal(Compressible, File.ReadAllBytes(file));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(Compressible)), request.SavedMd5);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_fails_its_request_and_the_chain_goes_on()
+    {
+        // A folder where the file should go: it cannot be opened for writing.
+        string blocked = Path.Combine(_f.Dir, "blocked");
+        Directory.CreateDirectory(blocked);
+        string good = Path.Combine(_f.Dir, "after.bin");
+        var first = WebRequest.Get(_server.Url("/payload"));
+        first.SavePath = blocked;
+        var second = WebRequest.Get(_server.Url("/payload"));
+        second.SavePath = good;
+        first.SendWebRequest();
+        var op = second.SendAfter(first);
+        StepUntil(() => op.IsDone && first.IsDone);
+        Assert.True(first.IsNetworkError);
+        Assert.StartsWith("cannot write " + blocked + ": ", first.Error);
+        Assert.Null(first.SavedMd5);
+        Assert.True(Directory.Exists(blocked));
+        Assert.Null(second.Error);
+        Assert.Equal(Payload, File.ReadAllBytes(good));
+    }
+
+    [Fact]
     public void Chained_requests_fetch_one_after_another_without_a_frame_between_them()
     {
         var requests = Enumerable.Range(0, 6).Select(_ => WebRequest.Get(_server.Url("/payload"))).ToArray();
@@ -139,6 +191,28 @@ public sealed class BodyLimitAndChainTests : IDisposable
         Assert.Equal(6, _server.Requests.Count);
         EngineLoop.Step(0.02f);
         Assert.All(requests, r => Assert.Equal((true, (string?)null, Payload.Length), (r.IsDone, r.Error, r.Receiver.Data.Length)));
+    }
+
+    [Fact]
+    public void Frames_with_hundreds_of_requests_waiting_in_a_chain_allocate_nothing()
+    {
+        var first = WebRequest.Get(_server.Url("/held"));
+        first.SendWebRequest();
+        var requests = new List<WebRequest> { first };
+        for (int i = 0; i < 300; i++)
+        {
+            var r = WebRequest.Get(_server.Url("/small"));
+            r.SendAfter(requests[^1]);
+            requests.Add(r);
+        }
+        EngineLoop.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) EngineLoop.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _held.SetResult();
+        StepUntil(() => requests.All(r => r.IsDone));
+        Assert.Equal(0, allocated);
+        Assert.All(requests, r => Assert.Null(r.Error));
     }
 
     [Fact]
