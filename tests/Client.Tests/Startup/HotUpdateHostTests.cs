@@ -115,6 +115,26 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
         Assert.Equal(other, (await Get("small.bin")).Body);
     }
 
+    [Fact]
+    public void EverySpellingOfAPathSharesTheFilesOneHandle()
+    {
+        // "large.bin" with each subset of its first eight letters percent-encoded: 256 spellings of one file.
+        const string name = "large.bin";
+        using var raw = new Raw(_server.BaseUrl);
+        for (int mask = 0; mask < 256; mask++)
+        {
+            string path = string.Concat(name.Select((c, i) => i < 8 && (mask >> i & 1) == 1 ? $"%{(int)c:X2}" : c.ToString()));
+            raw.Send($"HEAD /{path} HTTP/1.1\r\nHost: x\r\n\r\n");
+            Assert.Equal("HTTP/1.1 200 OK", raw.Read(head: true).Status);
+        }
+        int handles = Directory.GetFiles("/proc/self/fd").Count(fd =>
+        {
+            try { return new FileInfo(fd).LinkTarget == _dir + "/android/" + name; }
+            catch (IOException) { return false; }
+        });
+        Assert.Equal(1, handles);
+    }
+
     /// <summary>A connection to the server spoken to raw, reading answers as they come.</summary>
     sealed class Raw : IDisposable
     {
