@@ -253,6 +253,51 @@ public sealed class HotUpdateHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task MutatedRequestHeadsAreAnsweredOrClosedAndTheServerGoesOn()
+    {
+        string[] seeds =
+        [
+            "GET /small.bin HTTP/1.1\r\nHost: x\r\nRange: bytes=10-19\r\nIf-Range: \"a\"\r\n\r\n",
+            "HEAD /large.bin?v=1 HTTP/1.1\r\nIf-None-Match: \"a\", *\r\nIf-Modified-Since: Thu, 01 Jan 1970 00:00:00 GMT\r\n\r\n",
+            "GET /a%20b/../small.bin HTTP/1.0\r\nConnection: keep-alive\r\nContent-Length: 3\r\n\r\nabcGET /empty.bin HTTP/1.1\r\n\r\n",
+        ];
+        byte[] odd = [.. " :\r\n%?/.-,\"\t\0"u8, 0x7f, 0xff];
+        var random = new Random(33);
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] request = Encoding.Latin1.GetBytes(seeds[round % seeds.Length]);
+            var bytes = new List<byte>(request);
+            for (int edits = random.Next(1, 5); edits > 0 && bytes.Count > 0; edits--)
+            {
+                int at = random.Next(bytes.Count);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                    case 1: bytes.Insert(at, odd[random.Next(odd.Length)]); break;
+                    case 2: bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 8))); break;
+                    default: bytes.InsertRange(at, bytes.GetRange(at, Math.Min(bytes.Count - at, random.Next(1, 40)))); break;
+                }
+            }
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+            socket.Connect(new Uri(_server.BaseUrl).Host, new Uri(_server.BaseUrl).Port);
+            socket.Send(bytes.ToArray());
+            socket.Shutdown(SocketShutdown.Send);
+            // The server answers what it can read and closes at the end of what it was sent; it never waits for more.
+            var answer = new List<byte>();
+            var buffer = new byte[64 << 10];
+            try
+            {
+                for (int n; (n = socket.Receive(buffer)) > 0;) answer.AddRange(buffer.AsSpan(0, n).ToArray());
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+            }
+            if (answer.Count > 0) Assert.StartsWith("HTTP/1.1 ", Encoding.Latin1.GetString(answer.ToArray(), 0, Math.Min(9, answer.Count)));
+        }
+        Assert.Equal(_small, (await Get("small.bin")).Body);
+    }
+
+    [Fact]
     public async Task TheRequestLogKeepsTheLatestTenThousandInOrder()
     {
         using var raw = new Raw(_server.BaseUrl);
