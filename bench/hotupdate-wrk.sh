@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The hot-update server beside nginx on the same folder, measured with wrk in one run:
 #   bash bench/hotupdate-wrk.sh [seconds per round, default 5] [rounds, default 2]
+#   NGINX_WORKERS=auto bash bench/hotupdate-wrk.sh ...   (nginx with a worker a core instead)
 # Serves a 1 MiB and a 100-byte file from a temporary folder; each round measures both servers on
 # both files back to back with wrk -t4 -c64 --latency, korvo first in odd rounds and nginx first in even
 # ones (a load that grows or falls through a pair then favours neither). Both get the same number of
@@ -26,11 +27,12 @@ free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",
 
 # nginx as a CDN would run it (sendfile, no access log), with as many workers as korvo has loops.
 loops=$(( ($(nproc) + 3) / 4 ))
+workers=${NGINX_WORKERS:-$loops}
 nport=$(free_port)
 user=""; [ "$(id -u)" -eq 0 ] && user="user root root;"
 cat > "$dir/nginx.conf" <<CONF
 $user
-worker_processes $loops;
+worker_processes $workers;
 daemon off;
 pid $dir/nginx.pid;
 error_log $dir/error.log;
@@ -92,7 +94,7 @@ for r in $(seq "$rounds"); do
     p99_pairs[$file]+="$(awk -v k="${last_p99[korvo-$file]}" -v n="${last_p99[nginx-$file]}" 'BEGIN {printf "%.2f", k / n}') "
   done
 done
-echo "medians ($loops loops, $loops nginx workers):"
+echo "medians ($loops loops, nginx workers: $workers):"
 for file in big small; do
   kr=$(median "${results[korvo-$file]}"); nr=$(median "${results[nginx-$file]}")
   kl=$(median "${latencies[korvo-$file]}"); nl=$(median "${latencies[nginx-$file]}")
