@@ -156,6 +156,26 @@ public class RuntimeTests
             assert(not ok and e:find('does not exist', 1, true), e)
             return tostring(d.ReadOnly) .. '|' .. d.Name .. '|' .. d.Legs
             """));
+        // what its own class's lookup remembered (an inherited method, a getter) is not used under
+        // the other class's metatable, whose chain is shorter
+        f.State.SetGlobal("v", new ViewThing());
+        Assert.Equal("base|true|nil|base", f.Eval("""
+            local a = v:Inherited() v:Inherited()
+            local own = debug.getmetatable(v)
+            debug.setmetatable(v, debug.getmetatable(p))
+            local ok = pcall(function() return v.Inherited end)
+            local b = v.Inherited
+            debug.setmetatable(v, own)
+            return a .. '|' .. tostring(ok) .. '|' .. tostring(b) .. '|' .. v:Inherited()
+            """));
+        // the lookup copy outlives a metamethod taken away
+        Assert.Equal("base|7", f.Eval("""
+            debug.getmetatable(v).__newindex = nil
+            debug.getmetatable(p).__newindex = nil
+            collectgarbage() collectgarbage()
+            for i = 1, 1000 do newproxy(false) end
+            return v:Inherited() .. '|' .. p.ReadOnly
+            """));
     }
 
     [Fact]

@@ -202,14 +202,16 @@ EXPORT int korvo_handle(lua_State *L, int idx)
  * interpreter's: the kernel's bump(), which empties the caches, moves that on (korvo_bump), and
  * the copy is emptied at its next fill. A slot's value: a getter's or setter's code (>= 0), or
  * for __index a method in the class table at level -1 - value of the class's chain (the own
- * table first), which __index has as its upvalues 4 and on (depth of them).
+ * table first), which __index has as its upvalues 5 and on (depth of them). __index holds the copy
+ * itself (upvalue 4), so a method read reads nothing of the object; __newindex reads it from the
+ * object, whose handle a setter needs anyway.
  */
 #define MIRROR_SLOTS 32
 struct slot { const void *key; int64_t value; };
 struct mirror {
     uint32_t gen, depth;
     const uint32_t *stategen;
-    const void *index_cache, *newindex_cache;
+    const void *newindex_cache;
     struct slot get[MIRROR_SLOTS], set[MIRROR_SLOTS];
 };
 
@@ -226,14 +228,13 @@ static void empty(struct mirror *m)
     for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
 }
 
-/* A new copy (in memory of korvo_mirror_size bytes) for the class with these caches. */
-EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *index_cache, const void *newindex_cache)
+/* A new copy (in memory of korvo_mirror_size bytes) for the class with this __newindex cache. */
+EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *newindex_cache)
 {
     empty(m);
     m->gen = *stategen - 1;
     m->depth = 1;
     m->stategen = stategen;
-    m->index_cache = index_cache;
     m->newindex_cache = newindex_cache;
 }
 
@@ -255,19 +256,19 @@ static int current(const struct mirror *m) { return m != NULL && m->gen == *m->s
 
 /*
  * Copies what the cache (upvalue 1) holds for the key at 2, now at the stack's index v, into the
- * copy of the object's class; only when the cache is that class's (a script may have moved the
- * object to another class's metatable) and for a key the cache holds.
+ * copy: __index's own, or for __newindex the copy of the object's class, only when the cache is
+ * that class's (a script may have moved the object to another class's metatable).
  */
 static void remember(lua_State *L, struct mirror *m, int of_index, const void *k, int v)
 {
-    if (m == NULL || k == NULL || lua_topointer(L, UPV(1)) != (of_index ? m->index_cache : m->newindex_cache)) return;
+    if (m == NULL || k == NULL || (!of_index && lua_topointer(L, UPV(1)) != m->newindex_cache)) return;
     int64_t value;
     const void *code = lua_touserdata(L, v);
     if (code != NULL) value = (int64_t)(intptr_t)code;
     else {
         if (!of_index || lua_type(L, v) != LUA_TTABLE) return;
         uint32_t level = 0;
-        while (level < m->depth && !lua_rawequal(L, v, UPV(4 + (int)level))) level++;
+        while (level < m->depth && !lua_rawequal(L, v, UPV(5 + (int)level))) level++;
         if (level == m->depth) return;
         value = -1 - (int64_t)level;
     }
@@ -305,38 +306,39 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
     lua_settop(L, -2);
 }
 
-/*
- * The object at 1 (NULL: not the host's), its class's copy and the key's address; the copy's slot
- * for the key when the copy is current and holds it, else NULL.
- */
-static inline __attribute__((always_inline)) const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
+/* The copy's slot for the key k when the copy is current and holds it, else NULL. */
+static inline __attribute__((always_inline)) const struct slot *lookup(const struct mirror *m, const struct slot *slots, const void *k)
 {
-    *ud = host_object(L, 1);
-    *m = *ud != NULL ? (*ud)->mirror : NULL;
-    *k = lua_topointer(L, 2);
-    if (!current(*m) || *k == NULL) return NULL;
-    const struct slot *s = of_index ? &(*m)->get[slot_of(*k)] : &(*m)->set[slot_of(*k)];
-    return s->key == *k ? s : NULL;
+    if (!current(m) || k == NULL) return NULL;
+    const struct slot *s = &slots[slot_of(k)];
+    return s->key == k ? s : NULL;
+}
+
+/* The handle of the object at 1, or -1 when it is not the host's. */
+static inline __attribute__((always_inline)) int self_handle(lua_State *L)
+{
+    const struct host_ud *ud = host_object(L, 1);
+    return ud != NULL ? ud->handle : -1;
 }
 
 /*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
- * 3 the class, 4 and on the class tables of its chain. The value is read from its class table on
- * every hit, so a script replacing a method is seen at once, and one it removed misses; the kernel
- * empties the caches when a class gets a member or a class table a new key.
+ * 3 the class, 4 the class's lookup copy (a light userdata; NULL: none), 5 and on the class tables
+ * of its chain. The value is read from its class table on every hit, so a script replacing a
+ * method is seen at once, and one it removed misses; the kernel empties the caches when a class
+ * gets a member or a class table a new key. Only a getter reads the object (its handle).
  */
 EXPORT int korvo_index(lua_State *L)
 {
-    const struct host_ud *ud;
-    struct mirror *m;
-    const void *k;
-    const struct slot *s = lookup(L, 1, &ud, &m, &k);
+    struct mirror *m = (struct mirror *)lua_touserdata(L, UPV(4));
+    const void *k = lua_topointer(L, 2);
+    const struct slot *s = lookup(m, m != NULL ? m->get : NULL, k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
-        if (s->value >= 0) return finish(L, host(L, s->value, ud->handle));
+        if (s->value >= 0) return finish(L, host(L, s->value, self_handle(L)));
         lua_pushvalue(L, 2);
-        lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
+        lua_rawget(L, UPV(5 + (int)(-1 - s->value)));
         if (lua_type(L, -1) != LUA_TNIL) return 1;
     }
     lua_settop(L, 2);
@@ -345,7 +347,7 @@ EXPORT int korvo_index(lua_State *L)
     void *code = lua_touserdata(L, 3);
     if (code != NULL) {
         remember(L, m, 1, k, 3);
-        return finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        return finish(L, host(L, (int64_t)(intptr_t)code, self_handle(L)));
     }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
@@ -367,10 +369,10 @@ EXPORT int korvo_index(lua_State *L)
  */
 EXPORT int korvo_newindex(lua_State *L)
 {
-    const struct host_ud *ud;
-    struct mirror *m;
-    const void *k;
-    const struct slot *s = lookup(L, 0, &ud, &m, &k);
+    const struct host_ud *ud = host_object(L, 1);
+    struct mirror *m = ud != NULL ? ud->mirror : NULL;
+    const void *k = lua_topointer(L, 2);
+    const struct slot *s = lookup(m, m != NULL ? m->set : NULL, k);
     if (s != NULL) {
         finish(L, host(L, s->value, ud->handle));
         return 0;
