@@ -15,9 +15,8 @@ public abstract class BoundFunction
     /// <summary>
     /// The compiled call itself, for functions that need no choice of form (an accessor, or a
     /// method of one form and a fixed count, once compiled): an accessor is called with the
-    /// object's handle in place of an argument count (negative: read it at 1), a method with the
-    /// count a native call read (as -2 - count; -1: it reads the count itself), and fails a call
-    /// with another one.
+    /// object's handle in place of an argument count (-1: read it at 1), a method reads the count
+    /// itself and fails a call with another one.
     /// </summary>
     internal MethodBinding.Compiled? Direct;
 
@@ -325,9 +324,8 @@ internal static class FormCompiler
 
     /// <summary>
     /// The typed call of a form. With a count (the only one the member takes, the object
-    /// included), the call takes the count from its third argument when that holds one (-2 - count,
-    /// as the native call passes it) and reads it otherwise, and fails any other count with the
-    /// binding's <see cref="MethodBinding.CountError"/>.
+    /// included), the call reads the count itself, fails any other with the binding's
+    /// <see cref="MethodBinding.CountError"/>, and ignores its third argument.
     /// </summary>
     public static MethodBinding.Compiled Compile(MethodBase method, ParameterInfo[] ps, string name, bool instance, MethodBinding? binding = null, int exactCount = -1)
     {
@@ -338,9 +336,7 @@ internal static class FormCompiler
         {
             argc = Expression.Variable(typeof(int), "count");
             vars.Add(argc);
-            // the native call passes the count it read (as -2 - count); other callers leave it to be read here
-            body.Add(Expression.Assign(argc, Expression.Condition(Expression.LessThanOrEqual(Argc, Expression.Constant(-2)),
-                Expression.Subtract(Expression.Constant(-2), Argc), Expression.Call(M(typeof(Lua), nameof(Lua.gettop)), LP))));
+            body.Add(Expression.Assign(argc, Expression.Call(M(typeof(Lua), nameof(Lua.gettop)), LP)));
             body.Add(Expression.IfThen(Expression.NotEqual(argc, Expression.Constant(exactCount)),
                 Expression.Throw(Expression.Call(Expression.Constant(binding), M(typeof(MethodBinding), nameof(MethodBinding.CountError)), argc))));
         }

@@ -592,8 +592,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     }
 
     /// <summary>
-    /// A bound function called by Lua (self: -2 - its argument count), or an object's getter or
-    /// setter called by the native lookups with the object's handle (-1: none): results, or -1 / -2 with the error on top, which the
+    /// A bound function called by Lua, or an object's getter or setter called by the native lookups
+    /// with the object's handle (-1: none): results, or -1 / -2 with the error on top, which the
     /// native library raises.
     /// </summary>
     // the path of every call from a script: written out here, as an entry's own code (a method

@@ -50,9 +50,9 @@ extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 #define EXPORT __attribute__((visibility("default")))
 
 /*
- * The host's entry: (stack, function code, self) -> results, or a negative count (see above). A
- * getter or setter gets the handle of the object the lookup read (-1: none); a bound function
- * called by Lua gets -2 - its argument count, read here with its code.
+ * The host's entry: (stack, function code, the object's handle or -1) -> results, or a negative
+ * count (see above). A getter or setter gets the handle of the object the lookup read; a bound
+ * function called by Lua gets -1.
  */
 typedef int (*host_fn)(lua_State *L, int64_t code, int32_t self);
 static host_fn host;
@@ -77,8 +77,7 @@ static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    int64_t code = (int64_t)(intptr_t)lua_touserdata(L, UPV(1));
-    return finish(L, host(L, code, -2 - lua_gettop(L)));
+    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)), -1));
 }
 
 /*
