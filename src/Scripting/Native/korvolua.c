@@ -39,6 +39,7 @@ extern void lua_pushnil(lua_State *L);
 extern void lua_pushnumber(lua_State *L, double n);
 extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_next(lua_State *L, int idx);
 
 #define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
@@ -321,6 +322,23 @@ static inline __attribute__((always_inline)) int self_handle(lua_State *L)
 }
 
 /*
+ * After a method hit that found its class table no longer holding the key (o, nil on the stack):
+ * the key again at 2, found in the cache (upvalue 1), which holds every key of a current copy
+ * (a copy stops being current when bump() takes an entry out). Rare: a script removed a method.
+ */
+static void key_back(lua_State *L, const void *k)
+{
+    lua_settop(L, 1);
+    lua_pushnil(L);
+    while (lua_next(L, UPV(1))) {
+        lua_settop(L, -2);
+        if (lua_topointer(L, -1) == k) return;
+    }
+    /* not there (cannot happen): a nil key, which every lookup misses */
+    lua_pushnil(L);
+}
+
+/*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
  * 3 the class, 4 the class's lookup copy (a light userdata; NULL: none), 5 and on the class tables
@@ -336,9 +354,10 @@ EXPORT int korvo_index(lua_State *L)
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
         if (s->value >= 0) return finish(L, host(L, s->value, self_handle(L)));
-        lua_pushvalue(L, 2);
+        /* the key is on top: read in place, it is taken off (o, value) */
         lua_rawget(L, UPV(5 + (int)(-1 - s->value)));
         if (lua_type(L, -1) != LUA_TNIL) return 1;
+        key_back(L, k);
     }
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
