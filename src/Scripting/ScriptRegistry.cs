@@ -49,6 +49,8 @@ public sealed class ClassInfo
     internal int InfoRef, MtRef, TableRef, IndexCacheRef;
     /// <summary>The objects' lookup copy (native memory held by the interpreter; zero for a static library).</summary>
     internal IntPtr Mirror;
+    /// <summary>The native index slot of the objects' __index (-1: none, the upvalue form).</summary>
+    internal int IndexSlot = -1;
     /// <summary>The classes registered with this one as their base.</summary>
     internal List<ClassInfo>? Derived;
     /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry's Slot constants).</summary>
@@ -430,7 +432,8 @@ public sealed unsafe class ScriptRegistry
         Lua.pushlightuserdata(L, ci.Mirror);
         int n = 0;
         for (var x = ci; x != null && n < depth; x = x.Base, n++) Lua.rawgeti(L, Lua.REGISTRYINDEX, x.TableRef);
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 4 + depth);
+        IntPtr index = ci.Mirror != IntPtr.Zero ? NativeSlots.IndexFunction(ci.Mirror, ref ci.IndexSlot, _st.IndexSlots) : IntPtr.Zero;
+        Lua.pushcclosure(L, index != IntPtr.Zero ? index : NativeLibraries.ShimIndex, 4 + depth);
         Lua.rawset(L, -3);
         Lua.pop(L, 1);
         if (ci.Mirror != IntPtr.Zero) NativeLibraries.MirrorDepth(ci.Mirror, depth);

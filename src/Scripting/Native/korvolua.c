@@ -75,10 +75,54 @@ static int raise_top(lua_State *L, int how)
 
 static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 
+typedef int (*lua_CFunction)(lua_State *L);
+
+/*
+ * Fixed functions of their own for bound functions and objects' __index: function i reads its
+ * code, or its class's lookup copy, from slot i here instead of an upvalue, one C API call less on
+ * every call, method read and getter. The host hands the slots out as it registers functions and
+ * classes and takes them back when their interpreter closes (a free call slot holds -1, which names
+ * no interpreter); with none free it makes the upvalue forms below. HEX16 and its kin spell the
+ * slots' numbers as hex digits, one macro per digit (a macro does not expand inside itself).
+ */
+#define HEX16(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                    m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
+#define HEX16B(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                     m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
+#define HEX16C(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
+                     m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
+#define HEX4C(m, p) m(p##0) m(p##1) m(p##2) m(p##3)
+
+#define CALL_SLOTS 4096
+static int64_t call_codes[CALL_SLOTS];
+
+static __attribute__((noinline)) int call_code(lua_State *L, int64_t code)
+{
+    return finish(L, host(L, code, -1));
+}
+
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)), -1));
+    return call_code(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)));
+}
+
+#define CALL_FN(p) static int call_##p(lua_State *L) { return call_code(L, call_codes[0x##p]); }
+#define CALL_FN2(p) HEX16(CALL_FN, p)
+#define CALL_FN3(p) HEX16B(CALL_FN2, p)
+HEX16C(CALL_FN3, )
+#define CALL_PTR(p) call_##p,
+#define CALL_PTR2(p) HEX16(CALL_PTR, p)
+#define CALL_PTR3(p) HEX16B(CALL_PTR2, p)
+static const lua_CFunction call_fns[CALL_SLOTS] = { HEX16C(CALL_PTR3, ) };
+
+EXPORT int korvo_call_slots(void) { return CALL_SLOTS; }
+
+/* Slot i for the function of this code (-1: free); its C function. */
+EXPORT lua_CFunction korvo_call_slot(int i, int64_t code)
+{
+    call_codes[i] = code;
+    return call_fns[i];
 }
 
 /*
@@ -344,11 +388,11 @@ static void key_back(lua_State *L, const void *k)
  * 3 the class, 4 the class's lookup copy (a light userdata; NULL: none), 5 and on the class tables
  * of its chain. The value is read from its class table on every hit, so a script replacing a
  * method is seen at once, and one it removed misses; the kernel empties the caches when a class
- * gets a member or a class table a new key. Only a getter reads the object (its handle).
+ * gets a member or a class table a new key. Only a getter reads the object (its handle). The
+ * copy is read from the upvalue, or by a slot's function from its slot (see HEX16).
  */
-EXPORT int korvo_index(lua_State *L)
+static __attribute__((noinline)) int index_with(lua_State *L, struct mirror *m)
 {
-    struct mirror *m = (struct mirror *)lua_touserdata(L, UPV(4));
     const void *k = lua_topointer(L, 2);
     const struct slot *s = lookup(m, m != NULL ? m->get : NULL, k);
     if (s != NULL) {
@@ -378,6 +422,32 @@ EXPORT int korvo_index(lua_State *L)
     slow_path(L, 2, 1);
     remember_after(L, m, 1, k);
     return 1;
+}
+
+EXPORT int korvo_index(lua_State *L)
+{
+    return index_with(L, (struct mirror *)lua_touserdata(L, UPV(4)));
+}
+
+#define INDEX_SLOTS 1024
+static struct mirror *index_mirrors[INDEX_SLOTS];
+
+#define INDEX_FN(p) static int index_##p(lua_State *L) { return index_with(L, index_mirrors[0x##p]); }
+#define INDEX_FN2(p) HEX16(INDEX_FN, p)
+#define INDEX_FN3(p) HEX16B(INDEX_FN2, p)
+HEX4C(INDEX_FN3, )
+#define INDEX_PTR(p) index_##p,
+#define INDEX_PTR2(p) HEX16(INDEX_PTR, p)
+#define INDEX_PTR3(p) HEX16B(INDEX_PTR2, p)
+static const lua_CFunction index_fns[INDEX_SLOTS] = { HEX4C(INDEX_PTR3, ) };
+
+EXPORT int korvo_index_slots(void) { return INDEX_SLOTS; }
+
+/* Slot i for the class with this lookup copy (NULL: free); its C function. */
+EXPORT lua_CFunction korvo_index_slot(int i, struct mirror *m)
+{
+    index_mirrors[i] = m;
+    return index_fns[i];
 }
 
 /*
