@@ -35,8 +35,12 @@ internal static class NativeSlots
         return NativeLibraries.IndexSlot(slot, mirror);
     }
 
+    /// <summary>Set on a thread whose interpreters are to take no slots (the upvalue forms throughout).</summary>
+    [ThreadStatic] internal static bool NoneOnThisThread;
+
     static int Take(Stack<int> free, ref int next, int count)
     {
+        if (NoneOnThisThread) return -1;
         lock (s_lock)
         {
             if (free.TryPop(out int i)) return i;
