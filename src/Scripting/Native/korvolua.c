@@ -85,18 +85,26 @@ typedef int (*lua_CFunction)(lua_State *L);
  * no interpreter); with none free it makes the upvalue forms below. HEX16 and its kin spell the
  * slots' numbers as hex digits, one macro per digit (a macro does not expand inside itself).
  */
-#define HEX16(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
-                    m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
-#define HEX16B(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
-                     m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
-#define HEX16C(m, p) m(p##0) m(p##1) m(p##2) m(p##3) m(p##4) m(p##5) m(p##6) m(p##7) \
-                     m(p##8) m(p##9) m(p##a) m(p##b) m(p##c) m(p##d) m(p##e) m(p##f)
-#define HEX4C(m, p) m(p##0) m(p##1) m(p##2) m(p##3)
+#define HEX16(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                       m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX16B(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                        m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX16C(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                        m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX4C(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3)
+
+/* The slot functions of kind n: n_<hex>(L) is n_with(L, n_slots[0x<hex>]), listed in n_fns. */
+#define SLOT_FN(n, p) static int n##_##p(lua_State *L) { return n##_with(L, n##_slots[0x##p]); }
+#define SLOT_FN2(n, p) HEX16(SLOT_FN, n, p)
+#define SLOT_FN3(n, p) HEX16B(SLOT_FN2, n, p)
+#define SLOT_PTR(n, p) n##_##p,
+#define SLOT_PTR2(n, p) HEX16(SLOT_PTR, n, p)
+#define SLOT_PTR3(n, p) HEX16B(SLOT_PTR2, n, p)
 
 #define CALL_SLOTS 4096
-static int64_t call_codes[CALL_SLOTS];
+static int64_t call_slots[CALL_SLOTS];
 
-static __attribute__((noinline)) int call_code(lua_State *L, int64_t code)
+static __attribute__((noinline)) int call_with(lua_State *L, int64_t code)
 {
     return finish(L, host(L, code, -1));
 }
@@ -104,24 +112,18 @@ static __attribute__((noinline)) int call_code(lua_State *L, int64_t code)
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return call_code(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)));
+    return call_with(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)));
 }
 
-#define CALL_FN(p) static int call_##p(lua_State *L) { return call_code(L, call_codes[0x##p]); }
-#define CALL_FN2(p) HEX16(CALL_FN, p)
-#define CALL_FN3(p) HEX16B(CALL_FN2, p)
-HEX16C(CALL_FN3, )
-#define CALL_PTR(p) call_##p,
-#define CALL_PTR2(p) HEX16(CALL_PTR, p)
-#define CALL_PTR3(p) HEX16B(CALL_PTR2, p)
-static const lua_CFunction call_fns[CALL_SLOTS] = { HEX16C(CALL_PTR3, ) };
+HEX16C(SLOT_FN3, call, )
+static const lua_CFunction call_fns[CALL_SLOTS] = { HEX16C(SLOT_PTR3, call, ) };
 
 EXPORT int korvo_call_slots(void) { return CALL_SLOTS; }
 
 /* Slot i for the function of this code (-1: free); its C function. */
 EXPORT lua_CFunction korvo_call_slot(int i, int64_t code)
 {
-    call_codes[i] = code;
+    call_slots[i] = code;
     return call_fns[i];
 }
 
@@ -430,23 +432,17 @@ EXPORT int korvo_index(lua_State *L)
 }
 
 #define INDEX_SLOTS 1024
-static struct mirror *index_mirrors[INDEX_SLOTS];
+static struct mirror *index_slots[INDEX_SLOTS];
 
-#define INDEX_FN(p) static int index_##p(lua_State *L) { return index_with(L, index_mirrors[0x##p]); }
-#define INDEX_FN2(p) HEX16(INDEX_FN, p)
-#define INDEX_FN3(p) HEX16B(INDEX_FN2, p)
-HEX4C(INDEX_FN3, )
-#define INDEX_PTR(p) index_##p,
-#define INDEX_PTR2(p) HEX16(INDEX_PTR, p)
-#define INDEX_PTR3(p) HEX16B(INDEX_PTR2, p)
-static const lua_CFunction index_fns[INDEX_SLOTS] = { HEX4C(INDEX_PTR3, ) };
+HEX4C(SLOT_FN3, index, )
+static const lua_CFunction index_fns[INDEX_SLOTS] = { HEX4C(SLOT_PTR3, index, ) };
 
 EXPORT int korvo_index_slots(void) { return INDEX_SLOTS; }
 
 /* Slot i for the class with this lookup copy (NULL: free); its C function. */
 EXPORT lua_CFunction korvo_index_slot(int i, struct mirror *m)
 {
-    index_mirrors[i] = m;
+    index_slots[i] = m;
     return index_fns[i];
 }
 
