@@ -49,6 +49,8 @@ public sealed class ClassInfo
     internal int InfoRef, MtRef, TableRef, IndexCacheRef;
     /// <summary>The objects' lookup copy (native memory held by the interpreter; zero for a static library).</summary>
     internal IntPtr Mirror;
+    /// <summary>The native index slot of the objects' __index (-1: none, the upvalue form).</summary>
+    internal int IndexSlot = -1;
     /// <summary>The classes registered with this one as their base.</summary>
     internal List<ClassInfo>? Derived;
     /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry's Slot constants).</summary>
@@ -308,14 +310,17 @@ public sealed unsafe class ScriptRegistry
         }
         Lua.pushvalue(L, at + 9);
         ci.IndexCacheRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        IntPtr indexCache = Lua.topointer(L, at + 9), newIndexCache = Lua.topointer(L, at + 7);
+        IntPtr newIndexCache = Lua.topointer(L, at + 7);
         Lua.settop(L, at + 8);
         Lua.pushvalue(L, at + SlotInfo);
         if (kind != ClassKind.Static)
         {
-            // held by the objects' __newindex (its upvalue 4), which lives as long as the interpreter
+            // the objects' __newindex (its upvalue 4) and __index read it; the registry holds it as long
+            // as the interpreter lives (a script may take either metamethod away with the debug library)
             ci.Mirror = Lua.newuserdata(L, NativeLibraries.MirrorSize);
-            NativeLibraries.MirrorInit(ci.Mirror, _st.LookupGeneration, indexCache, newIndexCache);
+            NativeLibraries.MirrorInit(ci.Mirror, _st.LookupGeneration, newIndexCache);
+            Lua.pushvalue(L, -1);
+            Lua.@ref(L, Lua.REGISTRYINDEX);
         }
         Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, ci.Mirror != IntPtr.Zero ? 4 : 3);
         Lua.pushutf8(L, "__newindex"u8);
@@ -411,8 +416,8 @@ public sealed unsafe class ScriptRegistry
 
     /// <summary>
     /// The objects' __index of the class: the native lookup with the class's cache, the kernel's
-    /// slow path, the class's info and the class tables of its chain (its own first), in which a
-    /// method the lookup copy points to is read.
+    /// slow path, the class's info, its lookup copy and the class tables of its chain (its own
+    /// first), in which a method the lookup copy points to is read.
     /// </summary>
     void SetIndex(ClassInfo ci)
     {
@@ -424,9 +429,11 @@ public sealed unsafe class ScriptRegistry
         Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.IndexCacheRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _slowIndexRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.pushlightuserdata(L, ci.Mirror);
         int n = 0;
         for (var x = ci; x != null && n < depth; x = x.Base, n++) Lua.rawgeti(L, Lua.REGISTRYINDEX, x.TableRef);
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 3 + depth);
+        IntPtr index = ci.Mirror != IntPtr.Zero ? NativeSlots.IndexFunction(ci.Mirror, ref ci.IndexSlot, _st.IndexSlots) : IntPtr.Zero;
+        Lua.pushcclosure(L, index != IntPtr.Zero ? index : NativeLibraries.ShimIndex, 4 + depth);
         Lua.rawset(L, -3);
         Lua.pop(L, 1);
         if (ci.Mirror != IntPtr.Zero) NativeLibraries.MirrorDepth(ci.Mirror, depth);
