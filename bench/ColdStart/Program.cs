@@ -27,7 +27,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--bind-once") return BindOnce();
+        if (args.Length > 0 && args[0] == "--bind-once") return BindOnce(args.Length > 1 && args[1] == "--cold-only");
         int rounds = 10;
         string? desktop = null, bindReadyToRun = null;
         for (int i = 0; i < args.Length; i++)
@@ -39,8 +39,11 @@ public static class Program
         return new Runner(rounds, desktop) { BindReadyToRun = bindReadyToRun }.Run();
     }
 
-    /// <summary>The child of the registration case: "cold MS warm MS allocated BYTES" on standard output.</summary>
-    static int BindOnce()
+    /// <summary>
+    /// The child of the registration case: "cold MS warm MS allocated BYTES" on standard output; with --cold-only
+    /// the first call alone (for a profiler's trace of the cold call), warm then 0.
+    /// </summary>
+    static int BindOnce(bool coldOnly)
     {
         static ScriptState NewState()
         {
@@ -49,7 +52,7 @@ public static class Program
             st.Start();
             return st;
         }
-        double cold, warm = double.MaxValue;
+        double cold, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
         using (ScriptState first = NewState())
         {
@@ -59,7 +62,7 @@ public static class Program
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < (coldOnly ? 0 : 5); i++)
         {
             using ScriptState again = NewState();
             long t0 = Stopwatch.GetTimestamp();

@@ -26,8 +26,9 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind, string? name = null)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0)
     {
+        Members = new List<MemberSpec>(members);
         HostType = t;
         Module = module;
         Kind = kind;
@@ -40,7 +41,7 @@ public sealed class ClassSpec
     public string Name { get; private set; }
     public Type? BaseType { get; private set; }
     public string? BasePath { get; private set; }
-    public List<MemberSpec> Members { get; } = new();
+    public List<MemberSpec> Members { get; }
 
     public static ClassSpec For<T>(string module = "") => For(typeof(T), module);
 
@@ -66,13 +67,15 @@ public sealed class ClassSpec
     /// </summary>
     internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
     {
-        var how = new List<string?>();
         Span<Range> f = stackalloc Range[7];
         int at = table.IndexOf('\n');
         if (at < 0) at = table.Length;
+        // one member a line: sized once, as the lists would otherwise grow (and copy) a few times per table
+        int count = at < table.Length ? table.AsSpan(at + 1).Count('\n') + 1 : 0;
+        var how = new string?[count];
         var head = table.AsSpan(0, at);
         if (head.Split(f, '\t') != 4) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
-        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString())
+        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString(), count)
         {
             BaseType = baseType,
             BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
@@ -88,13 +91,35 @@ public sealed class ClassSpec
             string? host = line[f[2]].Length == 0 ? null : line[f[2]].ToString();
             string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
             var value = line[f[4]];
-            double v = k == MemberSpecKind.Constant ? double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)] : null;
+            double v = k == MemberSpecKind.Constant ? Number(value) : 0;
+            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
+            how[spec.Members.Count] = line[f[5]].Length == 0 ? null : line[f[5]].ToString();
             spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
-            how.Add(line[f[5]].Length == 0 ? null : line[f[5]].ToString());
         }
-        spec._built = new Built(how.ToArray(), calls);
+        spec._built = new Built(how, calls);
         return spec;
+    }
+
+    /// <summary>
+    /// A number the build wrote: whole numbers (nearly all of them) read digit by digit, anything else by the
+    /// invariant parser. The first parse through the culture machinery costs more than a table's whole
+    /// reading in a process that has parsed nothing yet.
+    /// </summary>
+    internal static double Number(ReadOnlySpan<char> text)
+    {
+        bool negative = text.Length > 1 && text[0] == '-';
+        var digits = negative ? text[1..] : text;
+        if (digits.Length is > 0 and <= 15)
+        {
+            long n = 0;
+            foreach (char c in digits)
+            {
+                if (c is < '0' or > '9') return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+                n = n * 10 + (c - '0');
+            }
+            return negative ? (n == 0 ? -0.0 : -n) : n;
+        }
+        return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
@@ -334,7 +359,7 @@ public sealed class ClassSpec
             }
             case MemberSpecKind.Constant:
             {
-                double v = double.Parse(how.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+                double v = Number(how.AsSpan(1));
                 return r => r.RegConstant(name, utf8, v);
             }
             case MemberSpecKind.Variable:

@@ -35,6 +35,9 @@ public sealed class PreparedTablesTests
         Assert.All(PlatformTypes.All(), e => Assert.True(PlatformTypes.Spec(e.Type, e.Module) is { IsPrepared: true } s && !s.LookedUpMembers().Any(), e.Type.FullName));
         Assert.Empty(PreparedTables.BuiltAtRunTime);
         Assert.Equal(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
+        // the providers' callback types as the build listed them: the same types and paths in the same order
+        Assert.All(BindingsCatalog.Providers.Where(p => p.CallbackTypes != null), p =>
+            Assert.Equal(p.CallbackTypes!().ToArray(), Assert.IsType<Func<(Type, string)[]>>(p.PreparedCallbackTypes, exactMatch: false)()));
         Assert.All(ScriptBinder.PreloadTypes, n => Assert.True(PreparedTables.PreloadType(n, out Type? t)
             && t == (typeof(Engine.EngineObject).Assembly.GetType("Engine." + n) ?? typeof(Engine.EngineObject).Assembly.GetType("Engine.Rendering." + n)), n));
         Assert.Equal(ScriptBinder.PreloadTypes.Length, PreparedTables.Preloads().Length + ScriptBinder.PreloadTypes.Count(n => PreparedTables.PreloadType(n, out Type? t) && t == null));

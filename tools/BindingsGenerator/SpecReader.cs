@@ -126,14 +126,25 @@ internal sealed class SpecReader
                 return Eval(init, new Env());
             case IInvocationOperation call: return Invocation(call, env);
             case IObjectCreationOperation create: return Create(create, env);
+            // a name made of text and a type's name ("System.Action_Character_" + typeof(T).Name)
+            case IBinaryOperation { OperatorKind: BinaryOperatorKind.Add, Type.SpecialType: SpecialType.System_String } add:
+                return Text(Eval(add.LeftOperand, env)) + Text(Eval(add.RightOperand, env));
+            case IPropertyReferenceOperation { Property.Name: "Name", Instance: { } of } name
+                when name.Property.ContainingType.ToDisplayString() is "System.Type" or "System.Reflection.MemberInfo" && Eval(of, env) is INamedTypeSymbol named:
+                return named.MetadataName;
         }
         throw new CannotSeeException(op.Kind + ": " + op.Syntax);
     }
+
+    static string Text(object? v) => v as string ?? throw new CannotSeeException("text made of something else: " + v);
 
     ITypeSymbol Subst(ITypeSymbol t, Env env)
     {
         if (t is ITypeParameterSymbol tp)
             return env.Types.TryGetValue(tp, out ITypeSymbol? bound) ? bound : throw new CannotSeeException("an unbound type " + t);
+        // a generic type over the helper's type parameters (Action<T>): built over what they are bound to
+        if (t is INamedTypeSymbol { IsGenericType: true, IsUnboundGenericType: false } g && g.TypeArguments.Any(a => a is ITypeParameterSymbol))
+            return g.ConstructedFrom.Construct(g.TypeArguments.Select(a => Subst(a, env)).ToArray());
         return t;
     }
 

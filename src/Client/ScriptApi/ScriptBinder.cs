@@ -114,8 +114,9 @@ public static class ScriptBinder
 
     static void BindNow(ScriptState state)
     {
-        float start = Time.RealtimeSinceStartup;
-        var watch = Stopwatch.StartNew();
+        // timed by the stopwatch, not the engine's clock: a process that binds before its engine runs would
+        // otherwise start the engine's loop state here, a cost of the cold call that is not the registration's
+        long start = Stopwatch.GetTimestamp();
         Catalog catalog = s_catalog.Value;
         StartTrace.Mark("registration tables ready");
         foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
@@ -135,8 +136,7 @@ public static class ScriptBinder
         }
         StartTrace.Mark("registration pass done");
         Missing = missing;
-        float elapsed = Time.RealtimeSinceStartup - start;
-        if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
+        float elapsed = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
         ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
     }
 
@@ -295,18 +295,23 @@ public static class ScriptBinder
             foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
                 // the tables the build wrote; the provider's own code runs only for what the build could not read
-                if (provider.Prepared?.Invoke() is { } prepared)
-                    foreach ((int index, ClassSpec spec) in prepared) catalog.Classes.TryAdd(index, spec);
+                if (provider.Prepared?.Invoke() is { } tablesWritten)
+                    foreach ((int index, ClassSpec spec) in tablesWritten) catalog.Classes.TryAdd(index, spec);
                 if (!provider.Complete && provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
-                if (provider.CallbackTypes?.Invoke() is { } list)
-                    foreach ((Type type, string path) in list)
-                    {
-                        catalog.CallbackTypes.Add((type, path));
-                        catalog.CallbackPaths.TryAdd(path, type);
-                    }
+                // the list the build wrote, so the provider's own static state is not made here; else the provider's
+                if (provider.PreparedCallbackTypes?.Invoke() is { } prepared)
+                    foreach ((Type type, string path) in prepared) catalog.AddCallback(type, path);
+                else if (provider.CallbackTypes?.Invoke() is { } list)
+                    foreach ((Type type, string path) in list) catalog.AddCallback(type, path);
             }
             return catalog;
+        }
+
+        void AddCallback(Type type, string path)
+        {
+            CallbackTypes.Add((type, path));
+            CallbackPaths.TryAdd(path, type);
         }
     }
 }
