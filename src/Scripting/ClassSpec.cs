@@ -74,11 +74,13 @@ public sealed class ClassSpec
         int count = at < table.Length ? table.AsSpan(at + 1).Count('\n') + 1 : 0;
         var how = new string?[count];
         var head = table.AsSpan(0, at);
-        if (head.Split(f, '\t') != 4) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
+        int heads = head.Split(f, '\t');
+        if (heads is not (4 or 5)) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
         var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString(), count)
         {
             BaseType = baseType,
             BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
+            _enumValues = heads == 5 ? ReadEnumValues(head[f[4]]) : null,
         };
         for (at++; at < table.Length;)
         {
@@ -101,12 +103,23 @@ public sealed class ClassSpec
     }
 
     /// <summary>
-    /// A number the build wrote: whole numbers (nearly all of them) read digit by digit, anything else by the
-    /// invariant parser. The first parse through the culture machinery costs more than a table's whole
-    /// reading in a process that has parsed nothing yet.
+    /// A number the build wrote: a whole number in digits, or "x" and the 64 bits of any other in hex (anything else
+    /// goes to the invariant parser). The framework's parser costs more on its first calls, in a process that has
+    /// parsed nothing yet, than reading a table whole.
     /// </summary>
     internal static double Number(ReadOnlySpan<char> text)
     {
+        if (text.Length == 17 && text[0] == 'x')
+        {
+            long bits = 0;
+            foreach (char c in text[1..])
+            {
+                int d = c is >= '0' and <= '9' ? c - '0' : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+                if (d < 0) return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+                bits = (bits << 4) | (long)d;
+            }
+            return BitConverter.Int64BitsToDouble(bits);
+        }
         bool negative = text.Length > 1 && text[0] == '-';
         var digits = negative ? text[1..] : text;
         if (digits.Length is > 0 and <= 15)
@@ -121,6 +134,33 @@ public sealed class ClassSpec
         }
         return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>An enumeration's members as the build listed them ("name:value" each, space-separated).</summary>
+    static (string Name, long Value)[] ReadEnumValues(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return [];
+        var values = new (string Name, long Value)[text.Count(' ') + 1];
+        int n = 0;
+        foreach (Range r in text.Split(' '))
+        {
+            var item = text[r];
+            int colon = item.IndexOf(':');
+            if (colon <= 0) throw new FormatException("an enumeration member is name:value: " + item.ToString());
+            var digits = item[(colon + 1)..];
+            bool negative = digits.Length > 1 && digits[0] == '-';
+            long v = 0;
+            foreach (char c in negative ? digits[1..] : digits)
+                v = c is >= '0' and <= '9' ? unchecked(v * 10 + (c - '0')) : throw new FormatException("an enumeration value is a whole number: " + item.ToString());
+            values[n++] = (item[..colon].ToString(), negative ? unchecked(-v) : v);
+        }
+        return values;
+    }
+
+    // an enumeration's members as the build listed them, or null (read by reflection)
+    (string Name, long Value)[]? _enumValues;
+
+    /// <summary>An enumeration's members (names and values in declaration order) as the build listed them, or null.</summary>
+    internal IReadOnlyList<(string Name, long Value)>? EnumValues => _enumValues;
 
     /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
     sealed record Built(string?[] How, Func<int, int, object>? Calls);
@@ -221,7 +261,7 @@ public sealed class ClassSpec
         r.SizeHint = Members.Count;
         ClassInfo ci = Kind switch
         {
-            ClassKind.Enum => r.BeginEnum(t, Name),
+            ClassKind.Enum => r.BeginEnum(t, Name, _enumValues),
             ClassKind.Static => r.BeginStaticLibrary(Name, t),
             _ => BasePath != null ? r.BeginClass(t, BasePath, Name) : r.BeginClass(t, BaseType, Name),
         };

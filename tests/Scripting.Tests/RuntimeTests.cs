@@ -46,6 +46,9 @@ public class RuntimeTests
     {
         double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(text)));
+        // the build's form of numbers that are not whole: "x" and their bits
+        string bits = "x" + BitConverter.DoubleToInt64Bits(expected).ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(bits)));
     }
 
     [Theory]

@@ -129,6 +129,10 @@ internal sealed class SpecReader
             // a name made of text and a type's name ("System.Action_Character_" + typeof(T).Name)
             case IBinaryOperation { OperatorKind: BinaryOperatorKind.Add, Type.SpecialType: SpecialType.System_String } add:
                 return Text(Eval(add.LeftOperand, env)) + Text(Eval(add.RightOperand, env));
+            // a static property of the client that gives a value (TweenCallbacks.GettersAndSetters)
+            case IPropertyReferenceOperation { Instance: null, Property: { IsStatic: true, GetMethod: { } get } } prop
+                when SymbolEqualityComparer.Default.Equals(prop.Property.ContainingAssembly, _compilation.Assembly):
+                return Invoke(get.OriginalDefinition, new List<object?>(), new Env());
             case IPropertyReferenceOperation { Property.Name: "Name", Instance: { } of } name
                 when name.Property.ContainingType.ToDisplayString() is "System.Type" or "System.Reflection.MemberInfo" && Eval(of, env) is INamedTypeSymbol named:
                 return named.MetadataName;
@@ -147,6 +151,12 @@ internal sealed class SpecReader
             return g.ConstructedFrom.Construct(g.TypeArguments.Select(a => Subst(a, env)).ToArray());
         return t;
     }
+
+    /// <summary>Calls the caller reads its own way (a helper whose body is no list): their value, or <see cref="NotRead"/> for the rest.</summary>
+    public System.Func<IMethodSymbol, List<object?>, object?>? Calls { get; set; }
+
+    /// <summary>What <see cref="Calls"/> gives for a call it leaves to the reader.</summary>
+    public static readonly object NotRead = new object();
 
     /// <summary>Record creations are left to the caller that knows them; here only what a table needs.</summary>
     public System.Func<IObjectCreationOperation, Env, object?>? Creations { get; set; }
@@ -172,6 +182,7 @@ internal sealed class SpecReader
         }
         if (call.Instance is { } target && Eval(target, env) is Closure closure && m.MethodKind == MethodKind.DelegateInvoke)
             return Apply(closure, args);
+        if (Calls != null && Calls(m, args) is var read && read != NotRead) return read;
         if (m.IsStatic && m.MethodKind == MethodKind.Ordinary && SymbolEqualityComparer.Default.Equals(m.ContainingAssembly, _compilation.Assembly))
         {
             var inner = new Env();
@@ -200,9 +211,12 @@ internal sealed class SpecReader
             foreach (SyntaxReference r in method.DeclaringSyntaxReferences)
             {
                 SyntaxNode node = r.GetSyntax();
-                if (_compilation.GetSemanticModel(node.SyntaxTree).GetOperation(node) is IMethodBodyOperation body)
+                IOperation? op = _compilation.GetSemanticModel(node.SyntaxTree).GetOperation(node);
+                // a method's body, or an expression-bodied property's (its getter's syntax is the arrow clause)
+                IOperation? block = op is IMethodBodyOperation body ? body.BlockBody ?? (IOperation?)body.ExpressionBody : op as IBlockOperation;
+                if (block != null)
                 {
-                    object? result = body.BlockBody != null ? Run(body.BlockBody, env) : Run(body.ExpressionBody!, env);
+                    object? result = Run(block, env);
                     return result is Returned ret ? ret.Value : throw new CannotSeeException(method + " returns nothing");
                 }
             }

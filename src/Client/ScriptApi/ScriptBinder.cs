@@ -119,7 +119,8 @@ public static class ScriptBinder
         long start = Stopwatch.GetTimestamp();
         Catalog catalog = s_catalog.Value;
         StartTrace.Mark("registration tables ready");
-        foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
+        for (int i = 0; i < catalog.CallbackTypes.Count; i++)
+            CallbackFactory.Declare(catalog.CallbackTypes[i].Type, catalog.CallbackTypes[i].Path, fitChecked: catalog.CallbackListed[i]);
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
         StartTrace.Mark("callback types declared");
 
@@ -163,7 +164,7 @@ public static class ScriptBinder
                     }
                     else if (item[0] == '#')
                     {
-                        int index = int.Parse(item.AsSpan(1));
+                        int index = (int)ClassSpec.Number(item.AsSpan(1));
                         if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
                         else missing.Add(index);
                     }
@@ -284,6 +285,8 @@ public static class ScriptBinder
         public readonly Dictionary<int, ClassSpec> Classes = new();
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
+        /// <summary>By position in <see cref="CallbackTypes"/>: listed by the build (its fit to the host's own callback types checked by the tests).</summary>
+        public readonly List<bool> CallbackListed = new();
 
         /// <summary>
         /// From the provider list and the tables the build writes (tools/BindingsGenerator): no type scan, no
@@ -301,16 +304,17 @@ public static class ScriptBinder
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
                 // the list the build wrote, so the provider's own static state is not made here; else the provider's
                 if (provider.PreparedCallbackTypes?.Invoke() is { } prepared)
-                    foreach ((Type type, string path) in prepared) catalog.AddCallback(type, path);
+                    foreach ((Type type, string path) in prepared) catalog.AddCallback(type, path, listed: true);
                 else if (provider.CallbackTypes?.Invoke() is { } list)
-                    foreach ((Type type, string path) in list) catalog.AddCallback(type, path);
+                    foreach ((Type type, string path) in list) catalog.AddCallback(type, path, listed: false);
             }
             return catalog;
         }
 
-        void AddCallback(Type type, string path)
+        void AddCallback(Type type, string path, bool listed)
         {
             CallbackTypes.Add((type, path));
+            CallbackListed.Add(listed);
             CallbackPaths.TryAdd(path, type);
         }
     }
