@@ -21,7 +21,9 @@ namespace ColdStart;
 /// build of korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh runs;
 /// --bind-r2r: a ReadyToRun publish of this runner,
 /// <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR</c>,
-/// whose registration child runs beside the usual one); medians and ranges are printed.
+/// whose registration child runs beside the usual one; a self-contained composite publish, as the desktop ships, runs as its own
+/// executable: <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true
+/// -p:PublishReadyToRunComposite=true -o DIR</c>); medians and ranges are printed. <c>--bind-once [--cold-only]</c> is the child itself.
 /// </summary>
 public static class Program
 {

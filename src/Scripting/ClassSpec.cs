@@ -414,7 +414,8 @@ public sealed class ClassSpec
         }
     }
 
-    static readonly MethodBinding s_toString = new("__tostring", "", [typeof(object).GetMethod(nameof(ToString))!], false);
+    // object.ToString through a delegate to it: a look-up by name would list the type's methods first
+    static readonly MethodBinding s_toString = new("__tostring", "", [new Func<string?>(new object().ToString).Method], false);
     static readonly RawFunction s_eq = new("__eq", static (_, _) => 0);
 
     /// <summary>

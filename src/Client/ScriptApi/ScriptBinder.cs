@@ -138,7 +138,8 @@ public static class ScriptBinder
         StartTrace.Mark("registration pass done");
         Missing = missing;
         float elapsed = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
-        ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
+        // the invariant form (what the start-up runner reads back), and no user culture to set up for it
+        ScriptState.Log?.Invoke("Register lua type cost time: " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void BindInOrder(ScriptRegistry r, Catalog catalog, List<int> missing)
