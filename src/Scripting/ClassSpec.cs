@@ -141,9 +141,13 @@ public sealed class ClassSpec
         if (text.Length == 0) return [];
         var values = new (string Name, long Value)[text.Count(' ') + 1];
         int n = 0;
-        foreach (Range r in text.Split(' '))
+        // split by hand: the framework's span splitter is generic code compiled on its first use
+        for (int at = 0; at <= text.Length;)
         {
-            var item = text[r];
+            int end = text[at..].IndexOf(' ');
+            end = end < 0 ? text.Length : at + end;
+            var item = text[at..end];
+            at = end + 1;
             int colon = item.IndexOf(':');
             if (colon <= 0) throw new FormatException("an enumeration member is name:value: " + item.ToString());
             var digits = item[(colon + 1)..];

@@ -39,7 +39,7 @@ public sealed class PreparedTablesTests
         // the start-up declares the build's lists without reading each delegate's Invoke: they fit the host's own callback types
         OwnCallbackTypes.Use(ClientCallbackTypes.Entries);
         ScriptBinder.Catalog catalog = ScriptBinder.Catalog.Collect();
-        Assert.All(catalog.CallbackListed, Assert.True);
+        Assert.All(Enumerable.Range(0, catalog.CallbackTypes.Count), i => Assert.True(catalog.CallbackListed(i), catalog.CallbackTypes[i].Path));
         Assert.All(catalog.CallbackTypes, c => CallbackFactory.CheckFits(c.Type, c.Path));
         // the providers' callback types as the build listed them: the same types and paths in the same order
         Assert.All(BindingsCatalog.Providers.Where(p => p.CallbackTypes != null), p =>

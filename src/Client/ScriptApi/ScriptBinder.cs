@@ -120,7 +120,7 @@ public static class ScriptBinder
         Catalog catalog = s_catalog.Value;
         StartTrace.Mark("registration tables ready");
         for (int i = 0; i < catalog.CallbackTypes.Count; i++)
-            CallbackFactory.Declare(catalog.CallbackTypes[i].Type, catalog.CallbackTypes[i].Path, fitChecked: catalog.CallbackListed[i]);
+            CallbackFactory.Declare(catalog.CallbackTypes[i].Type, catalog.CallbackTypes[i].Path, fitChecked: catalog.CallbackListed(i));
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
         StartTrace.Mark("callback types declared");
 
@@ -286,8 +286,12 @@ public static class ScriptBinder
         public readonly Dictionary<int, ClassSpec> Classes = new();
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
-        /// <summary>By position in <see cref="CallbackTypes"/>: listed by the build (its fit to the host's own callback types checked by the tests).</summary>
-        public readonly List<bool> CallbackListed = new();
+        // by position in CallbackTypes: listed by the build (an array, not a list of flags: that generic code over a
+        // value type is compiled on its first use)
+        bool[] _listed = new bool[64];
+
+        /// <summary>Whether entry <paramref name="i"/> of <see cref="CallbackTypes"/> was listed by the build (its fit to the host's own callback types checked by the tests).</summary>
+        public bool CallbackListed(int i) => _listed[i];
 
         /// <summary>
         /// From the provider list and the tables the build writes (tools/BindingsGenerator): no type scan, no
@@ -314,8 +318,9 @@ public static class ScriptBinder
 
         void AddCallback(Type type, string path, bool listed)
         {
+            if (CallbackTypes.Count == _listed.Length) Array.Resize(ref _listed, _listed.Length * 2);
+            _listed[CallbackTypes.Count] = listed;
             CallbackTypes.Add((type, path));
-            CallbackListed.Add(listed);
             CallbackPaths.TryAdd(path, type);
         }
     }
