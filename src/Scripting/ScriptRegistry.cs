@@ -200,12 +200,15 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Begins an enumeration: one read-only variable per member, then IntToEnum.</summary>
-    public ClassInfo BeginEnum(Type enumType, string? luaName = null)
+    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null);
+
+    /// <summary>The same with the members as the build listed them (names and values in declaration order), or null to read them by reflection.</summary>
+    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed)
     {
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
         var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
         _current = ci;
-        var members = s_enumMembers.GetOrAdd(enumType, EnumMembers);
+        var members = s_enumMembers.GetOrAdd(enumType, static (t, listed) => listed != null ? EnumMembers(t, listed) : EnumMembers(t), listed);
         foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
         RegFunction("IntToEnum", members.IntToEnum, isStatic: true);
         RegMeta("__tostring", s_enumToString);
@@ -225,12 +228,23 @@ public sealed unsafe class ScriptRegistry
     {
         var fields = enumType.GetFields(BindingFlags.Public | BindingFlags.Static);
         var values = new (string, byte[], BoundFunction)[fields.Length];
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var f = fields[i];
-            var value = (Enum)f.GetValue(null)!;
-            values[i] = (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
-        }
+        for (int i = 0; i < fields.Length; i++) values[i] = EnumMember(fields[i].Name, (Enum)fields[i].GetValue(null)!);
+        return EnumMembers(enumType, values);
+    }
+
+    /// <summary>The members the build listed: the values boxed from their numbers, no field read by reflection.</summary>
+    static EnumMembersOf EnumMembers(Type enumType, (string Name, long Value)[] listed)
+    {
+        var values = new (string, byte[], BoundFunction)[listed.Length];
+        for (int i = 0; i < listed.Length; i++) values[i] = EnumMember(listed[i].Name, (Enum)Enum.ToObject(enumType, listed[i].Value));
+        return EnumMembers(enumType, values);
+    }
+
+    static (string, byte[], BoundFunction) EnumMember(string name, Enum value) =>
+        (name, System.Text.Encoding.UTF8.GetBytes(name), new RawFunction(name, (s, l) => { s.PushHost(l, value); return 1; }));
+
+    static EnumMembersOf EnumMembers(Type enumType, (string, byte[], BoundFunction)[] values)
+    {
         var intToEnum = new RawFunction("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.

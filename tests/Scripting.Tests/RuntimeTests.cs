@@ -28,6 +28,29 @@ public class RuntimeTests
         Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
     }
 
+    /// <summary>The numbers the build writes in its tables (constants, callback indexes) read back as the invariant parser reads them.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("7")]
+    [InlineData("-42")]
+    [InlineData("-0")]
+    [InlineData("2147483648")]
+    [InlineData("999999999999999")]
+    [InlineData("12345678901234567890")]
+    [InlineData("3.141592653589793")]
+    [InlineData("-1.5E-07")]
+    [InlineData("1E+20")]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    public void PreparedTableNumbersReadAsTheInvariantParserReadsThem(string text)
+    {
+        double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(text)));
+        // the build's form of numbers that are not whole: "x" and their bits
+        string bits = "x" + BitConverter.DoubleToInt64Bits(expected).ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(bits)));
+    }
+
     [Theory]
     [InlineData("Calc.Two(1, 2, 3)", "no overload for method takes '3' arguments")]
     // after a call that went through: the compiled call checks the count and the types itself
