@@ -26,7 +26,6 @@ public class NetFrameDecoding
     private byte[] _copy = [];
     private readonly FrameReader _reader = new();
     private readonly Counter _counter = new();
-    private readonly RecordBatch _slices = new();
     private readonly MessageQueue _queue = new();
 
     private sealed class Counter : IRecordSink
@@ -81,11 +80,10 @@ public class NetFrameDecoding
             {
                 _stream.AsSpan(at, ReadBytes).CopyTo(_reader.ReadSpace(ReadBytes).Span);
                 _reader.Commit(ReadBytes);
-                _reader.Cut(_slices);
-                records += _slices.Count;
-                _reader.Block!.AddRefs(_slices.Count);
-                _queue.Add(_reader.Block, _slices.Records);
-                _slices.Clear();
+                _reader.Cut(out RecordRun run);
+                records += run.Count;
+                _reader.Block!.AddRefs(run.Count);
+                _queue.Add(_reader.Block, run);
                 _queue.Clear();
             }
         }
@@ -200,8 +198,9 @@ public class NetBurst
     private Socket _toRaw = null!;
     private byte[] _frames = [];
     private readonly byte[] _read = new byte[TCPClient.MAX_READ]; // the client's read size
-    private readonly byte[] _cut = new byte[TCPClient.MAX_READ * 2]; // a read and the frame left from the one before
+    private readonly byte[] _cut = new byte[ReceiveBlock.Size * 2]; // a read and the frame left from the one before
     private long _handed;
+    private readonly ManualResetEventSlim _sent = new();
 
     [GlobalSetup]
     public void Setup()
@@ -243,8 +242,13 @@ public class NetBurst
         NetworkManager.ResetQueues();
     }
 
-    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 8 KiB reads, cut into messages")]
-    public long PlainSocketCut()
+    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 64 KiB reads, cut into messages")]
+    public long PlainSocketCut() => PlainCut(ReceiveBlock.Size);
+
+    [Benchmark(Description = "plain socket: read 100,000 frames in 8 KiB reads, cut into messages")]
+    public long PlainSocketCutSmall() => PlainCut(TCPClient.MAX_READ);
+
+    private long PlainCut(int read)
     {
         Task send = Task.Run(() => _toRaw.Send(_frames));
         _handed = 0;
@@ -252,7 +256,7 @@ public class NetBurst
         int pending = 0;
         while (got < _frames.Length)
         {
-            int n = _raw.Receive(_cut, pending, TCPClient.MAX_READ, SocketFlags.None);
+            int n = _raw.Receive(_cut, pending, read, SocketFlags.None);
             got += n;
             int end = pending + n, at = 0;
             while (end - at >= 4)
@@ -275,6 +279,12 @@ public class NetBurst
         return _handed;
     }
 
+    private void SendToClient()
+    {
+        _toClient.Send(_frames);
+        _sent.Set();
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Hand(int id, ReadOnlySpan<byte> body) => _handed += id + body.Length;
 
@@ -292,7 +302,9 @@ public class NetBurst
     public int Client()
     {
         long until = NetworkManager.ReceivedTotal + Messages;
-        Task send = Task.Run(() => _toClient.Send(_frames));
+        _sent.Reset();
+        Task send = Task.Run(SendToClient);
+        _sent.Wait(); // blocked while the peer sends, as the floor's thread is in its reads, not spinning beside the client's
         var spin = new SpinWait();
         while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1); // without the queues' lock
         send.Wait();

@@ -252,7 +252,6 @@ public class TCPClient
         public readonly int Generation = generation;
         public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
-        private readonly RecordBatch _received = new();
         private volatile bool _finished;
         public Task? ConnectTask;
 
@@ -270,8 +269,8 @@ public class TCPClient
             {
                 while (true)
                 {
-                    Memory<byte> into = _reader.ReadSpace(MAX_READ);
-                    LastRead = into;
+                    Memory<byte> into = _reader.ReadRoom(MAX_READ);
+                    LastRead = into[..MAX_READ];
                     int n = await Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
                     if (n < 1)
                     {
@@ -285,13 +284,14 @@ public class TCPClient
                     _reader.PrefixBytes = owner.PrefixBytes;
                     _reader.MaxFrameBytes = MaxFrameBytes;
                     _reader.Commit(n);
+                    RecordRun received = default;
                     try
                     {
-                        _reader.Cut(_received);
+                        _reader.Cut(out received);
                     }
                     finally
                     {
-                        NetworkManager.AddMessages(_reader.Block!, _received);
+                        NetworkManager.AddMessages(_reader.Block!, received);
                     }
                 }
             }
