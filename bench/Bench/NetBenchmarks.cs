@@ -11,9 +11,9 @@ namespace Bench;
 /// <summary>
 /// Decoding 1 GiB of 64-byte server frames (4-byte prefixes, one record of 53 body bytes each), fed in
 /// 8 KiB reads as the socket hands them over, beside a plain memory copy of the same bytes in the
-/// same reads. "Cut" only cuts the records; "Queued" cuts them as a connection does, as slices of the
-/// block they were read into, queues each read's slices and gives the block references back (as the
-/// network manager does once the messages are handed over).
+/// same reads. "Cut" only cuts the records; "Queued" cuts them as a connection does, counted where they
+/// lie in the block they were read into, queues each read as one run, and takes the messages out one by
+/// one with their block references given back (as the network manager's hand-off does).
 /// </summary>
 [MemoryDiagnoser]
 public class NetFrameDecoding
@@ -69,7 +69,7 @@ public class NetFrameDecoding
         return _counter.Records;
     }
 
-    [Benchmark(Description = "1 GiB of 64-byte frames cut into queued slices, handed back")]
+    [Benchmark(Description = "1 GiB of 64-byte frames cut and queued as runs, taken one by one")]
     public long Queued()
     {
         long records = 0;
@@ -81,10 +81,15 @@ public class NetFrameDecoding
                 _stream.AsSpan(at, ReadBytes).CopyTo(_reader.ReadSpace(ReadBytes).Span);
                 _reader.Commit(ReadBytes);
                 _reader.Cut(out RecordRun run);
-                records += run.Count;
                 _reader.Block!.AddRefs(run.Count);
                 _queue.Add(_reader.Block, run);
-                _queue.Clear();
+                var releases = new BlockReleases();
+                while (_queue.TryTake(out RecordSlice m, out object block))
+                {
+                    records++;
+                    releases.Add((ReceiveBlock)block);
+                }
+                releases.Flush();
             }
         }
         return records;
@@ -258,25 +263,50 @@ public class NetBurst
         {
             int n = _raw.Receive(_cut, pending, read, SocketFlags.None);
             got += n;
-            int end = pending + n, at = 0;
-            while (end - at >= 4)
-            {
-                int length = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(at));
-                if (end - at - 5 < length) break;
-                int record = at + 5;
-                at = record + length;
-                while (record < at)
-                {
-                    int size = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(record));
-                    Hand(BinaryPrimitives.ReadUInt16BigEndian(_cut.AsSpan(record + 4)), _cut.AsSpan(record + 6, size - 2));
-                    record += 4 + size;
-                }
-            }
-            pending = end - at;
-            _cut.AsSpan(at, pending).CopyTo(_cut);
+            pending = CutFrames(pending + n);
         }
         send.Wait();
         return _handed;
+    }
+
+    [Benchmark(Description = "plain socket: the same in awaited 64 KiB reads (the runtime's asynchronous receive, as the client's)")]
+    public long PlainSocketAwaitedCut() => AwaitedCut().GetAwaiter().GetResult();
+
+    private async Task<long> AwaitedCut()
+    {
+        Task send = Task.Run(() => _toRaw.Send(_frames));
+        _handed = 0;
+        long got = 0;
+        int pending = 0;
+        while (got < _frames.Length)
+        {
+            int n = await _raw.ReceiveAsync(_cut.AsMemory(pending, ReceiveBlock.Size), SocketFlags.None).ConfigureAwait(false);
+            got += n;
+            pending = CutFrames(pending + n);
+        }
+        await send.ConfigureAwait(false);
+        return _handed;
+    }
+
+    // Hands over every whole frame of the first `end` bytes of _cut and moves the rest to the front; returns its length.
+    private int CutFrames(int end)
+    {
+        int at = 0;
+        while (end - at >= 4)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(at));
+            if (end - at - 5 < length) break;
+            int record = at + 5;
+            at = record + length;
+            while (record < at)
+            {
+                int size = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(record));
+                Hand(BinaryPrimitives.ReadUInt16BigEndian(_cut.AsSpan(record + 4)), _cut.AsSpan(record + 6, size - 2));
+                record += 4 + size;
+            }
+        }
+        _cut.AsSpan(at, end - at).CopyTo(_cut);
+        return end - at;
     }
 
     private void SendToClient()

@@ -76,8 +76,9 @@ public sealed class FrameFormatException(string message) : IOException(message);
 /// (counting the id and the body), a 16-bit big-endian message id and S − 2 bytes of body.
 /// P is 4 (signed) or 2 (unsigned). Bytes of an incomplete frame wait for the next read.
 /// The bytes live in a <see cref="ReceiveBlock"/> that reads go straight into: records are handed to an
-/// <see cref="IRecordSink"/> as spans, or cut as slices of the block that stay valid while the block
-/// is referenced (a block someone else holds is never written over; the reader moves on to a new one).
+/// <see cref="IRecordSink"/> as spans, or cut as slices of the block, or counted as a run left in the block;
+/// slices and runs stay valid while the block is referenced (a block someone else holds is never written
+/// over; the reader moves on to a new one).
 /// Steady decoding allocates nothing. A frame that announces more than <see cref="MaxFrameBytes"/> is
 /// refused as soon as its length prefix is in, before its bytes are kept.
 /// </summary>
@@ -111,7 +112,7 @@ internal sealed class FrameReader : IDisposable
     /// <summary>Bytes received but not yet decoded.</summary>
     public int Pending => _end - _start;
 
-    /// <summary>The block the slices of the last <see cref="Cut"/> lie in.</summary>
+    /// <summary>The block the slices or the run of the last <c>Cut</c> lie in.</summary>
     public ReceiveBlock? Block => _block;
 
     /// <summary>Forgets every byte not yet decoded (a new or dead connection).</summary>
