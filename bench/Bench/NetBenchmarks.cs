@@ -187,10 +187,11 @@ public class NetRoundTrip
 
 /// <summary>
 /// A burst of 100,000 server frames (one record of 16 body bytes each) from a loopback peer: read by
-/// <see cref="TCPClient"/> into the network manager's queue (and handed back), beside a plain socket reading
-/// the same frames in reads of the client's size and cutting them into messages, each id and body handed
-/// to a call (the floor), and the same socket only reading the bytes. The peer writes one prepared
-/// buffer, so what is allocated per message is the client's.
+/// <see cref="TCPClient"/> into the network manager's queue, every message held as a player's client holds
+/// a burst (the hand-off gives three a frame), then handed back; beside a plain socket reading the same
+/// frames in reads of the client's size (64 KiB) and cutting them into messages, each id and body handed
+/// to a call (the floor), the same in 8 KiB reads and in awaited reads, and the same socket only reading
+/// the bytes. The peer writes one prepared buffer, so what is allocated per message is the client's.
 /// </summary>
 [MemoryDiagnoser]
 public class NetBurst
