@@ -11,9 +11,9 @@ namespace Bench;
 /// <summary>
 /// Decoding 1 GiB of 64-byte server frames (4-byte prefixes, one record of 53 body bytes each), fed in
 /// 8 KiB reads as the socket hands them over, beside a plain memory copy of the same bytes in the
-/// same reads. "Cut" only cuts the records; "Queued" cuts them as a connection does, as slices of the
-/// block they were read into, queues each read's slices and gives the block references back (as the
-/// network manager does once the messages are handed over).
+/// same reads. "Cut" only cuts the records; "Queued" cuts them as a connection does, counted where they
+/// lie in the block they were read into, queues each read as one run, and takes the messages out one by
+/// one with their block references given back (as the network manager's hand-off does).
 /// </summary>
 [MemoryDiagnoser]
 public class NetFrameDecoding
@@ -26,7 +26,6 @@ public class NetFrameDecoding
     private byte[] _copy = [];
     private readonly FrameReader _reader = new();
     private readonly Counter _counter = new();
-    private readonly RecordBatch _slices = new();
     private readonly MessageQueue _queue = new();
 
     private sealed class Counter : IRecordSink
@@ -70,7 +69,7 @@ public class NetFrameDecoding
         return _counter.Records;
     }
 
-    [Benchmark(Description = "1 GiB of 64-byte frames cut into queued slices, handed back")]
+    [Benchmark(Description = "1 GiB of 64-byte frames cut and queued as runs, taken one by one")]
     public long Queued()
     {
         long records = 0;
@@ -81,12 +80,16 @@ public class NetFrameDecoding
             {
                 _stream.AsSpan(at, ReadBytes).CopyTo(_reader.ReadSpace(ReadBytes).Span);
                 _reader.Commit(ReadBytes);
-                _reader.Cut(_slices);
-                records += _slices.Count;
-                _reader.Block!.AddRefs(_slices.Count);
-                _queue.Add(_reader.Block, _slices.Records);
-                _slices.Clear();
-                _queue.Clear();
+                _reader.Cut(out RecordRun run);
+                _reader.Block!.AddRefs(run.Count);
+                _queue.Add(_reader.Block, run);
+                var releases = new BlockReleases();
+                while (_queue.TryTake(out RecordSlice m, out object block))
+                {
+                    records++;
+                    releases.Add((ReceiveBlock)block);
+                }
+                releases.Flush();
             }
         }
         return records;
@@ -184,10 +187,11 @@ public class NetRoundTrip
 
 /// <summary>
 /// A burst of 100,000 server frames (one record of 16 body bytes each) from a loopback peer: read by
-/// <see cref="TCPClient"/> into the network manager's queue (and handed back), beside a plain socket reading
-/// the same frames in reads of the client's size and cutting them into messages, each id and body handed
-/// to a call (the floor), and the same socket only reading the bytes. The peer writes one prepared
-/// buffer, so what is allocated per message is the client's.
+/// <see cref="TCPClient"/> into the network manager's queue, every message held as a player's client holds
+/// a burst (the hand-off gives three a frame), then handed back; beside a plain socket reading the same
+/// frames in reads of the client's size (64 KiB) and cutting them into messages, each id and body handed
+/// to a call (the floor), the same in 8 KiB reads and in awaited reads, and the same socket only reading
+/// the bytes. The peer writes one prepared buffer, so what is allocated per message is the client's.
 /// </summary>
 [MemoryDiagnoser]
 public class NetBurst
@@ -200,8 +204,9 @@ public class NetBurst
     private Socket _toRaw = null!;
     private byte[] _frames = [];
     private readonly byte[] _read = new byte[TCPClient.MAX_READ]; // the client's read size
-    private readonly byte[] _cut = new byte[TCPClient.MAX_READ * 2]; // a read and the frame left from the one before
+    private readonly byte[] _cut = new byte[ReceiveBlock.Size * 2]; // a read and the frame left from the one before
     private long _handed;
+    private readonly ManualResetEventSlim _sent = new();
 
     [GlobalSetup]
     public void Setup()
@@ -243,8 +248,13 @@ public class NetBurst
         NetworkManager.ResetQueues();
     }
 
-    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 8 KiB reads, cut into messages")]
-    public long PlainSocketCut()
+    [Benchmark(Baseline = true, Description = "plain socket: read 100,000 frames in 64 KiB reads, cut into messages")]
+    public long PlainSocketCut() => PlainCut(ReceiveBlock.Size);
+
+    [Benchmark(Description = "plain socket: read 100,000 frames in 8 KiB reads, cut into messages")]
+    public long PlainSocketCutSmall() => PlainCut(TCPClient.MAX_READ);
+
+    private long PlainCut(int read)
     {
         Task send = Task.Run(() => _toRaw.Send(_frames));
         _handed = 0;
@@ -252,27 +262,58 @@ public class NetBurst
         int pending = 0;
         while (got < _frames.Length)
         {
-            int n = _raw.Receive(_cut, pending, TCPClient.MAX_READ, SocketFlags.None);
+            int n = _raw.Receive(_cut, pending, read, SocketFlags.None);
             got += n;
-            int end = pending + n, at = 0;
-            while (end - at >= 4)
-            {
-                int length = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(at));
-                if (end - at - 5 < length) break;
-                int record = at + 5;
-                at = record + length;
-                while (record < at)
-                {
-                    int size = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(record));
-                    Hand(BinaryPrimitives.ReadUInt16BigEndian(_cut.AsSpan(record + 4)), _cut.AsSpan(record + 6, size - 2));
-                    record += 4 + size;
-                }
-            }
-            pending = end - at;
-            _cut.AsSpan(at, pending).CopyTo(_cut);
+            pending = CutFrames(pending + n);
         }
         send.Wait();
         return _handed;
+    }
+
+    [Benchmark(Description = "plain socket: the same in awaited 64 KiB reads (the runtime's asynchronous receive, as the client's)")]
+    public long PlainSocketAwaitedCut() => AwaitedCut().GetAwaiter().GetResult();
+
+    private async Task<long> AwaitedCut()
+    {
+        Task send = Task.Run(() => _toRaw.Send(_frames));
+        _handed = 0;
+        long got = 0;
+        int pending = 0;
+        while (got < _frames.Length)
+        {
+            int n = await _raw.ReceiveAsync(_cut.AsMemory(pending, ReceiveBlock.Size), SocketFlags.None).ConfigureAwait(false);
+            got += n;
+            pending = CutFrames(pending + n);
+        }
+        await send.ConfigureAwait(false);
+        return _handed;
+    }
+
+    // Hands over every whole frame of the first `end` bytes of _cut and moves the rest to the front; returns its length.
+    private int CutFrames(int end)
+    {
+        int at = 0;
+        while (end - at >= 4)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(at));
+            if (end - at - 5 < length) break;
+            int record = at + 5;
+            at = record + length;
+            while (record < at)
+            {
+                int size = BinaryPrimitives.ReadInt32BigEndian(_cut.AsSpan(record));
+                Hand(BinaryPrimitives.ReadUInt16BigEndian(_cut.AsSpan(record + 4)), _cut.AsSpan(record + 6, size - 2));
+                record += 4 + size;
+            }
+        }
+        _cut.AsSpan(at, end - at).CopyTo(_cut);
+        return end - at;
+    }
+
+    private void SendToClient()
+    {
+        _toClient.Send(_frames);
+        _sent.Set();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -292,7 +333,9 @@ public class NetBurst
     public int Client()
     {
         long until = NetworkManager.ReceivedTotal + Messages;
-        Task send = Task.Run(() => _toClient.Send(_frames));
+        _sent.Reset();
+        Task send = Task.Run(SendToClient);
+        _sent.Wait(); // blocked while the peer sends, as the floor's thread is in its reads, not spinning beside the client's
         var spin = new SpinWait();
         while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1); // without the queues' lock
         send.Wait();

@@ -18,6 +18,25 @@ internal interface IRecordSink
 /// <summary>A record cut in place: its body is <see cref="Length"/> bytes of the reader's block from <see cref="Offset"/>.</summary>
 internal readonly record struct RecordSlice(int Id, int Offset, int Length, int ByteLength);
 
+/// <summary>
+/// The records of consecutive frames in the reader's block, left where they lie: <see cref="Count"/> records
+/// in the frames from <see cref="Start"/> to <see cref="End"/>, in the given format. <see cref="FrameReader.NextRecord"/>
+/// walks them. <see cref="End"/> is -1 when a bad frame ended the run (its leading records are counted).
+/// </summary>
+internal readonly record struct RecordRun(int Start, int End, int Count, int PrefixBytes, bool OneRecordPerFrame)
+{
+    /// <summary>Whether <paramref name="next"/> goes on where this run ends, in the same format.</summary>
+    public bool JoinsWith(in RecordRun next) =>
+        End >= 0 && next.Start == End && next.PrefixBytes == PrefixBytes && next.OneRecordPerFrame == OneRecordPerFrame;
+}
+
+/// <summary>Where <see cref="FrameReader.NextRecord"/> is in a run: the next frame header or record, and the end of the frame it is in.</summary>
+internal struct RecordCursor(int at)
+{
+    public int At = at;
+    public int FrameEnd = at; // At == FrameEnd: a frame header comes next
+}
+
 /// <summary>The records cut from one read, in a reused array.</summary>
 internal sealed class RecordBatch
 {
@@ -57,8 +76,9 @@ public sealed class FrameFormatException(string message) : IOException(message);
 /// (counting the id and the body), a 16-bit big-endian message id and S − 2 bytes of body.
 /// P is 4 (signed) or 2 (unsigned). Bytes of an incomplete frame wait for the next read.
 /// The bytes live in a <see cref="ReceiveBlock"/> that reads go straight into: records are handed to an
-/// <see cref="IRecordSink"/> as spans, or cut as slices of the block that stay valid while the block
-/// is referenced (a block someone else holds is never written over; the reader moves on to a new one).
+/// <see cref="IRecordSink"/> as spans, or cut as slices of the block, or counted as a run left in the block;
+/// slices and runs stay valid while the block is referenced (a block someone else holds is never written
+/// over; the reader moves on to a new one).
 /// Steady decoding allocates nothing. A frame that announces more than <see cref="MaxFrameBytes"/> is
 /// refused as soon as its length prefix is in, before its bytes are kept.
 /// </summary>
@@ -92,7 +112,7 @@ internal sealed class FrameReader : IDisposable
     /// <summary>Bytes received but not yet decoded.</summary>
     public int Pending => _end - _start;
 
-    /// <summary>The block the slices of the last <see cref="Cut"/> lie in.</summary>
+    /// <summary>The block the slices or the run of the last <c>Cut</c> lie in.</summary>
     public ReceiveBlock? Block => _block;
 
     /// <summary>Forgets every byte not yet decoded (a new or dead connection).</summary>
@@ -110,6 +130,16 @@ internal sealed class FrameReader : IDisposable
     {
         MakeRoom(size);
         return _block!.Bytes.AsMemory(_end, size);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadSpace"/>, all the room left in the block (at least <paramref name="size"/> bytes):
+    /// a socket read takes as much as has arrived in one call.
+    /// </summary>
+    public Memory<byte> ReadRoom(int size)
+    {
+        MakeRoom(size);
+        return _block!.Bytes.AsMemory(_end);
     }
 
     /// <summary>The first <paramref name="count"/> bytes of the last <see cref="ReadSpace"/> have arrived.</summary>
@@ -152,14 +182,64 @@ internal sealed class FrameReader : IDisposable
     /// As <see cref="Decode(IRecordSink)"/>, the records added to <paramref name="into"/> as slices of
     /// <see cref="Block"/>; those before a fault are in the batch when the error is thrown.
     /// </summary>
-    public int Cut(RecordBatch into) => (PrefixBytes, OneRecordPerFrame) switch
+    public int Cut(RecordBatch into)
     {
-        (4, false) => Cut<Prefix4, Records>(into),
-        (2, false) => Cut<Prefix2, Records>(into),
-        (4, true) => Cut<Prefix4, OneRecord>(into),
-        (2, true) => Cut<Prefix2, OneRecord>(into),
+        var slices = new ToBatch(into);
+        return Cut(ref slices);
+    }
+
+    /// <summary>
+    /// As <see cref="Cut(RecordBatch)"/>, the records only counted and left where they lie in <see cref="Block"/>:
+    /// <paramref name="run"/> says where they are, also when the error is thrown (the records before the fault).
+    /// </summary>
+    public int Cut(out RecordRun run)
+    {
+        var counted = new Counting();
+        int from = _start;
+        bool whole = false;
+        try
+        {
+            int frames = Cut(ref counted);
+            whole = true;
+            return frames;
+        }
+        finally
+        {
+            run = new RecordRun(from, whole ? _start : -1, counted.Count, PrefixBytes, OneRecordPerFrame);
+        }
+    }
+
+    /// <summary>
+    /// The next record of a run that <see cref="Cut(out RecordRun)"/> counted in <paramref name="bytes"/>, the
+    /// cursor moved past it. Only for runs with records left: their frames were checked when they were cut.
+    /// </summary>
+    public static RecordSlice NextRecord(byte[] bytes, in RecordRun run, ref RecordCursor cursor) => (run.PrefixBytes, run.OneRecordPerFrame) switch
+    {
+        (4, false) => Next<Prefix4, Records>(bytes, ref cursor),
+        (2, false) => Next<Prefix2, Records>(bytes, ref cursor),
+        (4, true) => Next<Prefix4, OneRecord>(bytes, ref cursor),
+        _ => Next<Prefix2, OneRecord>(bytes, ref cursor),
+    };
+
+    private int Cut<S>(ref S slices) where S : struct, ISlices => (PrefixBytes, OneRecordPerFrame) switch
+    {
+        (4, false) => Cut<Prefix4, Records, S>(ref slices),
+        (2, false) => Cut<Prefix2, Records, S>(ref slices),
+        (4, true) => Cut<Prefix4, OneRecord, S>(ref slices),
+        (2, true) => Cut<Prefix2, OneRecord, S>(ref slices),
         (int p, _) => throw new InvalidOperationException($"protoByteLen must be 2 or 4, not {p}"),
     };
+
+    private static RecordSlice Next<P, L>(byte[] bytes, ref RecordCursor cursor) where P : struct, IPrefix where L : struct, ILayout
+    {
+        while (cursor.At == cursor.FrameEnd) // frames without records are passed over
+        {
+            int length = P.Read(bytes.AsSpan(cursor.At));
+            cursor.At += P.Bytes + 1;
+            cursor.FrameEnd = cursor.At + length;
+        }
+        return L.Next<P>(bytes, ref cursor);
+    }
 
     public void Dispose()
     {
@@ -187,17 +267,40 @@ internal sealed class FrameReader : IDisposable
         public static int Read(ReadOnlySpan<byte> s) => BinaryPrimitives.ReadInt32BigEndian(s);
     }
 
+    // What becomes of the records cut: slices in a batch, or only their number.
+    private interface ISlices
+    {
+        void Add(int id, int offset, int length, int byteLength);
+    }
+
+    private readonly struct ToBatch(RecordBatch batch) : ISlices
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int id, int offset, int length, int byteLength) => batch.Add(id, offset, length, byteLength);
+    }
+
+    private struct Counting : ISlices
+    {
+        public int Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int id, int offset, int length, int byteLength) => Count++;
+    }
+
     private interface ILayout
     {
         /// <summary>Cuts the records of one frame, which starts at <paramref name="at"/> in the block; throws when they break it.</summary>
-        static abstract void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix;
+        static abstract void Cut<P, S>(ReadOnlySpan<byte> frame, int at, ref S into) where P : struct, IPrefix where S : struct, ISlices;
+
+        /// <summary>The record at the cursor, inside a frame already checked.</summary>
+        static abstract RecordSlice Next<P>(byte[] bytes, ref RecordCursor cursor) where P : struct, IPrefix;
     }
 
     // Records back to back, filling the frame exactly.
     private readonly struct Records : ILayout
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix
+        public static void Cut<P, S>(ReadOnlySpan<byte> frame, int at, ref S into) where P : struct, IPrefix where S : struct, ISlices
         {
             while (!frame.IsEmpty)
             {
@@ -208,6 +311,14 @@ internal sealed class FrameReader : IDisposable
                 frame = frame[(P.Bytes + size)..];
                 at += P.Bytes + size;
             }
+        }
+
+        public static RecordSlice Next<P>(byte[] bytes, ref RecordCursor cursor) where P : struct, IPrefix
+        {
+            int at = cursor.At;
+            int size = P.Read(bytes.AsSpan(at));
+            cursor.At = at + P.Bytes + size;
+            return new RecordSlice(BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at + P.Bytes)), at + P.Bytes + 2, size - 2, size - 2);
         }
 
         // The record that breaks its frame (the rest of the frame from its start).
@@ -226,16 +337,24 @@ internal sealed class FrameReader : IDisposable
     // The older frames: one record, its body the rest of the frame.
     private readonly struct OneRecord : ILayout
     {
-        public static void Cut<P>(ReadOnlySpan<byte> frame, int at, RecordBatch into) where P : struct, IPrefix
+        public static void Cut<P, S>(ReadOnlySpan<byte> frame, int at, ref S into) where P : struct, IPrefix where S : struct, ISlices
         {
             if (frame.Length < P.Bytes + 2) throw new FrameFormatException($"frame of {frame.Length} bytes holds no record header");
             int size = P.Read(frame);
             if (size < 2) throw new FrameFormatException($"record size {size} is below 2");
             into.Add(BinaryPrimitives.ReadUInt16BigEndian(frame[P.Bytes..]), at + P.Bytes + 2, frame.Length - P.Bytes - 2, size - 2);
         }
+
+        public static RecordSlice Next<P>(byte[] bytes, ref RecordCursor cursor) where P : struct, IPrefix
+        {
+            int at = cursor.At;
+            int size = P.Read(bytes.AsSpan(at));
+            cursor.At = cursor.FrameEnd;
+            return new RecordSlice(BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at + P.Bytes)), at + P.Bytes + 2, cursor.FrameEnd - at - P.Bytes - 2, size - 2);
+        }
     }
 
-    private int Cut<P, L>(RecordBatch into) where P : struct, IPrefix where L : struct, ILayout
+    private int Cut<P, L, S>(ref S into) where P : struct, IPrefix where L : struct, ILayout where S : struct, ISlices
     {
         int max = MaxFrameBytes;
         ReadOnlySpan<byte> data = _block == null ? default : _block.Bytes.AsSpan(0, _end);
@@ -254,7 +373,7 @@ internal sealed class FrameReader : IDisposable
             int records = start + P.Bytes + 1;
             start = records + length;
             _start = start; // the frame is consumed whatever its records hold
-            L.Cut<P>(data.Slice(records, length), records, into);
+            L.Cut<P, S>(data.Slice(records, length), records, ref into);
             frames++;
         }
         return frames;

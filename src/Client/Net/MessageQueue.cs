@@ -3,67 +3,82 @@ using System.Runtime.CompilerServices;
 namespace Korvo;
 
 /// <summary>
-/// The network manager's message queue. A message is a <see cref="RecordSlice"/>; what it is a slice of
-/// is kept once per run of messages: a <see cref="ReceiveBlock"/> for a read's records (each a slice of
-/// the block, which becomes a pooled buffer only when it is handed over), or a buffer of its own, handed
-/// as it is. A read's messages go in with one copy, nothing per message holds a reference, and the
-/// arrays are reused, so the steady state allocates nothing.
-/// Not thread-safe: the manager fills one under its lock and empties the other on the main thread.
+/// The network manager's message queue, kept as runs of messages: the records a connection counted in
+/// its <see cref="ReceiveBlock"/> (left where they lie, and walked one record at a time as they are taken;
+/// each becomes a pooled buffer only when it is handed over), or a message in a buffer of its own, handed
+/// as it is. A read's messages go in as one entry (joined to the one before when they go on in the same
+/// block), nothing is written or held per message, and the array is reused, so the steady state allocates
+/// nothing. Not thread-safe: the manager fills one under its lock and empties the other on the main thread.
 /// </summary>
 internal sealed class MessageQueue
 {
-    private struct Run
+    private struct Entry
     {
         public object Data; // a ReceiveBlock or a ByteBuffer
-        public int Count;
+        public RecordRun Run; // a block's records
+        public RecordCursor Cursor;
+        public int Id; // a buffer's message
+        public int Left;
     }
 
-    private FifoArray<RecordSlice> _messages = new(256);
-    private FifoArray<Run> _runs = new(16);
+    private FifoArray<Entry> _entries = new(16);
+    private int _count;
 
-    public int Count => _messages.Count;
+    public int Count => _count;
 
     /// <summary>A message in a buffer of its own.</summary>
     public void Add(int id, ByteBuffer data)
     {
-        _messages.Add(new RecordSlice(id, 0, 0, data.byteLength));
-        _runs.Add(new Run { Data = data, Count = 1 });
+        _entries.Add(new Entry { Data = data, Id = id, Left = 1 });
+        _count++;
     }
 
-    /// <summary>A read's records, every one a slice of the block (whose references the caller has added).</summary>
-    public void Add(ReceiveBlock block, ReadOnlySpan<RecordSlice> records)
+    /// <summary>A read's records, counted in the block (whose references the caller has added, one a record).</summary>
+    public void Add(ReceiveBlock block, in RecordRun run)
     {
-        if (records.Length == 0) return;
-        _messages.Add(records);
-        if (_runs.Count > 0 && _runs.Last.Data == block) _runs.Last.Count += records.Length;
-        else _runs.Add(new Run { Data = block, Count = records.Length });
+        if (run.Count == 0) return;
+        _count += run.Count;
+        if (_entries.Count > 0)
+        {
+            ref Entry last = ref _entries.Last;
+            if (last.Data == block && last.Run.JoinsWith(run))
+            {
+                last.Run = last.Run with { End = run.End, Count = last.Run.Count + run.Count };
+                last.Left += run.Count;
+                return;
+            }
+        }
+        _entries.Add(new Entry { Data = block, Run = run, Cursor = new RecordCursor(run.Start), Left = run.Count });
     }
 
     /// <summary>Takes the oldest message and what it is a slice of (or its own buffer); false when empty.</summary>
     public bool TryTake(out RecordSlice message, out object data)
     {
-        if (_messages.Count == 0)
+        if (_count == 0)
         {
             message = default;
             data = null!;
             return false;
         }
-        message = _messages.Take();
-        ref Run run = ref _runs.First;
-        data = run.Data;
-        if (--run.Count == 0) _runs.Take();
+        ref Entry first = ref _entries.First;
+        data = first.Data;
+        message = data is ReceiveBlock block
+            ? FrameReader.NextRecord(block.Bytes, first.Run, ref first.Cursor)
+            : new RecordSlice(first.Id, 0, 0, ((ByteBuffer)data).byteLength);
+        if (--first.Left == 0) _entries.Take();
+        _count--;
         return true;
     }
 
-    /// <summary>Drops every message, the blocks' references given back (one release a run).</summary>
+    /// <summary>Drops every message, the blocks' references given back (one release an entry).</summary>
     public void Clear()
     {
-        while (_runs.Count > 0)
+        while (_entries.Count > 0)
         {
-            Run run = _runs.Take();
-            if (run.Data is ReceiveBlock block) ReceivePool.Release(block, run.Count);
+            Entry entry = _entries.Take();
+            if (entry.Data is ReceiveBlock block) ReceivePool.Release(block, entry.Left);
         }
-        _messages.Clear();
+        _count = 0;
     }
 }
 

@@ -99,19 +99,18 @@ public class NetworkManager : Manager
     }
 
     /// <summary>
-    /// Queues a read's records, slices of the block, under one lock and in order, and empties the list
-    /// (socket threads). The block gets one reference per record, given back as they are handed over.
+    /// Queues a read's records, counted in the block where they lie, under one lock and in order (socket
+    /// threads). The block gets one reference per record, given back as they are handed over.
     /// </summary>
-    internal static void AddMessages(ReceiveBlock block, RecordBatch records)
+    internal static void AddMessages(ReceiveBlock block, in RecordRun records)
     {
         if (records.Count == 0) return;
         block.AddRefs(records.Count);
         lock (m_lockObject)
         {
-            mEvents.Add(block, records.Records);
+            mEvents.Add(block, records);
             Volatile.Write(ref _receivedTotal, _receivedTotal + records.Count);
         }
-        records.Clear();
     }
 
     /// <summary>Queues a text received on the log channel (any thread).</summary>

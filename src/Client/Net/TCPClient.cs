@@ -15,8 +15,8 @@ public enum DisconnectType
 /// The connection to a game server. Outgoing messages are framed with a big-endian length of
 /// <see cref="protoByteLen"/> bytes (4, or 2 when the script sets it); incoming frames are cut by
 /// <see cref="FrameReader"/> in the block they were read into, and each read's records are queued with
-/// the network manager as slices of it, which hands them to the Lua owner table on the main thread.
-/// Connecting is polled once per frame (<see cref="Update"/>); reads complete on the runtime's I/O threads.
+/// the network manager as runs of it, which hands them to the Lua owner table on the main thread.
+/// Connecting is polled once per frame (<see cref="Update"/>); each connection reads on a thread of its own.
 /// </summary>
 public class TCPClient
 {
@@ -252,27 +252,34 @@ public class TCPClient
         public readonly int Generation = generation;
         public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
-        private readonly RecordBatch _received = new();
         private volatile bool _finished;
         public Task? ConnectTask;
 
         /// <summary>Where the last read went (diagnostics).</summary>
         public Memory<byte> LastRead = new byte[MAX_READ];
 
-        public void StartReading() => _ = ReadLoop();
+        /// <summary>
+        /// Starts the connection's reading thread. Its reads wait however long the server is quiet (the
+        /// time-out given to Connect bounds the connect and the sends only).
+        /// </summary>
+        public void StartReading() => new Thread(ReadLoop) { IsBackground = true, Name = "TCP read " + Generation }.Start();
 
-        // Reads go straight into the reader's block (a read that finds bytes waiting completes at once, on
-        // this thread); each read's records go to the network manager together, as slices of the block,
-        // before any end the read reports.
-        private async Task ReadLoop()
+        // Reads go straight into the reader's block, as much as has arrived; each read's records go to the
+        // network manager together, counted where they lie in the block, before any end the read reports. A
+        // thread of its own wakes as soon as bytes arrive, with no hand-over between threads per read.
+        private void ReadLoop()
         {
             try
             {
+                Socket.ReceiveTimeout = 0;
                 while (true)
                 {
-                    Memory<byte> into = _reader.ReadSpace(MAX_READ);
-                    LastRead = into;
-                    int n = await Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
+                    Memory<byte> into = _reader.ReadRoom(MAX_READ);
+                    LastRead = into[..MAX_READ];
+                    // A receive that has to wait on this socket (non-blocking, as it also connects and sends
+                    // asynchronously) allocates; a poll does not, and the receive after it finds the bytes there.
+                    Socket.Poll(-1, SelectMode.SelectRead);
+                    int n = Socket.Receive(into.Span, SocketFlags.None);
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
@@ -285,15 +292,21 @@ public class TCPClient
                     _reader.PrefixBytes = owner.PrefixBytes;
                     _reader.MaxFrameBytes = MaxFrameBytes;
                     _reader.Commit(n);
+                    RecordRun received = default;
                     try
                     {
-                        _reader.Cut(_received);
+                        _reader.Cut(out received);
                     }
                     finally
                     {
-                        NetworkManager.AddMessages(_reader.Block!, _received);
+                        NetworkManager.AddMessages(_reader.Block!, received);
                     }
                 }
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closed while waiting for bytes: reported as an aborted read, as the asynchronous read was.
+                owner.OnDisconnected(DisconnectType.Exception, new SocketException((int)SocketError.OperationAborted).Message, this);
             }
             catch (Exception e)
             {

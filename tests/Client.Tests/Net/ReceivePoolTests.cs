@@ -59,14 +59,13 @@ public class ReceivePoolTests : NetTest
         Net.SetLuaOwner(null); // the hand-off drops them: a script call would allocate on its own account
         byte[] read = Enumerable.Range(0, 300).SelectMany(i => LoopbackGameServer.Frame(4, (i, new byte[16]))).ToArray();
         using var reader = new FrameReader();
-        var batch = new RecordBatch();
         void Burst()
         {
             for (int r = 0; r < 64; r++) // 19,200 messages over several blocks
             {
                 reader.Append(read);
-                reader.Cut(batch);
-                NetworkManager.AddMessages(reader.Block!, batch);
+                reader.Cut(out RecordRun run);
+                NetworkManager.AddMessages(reader.Block!, run);
             }
             while (NetworkManager.QueueCounts().Messages > 0) Net.Dispatch();
         }
