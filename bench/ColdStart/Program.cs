@@ -21,7 +21,9 @@ namespace ColdStart;
 /// build of korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh runs;
 /// --bind-r2r: a ReadyToRun publish of this runner,
 /// <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR</c>,
-/// whose registration child runs beside the usual one); medians and ranges are printed.
+/// whose registration child runs beside the usual one); medians and ranges are printed. With <c>--trace</c> the client
+/// (the --desktop build if given) runs the same road once headless and once in a window (with a display) instead, and
+/// its start-up timeline is printed.
 /// </summary>
 public static class Program
 {
@@ -30,13 +32,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "--bind-once") return BindOnce();
         int rounds = 10;
         string? desktop = null, bindReadyToRun = null;
+        bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--trace") trace = true;
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--desktop" && i + 1 < args.Length) desktop = Path.GetFullPath(args[++i]);
             else if (args[i] == "--bind-r2r" && i + 1 < args.Length) bindReadyToRun = Path.GetFullPath(args[++i]);
         }
-        return new Runner(rounds, desktop) { BindReadyToRun = bindReadyToRun }.Run();
+        var runner = new Runner(rounds, desktop) { BindReadyToRun = bindReadyToRun };
+        return trace ? runner.Trace() : runner.Run();
     }
 
     /// <summary>The child of the registration case: "cold MS warm MS allocated BYTES" on standard output.</summary>

@@ -48,12 +48,44 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
         }
         finally
         {
-            if (server is { HasExited: false })
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit();
-            }
+            StopServer(server);
             try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The client's start-up timeline over the same road, once headless and once in a window (with a display).</summary>
+    public int Trace()
+    {
+        string work = Directory.CreateTempSubdirectory("korvo-coldstart-").FullName;
+        Process? server = null;
+        try
+        {
+            server = StartServer(work, out string baseUrl);
+            string packed = PreparePackages(work, baseUrl);
+            WarmServer(baseUrl);
+            string desktop = otherDesktop != null ? OtherDesktop(otherDesktop) : Dll("src/Desktop", "korvo-desktop.dll");
+            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            foreach (bool headless in display ? new[] { true, false } : [true])
+            {
+                Console.WriteLine($"// {desktop} {(headless ? "headless" : "in a window")}");
+                ClientTo(desktop, headless ? OnInitLine : FirstFrameLine, headless, packed, work, measured: false,
+                    seen: (line, _) => { if (line.StartsWith("[start]", StringComparison.Ordinal)) Console.WriteLine(line); });
+            }
+            return 0;
+        }
+        finally
+        {
+            StopServer(server);
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
+    static void StopServer(Process? server)
+    {
+        if (server is { HasExited: false })
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
         }
     }
 
@@ -110,14 +142,16 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     /// A fresh copy of the packaged version 1.0.0, the client started on it (headless, or in a window on the display),
     /// timed to a line of its start-up timeline. Measured runs also give the peak RSS and the client's own first registration.
     /// </summary>
-    double ClientTo(string desktop, string line, bool headless, string packed, string work, bool measured = true)
+    double ClientTo(string desktop, string line, bool headless, string packed, string work, bool measured = true,
+        Action<string, Process>? seen = null)
     {
         string data = Path.Combine(work, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         CopyTree(packed, data);
         ProcessStartInfo info = Start(desktop, headless ? ["--headless", "--data", data] : ["--data", data]);
-        info.Environment["KORVO_TRACE_START"] = "1";
-        return TimeToLine(info, line, fromError: true, seen: measured && headless ? OnRoad : null);
+        // The timeline on; KORVO_TRACE_START=jit given to the runner (the timeline with each compiled method) passes through.
+        if (Environment.GetEnvironmentVariable("KORVO_TRACE_START") != "jit") info.Environment["KORVO_TRACE_START"] = "1";
+        return TimeToLine(info, line, fromError: true, seen: seen ?? (measured && headless ? OnRoad : null));
     }
 
     /// <summary>The client's own first registration from its log line; the peak RSS at Game.OnInit.</summary>

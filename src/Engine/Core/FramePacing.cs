@@ -19,14 +19,52 @@ public static class FramePacing
     /// goes on then, or one whose latency is counted in frames) is followed at once. The start-up patch is a chain
     /// of such steps, each a frame or two apart; paced, they cost a frame time each.
     /// </summary>
-    public static bool StartingUp { get; set; }
+    public static bool StartingUp
+    {
+        get => s_startingUp;
+        set
+        {
+            s_startingUp = value;
+            s_followedAtOnce = false;
+            s_showNext = false;
+            s_lastShown = double.NaN;
+        }
+    }
+
+    /// <summary>
+    /// While starting up, frames that follow each other at once are shown at most this often (seconds; 20 a
+    /// second): showing one costs the window 10-15 ms of drawing on a software renderer, several times the frame's
+    /// own work, and a chain of start-up frames is over within a few tenths of a second. Paced frames are all shown.
+    /// </summary>
+    public const double StartUpShowInterval = 0.05;
+
+    static bool s_startingUp, s_followedAtOnce, s_showNext;
+    static double s_lastShown = double.NaN; // real seconds (the loop's clock) of the last frame shown
 
     /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread).</summary>
     public static void WaitRest(double elapsed)
     {
-        if (NextFrameAtOnce()) return;
+        s_followedAtOnce = NextFrameAtOnce();
+        if (s_followedAtOnce) return;
         double wait = Interval - elapsed;
         if (wait > 0) WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+    }
+
+    /// <summary>The next frame drawn is shown whatever the start-up's pace (the main scene's first frame, the last of a counted run).</summary>
+    public static void ShowNextFrame() => s_showNext = true;
+
+    /// <summary>
+    /// Whether the frame being drawn is shown (asked once per frame by the draw pipeline): always, except a frame
+    /// that followed the one before at once while starting up, within <see cref="StartUpShowInterval"/> of the
+    /// last one shown. Its work is done all the same; only its drawing is left out.
+    /// </summary>
+    public static bool ShowsFrame()
+    {
+        double now = EngineLoop.RealNow();
+        if (s_startingUp && s_followedAtOnce && !s_showNext && now - s_lastShown < StartUpShowInterval) return false;
+        s_showNext = false;
+        s_lastShown = now;
+        return true;
     }
 
     /// <summary>Whether the next frame follows at once (asked once per frame: it takes note of the operations done since).</summary>
