@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace ColdStart;
 
 /// <summary>Prepares the patch road once, then runs every case once per round and prints the medians.</summary>
-internal sealed partial class Runner(int rounds, string? otherDesktop)
+internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesktops)
 {
     readonly string _root = RepoRoot();
     readonly string _config = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
@@ -34,7 +34,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
                 string desktop = Dll("src/Desktop", "korvo-desktop.dll");
                 Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
                 if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
-                if (otherDesktop != null)
+                foreach (string otherDesktop in otherDesktops)
                 {
                     string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
                     Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
@@ -63,7 +63,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
             server = StartServer(work, out string baseUrl);
             string packed = PreparePackages(work, baseUrl);
             WarmServer(baseUrl);
-            string desktop = otherDesktop != null ? OtherDesktop(otherDesktop) : Dll("src/Desktop", "korvo-desktop.dll");
+            string desktop = otherDesktops.Count > 0 ? OtherDesktop(otherDesktops[0]) : Dll("src/Desktop", "korvo-desktop.dll");
             bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             foreach (bool headless in display ? new[] { true, false } : [true])
             {

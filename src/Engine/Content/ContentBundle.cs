@@ -14,6 +14,7 @@ public sealed class ContentBundle : EngineObject
     static void ResetContent()
     {
         ResetAll();
+        BundlePrefetch.Reset();
         ContentAssets.Reset();
         BundleScenes.Reset();
         ContentLatency.Reset();
@@ -67,6 +68,20 @@ public sealed class ContentBundle : EngineObject
         return full;
     }
 
+    /// <summary>
+    /// Begins reading the bundle file's index on the thread pool; the next <see cref="LoadFromFile"/> of the same
+    /// path then waits for that read instead of reading the file itself. Nothing for a path that is no file, nor
+    /// for a file whose bundle is loaded (its load gives that bundle).
+    /// </summary>
+    public static void Prefetch(string path)
+    {
+        if (ContentPaths.ToFilePath(path) is not { } file) return;
+        lock (Loaded)
+            foreach (var b in Loaded)
+                if (string.Equals(b.FilePath, file, StringComparison.Ordinal)) return;
+        BundlePrefetch.Begin(file);
+    }
+
     internal static (ContentBundle? Bundle, string? Error) Open(string path)
     {
         string? file = ContentPaths.ToFilePath(path);
@@ -75,7 +90,7 @@ public sealed class ContentBundle : EngineObject
         if (!File.Exists(file)) return (null, $"Unable to open content bundle \"{path}\": file not found");
         try
         {
-            var bundle = new ContentBundle(BundleArchive.Open(file), file);
+            var bundle = new ContentBundle(BundlePrefetch.Take(file) ?? BundleArchive.Open(file), file);
             bundle.OnLoaded();
             return (bundle, null);
         }
