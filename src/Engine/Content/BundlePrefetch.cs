@@ -5,15 +5,20 @@ namespace Engine.Content;
 /// process starts, beside the rest of the start): the load that follows takes the archive read, or throws what
 /// the read threw, instead of reading the file itself. A file written again since the read is read anew.
 /// </summary>
-internal static class BundlePrefetch
+public static class BundlePrefetch
 {
     sealed record Read(Task<BundleArchive> Archive, DateTime WrittenUtc, long Length);
 
     static readonly Dictionary<string, Read> s_reads = new(StringComparer.Ordinal);
 
-    /// <summary>Begins reading the index of the bundle file (a full path) unless a read of it is pending.</summary>
-    public static void Begin(string file)
+    /// <summary>
+    /// Begins reading the bundle file's index on the thread pool; the next <see cref="ContentBundle.LoadFromFile"/>
+    /// of the same path then waits for that read instead of reading the file itself. Nothing for a path that is no
+    /// file, for a file whose bundle is loaded (its load gives that bundle) or whose read is pending.
+    /// </summary>
+    public static void Begin(string path)
     {
+        if (ContentPaths.ToFilePath(path) is not { } file || ContentBundle.IsLoaded(file)) return;
         var info = new FileInfo(file);
         if (!info.Exists) return;
         lock (s_reads)
@@ -22,7 +27,7 @@ internal static class BundlePrefetch
     }
 
     /// <summary>The archive read ahead for the file, waited for; null when none was begun or the file changed since.</summary>
-    public static BundleArchive? Take(string file)
+    internal static BundleArchive? Take(string file)
     {
         Read? read;
         lock (s_reads)
@@ -35,7 +40,7 @@ internal static class BundlePrefetch
     }
 
     /// <summary>Reads not taken are closed (the engine's reset).</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Read[] left;
         lock (s_reads)

@@ -68,18 +68,13 @@ public sealed class ContentBundle : EngineObject
         return full;
     }
 
-    /// <summary>
-    /// Begins reading the bundle file's index on the thread pool; the next <see cref="LoadFromFile"/> of the same
-    /// path then waits for that read instead of reading the file itself. Nothing for a path that is no file, nor
-    /// for a file whose bundle is loaded (its load gives that bundle).
-    /// </summary>
-    public static void Prefetch(string path)
+    /// <summary>Whether a loaded bundle was loaded from the file (a full path).</summary>
+    internal static bool IsLoaded(string file)
     {
-        if (ContentPaths.ToFilePath(path) is not { } file) return;
         lock (Loaded)
             foreach (var b in Loaded)
-                if (string.Equals(b.FilePath, file, StringComparison.Ordinal)) return;
-        BundlePrefetch.Begin(file);
+                if (string.Equals(b.FilePath, file, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     internal static (ContentBundle? Bundle, string? Error) Open(string path)

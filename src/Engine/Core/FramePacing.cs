@@ -25,29 +25,30 @@ public static class FramePacing
         set
         {
             s_startingUp = value;
-            s_followedAtOnce = false;
+            s_early = false;
             s_showNext = false;
             s_lastShown = double.NaN;
         }
     }
 
     /// <summary>
-    /// While starting up, frames that follow each other at once are shown at most this often (seconds; 20 a
-    /// second): showing one costs the window 10-15 ms of drawing on a software renderer, several times the frame's
-    /// own work, and a chain of start-up frames is over within a few tenths of a second. Paced frames are all shown.
+    /// While starting up, frames that come before their time (at once after the one before, or when a web transfer
+    /// ended the wait) are shown at most this often (seconds; 20 a second): showing one costs the window 10-15 ms on
+    /// a software renderer, several times the frame's own work, and such a chain of start-up frames is over within a
+    /// few tenths of a second. Frames that waited out their time (a long download, say) are all shown.
     /// </summary>
     public const double StartUpShowInterval = 0.05;
 
-    static bool s_startingUp, s_followedAtOnce, s_showNext;
+    static bool s_startingUp, s_early, s_showNext;
     static double s_lastShown = double.NaN; // real seconds (the loop's clock) of the last frame shown
 
     /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread).</summary>
     public static void WaitRest(double elapsed)
     {
-        s_followedAtOnce = NextFrameAtOnce();
-        if (s_followedAtOnce) return;
+        s_early = NextFrameAtOnce();
+        if (s_early) return;
         double wait = Interval - elapsed;
-        if (wait > 0) WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+        if (wait > 0) s_early = WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>The next frame drawn is shown whatever the start-up's pace (the main scene's first frame, the last of a counted run).</summary>
@@ -55,13 +56,12 @@ public static class FramePacing
 
     /// <summary>
     /// Whether the frame being drawn is shown (asked once per frame by the draw pipeline): always, except a frame
-    /// that followed the one before at once while starting up, within <see cref="StartUpShowInterval"/> of the
-    /// last one shown. Its work is done all the same; only its drawing is left out.
+    /// that came before its time while starting up, within <see cref="StartUpShowInterval"/> of the last one shown. Its work is done all the same; only its drawing is left out.
     /// </summary>
     public static bool ShowsFrame()
     {
         double now = EngineLoop.RealNow();
-        if (s_startingUp && s_followedAtOnce && !s_showNext && now - s_lastShown < StartUpShowInterval) return false;
+        if (s_startingUp && s_early && !s_showNext && now - s_lastShown < StartUpShowInterval) return false;
         s_showNext = false;
         s_lastShown = now;
         return true;

@@ -12,19 +12,19 @@ public sealed class BundlePrefetchTests : IDisposable
     public void A_load_takes_the_read_begun_ahead_and_reads_a_file_written_since_anew()
     {
         string path = _f.Write("res/panel.assetbundle", ContentFixture.Panel());
-        ContentBundle.Prefetch(path);
+        BundlePrefetch.Begin(path);
         var bundle = ContentBundle.LoadFromFile(path)!;
         Assert.Equal(("Login", "hello 你好"), (bundle.MainAssetName, bundle.LoadAsset<TextAsset>("notes")!.Text));
         bundle.Unload(true);
 
-        ContentBundle.Prefetch(path);
+        BundlePrefetch.Begin(path);
         var w = new BundleArchiveWriter { BundleName = "other", MainAsset = "notes" };
         w.Add("notes", AssetKind.Text, ContentFixture.Utf8("written again"));
         File.WriteAllBytes(path, w.ToArray());
         bundle = ContentBundle.LoadFromFile(path)!;
         Assert.Equal(("notes", "written again"), (bundle.MainAssetName, bundle.LoadAsset<TextAsset>("notes")!.Text));
         // Loaded, a file is not read ahead again: its next load gives the same bundle.
-        ContentBundle.Prefetch(path);
+        BundlePrefetch.Begin(path);
         Assert.Same(bundle, ContentBundle.LoadFromFile(path));
     }
 
@@ -35,9 +35,9 @@ public sealed class BundlePrefetchTests : IDisposable
         string junk = Path.Combine(_f.Dir, "junk");
         File.WriteAllText(junk, "not a bundle");
         Assert.Null(ContentBundle.LoadFromFile(junk));
-        ContentBundle.Prefetch(junk);
+        BundlePrefetch.Begin(junk);
         Assert.Null(ContentBundle.LoadFromFile(junk));
-        ContentBundle.Prefetch(Path.Combine(_f.Dir, "none"));
+        BundlePrefetch.Begin(Path.Combine(_f.Dir, "none"));
         Assert.Null(ContentBundle.LoadFromFile(Path.Combine(_f.Dir, "none")));
         string[] errors = log.OfKind(LogKind.Error).Select(l => l.Message).ToArray();
         Assert.Equal(3, errors.Length);
