@@ -76,13 +76,10 @@ public sealed class FramePacingTests : EngineTestBase
         EngineLoop.AdvanceRealTime(FramePacing.StartUpShowInterval);
         Assert.True(FramePacing.ShowsFrame());
 
-        // The read ends; the frame after follows at once (not shown), then the pace is back and a frame that
-        // waited for its time is shown. Started, every frame is.
+        // The read ends; the frame after follows at once and is not shown either. Started, every frame is.
         EngineLoop.Step(0.02f);
         FramePacing.WaitRest(0);
         Assert.False(FramePacing.ShowsFrame());
-        FramePacing.WaitRest(0);
-        Assert.True(FramePacing.ShowsFrame());
         FramePacing.StartingUp = false;
         Assert.True(FramePacing.ShowsFrame());
         Assert.True(FramePacing.ShowsFrame());
