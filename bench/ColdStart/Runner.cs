@@ -16,45 +16,45 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
     /// <summary>A ReadyToRun publish of this runner whose registration child runs beside the usual one, or null.</summary>
     public string? BindReadyToRun { get; init; }
 
-    public int Run()
+    public int Run() => OnTheRoad((baseUrl, packed, work) =>
     {
-        string work = Directory.CreateTempSubdirectory("korvo-coldstart-").FullName;
-        Process? server = null;
-        try
+        bool display = HasDisplay;
+        Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
+        for (int r = 0; r < rounds; r++)
         {
-            server = StartServer(work, out string baseUrl);
-            string packed = PreparePackages(work, baseUrl);
-            WarmServer(baseUrl);
-            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
-            for (int r = 0; r < rounds; r++)
+            Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
+            if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
+            string desktop = Dll("src/Desktop", "korvo-desktop.dll");
+            Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
+            if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
+            foreach (string otherDesktop in otherDesktops)
             {
-                Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
-                if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
-                string desktop = Dll("src/Desktop", "korvo-desktop.dll");
-                Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
-                if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
-                foreach (string otherDesktop in otherDesktops)
-                {
-                    string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
-                    Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
-                    if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
-                }
-                BindInChild();
-                if (BindReadyToRun != null) BindInReadyToRunChild();
+                string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
+                Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
+                if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
             }
-            Report();
-            return 0;
+            BindInChild();
+            if (BindReadyToRun != null) BindInReadyToRunChild();
         }
-        finally
-        {
-            StopServer(server);
-            try { Directory.Delete(work, true); } catch (IOException) { }
-        }
-    }
+        Report();
+    });
 
     /// <summary>The client's start-up timeline over the same road, once headless and once in a window (with a display).</summary>
-    public int Trace()
+    public int Trace() => OnTheRoad((_, packed, work) =>
+    {
+        string desktop = otherDesktops.Count > 0 ? OtherDesktop(otherDesktops[0]) : Dll("src/Desktop", "korvo-desktop.dll");
+        foreach (bool headless in HasDisplay ? new[] { true, false } : [true])
+        {
+            Console.WriteLine($"// {desktop} {(headless ? "headless" : "in a window")}");
+            ClientTo(desktop, headless ? OnInitLine : FirstFrameLine, headless, packed, work, measured: false,
+                seen: (line, _) => { if (line.StartsWith("[start]", StringComparison.Ordinal)) Console.WriteLine(line); });
+        }
+    });
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The patch road laid out in a temporary folder with its server running, for the cases (base URL, packed folder, work folder).</summary>
+    int OnTheRoad(Action<string, string, string> cases)
     {
         string work = Directory.CreateTempSubdirectory("korvo-coldstart-").FullName;
         Process? server = null;
@@ -63,29 +63,17 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
             server = StartServer(work, out string baseUrl);
             string packed = PreparePackages(work, baseUrl);
             WarmServer(baseUrl);
-            string desktop = otherDesktops.Count > 0 ? OtherDesktop(otherDesktops[0]) : Dll("src/Desktop", "korvo-desktop.dll");
-            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            foreach (bool headless in display ? new[] { true, false } : [true])
-            {
-                Console.WriteLine($"// {desktop} {(headless ? "headless" : "in a window")}");
-                ClientTo(desktop, headless ? OnInitLine : FirstFrameLine, headless, packed, work, measured: false,
-                    seen: (line, _) => { if (line.StartsWith("[start]", StringComparison.Ordinal)) Console.WriteLine(line); });
-            }
+            cases(baseUrl, packed, work);
             return 0;
         }
         finally
         {
-            StopServer(server);
+            if (server is { HasExited: false })
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+            }
             try { Directory.Delete(work, true); } catch (IOException) { }
-        }
-    }
-
-    static void StopServer(Process? server)
-    {
-        if (server is { HasExited: false })
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit();
         }
     }
 
