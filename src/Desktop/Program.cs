@@ -88,6 +88,8 @@ public static class Program
     {
         using (dev)
         {
+            // A counted run (tests, screenshots) keeps all its frames in the window.
+            if (options.Frames <= 0) EarlyFrames.Run(windowThread.Settled, WindowWidth, WindowHeight);
             if (windowThread.WaitOpen() is { } e)
             {
                 if (e is not (InvalidOperationException or DllNotFoundException)) ExceptionDispatchInfo.Throw(e);

@@ -42,13 +42,18 @@ public static class FramePacing
     static bool s_startingUp, s_early, s_showNext;
     static double s_lastShown = double.NaN; // real seconds (the loop's clock) of the last frame shown
 
-    /// <summary>Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread).</summary>
-    public static void WaitRest(double elapsed)
+    /// <summary>
+    /// Waits out what is left of the frame after <paramref name="elapsed"/> seconds of it (main thread); a finished web
+    /// transfer ends the wait, and so does <paramref name="wake"/> when given and set.
+    /// </summary>
+    public static void WaitRest(double elapsed, WaitHandle? wake = null)
     {
         s_early = NextFrameAtOnce();
         if (s_early) return;
         double wait = Interval - elapsed;
-        if (wait > 0) s_early = WebTransfers.WaitForAny(TimeSpan.FromSeconds(wait));
+        if (wait <= 0) return;
+        var timeout = TimeSpan.FromSeconds(wait);
+        s_early = wake is null ? WebTransfers.WaitForAny(timeout) : WaitHandle.WaitAny([HttpTransfer.AnyFinished, wake], timeout) != WaitHandle.WaitTimeout;
     }
 
     /// <summary>The next frame drawn is shown whatever the start-up's pace (the main scene's first frame, the last of a counted run).</summary>
