@@ -61,7 +61,8 @@ public static class FramePacing
 
     /// <summary>
     /// Whether the frame being drawn is shown (asked once per frame by the draw pipeline): always, except a frame
-    /// that came before its time while starting up, within <see cref="StartUpShowInterval"/> of the last one shown. Its work is done all the same; only its drawing is left out.
+    /// that came before its time while starting up, within <see cref="StartUpShowInterval"/> of the last one shown.
+    /// Its work is done all the same; only its drawing is left out.
     /// </summary>
     public static bool ShowsFrame()
     {
