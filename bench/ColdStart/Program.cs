@@ -22,15 +22,17 @@ namespace ColdStart;
 /// given more than once, each is run, in each round, in the order given;
 /// --bind-r2r: a ReadyToRun publish of this runner,
 /// <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR</c>,
-/// whose registration child runs beside the usual one); medians and ranges are printed. With <c>--trace</c> the client
-/// (the first --desktop build if given) runs the same road once headless and once in a window (with a display) instead, and
-/// its start-up timeline is printed.
+/// whose registration child runs beside the usual one; a self-contained composite publish, as the desktop ships, runs as its own
+/// executable: <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true
+/// -p:PublishReadyToRunComposite=true -o DIR</c>); medians and ranges are printed. <c>--bind-once [--cold-only]</c> is the child itself.
+/// With <c>--trace</c> the client (the first --desktop build if given) runs the same road once headless and once in a window
+/// (with a display) instead, and its start-up timeline is printed.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--bind-once") return BindOnce();
+        if (args.Length > 0 && args[0] == "--bind-once") return BindOnce(args.Length > 1 && args[1] == "--cold-only");
         int rounds = 10;
         string? bindReadyToRun = null;
         var desktops = new List<string>();
@@ -46,8 +48,11 @@ public static class Program
         return trace ? runner.Trace() : runner.Run();
     }
 
-    /// <summary>The child of the registration case: "cold MS warm MS allocated BYTES" on standard output.</summary>
-    static int BindOnce()
+    /// <summary>
+    /// The child of the registration case: "cold MS warm MS allocated BYTES" on standard output; with --cold-only
+    /// the first call alone (for a profiler's trace of the cold call), warm then 0.
+    /// </summary>
+    static int BindOnce(bool coldOnly)
     {
         static ScriptState NewState()
         {
@@ -56,7 +61,7 @@ public static class Program
             st.Start();
             return st;
         }
-        double cold, warm = double.MaxValue;
+        double cold, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
         using (ScriptState first = NewState())
         {
@@ -66,7 +71,7 @@ public static class Program
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < (coldOnly ? 0 : 5); i++)
         {
             using ScriptState again = NewState();
             long t0 = Stopwatch.GetTimestamp();

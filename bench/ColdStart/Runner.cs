@@ -199,7 +199,10 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
 
     static Match BindOnce(string dll)
     {
-        using Process p = Process.Start(Dotnet(dll, ["--bind-once"]))!;
+        // a self-contained publish (the desktop's kind: scripts/publish-desktop.sh) runs as its own executable
+        string dir = Path.GetDirectoryName(dll)!, apphost = Path.Combine(dir, "ColdStart");
+        bool own = File.Exists(apphost) && File.Exists(Path.Combine(dir, "libcoreclr.so"));
+        using Process p = Process.Start(own ? Start(apphost, ["--bind-once"]) : Dotnet(dll, ["--bind-once"]))!;
         string output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();

@@ -19,20 +19,20 @@ public static class CallbackFactory
     /// Adds a callback type to the registration table (once per type; a second declaration
     /// replaces the path). Classes that declare callback types add them at start-up.
     /// </summary>
-    public static void Declare(Type delegateType, string luaPath)
+    public static void Declare(Type delegateType, string luaPath) => Declare(delegateType, luaPath, fitChecked: false);
+
+    /// <summary>
+    /// The same; <paramref name="fitChecked"/>: the delegate is known to fit its entry of the host's own callback
+    /// types (a list the build wrote, which the tests hold to <see cref="CheckFits"/>), so its Invoke is not read
+    /// by reflection here, about 50 µs a type in a process that has read none yet.
+    /// </summary>
+    internal static void Declare(Type delegateType, string luaPath, bool fitChecked)
     {
         // every interpreter's start declares the same types again: nothing to check then
         lock (s_declared)
             if (s_declaredPath.TryGetValue(delegateType, out var known) && known == luaPath) return;
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a callback type");
-        if (OwnCallbackTypes.Find(luaPath) is { } own)
-        {
-            var inv = delegateType.GetMethod("Invoke")!;
-            var result = inv.ReturnType == typeof(void) ? CallbackResult.Nothing : inv.ReturnType == typeof(bool) ? CallbackResult.Bool
-                : inv.ReturnType == typeof(int) ? CallbackResult.Int : (CallbackResult)(-1);
-            if (inv.GetParameters().Length != own.ParameterCount || result != own.Result)
-                throw new ArgumentException($"{delegateType} does not fit the callback type {luaPath} ({own.ParameterCount} parameters, result {own.Result})");
-        }
+        if (!fitChecked) CheckFits(delegateType, luaPath);
         lock (s_declared)
         {
             int i = s_declaredPath.ContainsKey(delegateType) ? s_declared.FindIndex(d => d.Type == delegateType) : -1;
@@ -43,6 +43,17 @@ public static class CallbackFactory
     }
 
     public static void Declare<T>(string luaPath) where T : Delegate => Declare(typeof(T), luaPath);
+
+    /// <summary>A delegate type declared under the path of one of the host's own callback types must take its parameters and give its result.</summary>
+    internal static void CheckFits(Type delegateType, string luaPath)
+    {
+        if (OwnCallbackTypes.Find(luaPath) is not { } own) return;
+        var inv = delegateType.GetMethod("Invoke")!;
+        var result = inv.ReturnType == typeof(void) ? CallbackResult.Nothing : inv.ReturnType == typeof(bool) ? CallbackResult.Bool
+            : inv.ReturnType == typeof(int) ? CallbackResult.Int : (CallbackResult)(-1);
+        if (inv.GetParameters().Length != own.ParameterCount || result != own.Result)
+            throw new ArgumentException($"{delegateType} does not fit the callback type {luaPath} ({own.ParameterCount} parameters, result {own.Result})");
+    }
 
     /// <summary>The registration table in declaration order.</summary>
     public static IReadOnlyList<(Type Type, string LuaPath)> Declared

@@ -26,8 +26,9 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind, string? name = null)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0)
     {
+        Members = new List<MemberSpec>(members);
         HostType = t;
         Module = module;
         Kind = kind;
@@ -40,7 +41,7 @@ public sealed class ClassSpec
     public string Name { get; private set; }
     public Type? BaseType { get; private set; }
     public string? BasePath { get; private set; }
-    public List<MemberSpec> Members { get; } = new();
+    public List<MemberSpec> Members { get; }
 
     public static ClassSpec For<T>(string module = "") => For(typeof(T), module);
 
@@ -66,16 +67,20 @@ public sealed class ClassSpec
     /// </summary>
     internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
     {
-        var how = new List<string?>();
         Span<Range> f = stackalloc Range[7];
         int at = table.IndexOf('\n');
         if (at < 0) at = table.Length;
+        // one member a line: sized once, as the lists would otherwise grow (and copy) a few times per table
+        int count = at < table.Length ? table.AsSpan(at + 1).Count('\n') + 1 : 0;
+        var how = new string?[count];
         var head = table.AsSpan(0, at);
-        if (head.Split(f, '\t') != 4) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
-        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString())
+        int heads = head.Split(f, '\t');
+        if (heads is not (4 or 5)) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
+        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString(), count)
         {
             BaseType = baseType,
             BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
+            _enumValues = heads == 5 ? ReadEnumValues(head[f[4]]) : null,
         };
         for (at++; at < table.Length;)
         {
@@ -88,14 +93,78 @@ public sealed class ClassSpec
             string? host = line[f[2]].Length == 0 ? null : line[f[2]].ToString();
             string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
             var value = line[f[4]];
-            double v = k == MemberSpecKind.Constant ? double.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)] : null;
+            double v = k == MemberSpecKind.Constant ? Number(value) : 0;
+            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
+            how[spec.Members.Count] = line[f[5]].Length == 0 ? null : line[f[5]].ToString();
             spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
-            how.Add(line[f[5]].Length == 0 ? null : line[f[5]].ToString());
         }
-        spec._built = new Built(how.ToArray(), calls);
+        spec._built = new Built(how, calls);
         return spec;
     }
+
+    /// <summary>
+    /// A number the build wrote: a whole number in digits, or "x" and the 64 bits of any other in hex (anything else
+    /// goes to the invariant parser). The framework's parser costs more on its first calls, in a process that has
+    /// parsed nothing yet, than reading a table whole.
+    /// </summary>
+    internal static double Number(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 17 && text[0] == 'x')
+        {
+            long bits = 0;
+            foreach (char c in text[1..])
+            {
+                int d = c is >= '0' and <= '9' ? c - '0' : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+                if (d < 0) return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+                bits = (bits << 4) | (long)d;
+            }
+            return BitConverter.Int64BitsToDouble(bits);
+        }
+        bool negative = text.Length > 1 && text[0] == '-';
+        var digits = negative ? text[1..] : text;
+        if (digits.Length is > 0 and <= 15)
+        {
+            long n = 0;
+            foreach (char c in digits)
+            {
+                if (c is < '0' or > '9') return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+                n = n * 10 + (c - '0');
+            }
+            return negative ? (n == 0 ? -0.0 : -n) : n;
+        }
+        return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An enumeration's members as the build listed them ("name:value" each, space-separated).</summary>
+    static (string Name, long Value)[] ReadEnumValues(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return [];
+        var values = new (string Name, long Value)[text.Count(' ') + 1];
+        int n = 0;
+        // split by hand: the framework's span splitter is generic code compiled on its first use
+        for (int at = 0; at <= text.Length;)
+        {
+            int end = text[at..].IndexOf(' ');
+            end = end < 0 ? text.Length : at + end;
+            var item = text[at..end];
+            at = end + 1;
+            int colon = item.IndexOf(':');
+            if (colon <= 0) throw new FormatException("an enumeration member is name:value: " + item.ToString());
+            var digits = item[(colon + 1)..];
+            bool negative = digits.Length > 1 && digits[0] == '-';
+            long v = 0;
+            foreach (char c in negative ? digits[1..] : digits)
+                v = c is >= '0' and <= '9' ? unchecked(v * 10 + (c - '0')) : throw new FormatException("an enumeration value is a whole number: " + item.ToString());
+            values[n++] = (item[..colon].ToString(), negative ? unchecked(-v) : v);
+        }
+        return values;
+    }
+
+    // an enumeration's members as the build listed them, or null (read by reflection)
+    (string Name, long Value)[]? _enumValues;
+
+    /// <summary>An enumeration's members (names and values in declaration order) as the build listed them, or null.</summary>
+    internal IReadOnlyList<(string Name, long Value)>? EnumValues => _enumValues;
 
     /// <summary>What the build resolved of each member, by position, and the calls it wrote.</summary>
     sealed record Built(string?[] How, Func<int, int, object>? Calls);
@@ -196,7 +265,7 @@ public sealed class ClassSpec
         r.SizeHint = Members.Count;
         ClassInfo ci = Kind switch
         {
-            ClassKind.Enum => r.BeginEnum(t, Name),
+            ClassKind.Enum => r.BeginEnum(t, Name, _enumValues),
             ClassKind.Static => r.BeginStaticLibrary(Name, t),
             _ => BasePath != null ? r.BeginClass(t, BasePath, Name) : r.BeginClass(t, BaseType, Name),
         };
@@ -334,7 +403,7 @@ public sealed class ClassSpec
             }
             case MemberSpecKind.Constant:
             {
-                double v = double.Parse(how.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+                double v = Number(how.AsSpan(1));
                 return r => r.RegConstant(name, utf8, v);
             }
             case MemberSpecKind.Variable:
@@ -349,7 +418,8 @@ public sealed class ClassSpec
         }
     }
 
-    static readonly MethodBinding s_toString = new("__tostring", "", [typeof(object).GetMethod(nameof(ToString))!], false);
+    // object.ToString through a delegate to it: a look-up by name would list the type's methods first
+    static readonly MethodBinding s_toString = new("__tostring", "", [new Func<string?>(new object().ToString).Method], false);
     static readonly RawFunction s_eq = new("__eq", static (_, _) => 0);
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class ClassInfo
     internal int InfoRef, MtRef, TableRef, IndexCacheRef;
     /// <summary>The objects' lookup copy (native memory held by the interpreter; zero for a static library).</summary>
     internal IntPtr Mirror;
+    /// <summary>The native index slot of the objects' __index (-1: none, the upvalue form).</summary>
+    internal int IndexSlot = -1;
     /// <summary>The classes registered with this one as their base.</summary>
     internal List<ClassInfo>? Derived;
     /// <summary>While the class is open: the first of its tables on the Lua stack (see ScriptRegistry's Slot constants).</summary>
@@ -198,12 +200,15 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Begins an enumeration: one read-only variable per member, then IntToEnum.</summary>
-    public ClassInfo BeginEnum(Type enumType, string? luaName = null)
+    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null);
+
+    /// <summary>The same with the members as the build listed them (names and values in declaration order), or null to read them by reflection.</summary>
+    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed)
     {
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
         var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
         _current = ci;
-        var members = s_enumMembers.GetOrAdd(enumType, EnumMembers);
+        var members = s_enumMembers.GetOrAdd(enumType, static (t, listed) => listed != null ? EnumMembers(t, listed) : EnumMembers(t), listed);
         foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
         RegFunction("IntToEnum", members.IntToEnum, isStatic: true);
         RegMeta("__tostring", s_enumToString);
@@ -223,12 +228,23 @@ public sealed unsafe class ScriptRegistry
     {
         var fields = enumType.GetFields(BindingFlags.Public | BindingFlags.Static);
         var values = new (string, byte[], BoundFunction)[fields.Length];
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var f = fields[i];
-            var value = (Enum)f.GetValue(null)!;
-            values[i] = (f.Name, System.Text.Encoding.UTF8.GetBytes(f.Name), new RawFunction(f.Name, (s, l) => { s.PushHost(l, value); return 1; }));
-        }
+        for (int i = 0; i < fields.Length; i++) values[i] = EnumMember(fields[i].Name, (Enum)fields[i].GetValue(null)!);
+        return EnumMembers(enumType, values);
+    }
+
+    /// <summary>The members the build listed: the values boxed from their numbers, no field read by reflection.</summary>
+    static EnumMembersOf EnumMembers(Type enumType, (string Name, long Value)[] listed)
+    {
+        var values = new (string, byte[], BoundFunction)[listed.Length];
+        for (int i = 0; i < listed.Length; i++) values[i] = EnumMember(listed[i].Name, (Enum)Enum.ToObject(enumType, listed[i].Value));
+        return EnumMembers(enumType, values);
+    }
+
+    static (string, byte[], BoundFunction) EnumMember(string name, Enum value) =>
+        (name, System.Text.Encoding.UTF8.GetBytes(name), new RawFunction(name, (s, l) => { s.PushHost(l, value); return 1; }));
+
+    static EnumMembersOf EnumMembers(Type enumType, (string, byte[], BoundFunction)[] values)
+    {
         var intToEnum = new RawFunction("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
@@ -308,14 +324,17 @@ public sealed unsafe class ScriptRegistry
         }
         Lua.pushvalue(L, at + 9);
         ci.IndexCacheRef = Lua.@ref(L, Lua.REGISTRYINDEX);
-        IntPtr indexCache = Lua.topointer(L, at + 9), newIndexCache = Lua.topointer(L, at + 7);
+        IntPtr newIndexCache = Lua.topointer(L, at + 7);
         Lua.settop(L, at + 8);
         Lua.pushvalue(L, at + SlotInfo);
         if (kind != ClassKind.Static)
         {
-            // held by the objects' __newindex (its upvalue 4), which lives as long as the interpreter
+            // the objects' __newindex (its upvalue 4) and __index read it; the registry holds it as long
+            // as the interpreter lives (a script may take either metamethod away with the debug library)
             ci.Mirror = Lua.newuserdata(L, NativeLibraries.MirrorSize);
-            NativeLibraries.MirrorInit(ci.Mirror, _st.LookupGeneration, indexCache, newIndexCache);
+            NativeLibraries.MirrorInit(ci.Mirror, _st.LookupGeneration, newIndexCache);
+            Lua.pushvalue(L, -1);
+            Lua.@ref(L, Lua.REGISTRYINDEX);
         }
         Lua.pushcclosure(L, NativeLibraries.ShimNewIndex, ci.Mirror != IntPtr.Zero ? 4 : 3);
         Lua.pushutf8(L, "__newindex"u8);
@@ -411,8 +430,8 @@ public sealed unsafe class ScriptRegistry
 
     /// <summary>
     /// The objects' __index of the class: the native lookup with the class's cache, the kernel's
-    /// slow path, the class's info and the class tables of its chain (its own first), in which a
-    /// method the lookup copy points to is read.
+    /// slow path, the class's info, its lookup copy and the class tables of its chain (its own
+    /// first), in which a method the lookup copy points to is read.
     /// </summary>
     void SetIndex(ClassInfo ci)
     {
@@ -424,9 +443,11 @@ public sealed unsafe class ScriptRegistry
         Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.IndexCacheRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, _slowIndexRef);
         Lua.rawgeti(L, Lua.REGISTRYINDEX, ci.InfoRef);
+        Lua.pushlightuserdata(L, ci.Mirror);
         int n = 0;
         for (var x = ci; x != null && n < depth; x = x.Base, n++) Lua.rawgeti(L, Lua.REGISTRYINDEX, x.TableRef);
-        Lua.pushcclosure(L, NativeLibraries.ShimIndex, 3 + depth);
+        IntPtr index = ci.Mirror != IntPtr.Zero ? NativeSlots.IndexFunction(ci.Mirror, ref ci.IndexSlot, _st.IndexSlots) : IntPtr.Zero;
+        Lua.pushcclosure(L, index != IntPtr.Zero ? index : NativeLibraries.ShimIndex, 4 + depth);
         Lua.rawset(L, -3);
         Lua.pop(L, 1);
         if (ci.Mirror != IntPtr.Zero) NativeLibraries.MirrorDepth(ci.Mirror, depth);

@@ -462,6 +462,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Closing?.Invoke();
         Lua.DropReserve(MainL);
         Lua.close(MainL);
+        NativeSlots.GiveBack(CallSlots, IndexSlots);
         Lua.FreeHomeGuard(HomeGuard);
         Objects.Clear();
         lock (s_statesLock) States[Id] = null;
@@ -565,10 +566,21 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// </summary>
     internal void PushBoundFunction(IntPtr L, BoundFunction fn, bool wrap = true)
     {
-        Lua.pushlightuserdata(L, (IntPtr)AddFunction(fn));
+        long code = AddFunction(fn);
+        // wrapped: a native function of its own when a slot is free (it reads the code from there)
+        IntPtr own = wrap ? NativeSlots.TakeCall(code, CallSlots) : IntPtr.Zero;
+        if (own != IntPtr.Zero)
+        {
+            Lua.pushcclosure(L, own, 0);
+            return;
+        }
+        Lua.pushlightuserdata(L, (IntPtr)code);
         if (wrap) Lua.pushcclosure(L, NativeLibraries.ShimCall, 1);
         else Lua.pushcclosure(L, &Dispatch, 1);
     }
+
+    /// <summary>The native slots this interpreter's bound functions and classes hold (see <see cref="NativeSlots"/>).</summary>
+    internal readonly List<int> CallSlots = new(), IndexSlots = new();
 
     /// <summary>Numbers a bound function of this state: its code (the state's id, then its place).</summary>
     internal long AddFunction(BoundFunction fn)

@@ -35,6 +35,15 @@ public sealed class PreparedTablesTests
         Assert.All(PlatformTypes.All(), e => Assert.True(PlatformTypes.Spec(e.Type, e.Module) is { IsPrepared: true } s && !s.LookedUpMembers().Any(), e.Type.FullName));
         Assert.Empty(PreparedTables.BuiltAtRunTime);
         Assert.Equal(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
+        Assert.Equal(PlatformTypes.ListCallbackTypes(), PreparedTables.PlatformCallbacks()!);
+        // the start-up declares the build's lists without reading each delegate's Invoke: they fit the host's own callback types
+        OwnCallbackTypes.Use(ClientCallbackTypes.Entries);
+        ScriptBinder.Catalog catalog = ScriptBinder.Catalog.Collect();
+        Assert.All(Enumerable.Range(0, catalog.CallbackTypes.Count), i => Assert.True(catalog.CallbackListed(i), catalog.CallbackTypes[i].Path));
+        Assert.All(catalog.CallbackTypes, c => CallbackFactory.CheckFits(c.Type, c.Path));
+        // the providers' callback types as the build listed them: the same types and paths in the same order
+        Assert.All(BindingsCatalog.Providers.Where(p => p.CallbackTypes != null), p =>
+            Assert.Equal(p.CallbackTypes!().ToArray(), Assert.IsType<Func<(Type, string)[]>>(p.PreparedCallbackTypes, exactMatch: false)()));
         Assert.All(ScriptBinder.PreloadTypes, n => Assert.True(PreparedTables.PreloadType(n, out Type? t)
             && t == (typeof(Engine.EngineObject).Assembly.GetType("Engine." + n) ?? typeof(Engine.EngineObject).Assembly.GetType("Engine.Rendering." + n)), n));
         Assert.Equal(ScriptBinder.PreloadTypes.Length, PreparedTables.Preloads().Length + ScriptBinder.PreloadTypes.Count(n => PreparedTables.PreloadType(n, out Type? t) && t == null));
@@ -54,6 +63,18 @@ public sealed class PreparedTablesTests
                 wrong.Add(what + ": " + string.Join(", ", built.Members.Except(prepared.Members)) + " / " + string.Join(", ", prepared.Members.Except(built.Members)));
         }
         Assert.Empty(wrong);
+    }
+
+    /// <summary>An enumeration of the engine or the client has its members listed by the build, as reflection reads them.</summary>
+    [Fact]
+    public void EachPreparedEnumerationListsItsMembersAsReflectionReadsThem()
+    {
+        static long Value(object v) => v is ulong u ? unchecked((long)u) : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        var enums = Pairs().Where(p => p.Prepared.Kind == ClassKind.Enum && !p.Prepared.HostType.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(enums);
+        Assert.All(enums, p => Assert.Equal(
+            p.Prepared.HostType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (f.Name, Value(f.GetRawConstantValue()!))),
+            Assert.IsAssignableFrom<IReadOnlyList<(string, long)>>(p.Prepared.EnumValues)));
     }
 
     /// <summary>Registered, each table gives the members the run-time lookup gives: kinds, roles, access, and each function's forms in order.</summary>

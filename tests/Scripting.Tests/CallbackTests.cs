@@ -84,6 +84,18 @@ public class CallbackTests : IDisposable
 
     string Log() => string.Join("|", ((ScriptTable)_f.Eval("local l = log log = {} return l")!).ToList().OrderBy(kv => (double)kv.Key).Select(kv => kv.Value));
 
+    /// <summary>A delegate declared under a path of the host's own callback types must fit it; the build's lists skip only the reading, not the rule.</summary>
+    [Fact]
+    public void ADelegateThatDoesNotFitTheHostsOwnCallbackTypeIsRefused()
+    {
+        // ResLoadFailed takes two arguments and gives nothing; Action takes none
+        var e = Assert.Throws<ArgumentException>(() => CallbackFactory.Declare<Action>("GameEngine.LoadSys.ResLoadFailed"));
+        Assert.Contains("does not fit the callback type GameEngine.LoadSys.ResLoadFailed (2 parameters, result Nothing)", e.Message);
+        Assert.Throws<ArgumentException>(() => CallbackFactory.CheckFits(typeof(Func<int, int, bool>), "GameEngine.LoadSys.ResLoadFailed"));
+        CallbackFactory.CheckFits(typeof(ResLoadFailed), "GameEngine.LoadSys.ResLoadFailed");
+        CallbackFactory.CheckFits(typeof(Action), "Not.An.Own.Type");
+    }
+
     [Fact]
     public void Constructors_share_bridges_and_default_to_the_do_nothing_callback()
     {

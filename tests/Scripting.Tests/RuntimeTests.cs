@@ -28,6 +28,29 @@ public class RuntimeTests
         Assert.Equal(0, Scripting.Native.Lua.gettop(f.State.MainL));
     }
 
+    /// <summary>The numbers the build writes in its tables (constants, callback indexes) read back as the invariant parser reads them.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("7")]
+    [InlineData("-42")]
+    [InlineData("-0")]
+    [InlineData("2147483648")]
+    [InlineData("999999999999999")]
+    [InlineData("12345678901234567890")]
+    [InlineData("3.141592653589793")]
+    [InlineData("-1.5E-07")]
+    [InlineData("1E+20")]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    public void PreparedTableNumbersReadAsTheInvariantParserReadsThem(string text)
+    {
+        double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(text)));
+        // the build's form of numbers that are not whole: "x" and their bits
+        string bits = "x" + BitConverter.DoubleToInt64Bits(expected).ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(ClassSpec.Number(bits)));
+    }
+
     [Theory]
     [InlineData("Calc.Two(1, 2, 3)", "no overload for method takes '3' arguments")]
     // after a call that went through: the compiled call checks the count and the types itself
@@ -156,6 +179,73 @@ public class RuntimeTests
             assert(not ok and e:find('does not exist', 1, true), e)
             return tostring(d.ReadOnly) .. '|' .. d.Name .. '|' .. d.Legs
             """));
+        // what its own class's lookup remembered (an inherited method, a getter) is not used under
+        // the other class's metatable, whose chain is shorter
+        f.State.SetGlobal("v", new ViewThing());
+        Assert.Equal("base|true|nil|base", f.Eval("""
+            local a = v:Inherited() v:Inherited()
+            local own = debug.getmetatable(v)
+            debug.setmetatable(v, debug.getmetatable(p))
+            local ok = pcall(function() return v.Inherited end)
+            local b = v.Inherited
+            debug.setmetatable(v, own)
+            return a .. '|' .. tostring(ok) .. '|' .. tostring(b) .. '|' .. v:Inherited()
+            """));
+        // the lookup copy outlives a metamethod taken away
+        Assert.Equal("base|7", f.Eval("""
+            debug.getmetatable(v).__newindex = nil
+            debug.getmetatable(p).__newindex = nil
+            collectgarbage() collectgarbage()
+            for i = 1, 1000 do newproxy(false) end
+            return v:Inherited() .. '|' .. p.ReadOnly
+            """));
+    }
+
+    // calls, method reads, getters and setters, their errors, and lookups that scripts change
+    static readonly string[] SlotCases =
+    [
+        "return Calc.Add(1, 2) + Calc.Two(3, 4)",
+        "Calc.Two(1, 2) Calc.Two(1, 2, 3)",
+        "return v:Inherited() .. v:Own() .. tostring(v.Inherited == BaseThing.Inherited)",
+        "local saved = BaseThing.Inherited BaseThing.Inherited = function() return 'patched' end local a = v:Inherited() BaseThing.Inherited = saved return a .. v:Inherited()",
+        "local a = v:Inherited() ViewThing.Inherited = function() return 'shadow' end local b = v:Inherited() ViewThing.Inherited = nil return a .. b .. v:Inherited()",
+        "p.WriteOnly = 3 return p.ReadOnly + p.Stored",
+        "p.ReadOnly = 1",
+        "return d.Name .. d.Legs .. d:Bark(2)",
+        "local own = debug.getmetatable(v) debug.setmetatable(v, debug.getmetatable(p)) local r = tostring(v.Inherited) debug.setmetatable(v, own) return r .. v:Inherited()",
+    ];
+
+    [Fact]
+    public void Native_slots_change_nothing_scripts_see_and_come_back_when_the_interpreter_closes()
+    {
+        var pooled = new ScriptFixture();
+        ScriptFixture plain;
+        Scripting.Native.NativeSlots.NoneOnThisThread = true;
+        try { plain = new ScriptFixture(); }
+        finally { Scripting.Native.NativeSlots.NoneOnThisThread = false; }
+        using (plain)
+        {
+            Assert.NotEmpty(pooled.State.CallSlots);
+            Assert.NotEmpty(pooled.State.IndexSlots);
+            Assert.Empty(plain.State.CallSlots);
+            Assert.Empty(plain.State.IndexSlots);
+            foreach (var f in new[] { pooled, plain })
+            {
+                f.State.SetGlobal("v", new ViewThing());
+                f.State.SetGlobal("p", new Props());
+                f.State.SetGlobal("d", new Dog());
+            }
+            foreach (var code in SlotCases)
+            {
+                for (int i = 0; i < 2; i++)
+                    Assert.Equal(Outcome(plain, code), Outcome(pooled, code));
+            }
+        }
+        pooled.Dispose();
+        Assert.Empty(pooled.State.CallSlots);
+        Assert.Empty(pooled.State.IndexSlots);
+
+        static string Outcome(ScriptFixture f, string code) => f.ErrorOf(code) ?? Convert.ToString(f.Eval(code), System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
     }
 
     [Fact]

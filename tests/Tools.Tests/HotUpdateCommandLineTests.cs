@@ -57,6 +57,7 @@ public sealed class HotUpdateCommandLineTests : IDisposable
             ([_folder + "/none"], "korvo-hotupdate: the patch folder " + _folder + "/none does not exist"),
             ([_folder, "--port", "70000"], "korvo-hotupdate: bad value '70000' for --port"),
             ([_folder, "--port"], "korvo-hotupdate: option --port needs a value"),
+            ([_folder, "--loops", "0"], "korvo-hotupdate: bad value '0' for --loops"),
             ([_folder, "--fault", "x=loud"], "korvo-hotupdate: bad value 'x=loud' for --fault"),
             ([_folder, "--quiet"], "korvo-hotupdate: unknown option --quiet"),
         };

@@ -44,6 +44,8 @@ public sealed class BindingsCatalogGenerator : IIncrementalGenerator
         /// <summary>The method in the prepared tables that makes this provider's tables, and whether it has all of them.</summary>
         public string? Prepared;
         public bool Complete;
+        /// <summary>The method in the prepared tables that lists this provider's callback types, or null (read at run time).</summary>
+        public string? PreparedCallbacks;
     }
 
     static string Write(List<Provider> providers)
@@ -55,9 +57,13 @@ public sealed class BindingsCatalogGenerator : IIncrementalGenerator
         s.AppendLine();
         s.AppendLine("internal static class BindingsCatalog");
         s.AppendLine("{");
-        s.AppendLine("    /// <summary>A provider; Prepared: its tables as the build wrote them (Complete: all of them, Classes need not run).</summary>");
+        s.AppendLine("    /// <summary>");
+        s.AppendLine("    /// A provider; Prepared: its tables as the build wrote them (Complete: all of them, Classes need not run);");
+        s.AppendLine("    /// PreparedCallbackTypes: its callback types as the build listed them (CallbackTypes need not be read).");
+        s.AppendLine("    /// </summary>");
         s.AppendLine("    internal sealed record Provider(string Name, global::System.Func<" + ClassesShape + ">? Classes, global::System.Func<" + CallbacksShape + ">? CallbackTypes,");
-        s.AppendLine("        global::System.Func<(int Index, global::Scripting.ClassSpec Spec)[]>? Prepared = null, bool Complete = false);");
+        s.AppendLine("        global::System.Func<(int Index, global::Scripting.ClassSpec Spec)[]>? Prepared = null, bool Complete = false,");
+        s.AppendLine("        global::System.Func<(global::System.Type Type, string Path)[]>? PreparedCallbackTypes = null);");
         s.AppendLine();
         s.AppendLine("    /// <summary>Every provider, in the order of its full name.</summary>");
         s.AppendLine("    internal static readonly Provider[] Providers =");
@@ -67,6 +73,7 @@ public sealed class BindingsCatalogGenerator : IIncrementalGenerator
             string classes = p.HasClasses ? "static () => " + p.Code + ".Classes()" : "null";
             string callbacks = p.HasCallbacks ? "static () => " + p.Code + ".CallbackTypes" : "null";
             string prepared = p.Prepared != null ? ", global::Client.ScriptApi.PreparedTables." + p.Prepared + ", " + (p.Complete ? "true" : "false") : "";
+            if (p.PreparedCallbacks != null) prepared += ", PreparedCallbackTypes: global::Client.ScriptApi.PreparedTables." + p.PreparedCallbacks;
             s.AppendLine($"        new(\"{p.RuntimeName}\", {classes}, {callbacks}{prepared}),");
         }
         s.AppendLine("    ];");

@@ -51,6 +51,7 @@ internal sealed class CallWriter
         var callbackTypes = new List<ITypeSymbol>();
         var lines = new StringBuilder();
         lines.Append(spec.Module).Append('\t').Append(spec.Kind).Append('\t').Append(spec.Name).Append('\t').Append(spec.BasePath);
+        if (spec.Kind == SpecModel.EnumKind && EnumValues(spec.Host) is { } values) lines.Append('\t').Append(values);
         var calls = new StringBuilder();
         for (int i = 0; i < spec.Members.Count; i++)
         {
@@ -416,6 +417,31 @@ internal sealed class CallWriter
     public static string Name(ITypeSymbol t) => t.ToDisplayString(s_name);
     public static string TypeOf(ITypeSymbol t) => "typeof(" + Name(t) + ")";
     static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
-    static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// An enumeration's members as reflection lists them (its public constants in declaration order), "name:value" each,
+    /// the values as 64-bit integers; null for the language library's, whose reference assemblies may list them otherwise.
+    /// </summary>
+    static string? EnumValues(INamedTypeSymbol t)
+    {
+        if (t.TypeKind != TypeKind.Enum || t.ContainingAssembly.Name is { } a && (a.StartsWith("System", System.StringComparison.Ordinal) || a is "mscorlib" or "netstandard"))
+            return null;
+        var values = new List<string>();
+        foreach (IFieldSymbol f in t.GetMembers().OfType<IFieldSymbol>())
+        {
+            if (!f.IsConst || !f.IsStatic || f.DeclaredAccessibility != Accessibility.Public || f.ConstantValue == null) continue;
+            long v = f.ConstantValue is ulong u ? unchecked((long)u) : System.Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture);
+            values.Add(f.Name + ":" + v.ToString(CultureInfo.InvariantCulture));
+        }
+        return string.Join(" ", values);
+    }
+
+    /// <summary>
+    /// A number as the tables carry it: a whole number in digits, any other (fractions, -0, NaN, infinities, the very
+    /// large) as "x" and its 64 bits in hex, so the start-up reads every one without the framework's number parser.
+    /// </summary>
+    static string Number(double v) =>
+        v == System.Math.Floor(v) && System.Math.Abs(v) < 1e15 && !(v == 0 && System.BitConverter.DoubleToInt64Bits(v) < 0)
+            ? ((long)v).ToString(CultureInfo.InvariantCulture)
+            : "x" + System.BitConverter.DoubleToInt64Bits(v).ToString("X16", CultureInfo.InvariantCulture);
     public static string Str(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
 }

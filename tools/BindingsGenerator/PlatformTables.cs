@@ -30,6 +30,21 @@ internal sealed class PlatformTables
         _component = _compilation.GetTypeByMetadataName("Engine.Component");
         _list = _compilation.GetTypeByMetadataName("System.Collections.Generic.List`1");
         reader.Creations = Create;
+        reader.Calls = Call;
+    }
+
+    /// <summary>PlatformTypes.Generic(module, types): each type with its path, named as the language library's generic callbacks are.</summary>
+    object? Call(IMethodSymbol m, List<object?> args)
+    {
+        if (_platformTypes == null || m.Name != "Generic" || !SymbolEqualityComparer.Default.Equals(m.ContainingType, _platformTypes)) return SpecReader.NotRead;
+        string module = args[0] as string ?? throw new CannotSeeException("generic callbacks of no module");
+        var named = new List<object?>();
+        foreach (object? t in args[1] as List<object?> ?? throw new CannotSeeException("generic callbacks not listed"))
+        {
+            if (t is not INamedTypeSymbol { IsGenericType: true } g || GenericName(g) is not { } name) throw new CannotSeeException("a generic callback name of " + t);
+            named.Add(new object?[] { g, module + "." + name });
+        }
+        return named;
     }
 
     sealed class Group
@@ -146,6 +161,7 @@ internal sealed class PlatformTables
         entries.AppendLine("    static global::System.Collections.Generic.Dictionary<string, global::System.Type> s_engineTypes;");
         entries.AppendLine();
         WritePreloads(writer, entries, methods, notRead);
+        WriteCallbackTypes(entries, notRead);
         entries.AppendLine("    /// <summary>The callback types nested in the listed types with their Lua paths, in registration order (null: the build could not list them).</summary>");
         entries.AppendLine("    internal static (global::System.Type Type, string Path)[] NestedCallbacks() =>");
         if (nestedComplete)
@@ -272,6 +288,38 @@ internal sealed class PlatformTables
         else if (ListName(t) is { } list) spec.Name = list;
         else if (t.IsGenericType) spec.Name = GenericName(t) ?? throw new CannotSeeException("a generic name of " + t);
         return spec;
+    }
+
+    /// <summary>PlatformTypes.ListCallbackTypes(): the engine's callback types with their paths (null: the build could not list them).</summary>
+    void WriteCallbackTypes(StringBuilder entries, List<string> notRead)
+    {
+        var lines = new List<string>();
+        try
+        {
+            IMethodSymbol list = _platformTypes?.GetMembers("ListCallbackTypes").OfType<IMethodSymbol>().FirstOrDefault(m => m.Parameters.Length == 0)
+                ?? throw new CannotSeeException("no ListCallbackTypes()");
+            foreach (object? item in _reader.Call(list) as List<object?> ?? throw new CannotSeeException("not a list"))
+            {
+                if (item is not object?[] { Length: 2 } pair || pair[0] is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } type || pair[1] is not string path)
+                    throw new CannotSeeException("an entry that is not a callback type and its path");
+                lines.Add($"        ({CallWriter.TypeOf(type)}, {CallWriter.Str(path)}),");
+            }
+        }
+        catch (CannotSeeException e)
+        {
+            notRead.Add("PlatformTypes.ListCallbackTypes(): " + e.Message);
+            lines = null;
+        }
+        entries.AppendLine("    /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths (null: the build could not list them).</summary>");
+        entries.AppendLine("    internal static (global::System.Type Type, string Path)[] PlatformCallbacks() =>");
+        if (lines == null) entries.AppendLine("        null;");
+        else
+        {
+            entries.AppendLine("    [");
+            foreach (string line in lines) entries.AppendLine(line);
+            entries.AppendLine("    ];");
+        }
+        entries.AppendLine();
     }
 
     /// <summary>PlatformTypes.Path: a listed type's Lua path.</summary>

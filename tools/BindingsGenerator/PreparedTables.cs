@@ -15,6 +15,38 @@ namespace BindingsGenerator;
 /// </summary>
 internal static class PreparedTables
 {
+    /// <summary>
+    /// A provider's <c>CallbackTypes</c> as a list of types and paths (<c>Callbacks...()</c>), so the start-up reads
+    /// them without running the provider's static initialisation; a list the build cannot read is read at run time.
+    /// </summary>
+    static void WriteCallbacks(SpecReader reader, BindingsCatalogGenerator.Provider p, StringBuilder entries, List<string> notRead)
+    {
+        if (!p.HasCallbacks || p.Type.GetMembers("CallbackTypes").OfType<IFieldSymbol>().FirstOrDefault() is not { IsReadOnly: true } field) return;
+        var lines = new List<string>();
+        try
+        {
+            if (reader.Eval(reader.Initializer(field), new SpecReader.Env()) is not List<object?> items) throw new CannotSeeException("not a list");
+            foreach (object? item in items)
+            {
+                if (item is not object?[] { Length: 2 } pair || pair[0] is not INamedTypeSymbol type || pair[1] is not string path
+                    || type.TypeKind != TypeKind.Delegate || type.IsUnboundGenericType)
+                    throw new CannotSeeException("an entry that is not a callback type and its path");
+                lines.Add($"        ({CallWriter.TypeOf(type)}, {CallWriter.Str(path)}),");
+            }
+        }
+        catch (CannotSeeException e)
+        {
+            notRead.Add(p.RuntimeName + ".CallbackTypes: " + e.Message);
+            return;
+        }
+        p.PreparedCallbacks = "Callbacks" + p.Type.Name;
+        entries.AppendLine($"    internal static (global::System.Type Type, string Path)[] {p.PreparedCallbacks}() =>");
+        entries.AppendLine("    [");
+        foreach (string line in lines) entries.AppendLine(line);
+        entries.AppendLine("    ];");
+        entries.AppendLine();
+    }
+
     public static string Write(Compilation compilation, List<BindingsCatalogGenerator.Provider> providers)
     {
         var host = new HostMembers(compilation);
@@ -26,7 +58,11 @@ internal static class PreparedTables
         int id = 0;
         foreach (BindingsCatalogGenerator.Provider p in providers)
         {
-            if (!p.HasClasses) continue;
+            if (!p.HasClasses)
+            {
+                WriteCallbacks(reader, p, entries, notRead);
+                continue;
+            }
             IMethodSymbol? classes = p.Type.GetMembers("Classes").OfType<IMethodSymbol>().FirstOrDefault(m => m.Parameters.Length == 0 && m.IsStatic);
             if (classes == null) continue;
             var tables = new List<(int Index, string Code)>();
@@ -53,6 +89,7 @@ internal static class PreparedTables
                     }
                 }
             }
+            WriteCallbacks(reader, p, entries, notRead);
             if (tables.Count == 0 && !complete) continue;
             p.Prepared = "Tables" + p.Type.Name;
             p.Complete = complete;

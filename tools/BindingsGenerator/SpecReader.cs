@@ -126,16 +126,37 @@ internal sealed class SpecReader
                 return Eval(init, new Env());
             case IInvocationOperation call: return Invocation(call, env);
             case IObjectCreationOperation create: return Create(create, env);
+            // a name made of text and a type's name ("System.Action_Character_" + typeof(T).Name)
+            case IBinaryOperation { OperatorKind: BinaryOperatorKind.Add, Type.SpecialType: SpecialType.System_String } add:
+                return Text(Eval(add.LeftOperand, env)) + Text(Eval(add.RightOperand, env));
+            // a static property of the client that gives a value (TweenCallbacks.GettersAndSetters)
+            case IPropertyReferenceOperation { Instance: null, Property: { IsStatic: true, GetMethod: { } get } } prop
+                when SymbolEqualityComparer.Default.Equals(prop.Property.ContainingAssembly, _compilation.Assembly):
+                return Invoke(get.OriginalDefinition, new List<object?>(), new Env());
+            case IPropertyReferenceOperation { Property.Name: "Name", Instance: { } of } name
+                when name.Property.ContainingType.ToDisplayString() is "System.Type" or "System.Reflection.MemberInfo" && Eval(of, env) is INamedTypeSymbol named:
+                return named.MetadataName;
         }
         throw new CannotSeeException(op.Kind + ": " + op.Syntax);
     }
+
+    static string Text(object? v) => v as string ?? throw new CannotSeeException("text made of something else: " + v);
 
     ITypeSymbol Subst(ITypeSymbol t, Env env)
     {
         if (t is ITypeParameterSymbol tp)
             return env.Types.TryGetValue(tp, out ITypeSymbol? bound) ? bound : throw new CannotSeeException("an unbound type " + t);
+        // a generic type over the helper's type parameters (Action<T>): built over what they are bound to
+        if (t is INamedTypeSymbol { IsGenericType: true, IsUnboundGenericType: false } g && g.TypeArguments.Any(a => a is ITypeParameterSymbol))
+            return g.ConstructedFrom.Construct(g.TypeArguments.Select(a => Subst(a, env)).ToArray());
         return t;
     }
+
+    /// <summary>Calls the caller reads its own way (a helper whose body is no list): their value, or <see cref="NotRead"/> for the rest.</summary>
+    public System.Func<IMethodSymbol, List<object?>, object?>? Calls { get; set; }
+
+    /// <summary>What <see cref="Calls"/> gives for a call it leaves to the reader.</summary>
+    public static readonly object NotRead = new object();
 
     /// <summary>Record creations are left to the caller that knows them; here only what a table needs.</summary>
     public System.Func<IObjectCreationOperation, Env, object?>? Creations { get; set; }
@@ -161,6 +182,7 @@ internal sealed class SpecReader
         }
         if (call.Instance is { } target && Eval(target, env) is Closure closure && m.MethodKind == MethodKind.DelegateInvoke)
             return Apply(closure, args);
+        if (Calls != null && Calls(m, args) is var read && read != NotRead) return read;
         if (m.IsStatic && m.MethodKind == MethodKind.Ordinary && SymbolEqualityComparer.Default.Equals(m.ContainingAssembly, _compilation.Assembly))
         {
             var inner = new Env();
@@ -189,9 +211,12 @@ internal sealed class SpecReader
             foreach (SyntaxReference r in method.DeclaringSyntaxReferences)
             {
                 SyntaxNode node = r.GetSyntax();
-                if (_compilation.GetSemanticModel(node.SyntaxTree).GetOperation(node) is IMethodBodyOperation body)
+                IOperation? op = _compilation.GetSemanticModel(node.SyntaxTree).GetOperation(node);
+                // a method's body, or an expression-bodied property's (its getter's syntax is the arrow clause)
+                IOperation? block = op is IMethodBodyOperation body ? body.BlockBody ?? (IOperation?)body.ExpressionBody : op as IBlockOperation;
+                if (block != null)
                 {
-                    object? result = body.BlockBody != null ? Run(body.BlockBody, env) : Run(body.ExpressionBody!, env);
+                    object? result = Run(block, env);
                     return result is Returned ret ? ret.Value : throw new CannotSeeException(method + " returns nothing");
                 }
             }

@@ -48,6 +48,16 @@ public sealed class HotUpdateHost : IAsyncDisposable
     /// <summary>The base URL, ending with "/", under which "android/" and "ios/" are served.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>
+    /// The threads that serve connections on Linux, shared by every server of the process (default: one for
+    /// every four cores); set before the first connection comes, else an InvalidOperationException.
+    /// </summary>
+    public static int Loops
+    {
+        get => EventLoop.Count;
+        set => EventLoop.Count = value;
+    }
+
     /// <summary>The latest requests' path and query with their Range header, in arrival order.</summary>
     public IReadOnlyCollection<string> Requests => _log.Snapshot();
 

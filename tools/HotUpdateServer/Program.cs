@@ -1,8 +1,8 @@
 using HotUpdateServer;
 
-// korvo-hotupdate <patch folder> [--port N] [--fault PATH=KIND[:TIMES]]...
+// korvo-hotupdate <patch folder> [--port N] [--loops N] [--fault PATH=KIND[:TIMES]]...
 // Serves the folder on 127.0.0.1, prints "listening <base url>" and runs until Ctrl+C or SIGTERM.
-const string Usage = "usage: korvo-hotupdate <patch folder> [--port N] [--fault PATH=KIND[:TIMES]]... [--help] [--version]";
+const string Usage = "usage: korvo-hotupdate <patch folder> [--port N] [--loops N] [--fault PATH=KIND[:TIMES]]... [--help] [--version]";
 string kinds = string.Join(", ", Enum.GetNames<Fault>().Where(n => n != nameof(Fault.None)).Select(n => n.ToLowerInvariant()));
 string help = Usage + $"""
 
@@ -11,6 +11,7 @@ string help = Usage + $"""
     prints "listening <base url>" and runs until Ctrl+C or SIGTERM.
 
       --port N                  the port (default 0: a free one, named in the "listening" line)
+      --loops N                 the threads serving connections (default: one for every four cores, here {HotUpdateHost.Loops})
       --fault PATH=KIND[:TIMES] misbehave for one served path, TIMES times (default: always); KIND is one of
                                 {kinds}
       -h, --help                show this text and exit
@@ -37,11 +38,16 @@ var faults = new List<(string, Fault, int)>();
 for (int i = 1; i < args.Length; i++)
 {
     string a = args[i];
-    if (a is "--port" or "--fault" && i + 1 >= args.Length) return Fail($"option {a} needs a value");
+    if (a is "--port" or "--loops" or "--fault" && i + 1 >= args.Length) return Fail($"option {a} needs a value");
     if (a == "--port")
     {
         if (!int.TryParse(args[++i], out int p) || p is < 0 or > 65535) return Fail($"bad value '{args[i]}' for --port (0 to 65535)");
         port = p;
+    }
+    else if (a == "--loops")
+    {
+        if (!int.TryParse(args[++i], out int n) || n is < 1 or > EventLoop.MaxCount) return Fail($"bad value '{args[i]}' for --loops (1 to {EventLoop.MaxCount})");
+        HotUpdateHost.Loops = n;
     }
     else if (a == "--fault")
     {

@@ -36,7 +36,16 @@ internal static class PlatformTypes
         Type[]? _all;
         (string Name, Type Type)[]? _callbackCtors;
 
-        internal IReadOnlyList<Type> All() => _all ??= Names.Select(Resolve).Concat(Types ?? []).ToArray();
+        internal IReadOnlyList<Type> All() => _all ??= Listed();
+
+        // a loop, not LINQ: its array builder is generic code compiled on its first use, a cost of every cold start
+        Type[] Listed()
+        {
+            var all = new Type[Names.Length + (Types?.Length ?? 0)];
+            for (int i = 0; i < Names.Length; i++) all[i] = Resolve(Names[i]);
+            Types?.CopyTo(all, Names.Length);
+            return all;
+        }
 
         /// <summary>The constructors of the listed callback types that sit directly in this module.</summary>
         internal (string Name, Type Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
@@ -125,7 +134,14 @@ internal static class PlatformTypes
     };
 
     /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths.</summary>
-    internal static readonly (Type Type, string Path)[] CallbackTypes =
+    internal static (Type Type, string Path)[] CallbackTypes => s_callbackTypes ??= PreparedTables.PlatformCallbacks() ?? ListCallbackTypes();
+
+    // the list as the build wrote it: making it here names generic types over value types, made by reflection
+    // (the tweening getters and setters), and builds their names, a cost of every cold start
+    static (Type Type, string Path)[]? s_callbackTypes;
+
+    /// <summary>The engine's callback types as declared (PreparedTables.PlatformCallbacks lists the same).</summary>
+    internal static (Type Type, string Path)[] ListCallbackTypes() =>
     [
         // the language library's callbacks over engine types, named by their type arguments
         .. Generic("System",

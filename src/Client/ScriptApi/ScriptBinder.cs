@@ -114,11 +114,13 @@ public static class ScriptBinder
 
     static void BindNow(ScriptState state)
     {
-        float start = Time.RealtimeSinceStartup;
-        var watch = Stopwatch.StartNew();
+        // timed by the stopwatch, not the engine's clock: a process that binds before its engine runs would
+        // otherwise start the engine's loop state here, a cost of the cold call that is not the registration's
+        long start = Stopwatch.GetTimestamp();
         Catalog catalog = s_catalog.Value;
         StartTrace.Mark("registration tables ready");
-        foreach ((Type type, string path) in catalog.CallbackTypes) CallbackFactory.Declare(type, path);
+        for (int i = 0; i < catalog.CallbackTypes.Count; i++)
+            CallbackFactory.Declare(catalog.CallbackTypes[i].Type, catalog.CallbackTypes[i].Path, fitChecked: catalog.CallbackListed(i));
         foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
         StartTrace.Mark("callback types declared");
 
@@ -135,9 +137,9 @@ public static class ScriptBinder
         }
         StartTrace.Mark("registration pass done");
         Missing = missing;
-        float elapsed = Time.RealtimeSinceStartup - start;
-        if (elapsed <= 0f) elapsed = (float)watch.Elapsed.TotalSeconds;
-        ScriptState.Log?.Invoke(string.Format("Register lua type cost time: {0}", elapsed));
+        float elapsed = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // the invariant form (what the start-up runner reads back), and no user culture to set up for it
+        ScriptState.Log?.Invoke("Register lua type cost time: " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void BindInOrder(ScriptRegistry r, Catalog catalog, List<int> missing)
@@ -163,7 +165,7 @@ public static class ScriptBinder
                     }
                     else if (item[0] == '#')
                     {
-                        int index = int.Parse(item.AsSpan(1));
+                        int index = (int)ClassSpec.Number(item.AsSpan(1));
                         if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
                         else missing.Add(index);
                     }
@@ -284,6 +286,12 @@ public static class ScriptBinder
         public readonly Dictionary<int, ClassSpec> Classes = new();
         public readonly List<(Type Type, string Path)> CallbackTypes = new();
         public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
+        // by position in CallbackTypes: listed by the build (an array, not a list of flags: that generic code over a
+        // value type is compiled on its first use)
+        bool[] _listed = new bool[64];
+
+        /// <summary>Whether entry <paramref name="i"/> of <see cref="CallbackTypes"/> was listed by the build (its fit to the host's own callback types checked by the tests).</summary>
+        public bool CallbackListed(int i) => _listed[i];
 
         /// <summary>
         /// From the provider list and the tables the build writes (tools/BindingsGenerator): no type scan, no
@@ -295,18 +303,25 @@ public static class ScriptBinder
             foreach (BindingsCatalog.Provider provider in BindingsCatalog.Providers)
             {
                 // the tables the build wrote; the provider's own code runs only for what the build could not read
-                if (provider.Prepared?.Invoke() is { } prepared)
-                    foreach ((int index, ClassSpec spec) in prepared) catalog.Classes.TryAdd(index, spec);
+                if (provider.Prepared?.Invoke() is { } tablesWritten)
+                    foreach ((int index, ClassSpec spec) in tablesWritten) catalog.Classes.TryAdd(index, spec);
                 if (!provider.Complete && provider.Classes?.Invoke() is { } tables)
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
-                if (provider.CallbackTypes?.Invoke() is { } list)
-                    foreach ((Type type, string path) in list)
-                    {
-                        catalog.CallbackTypes.Add((type, path));
-                        catalog.CallbackPaths.TryAdd(path, type);
-                    }
+                // the list the build wrote, so the provider's own static state is not made here; else the provider's
+                if (provider.PreparedCallbackTypes?.Invoke() is { } prepared)
+                    foreach ((Type type, string path) in prepared) catalog.AddCallback(type, path, listed: true);
+                else if (provider.CallbackTypes?.Invoke() is { } list)
+                    foreach ((Type type, string path) in list) catalog.AddCallback(type, path, listed: false);
             }
             return catalog;
+        }
+
+        void AddCallback(Type type, string path, bool listed)
+        {
+            if (CallbackTypes.Count == _listed.Length) Array.Resize(ref _listed, _listed.Length * 2);
+            _listed[CallbackTypes.Count] = listed;
+            CallbackTypes.Add((type, path));
+            CallbackPaths.TryAdd(path, type);
         }
     }
 }

@@ -12,12 +12,14 @@ internal static class TweenCallbacks
 {
     internal const string Module = ScriptBinder.EngineModule + ".Tweening.Core";
 
-    static readonly Type[] s_values =
-    [
-        typeof(float), typeof(double), typeof(int), typeof(uint), typeof(long), typeof(ulong), typeof(string),
-        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
-    ];
-
+    // one pair per value type, each type named here (not made from a list of the value types by reflection) so
+    // the build can list them as they are
     internal static (Type Type, string Path)[] GettersAndSetters => PlatformTypes.Generic(Module,
-        s_values.SelectMany(v => new[] { typeof(TweenGetter<>).MakeGenericType(v), typeof(TweenSetter<>).MakeGenericType(v) }).ToArray());
+        typeof(TweenGetter<float>), typeof(TweenSetter<float>), typeof(TweenGetter<double>), typeof(TweenSetter<double>),
+        typeof(TweenGetter<int>), typeof(TweenSetter<int>), typeof(TweenGetter<uint>), typeof(TweenSetter<uint>),
+        typeof(TweenGetter<long>), typeof(TweenSetter<long>), typeof(TweenGetter<ulong>), typeof(TweenSetter<ulong>),
+        typeof(TweenGetter<string>), typeof(TweenSetter<string>), typeof(TweenGetter<Vector2>), typeof(TweenSetter<Vector2>),
+        typeof(TweenGetter<Vector3>), typeof(TweenSetter<Vector3>), typeof(TweenGetter<Vector4>), typeof(TweenSetter<Vector4>),
+        typeof(TweenGetter<Quaternion>), typeof(TweenSetter<Quaternion>), typeof(TweenGetter<Color>), typeof(TweenSetter<Color>),
+        typeof(TweenGetter<Rect>), typeof(TweenSetter<Rect>));
 }

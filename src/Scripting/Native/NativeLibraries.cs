@@ -43,15 +43,25 @@ internal static class NativeLibraries
     internal static unsafe int PCallNumbers(IntPtr L, Lua.AllocGuard* home, int handler, int fn, int self, double* args, int nargs, int nres, double* result) =>
         s_pcallNumbers(L, home, handler, fn, self, args, nargs, nres, result);
     static unsafe delegate* unmanaged[SuppressGCTransition]<nuint> s_mirrorSize;
-    static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void> s_mirrorInit;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, void> s_mirrorInit;
     static unsafe delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void> s_mirrorDepth;
 
     /// <summary>The size of a class's lookup copy (see korvolua.c).</summary>
     internal static unsafe nuint MirrorSize => s_mirrorSize();
 
-    /// <summary>Sets up a class's lookup copy: the interpreter's generation and the class's two member caches.</summary>
-    internal static unsafe void MirrorInit(IntPtr mirror, IntPtr generation, IntPtr indexCache, IntPtr newIndexCache) =>
-        s_mirrorInit(mirror, generation, indexCache, newIndexCache);
+    /// <summary>Sets up a class's lookup copy: the interpreter's generation and the class's __newindex cache.</summary>
+    internal static unsafe void MirrorInit(IntPtr mirror, IntPtr generation, IntPtr newIndexCache) =>
+        s_mirrorInit(mirror, generation, newIndexCache);
+
+    static unsafe delegate* unmanaged[SuppressGCTransition]<int, long, IntPtr> s_callSlot;
+    static unsafe delegate* unmanaged[SuppressGCTransition]<int, IntPtr, IntPtr> s_indexSlot;
+    internal static int CallSlotCount, IndexSlotCount;
+
+    /// <summary>Call slot i for the bound function of this code (-1: free), and its C function (see <see cref="NativeSlots"/>).</summary>
+    internal static unsafe IntPtr CallSlot(int i, long code) => s_callSlot(i, code);
+
+    /// <summary>Index slot i for the class with this lookup copy (zero: free), and its C function.</summary>
+    internal static unsafe IntPtr IndexSlot(int i, IntPtr mirror) => s_indexSlot(i, mirror);
 
     /// <summary>The class's __index now has this many class tables of its chain; the copy starts over.</summary>
     internal static unsafe void MirrorDepth(IntPtr mirror, int depth) => s_mirrorDepth(mirror, (uint)depth);
@@ -121,9 +131,13 @@ internal static class NativeLibraries
         ShimNewIndex = F("korvo_newindex");
         ShimBump = F("korvo_bump");
         s_mirrorSize = (delegate* unmanaged[SuppressGCTransition]<nuint>)F("korvo_mirror_size");
-        s_mirrorInit = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, IntPtr, void>)F("korvo_mirror_init");
+        s_mirrorInit = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, IntPtr, void>)F("korvo_mirror_init");
         s_mirrorDepth = (delegate* unmanaged[SuppressGCTransition]<IntPtr, uint, void>)F("korvo_mirror_depth");
         s_handleAt = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)F("korvo_handle");
+        s_callSlot = (delegate* unmanaged[SuppressGCTransition]<int, long, IntPtr>)F("korvo_call_slot");
+        s_indexSlot = (delegate* unmanaged[SuppressGCTransition]<int, IntPtr, IntPtr>)F("korvo_index_slot");
+        CallSlotCount = ((delegate* unmanaged[SuppressGCTransition]<int>)F("korvo_call_slots"))();
+        IndexSlotCount = ((delegate* unmanaged[SuppressGCTransition]<int>)F("korvo_index_slots"))();
         s_pcallNumbers = (delegate* unmanaged<IntPtr, Lua.AllocGuard*, int, int, int, double*, int, int, double*, int>)F("korvo_pcall_numbers");
         LuaOpenPb = F("luaopen_pb");
         LuaOpenProtobufC = F("luaopen_protobuf_c");

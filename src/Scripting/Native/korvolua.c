@@ -39,6 +39,7 @@ extern void lua_pushnil(lua_State *L);
 extern void lua_pushnumber(lua_State *L, double n);
 extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_next(lua_State *L, int idx);
 
 #define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
@@ -74,10 +75,56 @@ static int raise_top(lua_State *L, int how)
 
 static int finish(lua_State *L, int n) { return n >= 0 ? n : raise_top(L, n); }
 
+typedef int (*lua_CFunction)(lua_State *L);
+
+/*
+ * Fixed functions of their own for bound functions and objects' __index: function i reads its
+ * code, or its class's lookup copy, from slot i here instead of an upvalue, one C API call less on
+ * every call, method read and getter. The host hands the slots out as it registers functions and
+ * classes and takes them back when their interpreter closes (a free call slot holds -1, which names
+ * no interpreter); with none free it makes the upvalue forms below. HEX16 and its kin spell the
+ * slots' numbers as hex digits, one macro per digit (a macro does not expand inside itself).
+ */
+#define HEX16(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                       m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX16B(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                        m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX16C(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3) m(n, p##4) m(n, p##5) m(n, p##6) m(n, p##7) \
+                        m(n, p##8) m(n, p##9) m(n, p##a) m(n, p##b) m(n, p##c) m(n, p##d) m(n, p##e) m(n, p##f)
+#define HEX4C(m, n, p) m(n, p##0) m(n, p##1) m(n, p##2) m(n, p##3)
+
+/* The slot functions of kind n: n_<hex>(L) is n_with(L, n_slots[0x<hex>]), listed in n_fns. */
+#define SLOT_FN(n, p) static int n##_##p(lua_State *L) { return n##_with(L, n##_slots[0x##p]); }
+#define SLOT_FN2(n, p) HEX16(SLOT_FN, n, p)
+#define SLOT_FN3(n, p) HEX16B(SLOT_FN2, n, p)
+#define SLOT_PTR(n, p) n##_##p,
+#define SLOT_PTR2(n, p) HEX16(SLOT_PTR, n, p)
+#define SLOT_PTR3(n, p) HEX16B(SLOT_PTR2, n, p)
+
+#define CALL_SLOTS 4096
+static int64_t call_slots[CALL_SLOTS];
+
+static __attribute__((noinline)) int call_with(lua_State *L, int64_t code)
+{
+    return finish(L, host(L, code, -1));
+}
+
 /* A bound function: upvalue 1 is its code (a light userdata). */
 EXPORT int korvo_call(lua_State *L)
 {
-    return finish(L, host(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)), -1));
+    return call_with(L, (int64_t)(intptr_t)lua_touserdata(L, UPV(1)));
+}
+
+HEX16C(SLOT_FN3, call, )
+static const lua_CFunction call_fns[CALL_SLOTS] = { HEX16C(SLOT_PTR3, call, ) };
+
+EXPORT int korvo_call_slots(void) { return CALL_SLOTS; }
+
+/* Slot i for the function of this code (-1: free); its C function. */
+EXPORT lua_CFunction korvo_call_slot(int i, int64_t code)
+{
+    call_slots[i] = code;
+    return call_fns[i];
 }
 
 /*
@@ -201,14 +248,16 @@ EXPORT int korvo_handle(lua_State *L, int idx)
  * interpreter's: the kernel's bump(), which empties the caches, moves that on (korvo_bump), and
  * the copy is emptied at its next fill. A slot's value: a getter's or setter's code (>= 0), or
  * for __index a method in the class table at level -1 - value of the class's chain (the own
- * table first), which __index has as its upvalues 4 and on (depth of them).
+ * table first), which __index has as its upvalues 5 and on (depth of them). __index holds the copy
+ * itself (upvalue 4), so a method read reads nothing of the object; __newindex reads it from the
+ * object, whose handle a setter needs anyway.
  */
 #define MIRROR_SLOTS 32
 struct slot { const void *key; int64_t value; };
 struct mirror {
     uint32_t gen, depth;
     const uint32_t *stategen;
-    const void *index_cache, *newindex_cache;
+    const void *newindex_cache;
     struct slot get[MIRROR_SLOTS], set[MIRROR_SLOTS];
 };
 
@@ -225,14 +274,13 @@ static void empty(struct mirror *m)
     for (unsigned i = 0; i < MIRROR_SLOTS; i++) m->get[i].key = m->set[i].key = NULL;
 }
 
-/* A new copy (in memory of korvo_mirror_size bytes) for the class with these caches. */
-EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *index_cache, const void *newindex_cache)
+/* A new copy (in memory of korvo_mirror_size bytes) for the class with this __newindex cache. */
+EXPORT void korvo_mirror_init(struct mirror *m, const uint32_t *stategen, const void *newindex_cache)
 {
     empty(m);
     m->gen = *stategen - 1;
     m->depth = 1;
     m->stategen = stategen;
-    m->index_cache = index_cache;
     m->newindex_cache = newindex_cache;
 }
 
@@ -254,19 +302,19 @@ static int current(const struct mirror *m) { return m != NULL && m->gen == *m->s
 
 /*
  * Copies what the cache (upvalue 1) holds for the key at 2, now at the stack's index v, into the
- * copy of the object's class; only when the cache is that class's (a script may have moved the
- * object to another class's metatable) and for a key the cache holds.
+ * copy: __index's own, or for __newindex the copy of the object's class, only when the cache is
+ * that class's (a script may have moved the object to another class's metatable).
  */
 static void remember(lua_State *L, struct mirror *m, int of_index, const void *k, int v)
 {
-    if (m == NULL || k == NULL || lua_topointer(L, UPV(1)) != (of_index ? m->index_cache : m->newindex_cache)) return;
+    if (m == NULL || k == NULL || (!of_index && lua_topointer(L, UPV(1)) != m->newindex_cache)) return;
     int64_t value;
     const void *code = lua_touserdata(L, v);
     if (code != NULL) value = (int64_t)(intptr_t)code;
     else {
         if (!of_index || lua_type(L, v) != LUA_TTABLE) return;
         uint32_t level = 0;
-        while (level < m->depth && !lua_rawequal(L, v, UPV(4 + (int)level))) level++;
+        while (level < m->depth && !lua_rawequal(L, v, UPV(5 + (int)level))) level++;
         if (level == m->depth) return;
         value = -1 - (int64_t)level;
     }
@@ -304,39 +352,58 @@ static void remember_after(lua_State *L, struct mirror *m, int of_index, const v
     lua_settop(L, -2);
 }
 
-/*
- * The object at 1 (NULL: not the host's), its class's copy and the key's address; the copy's slot
- * for the key when the copy is current and holds it, else NULL.
- */
-static inline __attribute__((always_inline)) const struct slot *lookup(lua_State *L, int of_index, const struct host_ud **ud, struct mirror **m, const void **k)
+/* The copy's slot for the key k when the copy is current and holds it, else NULL. */
+static inline __attribute__((always_inline)) const struct slot *lookup(const struct mirror *m, const struct slot *slots, const void *k)
 {
-    *ud = host_object(L, 1);
-    *m = *ud != NULL ? (*ud)->mirror : NULL;
-    *k = lua_topointer(L, 2);
-    if (!current(*m) || *k == NULL) return NULL;
-    const struct slot *s = of_index ? &(*m)->get[slot_of(*k)] : &(*m)->set[slot_of(*k)];
-    return s->key == *k ? s : NULL;
+    if (!current(m) || k == NULL) return NULL;
+    const struct slot *s = &slots[slot_of(k)];
+    return s->key == k ? s : NULL;
+}
+
+/* The handle of the object at 1, or -1 when it is not the host's. */
+static inline __attribute__((always_inline)) int self_handle(lua_State *L)
+{
+    const struct host_ud *ud = host_object(L, 1);
+    return ud != NULL ? ud->handle : -1;
+}
+
+/*
+ * After a method hit that found its class table no longer holding the key (o, nil on the stack):
+ * the key again at 2, found in the cache (upvalue 1), which holds every key of a current copy
+ * (a copy stops being current when bump() takes an entry out). Rare: a script removed a method.
+ */
+static void key_back(lua_State *L, const void *k)
+{
+    lua_settop(L, 1);
+    lua_pushnil(L);
+    while (lua_next(L, UPV(1))) {
+        lua_settop(L, -2);
+        if (lua_topointer(L, -1) == k) return;
+    }
+    /* not there (cannot happen): a nil key, which every lookup misses */
+    lua_pushnil(L);
 }
 
 /*
  * __index(o, k). Upvalues: 1 the cache (key -> the class table holding its value, or a getter's
  * code as a light userdata), 2 the kernel's slow path slow(o, k, cache, class), which fills it,
- * 3 the class, 4 and on the class tables of its chain. The value is read from its class table on
- * every hit, so a script replacing a method is seen at once, and one it removed misses; the kernel
- * empties the caches when a class gets a member or a class table a new key.
+ * 3 the class, 4 the class's lookup copy (a light userdata; NULL: none), 5 and on the class tables
+ * of its chain. The value is read from its class table on every hit, so a script replacing a
+ * method is seen at once, and one it removed misses; the kernel empties the caches when a class
+ * gets a member or a class table a new key. Only a getter reads the object (its handle). The
+ * copy is read from the upvalue, or by a slot's function from its slot (see HEX16).
  */
-EXPORT int korvo_index(lua_State *L)
+static __attribute__((noinline)) int index_with(lua_State *L, struct mirror *m)
 {
-    const struct host_ud *ud;
-    struct mirror *m;
-    const void *k;
-    const struct slot *s = lookup(L, 1, &ud, &m, &k);
+    const void *k = lua_topointer(L, 2);
+    const struct slot *s = lookup(m, m != NULL ? m->get : NULL, k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
-        if (s->value >= 0) return finish(L, host(L, s->value, ud->handle));
-        lua_pushvalue(L, 2);
-        lua_rawget(L, UPV(4 + (int)(-1 - s->value)));
+        if (s->value >= 0) return finish(L, host(L, s->value, self_handle(L)));
+        /* the key is on top: read in place, it is taken off (o, value) */
+        lua_rawget(L, UPV(5 + (int)(-1 - s->value)));
         if (lua_type(L, -1) != LUA_TNIL) return 1;
+        key_back(L, k);
     }
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
@@ -344,7 +411,7 @@ EXPORT int korvo_index(lua_State *L)
     void *code = lua_touserdata(L, 3);
     if (code != NULL) {
         remember(L, m, 1, k, 3);
-        return finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        return finish(L, host(L, (int64_t)(intptr_t)code, self_handle(L)));
     }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
@@ -359,6 +426,26 @@ EXPORT int korvo_index(lua_State *L)
     return 1;
 }
 
+EXPORT int korvo_index(lua_State *L)
+{
+    return index_with(L, (struct mirror *)lua_touserdata(L, UPV(4)));
+}
+
+#define INDEX_SLOTS 1024
+static struct mirror *index_slots[INDEX_SLOTS];
+
+HEX4C(SLOT_FN3, index, )
+static const lua_CFunction index_fns[INDEX_SLOTS] = { HEX4C(SLOT_PTR3, index, ) };
+
+EXPORT int korvo_index_slots(void) { return INDEX_SLOTS; }
+
+/* Slot i for the class with this lookup copy (NULL: free); its C function. */
+EXPORT lua_CFunction korvo_index_slot(int i, struct mirror *m)
+{
+    index_slots[i] = m;
+    return index_fns[i];
+}
+
 /*
  * __newindex(o, k, v). Upvalues: 1 the cache (key -> setter code as a light userdata), 2 the
  * kernel's slow path slow(o, k, v, cache, class), 3 the class. Setters of objects take (o, k, v)
@@ -366,10 +453,10 @@ EXPORT int korvo_index(lua_State *L)
  */
 EXPORT int korvo_newindex(lua_State *L)
 {
-    const struct host_ud *ud;
-    struct mirror *m;
-    const void *k;
-    const struct slot *s = lookup(L, 0, &ud, &m, &k);
+    const struct host_ud *ud = host_object(L, 1);
+    struct mirror *m = ud != NULL ? ud->mirror : NULL;
+    const void *k = lua_topointer(L, 2);
+    const struct slot *s = lookup(m, m != NULL ? m->set : NULL, k);
     if (s != NULL) {
         finish(L, host(L, s->value, ud->handle));
         return 0;
