@@ -25,6 +25,7 @@ public static class FramePacing
         set
         {
             s_startingUp = value;
+            s_endWhenSettled = false;
             s_early = false;
             s_showNext = false;
             s_lastShown = double.NaN;
@@ -39,7 +40,7 @@ public static class FramePacing
     /// </summary>
     public const double StartUpShowInterval = 0.05;
 
-    static bool s_startingUp, s_early, s_showNext;
+    static bool s_startingUp, s_endWhenSettled, s_early, s_showNext;
     static double s_lastShown = double.NaN; // real seconds (the loop's clock) of the last frame shown
 
     /// <summary>
@@ -55,6 +56,15 @@ public static class FramePacing
         var timeout = TimeSpan.FromSeconds(wait);
         s_early = wake is null ? WebTransfers.WaitForAny(timeout) : WaitHandle.WaitAny([HttpTransfer.AnyFinished, wake], timeout) != WaitHandle.WaitTimeout;
     }
+
+    /// <summary>
+    /// Ends <see cref="StartingUp"/> after the first frame from now whose next frame has no work waiting only for it:
+    /// the start's last chain of steps (the main scene's script bundles, say) runs out at once first.
+    /// </summary>
+    public static void EndStartUpWhenSettled() => s_endWhenSettled = s_startingUp;
+
+    /// <summary>The end of a frame of a loop that does not wait between frames (a counted run): noted as <see cref="WaitRest"/> notes it.</summary>
+    public static void FrameEnded() => s_early = NextFrameAtOnce();
 
     /// <summary>The next frame drawn is shown whatever the start-up's pace (the main scene's first frame, the last of a counted run).</summary>
     public static void ShowNextFrame() => s_showNext = true;
@@ -77,6 +87,7 @@ public static class FramePacing
     internal static bool NextFrameAtOnce()
     {
         bool work = AsyncOperation.NextFrameHasWork();
+        if (s_endWhenSettled && !work) StartingUp = false;
         return work && StartingUp;
     }
 }

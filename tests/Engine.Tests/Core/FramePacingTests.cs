@@ -84,4 +84,19 @@ public sealed class FramePacingTests : EngineTestBase
         Assert.True(FramePacing.ShowsFrame());
         Assert.True(FramePacing.ShowsFrame());
     }
+
+    [Fact]
+    public void Asked_to_end_the_start_up_goes_on_until_a_frame_has_no_work_waiting_only_for_the_next()
+    {
+        FramePacing.StartingUp = true;
+        WebRequestOperation read = WebRequest.Get(_file).SendWebRequest();
+        FramePacing.EndStartUpWhenSettled();
+        Assert.True(FramePacing.NextFrameAtOnce());
+        EngineLoop.Step(0.02f);
+        Assert.True(read.IsDone);
+        Assert.True(FramePacing.NextFrameAtOnce());
+        Assert.True(FramePacing.StartingUp);
+        Assert.False(FramePacing.NextFrameAtOnce());
+        Assert.False(FramePacing.StartingUp);
+    }
 }
