@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace ColdStart;
 
 /// <summary>Prepares the patch road once, then runs every case once per round and prints the medians.</summary>
-internal sealed partial class Runner(int rounds, string? otherDesktop)
+internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesktops)
 {
     readonly string _root = RepoRoot();
     readonly string _config = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
@@ -16,7 +16,45 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     /// <summary>A ReadyToRun publish of this runner whose registration child runs beside the usual one, or null.</summary>
     public string? BindReadyToRun { get; init; }
 
-    public int Run()
+    public int Run() => OnTheRoad((baseUrl, packed, work) =>
+    {
+        bool display = HasDisplay;
+        Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
+        for (int r = 0; r < rounds; r++)
+        {
+            Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
+            if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
+            string desktop = Dll("src/Desktop", "korvo-desktop.dll");
+            Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
+            if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
+            foreach (string otherDesktop in otherDesktops)
+            {
+                string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
+                Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
+                if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
+            }
+            BindInChild();
+            if (BindReadyToRun != null) BindInReadyToRunChild();
+        }
+        Report();
+    });
+
+    /// <summary>The client's start-up timeline over the same road, once headless and once in a window (with a display).</summary>
+    public int Trace() => OnTheRoad((_, packed, work) =>
+    {
+        string desktop = otherDesktops.Count > 0 ? OtherDesktop(otherDesktops[0]) : Dll("src/Desktop", "korvo-desktop.dll");
+        foreach (bool headless in HasDisplay ? new[] { true, false } : [true])
+        {
+            Console.WriteLine($"// {desktop} {(headless ? "headless" : "in a window")}");
+            ClientTo(desktop, headless ? OnInitLine : FirstFrameLine, headless, packed, work, measured: false,
+                seen: (line, _) => { if (line.StartsWith("[start]", StringComparison.Ordinal)) Console.WriteLine(line); });
+        }
+    });
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The patch road laid out in a temporary folder with its server running, for the cases (base URL, packed folder, work folder).</summary>
+    int OnTheRoad(Action<string, string, string> cases)
     {
         string work = Directory.CreateTempSubdirectory("korvo-coldstart-").FullName;
         Process? server = null;
@@ -25,25 +63,7 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
             server = StartServer(work, out string baseUrl);
             string packed = PreparePackages(work, baseUrl);
             WarmServer(baseUrl);
-            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            Console.WriteLine($"// {rounds} rounds, hot-update server {baseUrl}, display {(display ? "yes" : "no (window case left out)")}");
-            for (int r = 0; r < rounds; r++)
-            {
-                Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
-                if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
-                string desktop = Dll("src/Desktop", "korvo-desktop.dll");
-                Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
-                if (display) Add(WindowCase, ClientTo(desktop, FirstFrameLine, headless: false, packed, work));
-                if (otherDesktop != null)
-                {
-                    string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
-                    Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
-                    if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
-                }
-                BindInChild();
-                if (BindReadyToRun != null) BindInReadyToRunChild();
-            }
-            Report();
+            cases(baseUrl, packed, work);
             return 0;
         }
         finally
@@ -110,14 +130,16 @@ internal sealed partial class Runner(int rounds, string? otherDesktop)
     /// A fresh copy of the packaged version 1.0.0, the client started on it (headless, or in a window on the display),
     /// timed to a line of its start-up timeline. Measured runs also give the peak RSS and the client's own first registration.
     /// </summary>
-    double ClientTo(string desktop, string line, bool headless, string packed, string work, bool measured = true)
+    double ClientTo(string desktop, string line, bool headless, string packed, string work, bool measured = true,
+        Action<string, Process>? seen = null)
     {
         string data = Path.Combine(work, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         CopyTree(packed, data);
         ProcessStartInfo info = Start(desktop, headless ? ["--headless", "--data", data] : ["--data", data]);
-        info.Environment["KORVO_TRACE_START"] = "1";
-        return TimeToLine(info, line, fromError: true, seen: measured && headless ? OnRoad : null);
+        // The timeline on; KORVO_TRACE_START=jit given to the runner (the timeline with each compiled method) passes through.
+        if (Environment.GetEnvironmentVariable("KORVO_TRACE_START") != "jit") info.Environment["KORVO_TRACE_START"] = "1";
+        return TimeToLine(info, line, fromError: true, seen: seen ?? (measured && headless ? OnRoad : null));
     }
 
     /// <summary>The client's own first registration from its log line; the peak RSS at Game.OnInit.</summary>

@@ -19,6 +19,7 @@ public static class HeadlessLoop
             while (count < frames && !EngineLoop.HasQuit)
             {
                 EngineLoop.Step(1f / 60f);
+                FramePacing.FrameEnded();
                 count++;
             }
             EngineLoop.Quit();

@@ -21,10 +21,15 @@ public static class PackedStartScene
         ComponentTypes.Register<StartMain>();
     }
 
+    static string BundlePath => Platform.ApplicationDataPath + "!assets/res/" + BundleFile;
+
+    /// <summary>Begins reading the start scene's bundle on the thread pool (the process start); <see cref="Load"/> takes it.</summary>
+    public static void Prefetch() => BundlePrefetch.Begin(BundlePath);
+
     /// <summary>Loads the start scene's bundle; true when the scene "start" can then be opened by name.</summary>
     public static bool Load()
     {
-        string path = Platform.ApplicationDataPath + "!assets/res/" + BundleFile;
+        string path = BundlePath;
         string? file = ContentPaths.ToFilePath(path);
         if (file == null || !File.Exists(file))
         {

@@ -49,6 +49,8 @@ public static class Program
         WindowThread? windowThread = options.Headless ? null : WindowThread.Begin(WindowWidth, WindowHeight, Application.ProductName);
         Platform.Kind = options.Platform;
         if (data is not null) Platform.ApplicationDataPath = data;
+        // The start scene's bundle is read beside the rest of the preparation.
+        if (dev is null) PackedStartScene.Prefetch();
         EngineConsole.Echo = StartTrace.Echo(Console.Error);
         LogMask.Apply(options.LogLevels, options.LogDir, dev != null ? LogMask.All : null);
         StartWarmUp.Begin();
@@ -86,6 +88,8 @@ public static class Program
     {
         using (dev)
         {
+            // A counted run (tests, screenshots) keeps all its frames in the window.
+            if (options.Frames <= 0) EarlyFrames.Run(windowThread.Settled, WindowWidth, WindowHeight);
             if (windowThread.WaitOpen() is { } e)
             {
                 if (e is not (InvalidOperationException or DllNotFoundException)) ExceptionDispatchInfo.Throw(e);

@@ -60,6 +60,9 @@ internal sealed class WindowThread
         catch (Exception e) { _loopError = ExceptionDispatchInfo.Capture(e); }
     }
 
+    /// <summary>Set once the window is open or could not be opened.</summary>
+    public WaitHandle Settled => _opened.WaitHandle;
+
     /// <summary>Waits until the window is open; null then, else why it could not be opened (the thread has ended).</summary>
     public Exception? WaitOpen()
     {

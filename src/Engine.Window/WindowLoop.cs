@@ -29,6 +29,8 @@ public static class WindowLoop
             double now = clock.Elapsed.TotalSeconds;
             float dt = count == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            // The last frame of a counted run is the one on screen (and in the screenshot), however fast the start goes.
+            if (frames > 0 && count == frames - 1) FramePacing.ShowNextFrame();
             EngineLoop.Step(dt);
             count++;
             FramePacing.WaitRest(clock.Elapsed.TotalSeconds - now);

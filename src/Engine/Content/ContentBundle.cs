@@ -14,6 +14,7 @@ public sealed class ContentBundle : EngineObject
     static void ResetContent()
     {
         ResetAll();
+        BundlePrefetch.Reset();
         ContentAssets.Reset();
         BundleScenes.Reset();
         ContentLatency.Reset();
@@ -67,6 +68,15 @@ public sealed class ContentBundle : EngineObject
         return full;
     }
 
+    /// <summary>Whether a loaded bundle was loaded from the file (a full path).</summary>
+    internal static bool IsLoaded(string file)
+    {
+        lock (Loaded)
+            foreach (var b in Loaded)
+                if (string.Equals(b.FilePath, file, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     internal static (ContentBundle? Bundle, string? Error) Open(string path)
     {
         string? file = ContentPaths.ToFilePath(path);
@@ -75,7 +85,7 @@ public sealed class ContentBundle : EngineObject
         if (!File.Exists(file)) return (null, $"Unable to open content bundle \"{path}\": file not found");
         try
         {
-            var bundle = new ContentBundle(BundleArchive.Open(file), file);
+            var bundle = new ContentBundle(BundlePrefetch.Take(file) ?? BundleArchive.Open(file), file);
             bundle.OnLoaded();
             return (bundle, null);
         }

@@ -19,8 +19,12 @@ public static class StartTrace
     static double s_startMs = double.NaN, s_lastMs, s_lastJitMs;
     static long s_lastJitCount;
 
-    /// <summary>On when KORVO_TRACE_START is "1" (or "true") at process start, or when set.</summary>
-    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable(EnvironmentSwitch) is "1" or "true";
+    /// <summary>On when KORVO_TRACE_START is "1", "true" or "jit" at process start, or when set.</summary>
+    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable(EnvironmentSwitch) is "1" or "true" or "jit";
+
+    // With KORVO_TRACE_START=jit every method compiled at run time is a line of its own ("jit Namespace.Type::Method"):
+    // what the precompiled image left out.
+    static readonly JitListener? s_jit = Environment.GetEnvironmentVariable(EnvironmentSwitch) is "jit" ? new JitListener() : null;
 
     /// <summary>Where the timeline goes (standard error by default).</summary>
     public static TextWriter Output
@@ -65,6 +69,22 @@ public static class StartTrace
     /// marks each line it is given (and writes nothing else).
     /// </summary>
     public static TextWriter Echo(TextWriter echo) => Enabled ? new MarkingWriter() : echo;
+
+    sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // The runtime's own provider; keyword 0x10 is its JIT events.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } n || !n.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload is not { Count: > 5 } p) return;
+            Mark($"jit {p[4]}::{p[5]}");
+        }
+    }
 
     sealed class MarkingWriter : TextWriter
     {

@@ -72,7 +72,7 @@ public static class DrawPipeline
     public static void DrawFrame()
     {
         IDrawBackend? b = s_backend;
-        if (b is null) return;
+        if (b is null || !FramePacing.ShowsFrame()) return;
         b.BeginFrame(ClearColor);
         foreach (Pass p in s_drawn)
         {

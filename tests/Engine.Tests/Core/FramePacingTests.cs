@@ -58,4 +58,45 @@ public sealed class FramePacingTests : EngineTestBase
         FramePacing.StartingUp = false;
         Assert.False(FramePacing.NextFrameAtOnce());
     }
+
+    [Fact]
+    public void While_starting_up_frames_that_follow_at_once_are_shown_at_most_once_a_show_interval()
+    {
+        FramePacing.StartingUp = true;
+        Assert.True(FramePacing.ShowsFrame());
+
+        // A file read counts frames: the frame after follows at once, and it is not shown so soon after the last.
+        _ = WebRequest.Get(_file).SendWebRequest();
+        FramePacing.WaitRest(0);
+        Assert.False(FramePacing.ShowsFrame());
+        // Unless asked for (the main scene's first frame).
+        FramePacing.ShowNextFrame();
+        Assert.True(FramePacing.ShowsFrame());
+        Assert.False(FramePacing.ShowsFrame());
+        EngineLoop.AdvanceRealTime(FramePacing.StartUpShowInterval);
+        Assert.True(FramePacing.ShowsFrame());
+
+        // The read ends; the frame after follows at once and is not shown either. Started, every frame is.
+        EngineLoop.Step(0.02f);
+        FramePacing.WaitRest(0);
+        Assert.False(FramePacing.ShowsFrame());
+        FramePacing.StartingUp = false;
+        Assert.True(FramePacing.ShowsFrame());
+        Assert.True(FramePacing.ShowsFrame());
+    }
+
+    [Fact]
+    public void Asked_to_end_the_start_up_goes_on_until_a_frame_has_no_work_waiting_only_for_the_next()
+    {
+        FramePacing.StartingUp = true;
+        WebRequestOperation read = WebRequest.Get(_file).SendWebRequest();
+        FramePacing.EndStartUpWhenSettled();
+        Assert.True(FramePacing.NextFrameAtOnce());
+        EngineLoop.Step(0.02f);
+        Assert.True(read.IsDone);
+        Assert.True(FramePacing.NextFrameAtOnce());
+        Assert.True(FramePacing.StartingUp);
+        Assert.False(FramePacing.NextFrameAtOnce());
+        Assert.False(FramePacing.StartingUp);
+    }
 }
