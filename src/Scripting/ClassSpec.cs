@@ -29,17 +29,44 @@ public sealed class ClassSpec
     ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0)
     {
         Members = new List<MemberSpec>(members);
-        HostType = t;
+        _host = t;
+        HostKey = ScriptRegistry.KeyOf(t);
         Module = module;
         Kind = kind;
         Name = name ?? (MayCarry(t) ? t.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? ScriptRegistry.LuaNameOf(t);
     }
 
-    public Type HostType { get; }
+    // a table the build wrote: the host type loaded when first needed
+    ClassSpec(string hostKey, string module, ClassKind kind, string name, int members)
+    {
+        Members = new List<MemberSpec>(members);
+        HostKey = hostKey;
+        Module = module;
+        Kind = kind;
+        Name = name;
+    }
+
+    // A table the build wrote names its host and base types by their full names and loads them only when
+    // something needs the type itself (a member's first call, a look-up by type), through its calls' member -1:
+    // a type is loaded, with what it names, when first touched, and at start-up most registered types are not used.
+    Type? _host, _base;
+    bool _lazyBase;
+
+    public Type HostType => _host ??= (Type)_built!.Calls!(-1, 0);
+    /// <summary>The host type's full name, by which the registry finds the class before the type is loaded.</summary>
+    internal string HostKey { get; }
+    /// <summary>Whether the host type has been asked for (a table the build wrote does not load it before).</summary>
+    internal bool HostLoaded => _host != null;
     public string Module { get; }
     public ClassKind Kind { get; }
     public string Name { get; private set; }
-    public Type? BaseType { get; private set; }
+    public Type? BaseType
+    {
+        get => _base ??= _lazyBase ? (Type)_built!.Calls!(-1, 1) : null;
+        private set { _base = value; _lazyBase = false; BaseKey = value == null ? null : ScriptRegistry.KeyOf(value); }
+    }
+    /// <summary>The base type's full name (null: no base type).</summary>
+    internal string? BaseKey { get; private set; }
     public string? BasePath { get; private set; }
     public List<MemberSpec> Members { get; }
 
@@ -65,7 +92,17 @@ public sealed class ClassSpec
     /// the member is looked up here). <paramref name="calls"/> makes member i's forms (part 0) or its getter (1) or
     /// setter (2) on the member's first call.
     /// </summary>
-    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
+    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls) =>
+        Prepared(t, null, baseType, null, table, callbackTypes, calls);
+
+    /// <summary>
+    /// The same with the host and base types named by their full names, <paramref name="calls"/>' member -1 giving them
+    /// (part 0 the host, 1 the base) when first needed: the registration itself needs neither.
+    /// </summary>
+    internal static ClassSpec Prepared(string hostKey, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object> calls) =>
+        Prepared(null, hostKey, null, baseKey, table, callbackTypes, calls);
+
+    static ClassSpec Prepared(Type? t, string? hostKey, Type? baseType, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
     {
         Span<Range> f = stackalloc Range[7];
         int at = table.IndexOf('\n');
@@ -76,12 +113,16 @@ public sealed class ClassSpec
         var head = table.AsSpan(0, at);
         int heads = head.Split(f, '\t');
         if (heads is not (4 or 5)) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
-        var spec = new ClassSpec(t, head[f[0]].ToString(), (ClassKind)(head[f[1]][0] - '0'), head[f[2]].ToString(), count)
+        string module = head[f[0]].ToString(), name = head[f[2]].ToString();
+        var kind = (ClassKind)(head[f[1]][0] - '0');
+        var spec = t != null ? new ClassSpec(t, module, kind, name, count) { BaseType = baseType } : new ClassSpec(hostKey!, module, kind, name, count);
+        if (t == null && baseKey != null)
         {
-            BaseType = baseType,
-            BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString(),
-            _enumValues = heads == 5 ? ReadEnumValues(head[f[4]]) : null,
-        };
+            spec._lazyBase = true;
+            spec.BaseKey = baseKey;
+        }
+        spec.BasePath = head[f[3]].Length == 0 ? null : head[f[3]].ToString();
+        spec._enumValues = heads == 5 ? ReadEnumValues(head[f[4]]) : null;
         for (at++; at < table.Length;)
         {
             int end = table.IndexOf('\n', at);
@@ -261,14 +302,8 @@ public sealed class ClassSpec
     /// </summary>
     public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
-        var t = HostType;
         r.SizeHint = Members.Count;
-        ClassInfo ci = Kind switch
-        {
-            ClassKind.Enum => r.BeginEnum(t, Name, _enumValues),
-            ClassKind.Static => r.BeginStaticLibrary(Name, t),
-            _ => BasePath != null ? r.BeginClass(t, BasePath, Name) : r.BeginClass(t, BaseType, Name),
-        };
+        ClassInfo ci = Kind == ClassKind.Enum ? r.BeginEnum(HostType, Name, _enumValues) : r.BeginClass(this);
         try
         {
             var steps = StepsFor(ci.Path);
@@ -314,7 +349,8 @@ public sealed class ClassSpec
     /// <summary>The registration of one member; what it needs of the host type is looked up now.</summary>
     Action<ScriptRegistry> Prepare(MemberSpec m, string path)
     {
-        var t = HostType;
+        // the members that name no host member leave the host type unloaded
+        var t = m.Kind is MemberSpecKind.Eq or MemberSpecKind.ToStr or MemberSpecKind.CallbackCtor ? null! : HostType;
         string name = m.LuaName;
         byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(name);
         switch (m.Kind)
@@ -388,9 +424,8 @@ public sealed class ClassSpec
         bool isStatic = how.Contains('s');
         if (m.Kind is MemberSpecKind.Variable or MemberSpecKind.Event && how.Contains('e'))
         {
-            var t = HostType;
             string host = m.HostName!;
-            return r => r.RegEvent(name, () => t.GetEvent(host, All | BindingFlags.FlattenHierarchy)!, isStatic);
+            return r => r.RegEvent(name, () => HostType.GetEvent(host, All | BindingFlags.FlattenHierarchy)!, isStatic);
         }
         switch (m.Kind)
         {

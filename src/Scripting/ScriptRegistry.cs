@@ -28,21 +28,36 @@ public sealed record FormEntry(IReadOnlyList<Type> Params, int MinArgs, int? Max
 /// <summary>One registered class, static library or enumeration.</summary>
 public sealed class ClassInfo
 {
-    internal ClassInfo(string module, string name, ClassKind kind, Type? hostType)
+    internal ClassInfo(string module, string name, ClassKind kind, Type? hostType, ClassSpec? spec = null)
     {
         Module = module;
         Name = name;
         Kind = kind;
-        HostType = hostType;
+        _host = hostType;
+        _spec = spec;
+        HostKey = spec != null ? spec.HostKey : hostType == null ? null : ScriptRegistry.KeyOf(hostType);
         Path = module.Length == 0 ? name : module + "." + name;
     }
+
+    // a class made from a table names its host (and base) type by its full name until a look-up needs the type
+    Type? _host, _base;
+    readonly ClassSpec? _spec;
+    bool _baseFromSpec;
 
     public string Module { get; }
     public string Name { get; }
     public string Path { get; }
     public ClassKind Kind { get; }
-    public Type? HostType { get; }
-    public Type? BaseType { get; internal set; }
+    public Type? HostType => _host ??= _spec?.HostType;
+    /// <summary>The host type's full name, the key of the registry's look-ups (null: no host type).</summary>
+    internal string? HostKey { get; }
+    public Type? BaseType
+    {
+        get => _base ??= _baseFromSpec ? _spec!.BaseType : null;
+        internal set { _base = value; _baseFromSpec = false; }
+    }
+    /// <summary>The base as its table names it, loaded when first read.</summary>
+    internal void BaseFromSpec() { _base = null; _baseFromSpec = true; }
     public string? BasePath { get; internal set; }
     public ClassInfo? Base { get; internal set; }
     public List<MemberEntry> Members { get; } = new();
@@ -66,6 +81,9 @@ public sealed class ClassInfo
 public sealed unsafe class ScriptRegistry
 {
     readonly ScriptState _st;
+    // registered classes by their host type's full name; _byType caches what look-ups by type found (emptied
+    // whenever a class is made, as a class made later may take a name over)
+    readonly Dictionary<string, ClassInfo> _byName = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ClassInfo> _byType = new();
     readonly Dictionary<string, ClassInfo> _byPath = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ClassInfo> _resolved = new();
@@ -193,6 +211,23 @@ public sealed unsafe class ScriptRegistry
         return ci;
     }
 
+    /// <summary>Begins a class or static library of a table, its host and base types named by their full names (loaded only when a look-up needs them).</summary>
+    internal ClassInfo BeginClass(ClassSpec spec)
+    {
+        var ci = MakeClass(CurrentModule, spec.Name, spec.Kind, null, register: true, spec: spec);
+        if (spec.Kind == ClassKind.Class)
+        {
+            if (spec.BasePath != null) LinkBase(ci, null, spec.BasePath);
+            else if (spec.BaseKey != null)
+            {
+                ci.BaseFromSpec();
+                LinkBase(ci, spec.BaseKey);
+            }
+        }
+        _current = ci;
+        return ci;
+    }
+
     public ClassInfo BeginStaticLibrary(string name, Type? hostType = null)
     {
         _current = MakeClass(CurrentModule, name, ClassKind.Static, hostType, register: true);
@@ -282,7 +317,7 @@ public sealed unsafe class ScriptRegistry
     }
 
     // classes whose base is named but not registered yet, by the base's host type and Lua path
-    readonly Dictionary<Type, List<ClassInfo>> _waitingForType = new();
+    readonly Dictionary<string, List<ClassInfo>> _waitingForType = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<ClassInfo>> _waitingForPath = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -297,9 +332,9 @@ public sealed unsafe class ScriptRegistry
     /// <summary>How many members the next class will get (its class table is made that large); 0 when not known.</summary>
     internal int SizeHint;
 
-    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register, bool open = true)
+    ClassInfo MakeClass(string module, string name, ClassKind kind, Type? hostType, bool register, bool open = true, ClassSpec? spec = null)
     {
-        var ci = new ClassInfo(module, name, kind, hostType);
+        var ci = new ClassInfo(module, name, kind, hostType, spec);
         Lua.checkstack(L, 24);
         int at = Lua.gettop(L) + 1;
         if (_classFnRef == 0)
@@ -352,14 +387,15 @@ public sealed unsafe class ScriptRegistry
         if (open) ci.Slots = at;
         else Lua.settop(L, at - 1);
         if (!register) return ci;
-        if (hostType != null) _byTable.TryAdd(table, ci);
+        if (ci.HostKey is { } key) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
         _byPath[ci.Path] = ci;
-        if (hostType != null)
+        if (ci.HostKey != null)
         {
-            _byType[hostType] = ci;
+            _byName[ci.HostKey] = ci;
+            _byType.Clear();
             _resolved.Clear();
-            if (_waitingForType.Remove(hostType, out var byType)) foreach (var other in byType) if (other.Base == null) SetBase(other, ci);
+            if (_waitingForType.Remove(ci.HostKey, out var byType)) foreach (var other in byType) if (other.Base == null) SetBase(other, ci);
         }
         if (_waitingForPath.Remove(ci.Path, out var byPath)) foreach (var other in byPath) if (other.Base == null) SetBase(other, ci);
         return ci;
@@ -399,12 +435,31 @@ public sealed unsafe class ScriptRegistry
     {
         ci.BaseType = baseType;
         ci.BasePath = basePath;
-        ClassInfo? b = null;
-        if (baseType != null) _byType.TryGetValue(baseType, out b);
-        else if (basePath != null) _byPath.TryGetValue(basePath, out b);
-        if (b != null) SetBase(ci, b);
-        else if (baseType != null) Waiting(_waitingForType, baseType).Add(ci);
-        else if (basePath != null) Waiting(_waitingForPath, basePath).Add(ci);
+        if (baseType != null) LinkBase(ci, KeyOf(baseType));
+        else if (basePath != null)
+        {
+            if (_byPath.TryGetValue(basePath, out var b)) SetBase(ci, b);
+            else Waiting(_waitingForPath, basePath).Add(ci);
+        }
+    }
+
+    /// <summary>Links a class to the class of the host type of this full name, or makes it wait for it.</summary>
+    void LinkBase(ClassInfo ci, string baseKey)
+    {
+        if (_byName.TryGetValue(baseKey, out var b)) SetBase(ci, b);
+        else Waiting(_waitingForType, baseKey).Add(ci);
+    }
+
+    /// <summary>The key of a host type in the registry's look-ups: its full name (a table names its types by it).</summary>
+    internal static string KeyOf(Type t) => t.FullName ?? t.Name;
+
+    /// <summary>The class registered for exactly this host type.</summary>
+    bool Registered(Type t, out ClassInfo ci)
+    {
+        if (_byType.TryGetValue(t, out ci!)) return true;
+        if (!_byName.TryGetValue(KeyOf(t), out ci!) || ci.HostType != t) return false;
+        _byType[t] = ci;
+        return true;
     }
 
     static List<ClassInfo> Waiting<TKey>(Dictionary<TKey, List<ClassInfo>> waiting, TKey key) where TKey : notnull
@@ -717,7 +772,7 @@ public sealed unsafe class ScriptRegistry
                 for (int i = saved.Length - 1; i >= 0; i--) _moduleStack.Push(saved[i]);
                 _current = savedCurrent;
             }
-            if (!_byType.TryGetValue(hostType, out var ci))
+            if (!Registered(hostType, out var ci))
                 throw new ScriptException($"preload {requireName} did not register {hostType.Name}");
             Lua.rawgeti(l, Lua.REGISTRYINDEX, ci.TableRef);
             return 1;
@@ -730,7 +785,7 @@ public sealed unsafe class ScriptRegistry
 
     // ------------------------------------------------------------------ lookups
 
-    public bool TryGetClass(Type t, out ClassInfo ci) => _byType.TryGetValue(t, out ci!);
+    public bool TryGetClass(Type t, out ClassInfo ci) => Registered(t, out ci);
     public ClassInfo? FindClass(string path) => _byPath.GetValueOrDefault(path);
 
     /// <summary>The class used for objects of a run-time type: the nearest registered type up its bases.</summary>
@@ -739,6 +794,7 @@ public sealed unsafe class ScriptRegistry
         if (_byType.TryGetValue(t, out var ci)) return ci;
         if (_builtinTypes.TryGetValue(t, out ci)) return ci;
         if (_resolved.TryGetValue(t, out ci)) return ci;
+        if (Registered(t, out ci)) return ci;
         ci = Resolve(t);
         _resolved[t] = ci;
         return ci;
@@ -748,7 +804,7 @@ public sealed unsafe class ScriptRegistry
     {
         if (t.IsArray) return ArrayClass;
         for (var b = t.BaseType; b != null; b = b.BaseType)
-            if (_byType.TryGetValue(b, out var ci) && ci.Kind == ClassKind.Class) return ci;
+            if (Registered(b, out var ci) && ci.Kind == ClassKind.Class) return ci;
         if (typeof(System.Collections.IDictionary).IsAssignableFrom(t)) return DictionaryClass;
         if (typeof(System.Collections.IList).IsAssignableFrom(t)) return ListClass;
         if (t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ISet<>))) return SetClass;

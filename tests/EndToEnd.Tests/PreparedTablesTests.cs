@@ -56,8 +56,8 @@ public sealed class PreparedTablesTests
         var wrong = new List<string>();
         foreach ((string what, ClassSpec prepared, ClassSpec built) in Pairs())
         {
-            if ((built.HostType, built.Module, built.Kind, built.Name, built.BaseType, built.BasePath)
-                != (prepared.HostType, prepared.Module, prepared.Kind, prepared.Name, prepared.BaseType, prepared.BasePath))
+            if ((built.HostType, built.HostKey, built.Module, built.Kind, built.Name, built.BaseType, built.BaseKey, built.BasePath)
+                != (prepared.HostType, prepared.HostKey, prepared.Module, prepared.Kind, prepared.Name, prepared.BaseType, prepared.BaseKey, prepared.BasePath))
                 wrong.Add($"{what}: {built.Kind} {built.Name} {built.BaseType} {built.BasePath}, prepared {prepared.Kind} {prepared.Name} {prepared.BaseType} {prepared.BasePath}");
             if (!built.Members.SequenceEqual(prepared.Members))
                 wrong.Add(what + ": " + string.Join(", ", built.Members.Except(prepared.Members)) + " / " + string.Join(", ", prepared.Members.Except(built.Members)));
@@ -95,6 +95,28 @@ public sealed class PreparedTablesTests
             if (want.Members.Count != got.Members.Count) wrong.Add($"{want.Path}: {want.Members.Count} members, prepared {got.Members.Count}");
         }
         Assert.Empty(wrong);
+    }
+
+    private sealed class UnregisteredBehaviour : Engine.Behaviour { }
+
+    /// <summary>
+    /// Registered from the build's tables, a class names its host and base types by their full names and the pass loads
+    /// neither; look-ups by type still find the class, its base and the class of an object of a type derived from it.
+    /// </summary>
+    [Fact]
+    public void ThePassLeavesTheBuildsHostTypesUnloadedAndLooksThemUpByName()
+    {
+        ClassSpec[] specs = PreparedTables.Platform();
+        List<ClassSpec> byName = specs.Where(s => s.Kind != ClassKind.Enum && !s.HostKey.Contains('`')).ToList();
+        Assert.True(byName.Count > 100, byName.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using ScriptState st = Registered(specs);
+        Assert.All(byName, s => Assert.False(s.HostLoaded, s.HostKey));
+        ClassSpec behaviour = byName.Single(s => s.HostKey == "Engine.Behaviour");
+        Assert.True(st.Registry.TryGetClass(typeof(Engine.Behaviour), out ClassInfo ci));
+        Assert.Equal(("Engine.Behaviour", typeof(Engine.Behaviour), typeof(Engine.Component), "Engine.Component"), (ci.Path, ci.HostType, ci.BaseType, ci.Base?.Path));
+        Assert.True(behaviour.HostLoaded);
+        Assert.Same(ci, st.Registry.ClassOf(typeof(UnregisteredBehaviour)));
+        Assert.False(st.Registry.TryGetClass(typeof(UnregisteredBehaviour), out _));
     }
 
     private static string Row(MemberEntry m) => $"{m.Name} {m.Kind} {m.Role} {m.Static} {m.Access} "

@@ -75,14 +75,22 @@ internal sealed class CallWriter
             lines.Append('\n').Append(m.Kind).Append('\t').Append(m.Lua).Append('\t').Append(m.Host).Append('\t').Append(m.Access).Append('\t')
                 .Append(value).Append('\t').Append(how);
         }
+        // A class's host and base types are named by their full names and loaded on first use, by the call method's
+        // member -1 (the first member call needs the type anyway); an enumeration's, or a type whose run-time name this
+        // cannot write, at once.
+        string? hostKey = spec.Kind == SpecModel.EnumKind ? null : RuntimeName(spec.Host);
+        string? baseKey = spec.BaseType == null ? null : RuntimeName(spec.BaseType);
+        bool lazy = hostKey != null && (spec.BaseType == null || baseKey != null);
         string callsName = "null";
-        if (calls.Length > 0)
+        if (calls.Length > 0 || lazy)
         {
             callsName = "C" + id;
             methods.AppendLine($"    static object {callsName}(int member, int part)");
             methods.AppendLine("    {");
             methods.AppendLine("        switch (member)");
             methods.AppendLine("        {");
+            if (lazy)
+                methods.AppendLine($"            case -1: return part == 0 ? {TypeOf(spec.Host)} : {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))};");
             methods.Append(calls);
             methods.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
             methods.AppendLine("        }");
@@ -92,8 +100,25 @@ internal sealed class CallWriter
         foreach (string ext in _externs) methods.AppendLine(ext);
         _externs.Clear();
         string callbacks = callbackTypes.Count == 0 ? "null" : "new global::System.Type[] { " + string.Join(", ", callbackTypes.Select(TypeOf)) + " }";
+        if (lazy)
+            return $"global::Scripting.ClassSpec.Prepared({Str(hostKey!)}, {(baseKey == null ? "null" : Str(baseKey))}, "
+                + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
         return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
             + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
+    }
+
+    /// <summary>The type's full name as the runtime gives it (nested types after a '+'); null for a generic type or one nested in one.</summary>
+    static string? RuntimeName(ITypeSymbol t)
+    {
+        if (t is not INamedTypeSymbol n || n.TypeKind is TypeKind.Error) return null;
+        string name = "";
+        for (INamedTypeSymbol? x = n; x != null; x = x.ContainingType)
+        {
+            if (x.IsGenericType || x.MetadataName.IndexOf('`') >= 0) return null;
+            name = x.ContainingType == null ? x.MetadataName + name : "+" + x.MetadataName + name;
+        }
+        string ns = n.ContainingNamespace is { IsGlobalNamespace: false } space ? space.ToDisplayString() : "";
+        return ns.Length == 0 ? name : ns + "." + name;
     }
 
     /// <summary>What the build found of one member: "+" and its flags, or "" when the run-time lookup decides (and reports).</summary>

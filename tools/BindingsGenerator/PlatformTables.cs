@@ -92,20 +92,24 @@ internal sealed class PlatformTables
         var builtAtRunTime = new List<string>();
         bool nestedComplete = read;
         int id = 0;
+        var counts = new List<string>();
         foreach (var (marker, groups) in markers)
-            foreach (Group g in groups)
+            for (int gi = 0; gi < groups.Count; gi++)
             {
+                Group g = groups[gi];
+                int before = tables.Count;
+                bool whole = true;
                 var all = new List<ITypeSymbol>();
                 foreach (string n in g.Names)
                 {
-                    if (!byName.TryGetValue(n, out INamedTypeSymbol? t)) { notRead.Add(marker + ": no single engine type " + n); nestedComplete = false; continue; }
+                    if (!byName.TryGetValue(n, out INamedTypeSymbol? t)) { notRead.Add(marker + ": no single engine type " + n); nestedComplete = false; whole = false; continue; }
                     names[n] = t;
                     all.Add(t);
                 }
                 all.AddRange(g.Types);
                 foreach (ITypeSymbol type in all)
                 {
-                    if (type is not INamedTypeSymbol t || !writer.Nameable(t)) { notRead.Add(marker + ": " + type); nestedComplete = false; continue; }
+                    if (type is not INamedTypeSymbol t || !writer.Nameable(t)) { notRead.Add(marker + ": " + type); nestedComplete = false; whole = false; continue; }
                     string? code = null;
                     if (!Ours(t)) builtAtRunTime.Add(t.ToDisplayString());
                     else
@@ -116,7 +120,11 @@ internal sealed class PlatformTables
                     }
                     catch (CannotSeeException e) { notRead.Add(marker + ": " + t + ": " + e.Message); }
                     if (code != null) tables.Add($"        {code},");
-                    else if (Ours(t)) notRead.Add(marker + ": a table of " + t + " the build cannot write");
+                    else
+                    {
+                        whole = false;
+                        if (Ours(t)) notRead.Add(marker + ": a table of " + t + " the build cannot write");
+                    }
                     foreach (INamedTypeSymbol n in t.GetTypeMembers().Where(n => n.DeclaredAccessibility == Accessibility.Public && n.TypeKind == TypeKind.Delegate && !n.IsGenericType))
                     {
                         if (!writer.Nameable(n)) { nestedComplete = false; continue; }
@@ -125,6 +133,7 @@ internal sealed class PlatformTables
                         nested.Add($"        ({CallWriter.TypeOf(n)}, {CallWriter.Str(path + "." + n.MetadataName)}),");
                     }
                 }
+                counts.Add(marker + " " + gi + " " + (whole ? tables.Count - before : -1));
             }
 
         entries.AppendLine("    /// <summary>The engine types' tables, in registration order.</summary>");
@@ -132,6 +141,10 @@ internal sealed class PlatformTables
         entries.AppendLine("    [");
         foreach (string t in tables) entries.AppendLine(t);
         entries.AppendLine("    ];");
+        entries.AppendLine();
+        entries.AppendLine("    /// <summary>How many of Platform()'s tables each group of PlatformTypes.Groups has, in order (\"marker group count\" a line;");
+        entries.AppendLine("    /// -1: the build could not write all of that group's tables).</summary>");
+        entries.AppendLine($"    internal const string PlatformGroups = {CallWriter.Str(string.Join("\n", counts))};");
         entries.AppendLine();
         entries.AppendLine("    /// <summary>The language library's types whose member order framework-order.txt does not keep, whose tables the run-time builder");
         entries.AppendLine("    /// makes: the build sees the library's reference assemblies, which list members in another order than the runtime (and the");

@@ -239,13 +239,40 @@ internal static class PlatformTypes
         s_prepared.Value.TryGetValue((t, module), out ClassSpec? prepared) ? prepared
             : LazyInitializer.EnsureInitialized(ref s_specs).GetOrAdd((t, module), static k => MakeSpec(k.Item1, k.Item2));
 
+    static readonly Lazy<ClassSpec[]> s_platform = new(PreparedTables.Platform);
+
     /// <summary>The tables the build wrote (tools/BindingsGenerator), as <see cref="MakeSpec"/> would make them.</summary>
     static readonly Lazy<Dictionary<(Type, string), ClassSpec>> s_prepared = new(() =>
     {
         // a loop, not ToDictionary: the framework's generic code over a tuple key is compiled on first use
         var byType = new Dictionary<(Type, string), ClassSpec>();
-        foreach (ClassSpec spec in PreparedTables.Platform()) byType[(spec.HostType, spec.Module)] = spec;
+        foreach (ClassSpec spec in s_platform.Value) byType[(spec.HostType, spec.Module)] = spec;
         return byType;
+    });
+
+    /// <summary>
+    /// The tables of each group of a marker as the build wrote them, in the group's order (null for a group whose
+    /// tables it could not all write): registered from these, the pass loads none of the types until a script needs one.
+    /// </summary>
+    internal static ClassSpec[]?[]? PreparedGroups(string marker) => s_groups.Value.GetValueOrDefault(marker);
+
+    static readonly Lazy<Dictionary<string, ClassSpec[]?[]>> s_groups = new(() =>
+    {
+        var byMarker = new Dictionary<string, ClassSpec[]?[]>(StringComparer.Ordinal);
+        ClassSpec[] all = s_platform.Value;
+        int at = 0;
+        // "marker group count" a line, in the order of Platform()'s tables
+        foreach (string line in PreparedTables.PlatformGroups.Split('\n'))
+        {
+            string[] f = line.Split(' ');
+            if (f.Length != 3) continue;
+            int group = (int)ClassSpec.Number(f[1]), count = (int)ClassSpec.Number(f[2]);
+            if (!byMarker.TryGetValue(f[0], out ClassSpec[]?[]? groups)) byMarker[f[0]] = groups = new ClassSpec[]?[Groups[f[0]].Length];
+            if (count < 0 || group >= groups.Length) continue;
+            groups[group] = all[at..(at + count)];
+            at += count;
+        }
+        return byMarker;
     });
 
     internal static ClassSpec MakeSpec(Type t, string module)

@@ -244,7 +244,8 @@ public static class ScriptBinder
     {
         try
         {
-            spec.Register(r, SystemTypes.IsTypedList(spec.HostType) ? SystemTypes.RegisterListExtras : null);
+            // only a generic type can be a typed list: the others' host types stay unloaded until a script needs them
+            spec.Register(r, spec.HostKey.Contains('`') && SystemTypes.IsTypedList(spec.HostType) ? SystemTypes.RegisterListExtras : null);
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or InvalidOperationException or NotSupportedException)
         {
@@ -260,13 +261,17 @@ public static class ScriptBinder
             RegisterPreloads(r);
             return;
         }
-        foreach (PlatformTypes.Group group in PlatformTypes.Groups[marker])
+        PlatformTypes.Group[] groups = PlatformTypes.Groups[marker];
+        ClassSpec[]?[]? prepared = PlatformTypes.PreparedGroups(marker);
+        for (int g = 0; g < groups.Length; g++)
         {
+            PlatformTypes.Group group = groups[g];
             r.BeginModule("");
             if (group.Module.Length > 0) r.BeginModule(group.Module);
             try
             {
-                foreach (Type type in group.All()) Register(r, PlatformTypes.Spec(type, group.Module));
+                if (prepared?[g] is { } specs) foreach (ClassSpec spec in specs) Register(r, spec);
+                else foreach (Type type in group.All()) Register(r, PlatformTypes.Spec(type, group.Module));
                 foreach ((string name, Type type) in group.CallbackCtors()) r.RegCallbackCtor(name, type);
             }
             finally
