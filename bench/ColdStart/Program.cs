@@ -50,7 +50,8 @@ public static class Program
 
     /// <summary>
     /// The child of the registration case: "cold MS warm MS allocated BYTES" on standard output; with --cold-only
-    /// the first call alone (for a profiler's trace of the cold call), warm then 0.
+    /// the first call alone (for a profiler's trace of the cold call), warm then 0. KORVO_COUNT_TYPE_LOADS=1 counts the
+    /// types loaded during the cold call on standard error (2 lists them too; the listener slows the call it counts).
     /// </summary>
     static int BindOnce(bool coldOnly)
     {
@@ -63,13 +64,25 @@ public static class Program
         }
         double cold, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
+        string? count = Environment.GetEnvironmentVariable("KORVO_COUNT_TYPE_LOADS");
+        using TypeLoads? loads = count is "1" or "2" ? new TypeLoads() : null;
+        DateTime from, to;
         using (ScriptState first = NewState())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            from = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
             ScriptBinder.Bind(first);
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            to = DateTime.UtcNow;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        if (loads != null)
+        {
+            string[] names = loads.Between(from, to);
+            int outside = names.Count(n => !n.StartsWith("System.", StringComparison.Ordinal) && !n.StartsWith("Microsoft.", StringComparison.Ordinal));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"type loads during the cold call: {names.Length} ({outside} outside the framework)"));
+            if (count == "2") foreach (string n in names) Console.Error.WriteLine("  " + n);
         }
         for (int i = 0; i < (coldOnly ? 0 : 5); i++)
         {

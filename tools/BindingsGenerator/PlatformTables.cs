@@ -60,8 +60,11 @@ internal sealed class PlatformTables
         var a = create.Arguments.OrderBy(x => x.Parameter?.Ordinal ?? 0).Select(x => _reader.Eval(x.Value, env)).ToList();
         var g = new Group { Module = a[0] as string ?? throw new CannotSeeException("a group of no module") };
         foreach (object? n in a[1] as List<object?> ?? new List<object?>()) g.Names.Add(n as string ?? throw new CannotSeeException("a type name not constant"));
-        if (a.Count > 2 && a[2] is List<object?> types)
+        // the types given directly, made by a lambda on first use
+        object? given = a.Count > 2 && a[2] is SpecReader.Closure make ? _reader.Apply(make, new List<object?>()) : a.Count > 2 ? a[2] : null;
+        if (given is List<object?> types)
             foreach (object? t in types) g.Types.Add(t as ITypeSymbol ?? throw new CannotSeeException("a type not constant"));
+        else if (given != null) throw new CannotSeeException("the types of group " + g.Module + " not listed");
         return g;
     }
 

@@ -30,8 +30,11 @@ namespace Client.ScriptApi;
 /// </summary>
 internal static class PlatformTypes
 {
-    /// <summary>Types of one module: engine types by their simple names, then types given directly.</summary>
-    internal sealed record Group(string Module, string[] Names, Type[]? Types = null)
+    /// <summary>
+    /// Types of one module: engine types by their simple names, then types given directly, made on first use (a
+    /// <c>typeof</c> loads its type, and the start-up registers the groups from the build's tables without them).
+    /// </summary>
+    internal sealed record Group(string Module, string[] Names, Func<Type[]>? Types = null)
     {
         Type[]? _all;
         (string Name, Type Type)[]? _callbackCtors;
@@ -41,9 +44,10 @@ internal static class PlatformTypes
         // a loop, not LINQ: its array builder is generic code compiled on its first use, a cost of every cold start
         Type[] Listed()
         {
-            var all = new Type[Names.Length + (Types?.Length ?? 0)];
+            Type[]? given = Types?.Invoke();
+            var all = new Type[Names.Length + (given?.Length ?? 0)];
             for (int i = 0; i < Names.Length; i++) all[i] = Resolve(Names[i]);
-            Types?.CopyTo(all, Names.Length);
+            given?.CopyTo(all, Names.Length);
             return all;
         }
 
@@ -68,9 +72,9 @@ internal static class PlatformTypes
     /// <summary>The groups by their marker in <see cref="ScriptBinder.Order"/>.</summary>
     internal static readonly Dictionary<string, Group[]> Groups = new(StringComparer.Ordinal)
     {
-        ["@scriptdebug"] = [new("", [], [typeof(ScriptDebugLog), typeof(ScriptProfiler)])],
-        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"], [typeof(GestureFinger), typeof(GestureFingers)])],
-        ["@webview"] = [new("", [], [typeof(Engine.WebView.WebView)])],
+        ["@scriptdebug"] = [new("", [], static () => [typeof(ScriptDebugLog), typeof(ScriptProfiler)])],
+        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"], static () => [typeof(GestureFinger), typeof(GestureFingers)])],
+        ["@webview"] = [new("", [], static () => [typeof(Engine.WebView.WebView)])],
         ["@engine"] =
         [
             new(ScriptBinder.EngineModule,
@@ -99,37 +103,37 @@ internal static class PlatformTypes
                 "InputButton", "MoveDirection", "RectAxis", "RectEdge",
             ]),
             new(ScriptBinder.EngineModule + ".Events", [],
-                [typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(UIEvent<string>), typeof(UIEvent<BaseEventData>)]),
-            new(ScriptBinder.EngineModule + ".Scenes", [], [typeof(LoadMode)]),
+                static () => [typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(UIEvent<string>), typeof(UIEvent<BaseEventData>)]),
+            new(ScriptBinder.EngineModule + ".Scenes", [], static () => [typeof(LoadMode)]),
             new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
             new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
             new(ScriptBinder.EngineModule + ".PostProcessing", [],
-                [typeof(PostProcessEffectSettings), typeof(Bloom), typeof(ColorGrading), typeof(Vignette), typeof(PostProcessProfile), typeof(PostProcessVolume)]),
-            new(ScriptBinder.EngineModule + ".Particles", [], [typeof(ParticleSystem)]),
+                static () => [typeof(PostProcessEffectSettings), typeof(Bloom), typeof(ColorGrading), typeof(Vignette), typeof(PostProcessProfile), typeof(PostProcessVolume)]),
+            new(ScriptBinder.EngineModule + ".Particles", [], static () => [typeof(ParticleSystem)]),
             new(ScriptBinder.EngineModule + ".AI", [],
-                [typeof(NavMeshPathStatus), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshAgent), typeof(NavMeshObstacle),
+                static () => [typeof(NavMeshPathStatus), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshAgent), typeof(NavMeshObstacle),
                  typeof(NavMeshSurface), typeof(NavMeshLink)]),
         ],
         ["@system"] = SystemTypes.General,
         ["@system-nested"] = SystemTypes.Nested,
-        ["@scripting"] = [new("Scripting", ["ScriptLooper"], [typeof(ProfileSample)])],
+        ["@scripting"] = [new("Scripting", ["ScriptLooper"], static () => [typeof(ProfileSample)])],
         ["@tweening"] =
         [
             new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
-                [typeof(Sequence), typeof(TweenParams)]),
+                static () => [typeof(Sequence), typeof(TweenParams)]),
             new(TweenCallbacks.Module, []),
         ],
         ["@gesture-package"] =
         [
-            new("Gestures", [], [typeof(GesturePhase), typeof(GestureKind), typeof(PinchDirection)]),
+            new("Gestures", [], static () => [typeof(GesturePhase), typeof(GestureKind), typeof(PinchDirection)]),
             new("Gestures.Handlers", []),
         ],
-        ["@json"] = [new("vexatrax.Json", [], [typeof(Engine.Json.JSONNode)])],
+        ["@json"] = [new("vexatrax.Json", [], static () => [typeof(Engine.Json.JSONNode)])],
         ["@services"] =
         [
-            new("Analytics", [], [typeof(Engine.Analytics.AnalyticsTracker)]),
-            new("Attribution", [], [typeof(Engine.Attribution.AttributionTracker)]),
-            new("Skeletal", [], [typeof(SkeletonData), typeof(SkeletalAnimation), typeof(SkeletonAnimation), typeof(SkeletonTrack), typeof(SkeletonTrackEvent)]),
+            new("Analytics", [], static () => [typeof(Engine.Analytics.AnalyticsTracker)]),
+            new("Attribution", [], static () => [typeof(Engine.Attribution.AttributionTracker)]),
+            new("Skeletal", [], static () => [typeof(SkeletonData), typeof(SkeletalAnimation), typeof(SkeletonAnimation), typeof(SkeletonTrack), typeof(SkeletonTrackEvent)]),
         ],
     };
 

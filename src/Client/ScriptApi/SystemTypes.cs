@@ -22,7 +22,7 @@ internal static class SystemTypes
 
     internal static readonly PlatformTypes.Group[] General =
     [
-        new("System", [], [typeof(string), typeof(Math), typeof(Convert), typeof(DateTime), typeof(TimeSpan), typeof(GC)]),
+        new("System", [], static () => [typeof(string), typeof(Math), typeof(Convert), typeof(DateTime), typeof(TimeSpan), typeof(GC)]),
     ];
 
     /// <summary>
@@ -56,13 +56,13 @@ internal static class SystemTypes
 
     internal static readonly PlatformTypes.Group[] Nested =
     [
-        new("System.IO", [], [typeof(SeekOrigin)]),
+        new("System.IO", [], static () => [typeof(SeekOrigin)]),
         new("System.Collections.Generic", [],
             // the lists of ActionRecords, named one by one so the build can write their tables
-            [typeof(List<RaycastResult>), typeof(List<CharacterActionData>), typeof(List<ActionAnimationEventData>), typeof(List<ActionDamageEventData>),
+            static () => [typeof(List<RaycastResult>), typeof(List<CharacterActionData>), typeof(List<ActionAnimationEventData>), typeof(List<ActionDamageEventData>),
              typeof(List<ActionStateEventData>), typeof(List<ActionMySfxEventData>), typeof(List<ActionCreatorEventData>)]),
         new("System.Net.Http", [],
-            [typeof(System.Net.Http.HttpMessageInvoker), typeof(System.Net.Http.HttpClient), typeof(System.Net.Http.HttpMethod),
+            static () => [typeof(System.Net.Http.HttpMessageInvoker), typeof(System.Net.Http.HttpClient), typeof(System.Net.Http.HttpMethod),
              typeof(System.Net.Http.HttpCompletionOption)]),
     ];
 
