@@ -28,7 +28,10 @@ public class LoadTaskMgr
 
     LoadTaskMgr()
     {
-        _priorityList = Enum.GetValues<LoadPriority>().OrderByDescending(p => p).ToList();
+        // Highest first (the values come in ascending order).
+        LoadPriority[] priorities = Enum.GetValues<LoadPriority>();
+        _priorityList = new List<LoadPriority>(priorities.Length);
+        for (int i = priorities.Length - 1; i >= 0; i--) _priorityList.Add(priorities[i]);
         foreach (var p in _priorityList) _loadTaskListDict[p] = new List<LoadTask>();
         _onDepLoaded = OnABDepLoaded;
         _onResultDispose = OnLoadResultDispose;

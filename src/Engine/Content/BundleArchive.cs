@@ -219,7 +219,9 @@ public sealed class BundleArchive : IDisposable
             if (e.Compressed) inflated += Math.Max(0, e.Length - e.StoredLength);
         if (inflated > MaxInflatedBytes)
             throw new BundleFormatException($"its compressed assets would expand by {inflated} bytes, more than the {MaxInflatedBytes} a bundle may");
-        var stored = entries.Where(e => e.StoredLength > 0).OrderBy(e => e.Offset).ToList();
+        var stored = entries.FindAll(e => e.StoredLength > 0);
+        // By offset, entries at the same offset in index order.
+        stored.Sort((a, b) => a.Offset != b.Offset ? a.Offset.CompareTo(b.Offset) : entries.IndexOf(a).CompareTo(entries.IndexOf(b)));
         for (int i = 1; i < stored.Count; i++)
             if (stored[i].Offset < stored[i - 1].Offset + stored[i - 1].StoredLength)
                 throw new BundleFormatException($"assets {stored[i - 1].Name} and {stored[i].Name} overlap in the file");

@@ -235,7 +235,10 @@ public static class ContentJson
             foreach (var p in b.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentDataException($"manifest: dependencies of {p.Name} must be an array");
-                list.Add(new(p.Name, p.Value.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.String).Select(x => x.GetString()!).ToList()));
+                var deps = new List<string>();
+                foreach (var x in p.Value.EnumerateArray())
+                    if (x.ValueKind == JsonValueKind.String) deps.Add(x.GetString()!);
+                list.Add(new(p.Name, deps));
             }
             return new ManifestData { Bundles = list };
         }
@@ -339,9 +342,16 @@ public static class ContentJson
     static float[]? OptFloats(JsonElement e, string name, int count, string where)
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
-            throw new ContentDataException($"{where}: \"{name}\" must be an array of {count} numbers");
-        return v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        // Plain loops over the elements: no query code to compile at run time for each element type.
+        var numbers = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count ? new float[count] : null;
+        int i = 0;
+        if (numbers != null)
+            foreach (var x in v.EnumerateArray())
+            {
+                if (x.ValueKind != JsonValueKind.Number) { numbers = null; break; }
+                numbers[i++] = x.GetSingle();
+            }
+        return numbers ?? throw new ContentDataException($"{where}: \"{name}\" must be an array of {count} numbers");
     }
 
     public static string Utf8(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);

@@ -213,7 +213,8 @@ internal sealed class ObjectBuilder
         {
             // A value type as its public fields in declaration order: [x, y, z] for a vector.
             object boxed = Activator.CreateInstance(type)!;
-            var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray();
+            var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance);
+            Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             if (v.GetArrayLength() > fields.Length) throw new ContentDataException($"{type.Name} has {fields.Length} fields, not {v.GetArrayLength()}");
             int i = 0;
             foreach (var e in v.EnumerateArray()) { fields[i].SetValue(boxed, Convert(e, fields[i].FieldType, path)); i++; }
