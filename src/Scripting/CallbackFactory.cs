@@ -61,7 +61,22 @@ public static class CallbackFactory
         get
         {
             lock (s_declared)
-                return s_declared.Select((d, i) => (d, i)).OrderBy(x => OwnCallbackTypes.OrderOf(x.d.LuaPath)).ThenBy(x => x.i).Select(x => x.d).ToArray();
+            {
+                // A stable insertion sort by the host's own order, written out: a query over these
+                // tuples is code the precompiled image lacks and would be compiled on the start road.
+                int n = s_declared.Count;
+                var table = new (Type Type, string LuaPath)[n];
+                var order = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    var d = s_declared[i];
+                    int key = OwnCallbackTypes.OrderOf(d.LuaPath), j = i;
+                    for (; j > 0 && order[j - 1] > key; j--) { table[j] = table[j - 1]; order[j] = order[j - 1]; }
+                    table[j] = d;
+                    order[j] = key;
+                }
+                return table;
+            }
         }
     }
 
@@ -75,8 +90,11 @@ public static class CallbackFactory
         {
             s_types.Clear();
             // one pass per hook kind over the same order, as the hooks are independent
-            var made = decl.Select(d => new CallbackType(d.Type, d.LuaPath)).ToList();
-            foreach (var ct in made) s_types[ct.DelegateType] = ct;
+            for (int i = 0; i < decl.Count; i++)
+            {
+                var ct = new CallbackType(decl[i].Type, decl[i].LuaPath);
+                s_types[ct.DelegateType] = ct;
+            }
         }
     }
 
