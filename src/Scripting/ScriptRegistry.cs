@@ -387,7 +387,7 @@ public sealed unsafe class ScriptRegistry
         if (open) ci.Slots = at;
         else Lua.settop(L, at - 1);
         if (!register) return ci;
-        if (ci.HostKey is { } key) _byTable.TryAdd(table, ci);
+        if (ci.HostKey != null) _byTable.TryAdd(table, ci);
         _classes.Add(ci);
         _byPath[ci.Path] = ci;
         if (ci.HostKey != null)

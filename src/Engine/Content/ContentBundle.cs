@@ -71,10 +71,15 @@ public sealed class ContentBundle : EngineObject
     /// <summary>Whether a loaded bundle was loaded from the file (a full path).</summary>
     internal static bool IsLoaded(string file)
     {
-        lock (Loaded)
-            foreach (var b in Loaded)
-                if (string.Equals(b.FilePath, file, StringComparison.Ordinal)) return true;
-        return false;
+        lock (Loaded) return LoadedFrom(file) != null;
+    }
+
+    /// <summary>The loaded bundle of the file (a full path); the caller holds the list's lock.</summary>
+    static ContentBundle? LoadedFrom(string file)
+    {
+        foreach (var b in Loaded)
+            if (b.FilePath != null && string.Equals(b.FilePath, file, StringComparison.Ordinal)) return b;
+        return null;
     }
 
     internal static (ContentBundle? Bundle, string? Error) Open(string path)
@@ -128,13 +133,11 @@ public sealed class ContentBundle : EngineObject
     internal static ContentBundle? Claim(string file)
     {
         lock (Loaded)
-            foreach (var b in Loaded)
-                if (b.FilePath != null && string.Equals(b.FilePath, file, StringComparison.Ordinal))
-                {
-                    b._loads++;
-                    return b;
-                }
-        return null;
+        {
+            var b = LoadedFrom(file);
+            if (b != null) b._loads++;
+            return b;
+        }
     }
 
     internal static ContentBundle Adopt(BundleArchive archive, string? file)
