@@ -262,26 +262,30 @@ public class RuntimeTests
         "return d.Name .. d.Legs .. d:Bark(2)",
         "local own = debug.getmetatable(v) debug.setmetatable(v, debug.getmetatable(p)) local r = tostring(v.Inherited) debug.setmetatable(v, own) return r .. v:Inherited()",
         "local saved = BaseThing.Inherited BaseThing.Inherited = nil local a = tostring(v.Inherited) .. tostring(v.Inherited) BaseThing.Inherited = saved return a .. v:Inherited()",
+        // a userdata of no bytes under the host's metatables
+        "local u = newproxy(false) debug.setmetatable(u, debug.getmetatable(p)) return tostring(pcall(function() return u.ReadOnly end)) .. tostring(pcall(function() u.WriteOnly = 1 end)) .. tostring(u.Stored == nil)",
+        "local u = newproxy(false) debug.setmetatable(u, debug.getmetatable(v)) local ok, e = pcall(function() return u:Inherited() end) return tostring(ok) .. tostring(e) .. Calc.Add(1, 2)",
         // the objects' __index called with other than two arguments (the debug library hands it out)
         "local ix = debug.getmetatable(v).__index return tostring(ix(v)) .. tostring(ix(v, 'Own', 1) == ViewThing.Own) .. tostring(ix(v, 'Own') == ViewThing.Own) .. tostring(ix(v, 1))",
     ];
 
     [Fact]
-    public void Keys_read_in_place_change_nothing_scripts_see()
+    public void Keys_and_objects_read_in_place_change_nothing_scripts_see()
     {
         using var f = new ScriptFixture();
         f.State.SetGlobal("v", new ViewThing());
         f.State.SetGlobal("p", new Props());
         f.State.SetGlobal("d", new Dog());
-        // the start-up probe finds where this interpreter build keeps a C function's arguments
-        Assert.True(Scripting.Native.NativeLibraries.KeyInPlace(true));
+        // the start-up probe finds where this interpreter build keeps a C function's arguments and a
+        // userdata's bytes
+        Assert.Equal(2, Scripting.Native.NativeLibraries.InPlaceReads(true));
         var inPlace = SlotCases.Select(c => Outcome(f, c) + Outcome(f, c)).ToArray();
         try
         {
-            Assert.False(Scripting.Native.NativeLibraries.KeyInPlace(false));
+            Assert.Equal(0, Scripting.Native.NativeLibraries.InPlaceReads(false));
             Assert.Equal(inPlace, SlotCases.Select(c => Outcome(f, c) + Outcome(f, c)).ToArray());
         }
-        finally { Scripting.Native.NativeLibraries.KeyInPlace(true); }
+        finally { Scripting.Native.NativeLibraries.InPlaceReads(true); }
     }
 
     static string Outcome(ScriptFixture f, string code) => f.ErrorOf(code) ?? Convert.ToString(f.Eval(code), System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
