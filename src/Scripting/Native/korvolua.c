@@ -55,7 +55,7 @@ extern void *lua_newuserdata(lua_State *L, size_t sz);
 #define LUA_GLOBALSINDEX (-10002)
 #define UPV(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
-#define LUA_TNUMBER 3
+#define LUA_TUSERDATA 7
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 
@@ -335,7 +335,7 @@ static int userdata_round(lua_State *L)
     for (int i = 1; i <= n && p->head >= 0; i++) {
         const uint64_t *at = stack_value(L, probed_at, i);
         uint64_t v = at != NULL ? *at : 0, tag = v >> key_bits;
-        if (lua_type(L, i) != 7 /* a full userdata */) {
+        if (lua_type(L, i) != LUA_TUSERDATA) {
             if (at == NULL || (p->tag != 0 && tag == p->tag)) p->head = -1;
             continue;
         }
