@@ -277,8 +277,9 @@ public class RuntimeTests
         f.State.SetGlobal("p", new Props());
         f.State.SetGlobal("d", new Dog());
         // the start-up probe finds where this interpreter build keeps a C function's arguments and a
-        // userdata's bytes
-        Assert.Equal(2, Scripting.Native.NativeLibraries.InPlaceReads(true));
+        // userdata's bytes (where it does not, the lookups take the C API's path: slower, the same answers)
+        int found = Scripting.Native.NativeLibraries.InPlaceReads(true);
+        Assert.True(found == 2, $"the probe of the installed LuaJIT found {(found == 0 ? "neither the arguments nor" : "the arguments but not")} a userdata's bytes: the fast paths read through the C API");
         var inPlace = SlotCases.Select(c => Outcome(f, c) + Outcome(f, c)).ToArray();
         try
         {
