@@ -151,6 +151,54 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_method_taken_from_its_class_table_gives_what_the_rest_of_the_chain_gives()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("v", new ViewThing());
+        f.State.SetGlobal("p", new Props());
+        // each is read twice before and after: the first reads fill the lookup, the later ones use it
+        // nothing else answers the key: nil, and a call of it fails as a call of nil does
+        Assert.Equal("basebase|nil|nil|attempt to call method 'Inherited' (a nil value)|base", f.Eval("""
+            local saved = BaseThing.Inherited
+            local a = v:Inherited() .. v:Inherited()
+            BaseThing.Inherited = nil
+            local b = tostring(v.Inherited) .. '|' .. tostring(v.Inherited)
+            local ok, e = pcall(function() return v:Inherited() end)
+            BaseThing.Inherited = saved
+            return a .. '|' .. b .. '|' .. e:match("attempt.*") .. '|' .. v:Inherited()
+            """));
+        // the class's own getter, a write-only property and an indexer answer once the script's
+        // method of the same name is gone
+        Assert.Equal("function|7|7", f.Eval("""
+            Test.Props.ReadOnly = function() return 'method' end
+            local a = type(p.ReadOnly) .. type(p.ReadOnly)
+            Test.Props.ReadOnly = nil
+            return a:sub(1, 8) .. '|' .. p.ReadOnly .. '|' .. p.ReadOnly
+            """));
+        Assert.Equal("Test.Props.WriteOnly is write-only", f.Eval("""
+            Test.Props.WriteOnly = function() return 'method' end
+            local a = p.WriteOnly, p.WriteOnly
+            Test.Props.WriteOnly = nil
+            pcall(function() return p.WriteOnly end)
+            local ok, e = pcall(function() return p.WriteOnly end)
+            return e:match("Test.*")
+            """));
+        var r = f.State.Registry;
+        r.BeginClass(typeof(Shelf), (Type?)null, "Shelf");
+        r.RegIndexer(new RawFunction("get", static (s, l) => { Scripting.Native.Lua.pushstring(l, "held"); return 1; }), null);
+        r.EndClass();
+        f.State.SetGlobal("m", new Shelf());
+        Assert.Equal("method|held|held", f.Eval("""
+            Shelf.Extra = function() return 'method' end
+            local a = m:Extra() .. m:Extra()
+            Shelf.Extra = nil
+            return a:sub(1, 6) .. '|' .. m.Extra .. '|' .. m.Extra
+            """));
+    }
+
+    public class Shelf { }
+
+    [Fact]
     public void Cached_getters_and_setters_yield_to_what_scripts_change()
     {
         using var f = new ScriptFixture();
@@ -213,7 +261,35 @@ public class RuntimeTests
         "p.ReadOnly = 1",
         "return d.Name .. d.Legs .. d:Bark(2)",
         "local own = debug.getmetatable(v) debug.setmetatable(v, debug.getmetatable(p)) local r = tostring(v.Inherited) debug.setmetatable(v, own) return r .. v:Inherited()",
+        "local saved = BaseThing.Inherited BaseThing.Inherited = nil local a = tostring(v.Inherited) .. tostring(v.Inherited) BaseThing.Inherited = saved return a .. v:Inherited()",
+        // a userdata of no bytes under the host's metatables
+        "local u = newproxy(false) debug.setmetatable(u, debug.getmetatable(p)) return tostring(pcall(function() return u.ReadOnly end)) .. tostring(pcall(function() u.WriteOnly = 1 end)) .. tostring(u.Stored == nil)",
+        "local u = newproxy(false) debug.setmetatable(u, debug.getmetatable(v)) local ok, e = pcall(function() return u:Inherited() end) return tostring(ok) .. tostring(e) .. Calc.Add(1, 2)",
+        // the objects' __index called with other than two arguments (the debug library hands it out)
+        "local ix = debug.getmetatable(v).__index return tostring(ix(v)) .. tostring(ix(v, 'Own', 1) == ViewThing.Own) .. tostring(ix(v, 'Own') == ViewThing.Own) .. tostring(ix(v, 1))",
     ];
+
+    [Fact]
+    public void Keys_and_objects_read_in_place_change_nothing_scripts_see()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("v", new ViewThing());
+        f.State.SetGlobal("p", new Props());
+        f.State.SetGlobal("d", new Dog());
+        // the start-up probe finds where this interpreter build keeps a C function's arguments and a
+        // userdata's bytes (where it does not, the lookups take the C API's path: slower, the same answers)
+        int found = Scripting.Native.NativeLibraries.InPlaceReads(true);
+        Assert.True(found == 2, $"the probe of the installed LuaJIT found {(found == 0 ? "neither the arguments nor" : "the arguments but not")} a userdata's bytes: the fast paths read through the C API");
+        var inPlace = SlotCases.Select(c => Outcome(f, c) + Outcome(f, c)).ToArray();
+        try
+        {
+            Assert.Equal(0, Scripting.Native.NativeLibraries.InPlaceReads(false));
+            Assert.Equal(inPlace, SlotCases.Select(c => Outcome(f, c) + Outcome(f, c)).ToArray());
+        }
+        finally { Scripting.Native.NativeLibraries.InPlaceReads(true); }
+    }
+
+    static string Outcome(ScriptFixture f, string code) => f.ErrorOf(code) ?? Convert.ToString(f.Eval(code), System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
 
     [Fact]
     public void Native_slots_change_nothing_scripts_see_and_come_back_when_the_interpreter_closes()
@@ -244,8 +320,6 @@ public class RuntimeTests
         pooled.Dispose();
         Assert.Empty(pooled.State.CallSlots);
         Assert.Empty(pooled.State.IndexSlots);
-
-        static string Outcome(ScriptFixture f, string code) => f.ErrorOf(code) ?? Convert.ToString(f.Eval(code), System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
     }
 
     [Fact]

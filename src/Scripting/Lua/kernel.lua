@@ -45,16 +45,37 @@ end
 K.bump = bump
 K.filled = filled
 
+-- Whether anything the lookup of k meets past the class table x.t answers it: x's getters and
+-- setters (static ones too), its bases' tables and theirs, or c's indexer.
+local function answered(c, x, k)
+    repeat
+        if x.get[k] ~= nil or x.set[k] ~= nil or x.sget[k] ~= nil or x.sset[k] ~= nil then return true end
+        x = x.base
+    until x == nil or rawget(x.t, k) ~= nil
+    return x ~= nil or c.ixget ~= nil
+end
+
 -- What an object's key resolves to is cached per class by the host's native __index and
 -- __newindex: the class table holding its value (read from that table on every hit, so a script
 -- replacing it is seen at once), or the code of a getter or a setter. They call these slow paths
--- on a miss, with their cache table and the class (see bump).
+-- on a miss, with their cache table and the class (see bump). A key whose class table is the only
+-- one of the chain to answer it is marked in the class's c.lone as well: should that table lose
+-- the key, nil is then the lookup's answer, which the native __index returns without asking here
+-- (a key added anywhere later goes through a __newindex, which calls bump()).
 local function slowindex(o, k, cache, c)
     local x = c
     repeat
         local v = rawget(x.t, k)
         if v ~= nil then
-            if type(k) == "string" then cache[k] = x.t; filled[cache] = true end
+            if type(k) == "string" then
+                cache[k] = x.t
+                filled[cache] = true
+                if not answered(c, x, k) then
+                    local lone = c.lone
+                    lone[k] = true
+                    filled[lone] = true
+                end
+            end
             return v
         end
         local g = x.get[k]
@@ -166,7 +187,7 @@ function K.class(modtbl, name, path, kind, size)
         t = tnew(0, size)
         rawset(modtbl, name, t)
     end
-    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, path = path, kind = kind }
+    local c = { t = t, get = {}, set = {}, sget = {}, sset = {}, lone = {}, path = path, kind = kind }
     local mt = { __eq = EQ, __tostring = TOSTR, __gc = GC, __metatable = false }
     c.mt = mt
     classof[t] = c

@@ -69,6 +69,13 @@ internal static class NativeLibraries
     /// <summary>The host handle of the userdata at idx, or -1 for any other value.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static unsafe int HandleAt(IntPtr L, int idx) => s_handleAt(L, idx);
+    static unsafe delegate* unmanaged[SuppressGCTransition]<int, int> s_inPlace;
+
+    /// <summary>
+    /// Turns the native reads in place of __index's key and of the host's objects off, or on as far
+    /// as the start-up probe found them; what is read in place now (0 nothing, 1 keys, 2 keys and objects).
+    /// </summary>
+    internal static unsafe int InPlaceReads(bool on) => s_inPlace(on ? 1 : 0);
     internal static string ModuleDirectory { get; private set; } = "";
 
     static IntPtr DlOpenGlobal(string path, out string error)
@@ -144,6 +151,10 @@ internal static class NativeLibraries
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
+        // where this interpreter build keeps a C function's arguments and a userdata's bytes, read
+        // in place by the lookups and the object reads (korvolua.c)
+        ((delegate* unmanaged<int>)F("korvo_probe_stack"))();
+        s_inPlace = (delegate* unmanaged[SuppressGCTransition]<int, int>)F("korvo_in_place");
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)

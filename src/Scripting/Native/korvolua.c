@@ -40,11 +40,22 @@ extern void lua_pushnumber(lua_State *L, double n);
 extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_next(lua_State *L, int idx);
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern int lua_toboolean(lua_State *L, int idx);
+extern lua_State *luaL_newstate(void);
+extern void lua_close(lua_State *L);
+extern void lua_pushcclosure(lua_State *L, int (*fn)(lua_State *L), int n);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushstring(lua_State *L, const char *s);
+extern void lua_pushboolean(lua_State *L, int b);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void *lua_newuserdata(lua_State *L, size_t sz);
 
 #define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
 #define UPV(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TUSERDATA 7
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 
@@ -219,6 +230,226 @@ EXPORT int korvo_pcall_numbers(lua_State *L, struct korvo_guard *home, int handl
 }
 
 /*
+ * __index's key read in place. The interpreter keeps a C function's arguments in its stack, two
+ * pointers of lua_State telling where they start and end, each a 64-bit value that holds a string
+ * as its address in the low bits under a type tag. Where those two pointers are and how a string
+ * is tagged depends on how the installed interpreter was built, so nothing of it is written here:
+ * korvo_probe_stack() finds it at start-up by comparing what it reads, in a fresh interpreter, with
+ * what the C API says of the same live values (stack sizes, stack positions moved by known
+ * amounts, strings' addresses, values of other types), and leaves key_at at -1, the C API's path,
+ * when any of it differs or is ambiguous. With it known, the key's address costs no C API call.
+ * The same goes for the host's objects (full userdata, see host_object): where a userdata's bytes
+ * start past its address and where its length is kept are found alike, else ud_head stays -1.
+ */
+#define PROBE_FIELDS 16
+static int probed_at = -1, key_at = -1, ud_head = -1, ud_len_at;
+static unsigned key_bits;
+static uint64_t key_tag, ud_tag;
+
+/* The 64-bit value at stack index idx (from 1) of a C function, or NULL past its arguments. */
+static inline __attribute__((always_inline)) const uint64_t *stack_value(lua_State *L, int at, int idx)
+{
+    const uint64_t *const *f = (const uint64_t *const *)(const void *)((const char *)L + at);
+    return idx <= f[1] - f[0] ? f[0] + (idx - 1) : NULL;
+}
+
+/* The key's address, or NULL for any other key and for a call with other than two arguments
+   (only the debug library can make one), which then takes the full path. */
+static inline __attribute__((always_inline)) const void *index_key(lua_State *L)
+{
+    int at = key_at;
+    if (at < 0) return lua_gettop(L) == 2 ? lua_topointer(L, 2) : NULL;
+    const uint64_t *const *f = (const uint64_t *const *)(const void *)((const char *)L + at);
+    const uint64_t *base = f[0];
+    if (f[1] - base != 2) return NULL;
+    uint64_t v = base[1];
+    return v >> key_bits == key_tag ? (const void *)(uintptr_t)(v & (((uint64_t)1 << key_bits) - 1)) : NULL;
+}
+
+/*
+ * The probe's record: for each pointer-sized field of lua_State (first of a pair: where the
+ * arguments start, then end) and each width of a tagged address (47 or 32 bits), whether every
+ * round so far agreed, the string tag it saw, and the field's start less the round's shift.
+ */
+static const unsigned probe_bits[2] = { 47, 32 };
+struct probe {
+    int shift, deref;
+    unsigned fits[PROBE_FIELDS];
+    uint64_t tag[PROBE_FIELDS][2];
+    uintptr_t base[PROBE_FIELDS];
+    int round;
+};
+
+static int stack_round(lua_State *L)
+{
+    struct probe *p = (struct probe *)lua_touserdata(L, UPV(1));
+    int n = lua_gettop(L);
+    for (int o = 0; o < PROBE_FIELDS; o++) {
+        if (p->fits[o] == 0) continue;
+        const uintptr_t *f = (const uintptr_t *)(const void *)((const char *)L + o * sizeof(void *));
+        uintptr_t b = f[0], t = f[1];
+        /* the numbers first: a pair that moves as the stack does, over several rounds, before
+           anything is read through it */
+        int ok = b != 0 && b % 8 == 0 && t >= b && t - b == (uintptr_t)n * 8;
+        if (ok && p->round == 0) p->base[o] = b - (uintptr_t)p->shift * 8;
+        else if (ok) ok = b - (uintptr_t)p->shift * 8 == p->base[o];
+        if (!ok) {
+            p->fits[o] = 0;
+            continue;
+        }
+        if (!p->deref) continue;
+        for (int w = 0; w < 2; w++) {
+            if (!(p->fits[o] & (1u << w))) continue;
+            unsigned bits = probe_bits[w];
+            uint64_t mask = ((uint64_t)1 << bits) - 1;
+            for (int i = 0; i < n && (p->fits[o] & (1u << w)); i++) {
+                uint64_t v = ((const uint64_t *)b)[i];
+                if (lua_type(L, i + 1) == LUA_TSTRING) {
+                    uint64_t tag = v >> bits;
+                    if ((v & mask) != (uint64_t)(uintptr_t)lua_topointer(L, i + 1) || tag == 0
+                        || (p->tag[o][w] != 0 && p->tag[o][w] != tag)) p->fits[o] &= ~(1u << w);
+                    else p->tag[o][w] = tag;
+                } else if (p->tag[o][w] != 0 && v >> bits == p->tag[o][w]) {
+                    /* another type read as a string */
+                    p->fits[o] &= ~(1u << w);
+                }
+            }
+        }
+    }
+    p->round++;
+    return 0;
+}
+
+/*
+ * The userdata probe's record: the tag of a full userdata, how far its bytes lie past its address
+ * (0: not seen yet; -1: the rounds disagreed), and which 32-bit words below its bytes held its
+ * length in every round.
+ */
+struct udprobe { uint64_t tag; long head; uint32_t lens; };
+
+static int userdata_round(lua_State *L)
+{
+    struct udprobe *p = (struct udprobe *)lua_touserdata(L, UPV(1));
+    int n = lua_gettop(L);
+    uint64_t mask = ((uint64_t)1 << key_bits) - 1;
+    for (int i = 1; i <= n && p->head >= 0; i++) {
+        const uint64_t *at = stack_value(L, probed_at, i);
+        uint64_t v = at != NULL ? *at : 0, tag = v >> key_bits;
+        if (lua_type(L, i) != LUA_TUSERDATA) {
+            if (at == NULL || (p->tag != 0 && tag == p->tag)) p->head = -1;
+            continue;
+        }
+        const char *g = (const char *)(uintptr_t)(v & mask), *bytes = (const char *)lua_touserdata(L, i);
+        long head = bytes - g;
+        /* its bytes a little way past its address, and the same way for every one */
+        if (at == NULL || tag == 0 || tag == key_tag || (p->tag != 0 && tag != p->tag) || head <= 0 || head > 64 || head % 8 != 0
+            || (p->head != 0 && head != p->head)) {
+            p->head = -1;
+            continue;
+        }
+        p->tag = tag;
+        p->head = head;
+        uint32_t len = (uint32_t)lua_objlen(L, i);
+        for (int w = 0; w < 16; w++)
+            if (w * 4 + 4 > head || *(const uint32_t *)(const void *)(g + w * 4) != len) p->lens &= ~(1u << w);
+    }
+    return 0;
+}
+
+/* Where a full userdata's bytes and length are (see host_object), in the probe's interpreter L. */
+static void probe_userdata(lua_State *L)
+{
+    /* sizes that no other word of a userdata's header is likely to match in every round */
+    static const size_t sizes[][3] = { { 16, 40, 3 }, { 0, 200, 70001 }, { 24, 1, 4099 } };
+    struct udprobe p = { 0, 0, 0xFFFFu };
+    for (unsigned r = 0; r < sizeof sizes / sizeof sizes[0]; r++) {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, &p);
+        lua_pushcclosure(L, userdata_round, 1);
+        for (int i = 0; i < 3; i++) lua_newuserdata(L, sizes[r][i]);
+        lua_pushlightuserdata(L, &p);
+        lua_pushstring(L, "korvo probe one");
+        lua_pushnumber(L, 2.5);
+        lua_createtable(L, 0, 0);
+        lua_pushboolean(L, 1);
+        lua_call(L, 8, 0);
+    }
+    lua_settop(L, 0);
+    if (p.head <= 0 || p.lens == 0 || (p.lens & (p.lens - 1)) != 0) return;
+    int w = 0;
+    while (!(p.lens & (1u << w))) w++;
+    ud_tag = p.tag;
+    ud_len_at = w * 4;
+    ud_head = (int)p.head;
+}
+
+/*
+ * Finds where the interpreter keeps a C function's arguments (see index_key); 1 when it did. The
+ * rounds: the values below the call (the shift), then the arguments (s: strings, n: numbers,
+ * t: tables, b: booleans, 0: nil). A tag is only compared once a string has set it, so strings
+ * come early and other types after them.
+ */
+EXPORT int korvo_probe_stack(void)
+{
+    static const struct { int shift, deref; const char *args; } rounds[] = {
+        { 0, 0, "ts" }, { 3, 0, "nsn" }, { 1, 0, "nn" }, { 5, 0, "0t0b" },
+        { 2, 1, "ts" }, { 4, 1, "sns" }, { 0, 1, "nt" }, { 1, 1, "bs0" }, { 6, 1, "stnb" },
+    };
+    static const char *texts[] = { "korvo probe one", "korvo probe two", "korvo probe three" };
+    lua_State *L = luaL_newstate();
+    if (L == NULL) return 0;
+    struct probe p = { 0 };
+    for (int o = 0; o + 1 < PROBE_FIELDS; o++) p.fits[o] = 3;
+    for (unsigned r = 0; r < sizeof rounds / sizeof rounds[0]; r++) {
+        lua_settop(L, 0);
+        p.shift = rounds[r].shift;
+        p.deref = rounds[r].deref;
+        for (int i = 0; i < p.shift; i++) lua_pushnil(L);
+        lua_pushlightuserdata(L, &p);
+        lua_pushcclosure(L, stack_round, 1);
+        int n = 0;
+        for (const char *a = rounds[r].args; *a; a++, n++) {
+            if (*a == 's') lua_pushstring(L, texts[(r + (unsigned)n) % 3]);
+            else if (*a == 'n') lua_pushnumber(L, 1.5 + n);
+            else if (*a == 't') lua_createtable(L, 0, 0);
+            else if (*a == 'b') lua_pushboolean(L, n & 1);
+            else lua_pushnil(L);
+        }
+        lua_call(L, n, 0);
+    }
+    /* one field; the wide form first (a narrow read also fits a wide tag while the probe's
+       strings happen to lie in the low 4 GB, but not the other way round) */
+    int found = -1, width = -1, count = 0;
+    for (int o = 0; o < PROBE_FIELDS; o++)
+        for (int w = 0; w < 2; w++)
+            if ((p.fits[o] & (1u << w)) && p.tag[o][w] != 0) {
+                found = o;
+                width = w;
+                count++;
+                break;
+            }
+    if (count == 1 && p.round == (int)(sizeof rounds / sizeof rounds[0])) {
+        key_bits = probe_bits[width];
+        key_tag = p.tag[found][width];
+        probed_at = found * (int)sizeof(void *);
+        probe_userdata(L);
+        key_at = probed_at;
+    }
+    lua_close(L);
+    return key_at >= 0;
+}
+
+/*
+ * Turns the reads in place off (0) or on again as far as the probe found them (1); what is read
+ * in place now: 0 nothing, 1 keys, 2 keys and the host's objects.
+ */
+EXPORT int korvo_in_place(int on)
+{
+    key_at = on ? probed_at : -1;
+    return key_at < 0 ? 0 : ud_head < 0 ? 1 : 2;
+}
+
+/*
  * An object of the host: its userdata holds the magic, its handle and the lookup copy of its class
  * (NULL: none).
  */
@@ -228,6 +459,16 @@ struct host_ud { int32_t magic, handle; struct mirror *mirror; };
 
 static inline __attribute__((always_inline)) const struct host_ud *host_object(lua_State *L, int idx)
 {
+    int at = key_at;
+    if (at >= 0 && ud_head >= 0 && idx > 0) {
+        /* read in place (see index_key): a full userdata, its length, then its bytes */
+        const uint64_t *v = stack_value(L, at, idx);
+        if (v == NULL || *v >> key_bits != ud_tag) return NULL;
+        const char *g = (const char *)(uintptr_t)(*v & (((uint64_t)1 << key_bits) - 1));
+        if (*(const uint32_t *)(const void *)(g + ud_len_at) < sizeof(struct host_ud)) return NULL;
+        const struct host_ud *ud = (const struct host_ud *)(const void *)(g + ud_head);
+        return ud->magic == HOST_MAGIC ? ud : NULL;
+    }
     /* a light userdata has a pointer but no length */
     const struct host_ud *ud = (const struct host_ud *)lua_touserdata(L, idx);
     if (ud == NULL || lua_objlen(L, idx) < sizeof(struct host_ud) || ud->magic != HOST_MAGIC) return NULL;
@@ -247,12 +488,15 @@ EXPORT int korvo_handle(lua_State *L, int idx)
  * here is held by the cache table it came from. The copy is current while its generation is the
  * interpreter's: the kernel's bump(), which empties the caches, moves that on (korvo_bump), and
  * the copy is emptied at its next fill. A slot's value: a getter's or setter's code (>= 0), or
- * for __index a method in the class table at level -1 - value of the class's chain (the own
- * table first), which __index has as its upvalues 5 and on (depth of them). __index holds the copy
- * itself (upvalue 4), so a method read reads nothing of the object; __newindex reads it from the
- * object, whose handle a setter needs anyway.
+ * for __index a method in the class table at a level of the class's chain (the own table first),
+ * which __index has as its upvalues 5 and on (depth of them): -1 - level, less LONE when no other
+ * class of the chain (nor the class's indexer) answers the key, so that a nil read from that
+ * table is the lookup's answer as it stands (the kernel's c.lone). __index holds the copy itself
+ * (upvalue 4), so a method read reads nothing of the object; __newindex reads it from the object,
+ * whose handle a setter needs anyway.
  */
 #define MIRROR_SLOTS 32
+#define LONE ((int64_t)1 << 32)
 struct slot { const void *key; int64_t value; };
 struct mirror {
     uint32_t gen, depth;
@@ -300,6 +544,21 @@ EXPORT int korvo_bump(lua_State *L)
 
 static int current(const struct mirror *m) { return m != NULL && m->gen == *m->stategen; }
 
+/* Whether the kernel marked the key at 2 as answered by its class table alone (the class's c.lone). */
+static int lone(lua_State *L)
+{
+    lua_getfield(L, UPV(3), "lone");
+    if (lua_type(L, -1) != LUA_TTABLE) {
+        lua_settop(L, -2);
+        return 0;
+    }
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
+    int r = lua_toboolean(L, -1);
+    lua_settop(L, -3);
+    return r;
+}
+
 /*
  * Copies what the cache (upvalue 1) holds for the key at 2, now at the stack's index v, into the
  * copy: __index's own, or for __newindex the copy of the object's class, only when the cache is
@@ -316,7 +575,7 @@ static void remember(lua_State *L, struct mirror *m, int of_index, const void *k
         uint32_t level = 0;
         while (level < m->depth && !lua_rawequal(L, v, UPV(5 + (int)level))) level++;
         if (level == m->depth) return;
-        value = -1 - (int64_t)level;
+        value = -1 - (int64_t)level - (lone(L) ? LONE : 0);
     }
     if (!current(m)) {
         empty(m);
@@ -395,14 +654,16 @@ static void key_back(lua_State *L, const void *k)
  */
 static __attribute__((noinline)) int index_with(lua_State *L, struct mirror *m)
 {
-    const void *k = lua_topointer(L, 2);
+    const void *k = index_key(L);
     const struct slot *s = lookup(m, m != NULL ? m->get : NULL, k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
         if (s->value >= 0) return finish(L, host(L, s->value, self_handle(L)));
-        /* the key is on top: read in place, it is taken off (o, value) */
-        lua_rawget(L, UPV(5 + (int)(-1 - s->value)));
-        if (lua_type(L, -1) != LUA_TNIL) return 1;
+        /* the key is on top: read in place, it is taken off (o, value); nil is the answer when
+           no other class would give one */
+        int64_t at = -1 - s->value;
+        lua_rawget(L, UPV(5 + (int)(uint32_t)at));
+        if (at >= LONE || lua_type(L, -1) != LUA_TNIL) return 1;
         key_back(L, k);
     }
     lua_settop(L, 2);
