@@ -27,7 +27,19 @@ case "$kind" in
   r2r) flags=(-p:PublishReadyToRunComposite=true) ;;
   *) echo "publish-desktop.sh: KORVO_PUBLISH is aot or r2r, not \"$kind\"" >&2; exit 2 ;;
 esac
+# A publish whose inputs did not change is kept (a native one takes about a minute): the sources and what builds
+# them, the SDK, the kind and the processor setting, as a hash in OUT/.inputs. KORVO_PUBLISH_AGAIN=1 publishes anyway.
+inputs=$( { dotnet --version; echo "$kind $rid ${isa[*]}"
+  find src tools/BindingsGenerator tools/Packer content/res/shaders \( -name bin -o -name obj \) -prune -o -type f -print0 \
+    | sort -z | xargs -0 sha256sum
+  sha256sum Directory.Build.props scripts/publish-desktop.sh; } | sha256sum | cut -d' ' -f1)
+if [ "${KORVO_PUBLISH_AGAIN:-}" != 1 ] && [ -x "$out/korvo-desktop" ] && [ "$(cat "$out/.inputs" 2>/dev/null)" = "$inputs" ]; then
+  echo "publish-desktop.sh: $out kept ($kind publish, its inputs unchanged)"
+  exit 0
+fi
 # The folder holds one kind of publish at a time: what the other kind left there would be run in its place.
 [ -e "$out/korvo-desktop" ] && rm -rf "$out"
+echo "publish-desktop.sh: publishing korvo-desktop ($kind) into $out"
 dotnet publish src/Desktop/Desktop.csproj --nologo -v q -c Release -r "$rid" --self-contained true \
   "${flags[@]}" "${isa[@]}" -o "$out"
+echo "$inputs" > "$out/.inputs"
