@@ -884,27 +884,24 @@ public sealed unsafe class ScriptRegistry
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteStartArray("callbackCtors");
-            foreach ((string path, Type type) in _moduleCallbackCtors)
-            {
-                w.WriteStartObject();
-                w.WriteString("path", path);
-                w.WriteString("type", type.FullName);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("preloads");
-            foreach ((string name, Type hostType) in _preloads)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", name);
-                w.WriteString("hostType", hostType.FullName);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            WriteNamedTypes(w, "callbackCtors", "path", "type", _moduleCallbackCtors);
+            WriteNamedTypes(w, "preloads", "name", "hostType", _preloads);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void WriteNamedTypes(Utf8JsonWriter w, string array, string nameKey, string typeKey, List<(string, Type)> entries)
+    {
+        w.WriteStartArray(array);
+        foreach ((string name, Type type) in entries)
+        {
+            w.WriteStartObject();
+            w.WriteString(nameKey, name);
+            w.WriteString(typeKey, type.FullName);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }
 

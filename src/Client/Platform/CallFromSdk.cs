@@ -60,8 +60,8 @@ public class CallFromSDK : Behaviour, ICallFromSDK
         }
         try
         {
-            // the records as the build describes them (SdkAnswerJson): read the same in a native build
-            return JsonSerializer.Deserialize(msg, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)SdkAnswerJson.Default.GetTypeInfo(typeof(T))!);
+            // the records' fields written out (SdkAnswerContracts): read the same in a native build
+            return JsonSerializer.Deserialize(msg, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)SdkAnswerContracts.Options.GetTypeInfo(typeof(T)));
         }
         catch (JsonException e)
         {
@@ -88,13 +88,6 @@ internal static class Receivers
         return self;
     }
 }
-
-/// <summary>The answers' records (fields included), described at build time.</summary>
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
-[System.Text.Json.Serialization.JsonSerializable(typeof(Common))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(LoginResult))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(PayResult))]
-internal sealed partial class SdkAnswerJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 public class Common
 {
