@@ -34,8 +34,9 @@ if ((${#missing[@]})); then
 fi
 
 dotnet restore KorvoShell.slnx --nologo -v q
-# the desktop executable's self-contained, precompiled publish (scripts/publish-desktop.sh) needs the runtime
-# and compiler packs for this machine's kind
+# the desktop executable's self-contained, precompiled publishes (scripts/publish-desktop.sh: native, or ReadyToRun)
+# need the runtime and compiler packs for this machine's kind
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
 dotnet restore src/Desktop/Desktop.csproj --nologo -v q -r "$rid" -p:SelfContained=true \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true
+dotnet restore src/Desktop/Desktop.csproj --nologo -v q -r "$rid" -p:SelfContained=true -p:KorvoAot=true

@@ -5,7 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install.sh
 dotnet build KorvoShell.slnx --nologo -v q -c Release
-# The executable runs from its precompiled self-contained publish (a faster start, see docs/startup.md).
+# The executable runs from its publish, one native executable, made again when its inputs changed (a faster
+# start, see docs/startup.md; KORVO_PUBLISH=r2r for the ReadyToRun one).
 bash scripts/publish-desktop.sh build/desktop
 data=(--data build/content)
 for a in "$@"; do [ "$a" = "--data" ] || [ "$a" = "--dev" ] && data=(); done

@@ -38,6 +38,34 @@ for proj in tests/*/*.csproj; do
   rm -f "$out"
 done
 
+# --- the published executable runs the road, counted as one test: scripts/run.sh (its publish, kept when its inputs
+# did not change), the real patch 1.0.0 -> 1.0.1 from the local hot-update server, the main scene and Game.OnInit,
+# in a window for 150 frames. The tests above run jitted; this is the one run of what scripts/run.sh ships.
+echo "== the published korvo-desktop (scripts/run.sh --frames 150)"
+pout=$(mktemp)
+rm -f build/publish-check.png
+KORVO_HOTUPDATE_FAULT="" KORVO_TRACE_START=1 bash scripts/run.sh --frames 150 --screenshot build/publish-check.png >"$pout" 2>&1
+pcode=$?
+grep -E '^publish-desktop.sh:' "$pout"
+why=""
+[ "$pcode" -eq 0 ] || why="exit code $pcode"
+for line in "OnPatchComplete" "main scene first frame done" "Game.OnInit called" "[NetDemo] protobuf answer"; do
+  grep -qF "$line" "$pout" || why="${why:+$why; }no \"$line\""
+done
+grep -E 'Error:|missing native code' "$pout" >/dev/null && why="${why:+$why; }errors logged"
+[ -s build/publish-check.png ] || why="${why:+$why; }no screenshot"
+if [ -z "$why" ]; then
+  echo "the published road: Passed: 1 (Game.OnInit after the patch, screenshot build/publish-check.png)" | tee -a "$log"
+else
+  echo "the published road: Failed: 1 ($why); its output:"
+  grep -E 'Error:|missing native code' "$pout" | head -20
+  tail -40 "$pout"
+  echo "Failed: 1" >> "$log"
+  status=1
+fi
+rm -f "$pout"
+# --- end of the published road
+
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$((failed + aborted))

@@ -17,14 +17,17 @@ namespace ColdStart;
 /// marks the main scene's first frame shown (with a display);</item>
 /// <item>"first registration": a process that times its first <c>ScriptBinder.Bind</c> and then the same call warm.</item>
 /// </list>
-/// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR]... [--bind-r2r DIR]</c> (--desktop: another
+/// <c>dotnet run -c Release --project bench/ColdStart -- [--rounds N] [--desktop DIR]... [--bind-r2r DIR] [--bind-aot DIR] [--hello DIR]...</c> (--desktop: another
 /// build of korvo-desktop, run beside the usual one, e.g. the publish of scripts/publish-desktop.sh that scripts/run.sh runs;
 /// given more than once, each is run, in each round, in the order given;
 /// --bind-r2r: a ReadyToRun publish of this runner,
 /// <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR</c>,
 /// whose registration child runs beside the usual one; a self-contained composite publish, as the desktop ships, runs as its own
 /// executable: <c>dotnet publish bench/ColdStart -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true
-/// -p:PublishReadyToRunComposite=true -o DIR</c>); medians and ranges are printed. <c>--bind-once [--cold-only]</c> is the child itself.
+/// -p:PublishReadyToRunComposite=true -o DIR</c>; --bind-aot: a native publish of this runner, as the desktop is published,
+/// <c>dotnet publish bench/ColdStart -r linux-x64 -p:KorvoAot=true -o DIR</c>, its child run in the same way; --hello: another
+/// build of bench/Hello run beside the usual one, e.g. <c>dotnet publish bench/Hello -r linux-x64 -p:PublishAot=true -o DIR</c>);
+/// medians and ranges are printed. <c>--bind-once [--cold-only]</c> is the child itself.
 /// With <c>--trace</c> the client (the first --desktop build if given) runs the same road once headless and once in a window
 /// (with a display) instead, and its start-up timeline is printed.
 /// </summary>
@@ -34,8 +37,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--bind-once") return BindOnce(args.Length > 1 && args[1] == "--cold-only");
         int rounds = 10;
-        string? bindReadyToRun = null;
+        string? bindReadyToRun = null, bindAot = null;
         var desktops = new List<string>();
+        var hellos = new List<string>();
         bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -43,8 +47,10 @@ public static class Program
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--desktop" && i + 1 < args.Length) desktops.Add(Path.GetFullPath(args[++i]));
             else if (args[i] == "--bind-r2r" && i + 1 < args.Length) bindReadyToRun = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--bind-aot" && i + 1 < args.Length) bindAot = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--hello" && i + 1 < args.Length) hellos.Add(Path.GetFullPath(args[++i]));
         }
-        var runner = new Runner(rounds, desktops) { BindReadyToRun = bindReadyToRun };
+        var runner = new Runner(rounds, desktops) { BindReadyToRun = bindReadyToRun, BindAot = bindAot, OtherHellos = hellos };
         return trace ? runner.Trace() : runner.Run();
     }
 

@@ -12,9 +12,18 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
     readonly Dictionary<string, List<double>> _times = new(StringComparer.Ordinal);
     readonly List<double> _rssMiB = [], _bindCold = [], _bindWarm = [], _bindAlloc = [], _bindOnRoad = [];
     readonly List<double> _bindR2RCold = [], _bindR2RWarm = [];
+    readonly List<double> _bindAotCold = [], _bindAotWarm = [];
 
     /// <summary>A ReadyToRun publish of this runner whose registration child runs beside the usual one, or null.</summary>
     public string? BindReadyToRun { get; init; }
+
+    /// <summary>A native (NativeAOT) publish of this runner whose registration child runs beside the usual one, or null.</summary>
+    public string? BindAot { get; init; }
+
+    /// <summary>Other builds of bench/Hello (a native publish, say), each run beside the usual one.</summary>
+    public IReadOnlyList<string> OtherHellos { get; init; } = [];
+
+    readonly Dictionary<string, List<double>> _rssOther = new(StringComparer.Ordinal);
 
     public int Run() => OnTheRoad((baseUrl, packed, work) =>
     {
@@ -23,6 +32,7 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
         for (int r = 0; r < rounds; r++)
         {
             Add("dotnet hello", TimeToExit(Dll("bench/Hello", "Hello.dll"), []));
+            foreach (string hello in OtherHellos) Add("hello, " + Path.GetFileName(hello.TrimEnd('/')), TimeToExit(Published(hello, "Hello"), []));
             if (display) Add(RawWindowCase, TimeToLine(Dotnet(Dll("bench/RawWindow", "RawWindow.dll"), []), "first frame shown", fromError: false));
             string desktop = Dll("src/Desktop", "korvo-desktop.dll");
             Add("korvo-desktop to Game.OnInit (patch 1.0.0 -> 1.0.1)", ClientTo(desktop, OnInitLine, headless: true, packed, work));
@@ -30,11 +40,14 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
             foreach (string otherDesktop in otherDesktops)
             {
                 string other = OtherDesktop(otherDesktop), name = Path.GetFileName(otherDesktop.TrimEnd('/'));
-                Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false));
+                if (!_rssOther.TryGetValue(name, out List<double>? rss)) _rssOther[name] = rss = [];
+                Add("the same, " + name, ClientTo(other, OnInitLine, headless: true, packed, work, measured: false,
+                    seen: (line, p) => { if (line.Contains(OnInitLine, StringComparison.Ordinal)) rss.Add(PeakRssMiB(p.Id)); }));
                 if (display) Add("the window case, " + name, ClientTo(other, FirstFrameLine, headless: false, packed, work, measured: false));
             }
             BindInChild();
-            if (BindReadyToRun != null) BindInReadyToRunChild();
+            if (BindReadyToRun != null) BindInPublishedChild(BindReadyToRun, _bindR2RCold, _bindR2RWarm);
+            if (BindAot != null) BindInPublishedChild(BindAot, _bindAotCold, _bindAotWarm);
         }
         Report();
     });
@@ -100,10 +113,18 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
     }
 
     /// <summary>Another build's start command: its own executable when it is a self-contained publish, else its dll through dotnet.</summary>
-    static string OtherDesktop(string dir)
+    static string OtherDesktop(string dir) => Published(dir, "korvo-desktop");
+
+    /// <summary>
+    /// The start command of a build of <paramref name="name"/> in <paramref name="dir"/>: its own executable when it is a
+    /// self-contained publish (a composite one beside its runtime, or a native one without assemblies; the desktop's kinds,
+    /// scripts/publish-desktop.sh), else its dll, run through dotnet.
+    /// </summary>
+    static string Published(string dir, string name)
     {
-        string apphost = Path.Combine(dir, "korvo-desktop");
-        return File.Exists(apphost) && File.Exists(Path.Combine(dir, "libcoreclr.so")) ? apphost : Path.Combine(dir, "korvo-desktop.dll");
+        string apphost = Path.Combine(dir, name), dll = apphost + ".dll";
+        bool own = File.Exists(apphost) && (File.Exists(Path.Combine(dir, "libcoreclr.so")) || !File.Exists(dll));
+        return own ? apphost : dll;
     }
 
     static ProcessStartInfo Start(string desktop, IEnumerable<string> args)
@@ -117,7 +138,7 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
     static double TimeToExit(string dll, string[] args)
     {
         long t0 = Stopwatch.GetTimestamp();
-        using Process p = Process.Start(Dotnet(dll, args))!;
+        using Process p = Process.Start(Start(dll, args))!;
         p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
@@ -183,26 +204,26 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
 
     void BindInChild()
     {
-        Match m = BindOnce(Path.Combine(AppContext.BaseDirectory, "ColdStart.dll"));
+        Match m = BindOnce(AppContext.BaseDirectory);
         _bindCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         _bindWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         _bindAlloc.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / (1 << 20));
     }
 
-    /// <summary>The same child from the ReadyToRun publish: its code compiled ahead, so the cold call jits little.</summary>
-    void BindInReadyToRunChild()
+    /// <summary>
+    /// The same child from a publish of this runner: ReadyToRun (its code compiled ahead, so the cold call jits little) or
+    /// native (no JIT and no runtime start of its own).
+    /// </summary>
+    static void BindInPublishedChild(string dir, List<double> cold, List<double> warm)
     {
-        Match m = BindOnce(Path.Combine(BindReadyToRun!, "ColdStart.dll"));
-        _bindR2RCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        _bindR2RWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        Match m = BindOnce(dir);
+        cold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        warm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    static Match BindOnce(string dll)
+    static Match BindOnce(string dir)
     {
-        // a self-contained publish (the desktop's kind: scripts/publish-desktop.sh) runs as its own executable
-        string dir = Path.GetDirectoryName(dll)!, apphost = Path.Combine(dir, "ColdStart");
-        bool own = File.Exists(apphost) && File.Exists(Path.Combine(dir, "libcoreclr.so"));
-        using Process p = Process.Start(own ? Start(apphost, ["--bind-once"]) : Dotnet(dll, ["--bind-once"]))!;
+        using Process p = Process.Start(Start(Published(dir, "ColdStart"), ["--bind-once"]))!;
         string output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
@@ -237,15 +258,20 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
             Console.WriteLine($"{name,-56} {Median(list),7:F1}ms {list.Min(),8:F1}-{list.Max(),-8:F1}ms {Median(list) / hello,8:F2}x {vsWindow}");
         }
         Console.WriteLine($"{"  peak RSS at Game.OnInit",-56} {Median(_rssMiB),6:F1}MiB");
+        foreach ((string name, List<double> rss) in _rssOther) Console.WriteLine($"{"  the same, " + name,-56} {Median(rss),6:F1}MiB");
         Console.WriteLine($"{"first registration (ScriptBinder.Bind), cold",-56} {Median(_bindCold),7:F1}ms {_bindCold.Min(),8:F1}-{_bindCold.Max(),-8:F1}ms");
         Console.WriteLine($"{"the same call warm (best of 5 in that process)",-56} {Median(_bindWarm),7:F1}ms {_bindWarm.Min(),8:F1}-{_bindWarm.Max(),-8:F1}ms");
         Console.WriteLine($"{"  allocated by the cold call",-56} {Median(_bindAlloc),6:F1}MiB");
-        if (_bindR2RCold.Count > 0)
-        {
-            Console.WriteLine($"{"first registration, cold, ReadyToRun child",-56} {Median(_bindR2RCold),7:F1}ms {_bindR2RCold.Min(),8:F1}-{_bindR2RCold.Max(),-8:F1}ms");
-            Console.WriteLine($"{"the same call warm in that child",-56} {Median(_bindR2RWarm),7:F1}ms {_bindR2RWarm.Min(),8:F1}-{_bindR2RWarm.Max(),-8:F1}ms");
-        }
+        ReportChild("ReadyToRun", _bindR2RCold, _bindR2RWarm);
+        ReportChild("native (NativeAOT)", _bindAotCold, _bindAotWarm);
         Console.WriteLine($"{"the client's own first call, after its warm-up",-56} {Median(_bindOnRoad),7:F1}ms {_bindOnRoad.Min(),8:F1}-{_bindOnRoad.Max(),-8:F1}ms");
+    }
+
+    static void ReportChild(string kind, List<double> cold, List<double> warm)
+    {
+        if (cold.Count == 0) return;
+        Console.WriteLine($"{"first registration, cold, " + kind + " child",-56} {Median(cold),7:F1}ms {cold.Min(),8:F1}-{cold.Max(),-8:F1}ms");
+        Console.WriteLine($"{"the same call warm in that child",-56} {Median(warm),7:F1}ms {warm.Min(),8:F1}-{warm.Max(),-8:F1}ms");
     }
 
     static double Median(List<double> values)

@@ -296,6 +296,7 @@ internal static class FormCompiler
 
     internal static Expression Read(Type t, int idx) => Read(t, Expression.Constant(idx));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "made over reference types only, whose shared code a native build has")]
     internal static Expression Read(Type t, Expression idx)
     {
         if (t == typeof(double)) return Expression.Call(M(typeof(StackValues), nameof(StackValues.ToDouble)), LP, idx);

@@ -5,6 +5,7 @@ namespace Scripting;
 /// <summary>One registered callback type: its Lua path and its create, check and push hooks.</summary>
 public sealed class CallbackType
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the native publish keeps the start-up's instantiations (src/Desktop/Aot.rd.xml, held to them by a test)")]
     internal CallbackType(Type delegateType, string luaPath)
     {
         DelegateType = delegateType;

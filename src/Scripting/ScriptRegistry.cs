@@ -850,24 +850,58 @@ public sealed unsafe class ScriptRegistry
     /// <summary>The registered tree: modules, classes with kind and base, members with kind and access.</summary>
     public string DumpJson()
     {
-        var doc = new
+        // written field by field: serializing anonymous objects needs code that a native build does not hold
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            modules = _modules,
-            classes = _classes.Select(c => new
+            w.WriteStartObject();
+            w.WriteStartArray("modules");
+            foreach (string m in _modules) w.WriteStringValue(m);
+            w.WriteEndArray();
+            w.WriteStartArray("classes");
+            foreach (ClassInfo c in _classes)
             {
-                path = c.Path,
-                module = c.Module,
-                name = c.Name,
-                kind = c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" },
-                @base = c.Base?.Path ?? c.BasePath,
-                baseHost = c.BaseType?.FullName,
-                hostType = c.HostType?.FullName,
-                members = c.Members.Select(m => new { name = m.Name, kind = m.Kind, role = m.Role, @static = m.Static, access = m.Access }),
-            }),
-            callbackCtors = _moduleCallbackCtors.Select(c => new { path = c.Path, type = c.Type.FullName }),
-            preloads = _preloads.Select(p => new { name = p.Name, hostType = p.HostType.FullName }),
-        };
-        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });
+                w.WriteStartObject();
+                w.WriteString("path", c.Path);
+                w.WriteString("module", c.Module);
+                w.WriteString("name", c.Name);
+                w.WriteString("kind", c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
+                w.WriteString("base", c.Base?.Path ?? c.BasePath);
+                w.WriteString("baseHost", c.BaseType?.FullName);
+                w.WriteString("hostType", c.HostType?.FullName);
+                w.WriteStartArray("members");
+                foreach (MemberEntry m in c.Members)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", m.Name);
+                    w.WriteString("kind", m.Kind);
+                    w.WriteString("role", m.Role);
+                    if (m.Static is bool st) w.WriteBoolean("static", st); else w.WriteNull("static");
+                    w.WriteString("access", m.Access);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            WriteNamedTypes(w, "callbackCtors", "path", "type", _moduleCallbackCtors);
+            WriteNamedTypes(w, "preloads", "name", "hostType", _preloads);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void WriteNamedTypes(Utf8JsonWriter w, string array, string nameKey, string typeKey, List<(string, Type)> entries)
+    {
+        w.WriteStartArray(array);
+        foreach ((string name, Type type) in entries)
+        {
+            w.WriteStartObject();
+            w.WriteString(nameKey, name);
+            w.WriteString(typeKey, type.FullName);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }
 

@@ -25,7 +25,6 @@ public class CallFromSDK : Behaviour, ICallFromSDK
 
     static CallFromSDK() => EngineLoop.ResetHandlers += ResetForTests;
 
-    static readonly JsonSerializerOptions Mapper = new() { IncludeFields = true };
 
     protected internal override void Awake() => Instance = Receivers.TakeOver(Instance, this);
 
@@ -61,7 +60,8 @@ public class CallFromSDK : Behaviour, ICallFromSDK
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(msg, Mapper);
+            // the records' fields written out (SdkAnswerContracts): read the same in a native build
+            return JsonSerializer.Deserialize(msg, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)SdkAnswerContracts.Options.GetTypeInfo(typeof(T)));
         }
         catch (JsonException e)
         {

@@ -247,7 +247,7 @@ public class SDKWindowsProxy : SDKProxy
     public override void login()
     {
         string json = "{\"uid\":\"13579\",\"qxgid\":\"2865019357720483\",\"qxpid\":\"0\",\"token\":" +
-                      JsonSerializer.Serialize(TestToken) + ",\"name\":\"qxuser123\"}";
+                      "\"" + JsonEncodedText.Encode(TestToken) + "\",\"name\":\"qxuser123\"}";
         EngineMessages.Send("Main Camera", "callback_login", "13579\nqxuser123\n" + json);
     }
 

@@ -34,9 +34,9 @@ public static class PlatformContract
                 if (m.Role == "callbackCtor") e["forms"] = new JsonArray(Form(["Lua function", "Lua table"], 1, 2));
                 else if (m.Forms != null)
                     e["forms"] = new JsonArray(m.Forms.Select(f => (JsonNode)Form(f.Params.Select(p => Word(r, p)).ToList(), f.MinArgs, f.MaxArgs)).ToArray());
-                members.Add(e);
+                members.Add((JsonNode)e);
             }
-            classes.Add(new JsonObject
+            classes.Add((JsonNode)new JsonObject
             {
                 ["path"] = c.Path,
                 ["kind"] = c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" },

@@ -53,6 +53,7 @@ internal sealed class ObjectBuilder
         return _roots;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "made over component types (classes) only, whose shared code a native build has")]
     void Fill(SceneObject so, ObjectData data, string path)
     {
         so.Tag = data.Tag;
@@ -214,7 +215,8 @@ internal sealed class ObjectBuilder
             // A value type as its public fields in declaration order: [x, y, z] for a vector.
             object boxed = Activator.CreateInstance(type)!;
             var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance);
-            Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            // Declaration order by the metadata tokens; a native (ahead-of-time) build has no tokens and lists them so itself.
+            if (fields.Length > 1 && fields[0].HasMetadataToken()) Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             if (v.GetArrayLength() > fields.Length) throw new ContentDataException($"{type.Name} has {fields.Length} fields, not {v.GetArrayLength()}");
             int i = 0;
             foreach (var e in v.EnumerateArray()) { fields[i].SetValue(boxed, Convert(e, fields[i].FieldType, path)); i++; }

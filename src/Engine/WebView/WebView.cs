@@ -92,7 +92,7 @@ public sealed class WebView
 
     /// <summary>Calls a function of the page with text arguments (recorded as its JavaScript call).</summary>
     public void CallJavaScript(string function, params string[] args) =>
-        EvaluateJavaScript(function + "(" + string.Join(", ", args.Select(a => System.Text.Json.JsonSerializer.Serialize(a))) + ")");
+        EvaluateJavaScript(function + "(" + string.Join(", ", args.Select(a => a == null ? "null" : "\"" + System.Text.Json.JsonEncodedText.Encode(a) + "\"")) + ")");
 
     /// <summary>What the page answers to a piece of JavaScript.</summary>
     public void SetJavaScriptAnswer(string script, string result) => _answers[script] = result;

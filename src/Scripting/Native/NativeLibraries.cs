@@ -122,6 +122,7 @@ internal static class NativeLibraries
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "empty in a native build, which looks beside the executable")]
     static unsafe void OpenShim()
     {
         string dir = Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
