@@ -144,6 +144,7 @@ internal static class NativeLibraries
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_accessor_host"))(&ScriptState.PlainAccessorCall);
     }
 
     internal static IntPtr OpenModule(string directory, string file, string package, string entry)
