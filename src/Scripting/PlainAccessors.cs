@@ -9,12 +9,18 @@ namespace Scripting;
 /// </summary>
 internal static class PlainAccessors
 {
-    /// <summary>One accessor of one interpreter; its code the one the interpreter gave it (<see cref="ScriptState.AddFunction"/>).</summary>
+    /// <summary>
+    /// One accessor of one interpreter: its code the one the interpreter gave it
+    /// (<see cref="ScriptState.AddFunction"/>), its compiled call kept here once made.
+    /// </summary>
     internal sealed class Entry(ScriptState st, AccessorBinding fn, long code)
     {
         public readonly ScriptState St = st;
         public readonly AccessorBinding Fn = fn;
         public readonly long Code = code;
+        public MethodBinding.Compiled? Call;
+
+        public MethodBinding.Compiled Compile() => Call = Fn.Compile();
     }
 
     /// <summary>The mark of a plain accessor's code (korvolua.c's PLAIN_ACCESSOR); its number is the bits below it.</summary>

@@ -26,7 +26,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     internal readonly Lua.AllocGuard* HomeGuard;
     internal IntPtr ActiveL;
     public int Id { get; }
-    internal readonly ObjectTable Objects = new();
+    // a field of its own (not readonly: its methods change it in place), one load less on every
+    // object an accessor or a call reads
+    internal ObjectTable Objects = new();
     /// <summary>Every bound function of this state by number (the low bits of its code).</summary>
     internal BoundFunction[] Functions = new BoundFunction[256];
     internal int FunctionCount;
@@ -655,14 +657,13 @@ public sealed unsafe partial class ScriptState : IDisposable
         var e = PlainAccessors.Of(code);
         // nothing may escape this frame: an unhandled exception here would end the process
         if (e == null) return Refuse(L, null, 0, raising: true);
-        var fn = e.Fn;
         try
         {
-            return (fn.Direct ?? fn.Compile())(e.St, L, self);
+            return (e.Call ?? e.Compile())(e.St, L, self);
         }
         catch (Exception ex)
         {
-            return PushError(L, fn.Failure(ex), e.St, raising: true);
+            return PushError(L, e.Fn.Failure(ex), e.St, raising: true);
         }
     }
 
