@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scripting;
 
 /// <summary>
@@ -57,6 +59,7 @@ internal static class PlainAccessors
     }
 
     /// <summary>The entry of a marked code, or null (its interpreter closed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Entry? Of(long code)
     {
         var entries = Entries;
