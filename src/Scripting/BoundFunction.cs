@@ -217,12 +217,16 @@ internal sealed class AccessorBinding : BoundFunction
     readonly Func<int, int, object>? _prepared;
     readonly int _index;
 
-    /// <summary>An accessor the build wrote (part 1 the getter, 2 the setter of the member): made on its first call, no reflection.</summary>
-    public AccessorBinding(string name, Func<int, int, object> accessors, int member, bool setter) : base(name)
+    /// <summary>
+    /// An accessor the build wrote (part 1 the getter, 2 the setter of the member): made on its first
+    /// call, no reflection. runsNoLua: the build found it can never run Lua code (<see cref="RunsNoLua"/>).
+    /// </summary>
+    public AccessorBinding(string name, Func<int, int, object> accessors, int member, bool setter, bool runsNoLua = false) : base(name)
     {
         _prepared = accessors;
         _index = member;
         _setter = setter;
+        RunsNoLua = runsNoLua;
     }
 
     public AccessorBinding(string name, MemberInfo member, bool setter) : base(name)
@@ -235,15 +239,49 @@ internal sealed class AccessorBinding : BoundFunction
             FieldInfo f => f.IsStatic,
             _ => false,
         };
+        RunsNoLua = Plain(member, setter);
     }
 
-    // the first call compiles the accessor; later ones are made through Direct
-    internal override int Invoke(ScriptState st, IntPtr L)
+    /// <summary>
+    /// Whether the accessor can never run Lua code: it reads or writes a field, or is an automatic
+    /// property's accessor that no override can replace, and its value is a number, a truth value or
+    /// a text (read and pushed by the stack alone; a text may start a collection, whose finalizers
+    /// make calls of their own). Such an accessor is called with no call opened for it
+    /// (<see cref="ScriptState.PlainAccessorCall"/>).
+    /// </summary>
+    internal bool RunsNoLua { get; }
+
+    static bool Plain(MemberInfo member, bool setter)
     {
-        var fn = Direct ??= _prepared != null ? (MethodBinding.Compiled)_prepared(_index, _setter ? 2 : 1) : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
-        // accessors read fixed places (the object, the value): no argument count
-        return fn(st, L, -1);
+        Type t;
+        switch (member)
+        {
+            case FieldInfo f:
+                t = f.FieldType;
+                break;
+            case PropertyInfo p:
+                var a = setter ? p.SetMethod : p.GetMethod;
+                if (a == null || a.IsVirtual && !a.IsFinal || !a.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
+                t = p.PropertyType;
+                break;
+            default:
+                return false;
+        }
+        return PlainValue(t);
     }
+
+    /// <summary>A value type a plain accessor may have: read and pushed by the stack alone.</summary>
+    internal static bool PlainValue(Type t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string);
+
+    /// <summary>The compiled accessor, made on the first call.</summary>
+    internal MethodBinding.Compiled Compile() => Direct ??= _prepared != null
+        ? (MethodBinding.Compiled)_prepared(_index, _setter ? 2 : 1)
+        : FormCompiler.CompileAccessor(_member!, Name, _setter, _static);
+
+    // the first call compiles the accessor; later ones are made through Direct
+    // accessors read fixed places (the object, the value): no argument count
+    internal override int Invoke(ScriptState st, IntPtr L) => Compile()(st, L, -1);
 
     internal override Exception Failure(Exception e) => e is ScriptTypeException { IsResult: false } te
         ? new ScriptException($"bad value for '{Name}' ({te.Message})")

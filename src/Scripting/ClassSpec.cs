@@ -444,8 +444,8 @@ public sealed class ClassSpec
             case MemberSpecKind.Variable:
             case MemberSpecKind.Event:
             {
-                var getter = how.Contains('r') ? new AccessorBinding(name, built.Calls!, i, false) : null;
-                var setter = how.Contains('w') ? new AccessorBinding(name, built.Calls!, i, true) : null;
+                var getter = how.Contains('r') ? new AccessorBinding(name, built.Calls!, i, false, runsNoLua: how.Contains('p')) : null;
+                var setter = how.Contains('w') ? new AccessorBinding(name, built.Calls!, i, true, runsNoLua: how.Contains('q')) : null;
                 return r => r.RegVar(name, utf8, getter, setter, isStatic);
             }
             default:

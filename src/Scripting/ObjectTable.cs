@@ -5,9 +5,10 @@ namespace Scripting;
 /// <summary>
 /// Host objects that Lua holds, by handle. A userdata carries the handle; the table maps back to
 /// the object and from the object to its handle, so one live host object has one Lua value.
-/// Boxed enumeration values are keyed by value, everything else by reference.
+/// Boxed enumeration values are keyed by value, everything else by reference. A struct held in
+/// place by its interpreter (never copied): reading an object is one load less.
 /// </summary>
-internal sealed class ObjectTable
+internal struct ObjectTable
 {
     sealed class KeyComparer : IEqualityComparer<object>
     {
@@ -21,17 +22,25 @@ internal sealed class ObjectTable
         public int GetHashCode(object o) => o.GetType().IsValueType ? o.GetHashCode() : RuntimeHelpers.GetHashCode(o);
     }
 
-    object?[] _objects = new object?[256];
-    readonly Stack<int> _free = new();
-    int _next = 1;
-    readonly Dictionary<object, int> _handles = new(new KeyComparer());
+    object?[] _objects;
+    readonly Stack<int> _free;
+    int _next;
+    readonly Dictionary<object, int> _handles;
 
-    public int Count => _handles.Count;
+    public ObjectTable()
+    {
+        _objects = new object?[256];
+        _free = new();
+        _next = 1;
+        _handles = new(new KeyComparer());
+    }
+
+    public readonly int Count => _handles.Count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public object? Get(int handle) => (uint)handle < (uint)_objects.Length ? _objects[handle] : null;
+    public readonly object? Get(int handle) => (uint)handle < (uint)_objects.Length ? _objects[handle] : null;
 
-    public bool TryGetHandle(object o, out int handle) => _handles.TryGetValue(o, out handle);
+    public readonly bool TryGetHandle(object o, out int handle) => _handles.TryGetValue(o, out handle);
 
     public int Add(object o)
     {

@@ -588,9 +588,9 @@ public sealed unsafe class ScriptRegistry
         PushName(name, utf8);
         Lua.pushvalue(L, -1);
         // kept as their codes: the kernel's slow paths and the native lookups call them by it
-        if (getter != null) Lua.pushlightuserdata(L, (IntPtr)_st.AddFunction(getter)); else Lua.pushnil(L);
+        if (getter != null) Lua.pushlightuserdata(L, (IntPtr)_st.AddAccessor(getter)); else Lua.pushnil(L);
         Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticGet : SlotGet));
-        if (setter != null) Lua.pushlightuserdata(L, (IntPtr)_st.AddFunction(setter)); else Lua.pushnil(L);
+        if (setter != null) Lua.pushlightuserdata(L, (IntPtr)_st.AddAccessor(setter)); else Lua.pushnil(L);
         Lua.rawset(L, ci.Slots + (isStatic ? SlotStaticSet : SlotSet));
         _membersChanged = true;
         string access = getter != null && setter != null ? "rw" : getter != null ? "r" : "w";

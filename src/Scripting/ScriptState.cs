@@ -26,7 +26,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     internal readonly Lua.AllocGuard* HomeGuard;
     internal IntPtr ActiveL;
     public int Id { get; }
-    internal readonly ObjectTable Objects = new();
+    // a field of its own (not readonly: its methods change it in place), one load less on every
+    // object an accessor or a call reads
+    internal ObjectTable Objects = new();
     /// <summary>Every bound function of this state by number (the low bits of its code).</summary>
     internal BoundFunction[] Functions = new BoundFunction[256];
     internal int FunctionCount;
@@ -463,6 +465,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Lua.DropReserve(MainL);
         Lua.close(MainL);
         NativeSlots.GiveBack(CallSlots, IndexSlots);
+        PlainAccessors.GiveBack(PlainAccessorSlots);
         Lua.FreeHomeGuard(HomeGuard);
         Objects.Clear();
         lock (s_statesLock) States[Id] = null;
@@ -593,11 +596,25 @@ public sealed unsafe partial class ScriptState : IDisposable
         return ((long)Id << 20) | (long)fid;
     }
 
+    /// <summary>
+    /// Numbers a getter or setter: the code its class's caches hold, which the native lookups call it
+    /// by; for one that never runs Lua code, its number among the <see cref="PlainAccessors"/>.
+    /// </summary>
+    internal long AddAccessor(BoundFunction fn)
+    {
+        long code = AddFunction(fn);
+        return fn is AccessorBinding { RunsNoLua: true } plain ? PlainAccessors.Take(this, plain, code, PlainAccessorSlots) : code;
+    }
+
+    /// <summary>The numbers this interpreter's plain accessors hold among the <see cref="PlainAccessors"/>.</summary>
+    internal readonly List<int> PlainAccessorSlots = new();
+
     /// <summary>H(code, ...) of the kernel: a getter or setter kept as its code; the marker and the error on failure.</summary>
     [UnmanagedCallersOnly]
     static int DispatchByCode(IntPtr L)
     {
         long code = (long)Lua.touserdata(L, 1);
+        if ((code & PlainAccessors.Mark) != 0) code = PlainAccessors.Of(code)?.Code ?? 0;
         if (code == 0) return PushError(L, new ScriptException("not a host function"));
         Lua.remove(L, 1);
         return Invoke(L, code);
@@ -626,6 +643,28 @@ public sealed unsafe partial class ScriptState : IDisposable
             n = PushError(L, fn.Failure(e), st, raising: true);
         }
         return EndCall(st, prev, n);
+    }
+
+    /// <summary>
+    /// A getter or setter that never runs Lua code (<see cref="AccessorBinding.RunsNoLua"/>), called by
+    /// the native lookups with the object's handle (-1: read it at 1): its value pushed (1) or
+    /// nothing (0), or -1 with the error on top. It cannot call back into Lua, so it opens no call:
+    /// nothing nests inside it, the active stack stays as it is and no handle is made.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int PlainAccessorCall(IntPtr L, long code, int self)
+    {
+        var e = PlainAccessors.Of(code);
+        // nothing may escape this frame: an unhandled exception here would end the process
+        if (e == null) return Refuse(L, null, 0, raising: true);
+        try
+        {
+            return (e.Call ?? e.Compile())(e.St, L, self);
+        }
+        catch (Exception ex)
+        {
+            return PushError(L, e.Fn.Failure(ex), e.St, raising: true);
+        }
     }
 
     /// <summary>The object of an accessor's call: by the handle the native lookup read, else the value at 1.</summary>

@@ -95,6 +95,9 @@ public sealed class PreparedTablesTests
             if (want.Members.Count != got.Members.Count) wrong.Add($"{want.Path}: {want.Members.Count} members, prepared {got.Members.Count}");
         }
         Assert.Empty(wrong);
+        // the same getters and setters found to never run Lua code
+        static string[] Plain(ScriptState st) => st.Functions.Take(st.FunctionCount).OfType<AccessorBinding>().Select(a => a.Name + (a.RunsNoLua ? " plain" : "")).ToArray();
+        Assert.Equal(Plain(fromLookup), Plain(fromBuild));
     }
 
     private sealed class UnregisteredBehaviour : Engine.Behaviour { }

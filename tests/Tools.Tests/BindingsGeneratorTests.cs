@@ -93,8 +93,8 @@ public class BindingsGeneratorTests
         // the members' lines: kind, Lua name, host name, access, value, what the build found
         foreach (string line in new[]
         {
-            @"0\tAdd\tAdd\t\t\t+", @"5\tCount\tCount\t\t\t+rw", @"5\tLabel\tLabel\t\t\t+rw", @"4\tLimit\tLimit\t\txFFF8000000000000\t+7", @"1\tNew\t\t\t\t+c",
-            @"0\tTwice\tTwice\t\t\t+s", @"5\tCount\tCount\tr\t\t+r", @"7\tChanged\t\t\t0\t+", @"0\tMissing\tMissing\t\t\t\n",
+            @"0\tAdd\tAdd\t\t\t+", @"5\tCount\tCount\t\t\t+rwpq", @"5\tLabel\tLabel\t\t\t+rwpq", @"4\tLimit\tLimit\t\txFFF8000000000000\t+7", @"1\tNew\t\t\t\t+c",
+            @"0\tTwice\tTwice\t\t\t+s", @"5\tCount\tCount\tr\t\t+rp", @"7\tChanged\t\t\t0\t+", @"0\tMissing\tMissing\t\t\t\n",
         })
             Assert.Contains(line.Replace(@"\n", "\""), tables);
         // both forms of the overload, the optional argument's default written in

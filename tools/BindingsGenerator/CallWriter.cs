@@ -195,7 +195,9 @@ internal sealed class CallWriter
                 calls.AppendLine($"            case {index}:");
                 if (setter != null) calls.AppendLine($"                if (part == 2) return (global::Scripting.MethodBinding.Compiled)({setter});");
                 calls.AppendLine(getter != null ? $"                return (global::Scripting.MethodBinding.Compiled)({getter});" : "                return null;");
-                return "+" + (read ? "r" : "") + (write ? "w" : "") + (isStatic ? "s" : "");
+                // p, q: the getter, the setter can never run Lua code (as the runtime's AccessorBinding.RunsNoLua finds it)
+                return "+" + (read ? "r" : "") + (write ? "w" : "") + (isStatic ? "s" : "")
+                    + (read && RunsNoLua(target, false) ? "p" : "") + (write && RunsNoLua(target, true) ? "q" : "");
             }
             default:
                 return "";
@@ -294,6 +296,30 @@ internal sealed class CallWriter
         }
         body.Append("return ").Append(nres).Append(';');
         return $"new({min}, {max}, {(varargs ? "true" : "false")}, {typeList}, {Lambda} {{ {body} }})";
+    }
+
+    /// <summary>
+    /// Whether a getter or setter can never run Lua code: a field's, or an automatic property's accessor (written
+    /// with no body here, marked compiler-made in another assembly) that no override can replace, of a number, a
+    /// truth value or a text.
+    /// </summary>
+    static bool RunsNoLua(ISymbol member, bool setter)
+    {
+        ITypeSymbol t;
+        if (member is IFieldSymbol f) t = f.Type;
+        else if (member is IPropertySymbol p)
+        {
+            IMethodSymbol? a = setter ? p.SetMethod : p.GetMethod;
+            if (a == null || (a.IsVirtual || a.IsOverride || a.IsAbstract) && !a.IsSealed) return false;
+            bool automatic = a.DeclaringSyntaxReferences.Length > 0
+                ? a.DeclaringSyntaxReferences.All(r => r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.AccessorDeclarationSyntax { Body: null, ExpressionBody: null })
+                : a.GetAttributes().Any(x => x.AttributeClass?.ToDisplayString() == "System.Runtime.CompilerServices.CompilerGeneratedAttribute");
+            if (!automatic) return false;
+            t = p.Type;
+        }
+        else return false;
+        return t.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Int32
+            or SpecialType.System_Boolean or SpecialType.System_String;
     }
 
     /// <summary>A getter or setter over a property or field, or null when it cannot be written here.</summary>

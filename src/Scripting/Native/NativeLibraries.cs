@@ -152,6 +152,7 @@ internal static class NativeLibraries
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, byte*, nuint, byte*, nuint, int>, void>)F("korvo_pb_set_resolver"))(&PbModule.Resolve);
         Lua.UseGuardedAllocator(F("korvo_guarded_alloc"), F("korvo_set_spend"));
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_host"))(&ScriptState.HostCall);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, long, int, int>, void>)F("korvo_set_accessor_host"))(&ScriptState.PlainAccessorCall);
         // where this interpreter build keeps a C function's arguments and a userdata's bytes, read
         // in place by the lookups and the object reads (korvolua.c)
         ((delegate* unmanaged<int>)F("korvo_probe_stack"))();

@@ -74,6 +74,25 @@ EXPORT void korvo_set_host(host_fn fn)
     host = fn;
 }
 
+/*
+ * The host's entry for getters and setters that never run Lua code (a field's, a plain
+ * property's): the same arguments and results, without the bookkeeping a call that may call back
+ * into Lua needs. Their codes carry PLAIN_ACCESSOR; every other code goes to host.
+ */
+#define PLAIN_ACCESSOR ((int64_t)1 << 38)
+static host_fn plain_accessor;
+
+EXPORT void korvo_set_accessor_host(host_fn fn)
+{
+    plain_accessor = fn;
+}
+
+/* A getter or setter of this code called with the object's handle (-1: none). */
+static inline __attribute__((always_inline)) int accessor(lua_State *L, int64_t code, int32_t self)
+{
+    return (code & PLAIN_ACCESSOR ? plain_accessor : host)(L, code, self);
+}
+
 static int raise_top(lua_State *L, int how)
 {
     if (how == -1 && lua_type(L, -1) == LUA_TSTRING) {
@@ -658,7 +677,7 @@ static __attribute__((noinline)) int index_with(lua_State *L, struct mirror *m)
     const struct slot *s = lookup(m, m != NULL ? m->get : NULL, k);
     if (s != NULL) {
         /* a getter reads the object and pushes its value, which is returned from the top */
-        if (s->value >= 0) return finish(L, host(L, s->value, self_handle(L)));
+        if (s->value >= 0) return finish(L, accessor(L, s->value, self_handle(L)));
         /* the key is on top: read in place, it is taken off (o, value); nil is the answer when
            no other class would give one */
         int64_t at = -1 - s->value;
@@ -672,7 +691,7 @@ static __attribute__((noinline)) int index_with(lua_State *L, struct mirror *m)
     void *code = lua_touserdata(L, 3);
     if (code != NULL) {
         remember(L, m, 1, k, 3);
-        return finish(L, host(L, (int64_t)(intptr_t)code, self_handle(L)));
+        return finish(L, accessor(L, (int64_t)(intptr_t)code, self_handle(L)));
     }
     if (lua_type(L, 3) == LUA_TTABLE) {
         lua_pushvalue(L, 2);
@@ -719,7 +738,7 @@ EXPORT int korvo_newindex(lua_State *L)
     const void *k = lua_topointer(L, 2);
     const struct slot *s = lookup(m, m != NULL ? m->set : NULL, k);
     if (s != NULL) {
-        finish(L, host(L, s->value, ud->handle));
+        finish(L, accessor(L, s->value, ud->handle));
         return 0;
     }
     lua_settop(L, 3);
@@ -728,7 +747,7 @@ EXPORT int korvo_newindex(lua_State *L)
     void *code = lua_touserdata(L, 4);
     if (code != NULL) {
         remember(L, m, 0, k, 4);
-        finish(L, host(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
+        finish(L, accessor(L, (int64_t)(intptr_t)code, ud != NULL ? ud->handle : -1));
         return 0;
     }
     slow_path(L, 3, 0);
