@@ -49,7 +49,8 @@ public static class Program
     }
 
     /// <summary>
-    /// The child of the registration case: "cold MS warm MS allocated BYTES" on standard output; with --cold-only
+    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS" on standard output (init: the first
+    /// CallbackFactory.Init after the cold call, as the Lua host runs it); with --cold-only
     /// the first call alone (for a profiler's trace of the cold call), warm then 0. KORVO_COUNT_TYPE_LOADS=1 counts the
     /// types loaded during the cold call on standard error (2 lists them too; the listener slows the call it counts).
     /// </summary>
@@ -62,7 +63,7 @@ public static class Program
             st.Start();
             return st;
         }
-        double cold, warm = coldOnly ? 0 : double.MaxValue;
+        double cold, init, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
         string? count = Environment.GetEnvironmentVariable("KORVO_COUNT_TYPE_LOADS");
         using TypeLoads? loads = count is "1" or "2" ? new TypeLoads() : null;
@@ -76,6 +77,10 @@ public static class Program
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             to = DateTime.UtcNow;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the per-interpreter set-up of the callback types that the Lua host runs after binding
+            t0 = Stopwatch.GetTimestamp();
+            CallbackFactory.Init();
+            init = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         if (loads != null)
         {
@@ -91,7 +96,7 @@ public static class Program
             ScriptBinder.Bind(again);
             warm = Math.Min(warm, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2}"));
         return 0;
     }
 }

@@ -16,7 +16,8 @@ public sealed class ScriptHiddenAttribute : Attribute { }
 public enum MemberSpecKind { Function, Ctor, Eq, ToStr, Constant, Variable, Event, CallbackCtor }
 
 /// <summary>One entry of a class's registration table.</summary>
-public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? HostName = null, string? Access = null, double Value = 0, Type? CallbackType = null);
+/// <remarks><see cref="Callback"/>: a callback constructor's delegate type, by name (a table the build wrote does not load it).</remarks>
+public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? HostName = null, string? Access = null, double Value = 0, CallbackName? Callback = null);
 
 /// <summary>
 /// A declarative registration table for one class, static library or enumeration: the host
@@ -92,17 +93,17 @@ public sealed class ClassSpec
     /// the member is looked up here). <paramref name="calls"/> makes member i's forms (part 0) or its getter (1) or
     /// setter (2) on the member's first call.
     /// </summary>
-    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls) =>
+    internal static ClassSpec Prepared(Type t, Type? baseType, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls) =>
         Prepared(t, null, baseType, null, table, callbackTypes, calls);
 
     /// <summary>
     /// The same with the host and base types named by their full names, <paramref name="calls"/>' member -1 giving them
     /// (part 0 the host, 1 the base) when first needed: the registration itself needs neither.
     /// </summary>
-    internal static ClassSpec Prepared(string hostKey, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object> calls) =>
+    internal static ClassSpec Prepared(string hostKey, string? baseKey, string table, CallbackName[]? callbackTypes, Func<int, int, object> calls) =>
         Prepared(null, hostKey, null, baseKey, table, callbackTypes, calls);
 
-    static ClassSpec Prepared(Type? t, string? hostKey, Type? baseType, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
+    static ClassSpec Prepared(Type? t, string? hostKey, Type? baseType, string? baseKey, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls)
     {
         Span<Range> f = stackalloc Range[7];
         int at = table.IndexOf('\n');
@@ -135,7 +136,7 @@ public sealed class ClassSpec
             string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
             var value = line[f[4]];
             double v = k == MemberSpecKind.Constant ? Number(value) : 0;
-            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
+            CallbackName? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
             how[spec.Members.Count] = line[f[5]].Length == 0 ? null : line[f[5]].ToString();
             spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
         }
@@ -238,7 +239,7 @@ public sealed class ClassSpec
     public ClassSpec Var(string luaName, string? hostName = null, string? access = null) { Members.Add(new(MemberSpecKind.Variable, luaName, hostName ?? luaName, access)); return this; }
     public ClassSpec Vars(params string[] names) { foreach (var n in names) Var(n); return this; }
     public ClassSpec Event(string luaName, string? hostName = null) { Members.Add(new(MemberSpecKind.Event, luaName, hostName ?? luaName)); return this; }
-    public ClassSpec CallbackCtor(string luaName, Type delegateType) { Members.Add(new(MemberSpecKind.CallbackCtor, luaName, CallbackType: delegateType)); return this; }
+    public ClassSpec CallbackCtor(string luaName, Type delegateType) { Members.Add(new(MemberSpecKind.CallbackCtor, luaName, Callback: CallbackName.Of(delegateType))); return this; }
 
     const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -406,7 +407,7 @@ public sealed class ClassSpec
             }
             case MemberSpecKind.CallbackCtor:
             {
-                var type = m.CallbackType!;
+                var type = m.Callback!;
                 return r => r.RegCallbackCtor(name, type);
             }
             default:

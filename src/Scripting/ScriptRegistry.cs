@@ -698,9 +698,9 @@ public sealed unsafe class ScriptRegistry
     // ------------------------------------------------------------------ callbacks
 
     readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
-    // the constructors hold no interpreter: made once for the process
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction>> s_callbackCtors = new();
-    readonly List<(string Path, Type Type)> _moduleCallbackCtors = new();
+    // the constructors hold no interpreter: made once for the process, by the type's name and the constructor's
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction>> s_callbackCtors = new(StringComparer.Ordinal);
+    readonly List<(string Path, CallbackName Type)> _moduleCallbackCtors = new();
 
     internal void InitCallbackClasses()
     {
@@ -724,9 +724,12 @@ public sealed unsafe class ScriptRegistry
     /// Places the Lua constructor T(func[, self]) of a callback type: in the open class table, or
     /// in the open module when no class is open.
     /// </summary>
-    public void RegCallbackCtor(string name, Type delegateType)
+    public void RegCallbackCtor(string name, Type delegateType) => RegCallbackCtor(name, CallbackName.Of(delegateType));
+
+    /// <summary>The same for a type by its name: the delegate type is made when a script first calls the constructor.</summary>
+    public void RegCallbackCtor(string name, CallbackName delegateType)
     {
-        var fn = s_callbackCtors.GetOrAdd(delegateType, static _ => new(StringComparer.Ordinal))
+        var fn = s_callbackCtors.GetOrAdd(delegateType.Key, static _ => new(StringComparer.Ordinal))
             .GetOrAdd(name, static (n, t) => CallbackOps.Constructor(t, n), delegateType);
         if (_current != null)
         {
@@ -864,7 +867,7 @@ public sealed unsafe class ScriptRegistry
                 hostType = c.HostType?.FullName,
                 members = c.Members.Select(m => new { name = m.Name, kind = m.Kind, role = m.Role, @static = m.Static, access = m.Access }),
             }),
-            callbackCtors = _moduleCallbackCtors.Select(c => new { path = c.Path, type = c.Type.FullName }),
+            callbackCtors = _moduleCallbackCtors.Select(c => new { path = c.Path, type = c.Type.Type.FullName }),
             preloads = _preloads.Select(p => new { name = p.Name, hostType = p.HostType.FullName }),
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });

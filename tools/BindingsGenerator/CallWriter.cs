@@ -82,7 +82,7 @@ internal sealed class CallWriter
         string? baseKey = spec.BaseType == null ? null : RuntimeName(spec.BaseType);
         bool lazy = hostKey != null && (spec.BaseType == null || baseKey != null);
         string callsName = "null";
-        if (calls.Length > 0 || lazy)
+        if (calls.Length > 0 || lazy || callbackTypes.Count > 0)
         {
             callsName = "C" + id;
             methods.AppendLine($"    static object {callsName}(int member, int part)");
@@ -91,6 +91,8 @@ internal sealed class CallWriter
             methods.AppendLine("        {");
             if (lazy)
                 methods.AppendLine($"            case -1: return part == 0 ? {TypeOf(spec.Host)} : {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))};");
+            // the callback constructors' types, by name in the table until a script first makes a callback of one
+            if (callbackTypes.Count > 0) methods.AppendLine($"            case -2: return {CallbackNames.Types(callbackTypes)};");
             methods.Append(calls);
             methods.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
             methods.AppendLine("        }");
@@ -99,7 +101,8 @@ internal sealed class CallWriter
         }
         foreach (string ext in _externs) methods.AppendLine(ext);
         _externs.Clear();
-        string callbacks = callbackTypes.Count == 0 ? "null" : "new global::System.Type[] { " + string.Join(", ", callbackTypes.Select(TypeOf)) + " }";
+        string callbacks = callbackTypes.Count == 0 ? "null"
+            : "new global::Scripting.CallbackName[] { " + string.Join(", ", callbackTypes.Select((t, i) => CallbackNames.Name(t, callsName, i))) + " }";
         if (lazy)
             return $"global::Scripting.ClassSpec.Prepared({Str(hostKey!)}, {(baseKey == null ? "null" : Str(baseKey))}, "
                 + $"{Str(lines.ToString())}, {callbacks}, {callsName})";

@@ -37,7 +37,7 @@ internal static class PlatformTypes
     internal sealed record Group(string Module, string[] Names, Func<Type[]>? Types = null)
     {
         Type[]? _all;
-        (string Name, Type Type)[]? _callbackCtors;
+        (string Name, CallbackName Type)[]? _callbackCtors;
 
         internal IReadOnlyList<Type> All() => _all ??= Listed();
 
@@ -52,19 +52,19 @@ internal static class PlatformTypes
         }
 
         /// <summary>The constructors of the listed callback types that sit directly in this module.</summary>
-        internal (string Name, Type Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
+        internal (string Name, CallbackName Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
 
         // loops over arrays, not LINQ, in these tables: the framework's generic code over a tuple is compiled on
         // its first use, a cost of every cold start that even a precompiled build pays
-        static (string Name, Type Type)[] Directly(string module)
+        static (string Name, CallbackName Type)[] Directly(string module)
         {
             static bool In(string path, string module) => path.Length > module.Length + 1 && path.StartsWith(module + ".", StringComparison.Ordinal)
                 && path.IndexOf('.', module.Length + 1) < 0;
             int n = 0;
             foreach ((_, string path) in CallbackTypes) if (In(path, module)) n++;
-            var ctors = new (string Name, Type Type)[n];
+            var ctors = new (string Name, CallbackName Type)[n];
             n = 0;
-            foreach ((Type type, string path) in CallbackTypes) if (In(path, module)) ctors[n++] = (path[(module.Length + 1)..], type);
+            foreach ((CallbackName type, string path) in CallbackTypes) if (In(path, module)) ctors[n++] = (path[(module.Length + 1)..], type);
             return ctors;
         }
     }
@@ -137,12 +137,19 @@ internal static class PlatformTypes
         ],
     };
 
-    /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths.</summary>
-    internal static (Type Type, string Path)[] CallbackTypes => s_callbackTypes ??= PreparedTables.PlatformCallbacks() ?? ListCallbackTypes();
+    /// <summary>The engine's callback types that scripts hand to engine members, by name, with their Lua paths.</summary>
+    internal static (CallbackName Name, string Path)[] CallbackTypes => s_callbackTypes ??= PreparedTables.PlatformCallbacks() ?? Named(ListCallbackTypes());
 
-    // the list as the build wrote it: making it here names generic types over value types, made by reflection
+    // the list as the build wrote it, by name: making it here names generic types over value types, made by reflection
     // (the tweening getters and setters), and builds their names, a cost of every cold start
-    static (Type Type, string Path)[]? s_callbackTypes;
+    static (CallbackName Name, string Path)[]? s_callbackTypes;
+
+    static (CallbackName Name, string Path)[] Named((Type Type, string Path)[] types)
+    {
+        var named = new (CallbackName Name, string Path)[types.Length];
+        for (int i = 0; i < types.Length; i++) named[i] = (CallbackName.Of(types[i].Type), types[i].Path);
+        return named;
+    }
 
     /// <summary>The engine's callback types as declared (PreparedTables.PlatformCallbacks lists the same).</summary>
     internal static (Type Type, string Path)[] ListCallbackTypes() =>
@@ -183,12 +190,12 @@ internal static class PlatformTypes
         t.Name[..t.Name.IndexOf('`')] + "_" + string.Join("_", t.GetGenericArguments().Select(a => a.FullName!.Replace('.', '_')));
 
     /// <summary>Every declared platform callback type by its Lua path.</summary>
-    internal static IReadOnlyDictionary<string, Type> CallbackPaths => s_paths.Value;
+    internal static IReadOnlyDictionary<string, CallbackName> CallbackPaths => s_paths.Value;
 
-    static readonly Lazy<Dictionary<string, Type>> s_paths = new(() =>
+    static readonly Lazy<Dictionary<string, CallbackName>> s_paths = new(() =>
     {
-        var byPath = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach ((Type type, string path) in Declared()) byPath.Add(path, type);
+        var byPath = new Dictionary<string, CallbackName>(StringComparer.Ordinal);
+        foreach ((CallbackName name, string path) in Declared()) byPath.Add(path, name);
         return byPath;
     });
 
@@ -196,12 +203,12 @@ internal static class PlatformTypes
     /// Every callback type to declare: the list above and the callback types nested in the listed
     /// types (their constructors sit in the class tables, as for the client's own classes).
     /// </summary>
-    internal static (Type Type, string Path)[] Declared() => s_declared.Value;
+    internal static (CallbackName Name, string Path)[] Declared() => s_declared.Value;
 
-    static readonly Lazy<(Type Type, string Path)[]> s_declared = new(() =>
+    static readonly Lazy<(CallbackName Name, string Path)[]> s_declared = new(() =>
     {
-        (Type Type, string Path)[] nested = PreparedTables.NestedCallbacks() ?? NestedCallbacks().ToArray();
-        var all = new (Type Type, string Path)[CallbackTypes.Length + nested.Length];
+        (CallbackName Name, string Path)[] nested = PreparedTables.NestedCallbacks() ?? Named(NestedCallbacks().ToArray());
+        var all = new (CallbackName Name, string Path)[CallbackTypes.Length + nested.Length];
         CallbackTypes.CopyTo(all, 0);
         nested.CopyTo(all, CallbackTypes.Length);
         return all;
