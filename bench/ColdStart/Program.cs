@@ -49,8 +49,9 @@ public static class Program
     }
 
     /// <summary>
-    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS" on standard output (init: the first
-    /// CallbackFactory.Init after the cold call, as the Lua host runs it); with --cold-only
+    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS cpu MS" on standard output (init: the
+    /// first CallbackFactory.Init after the cold call, as the Lua host runs it; cpu: the cold call's processor time on its
+    /// thread, what a loaded machine's waits leave out); with --cold-only
     /// the first call alone (for a profiler's trace of the cold call), warm then 0. KORVO_COUNT_TYPE_LOADS=1 counts the
     /// types loaded during the cold call on standard error (2 lists them too; the listener slows the call it counts).
     /// </summary>
@@ -63,7 +64,7 @@ public static class Program
             st.Start();
             return st;
         }
-        double cold, init, warm = coldOnly ? 0 : double.MaxValue;
+        double cold, coldCpu, init, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
         string? count = Environment.GetEnvironmentVariable("KORVO_COUNT_TYPE_LOADS");
         using TypeLoads? loads = count is "1" or "2" ? new TypeLoads() : null;
@@ -73,7 +74,9 @@ public static class Program
             long before = GC.GetAllocatedBytesForCurrentThread();
             from = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
+            double cpu0 = ThreadCpuMs();
             ScriptBinder.Bind(first);
+            coldCpu = ThreadCpuMs() - cpu0;
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             to = DateTime.UtcNow;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -96,7 +99,20 @@ public static class Program
             ScriptBinder.Bind(again);
             warm = Math.Min(warm, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2} cpu {coldCpu:F2}"));
         return 0;
     }
+
+    /// <summary>The calling thread's processor time: on a loaded machine the cold call's own work, without the waits for a core.</summary>
+    static double ThreadCpuMs() => clock_gettime(ThreadCpuClock, out TimeSpec t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    static extern int clock_gettime(int clock, out TimeSpec time);
 }

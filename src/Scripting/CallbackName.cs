@@ -42,6 +42,26 @@ public sealed class CallbackName : IEquatable<CallbackName>
     /// <summary>The delegate type, made on the first call.</summary>
     public Type Type => _type ??= (Type)_calls!(-2, _index);
 
+    /// <summary>
+    /// Its Lua constructor of this name (<see cref="ScriptRegistry.CallbackCtor"/>), kept here for the next interpreter's
+    /// registration: the same table registers the same constructor, and the process-wide look-up makes its key.
+    /// </summary>
+    internal BoundFunction Constructor(string name)
+    {
+        if (_ctor is { } last && string.Equals(last.Name, name, StringComparison.Ordinal)) return last.Ctor;
+        var made = new Made(name, ScriptRegistry.CallbackCtor(this, name));
+        _ctor = made;
+        return made.Ctor;
+    }
+
+    sealed class Made(string name, BoundFunction ctor)
+    {
+        public readonly string Name = name;
+        public readonly BoundFunction Ctor = ctor;
+    }
+
+    Made? _ctor;
+
     /// <summary>Whether the type has been asked for.</summary>
     internal bool IsResolved => _type != null;
 

@@ -27,11 +27,12 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0, string? hostKey = null)
     {
         Members = new List<MemberSpec>(members);
         _host = t;
-        HostKey = ScriptRegistry.KeyOf(t);
+        // the build names the type as the runtime does: a full name made here is a cost of the first registration
+        HostKey = hostKey ?? ScriptRegistry.KeyOf(t);
         Module = module;
         Kind = kind;
         Name = name ?? (MayCarry(t) ? t.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? ScriptRegistry.LuaNameOf(t);
@@ -96,6 +97,10 @@ public sealed class ClassSpec
     internal static ClassSpec Prepared(Type t, Type? baseType, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls) =>
         Prepared(t, null, baseType, null, table, callbackTypes, calls);
 
+    /// <summary>The same with the host type's full name as the build wrote it (an enumeration's: its type is loaded at once).</summary>
+    internal static ClassSpec Prepared(Type t, string hostKey, Type? baseType, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls) =>
+        Prepared(t, hostKey, baseType, null, table, callbackTypes, calls);
+
     /// <summary>
     /// The same with the host and base types named by their full names, <paramref name="calls"/>' member -1 giving them
     /// (part 0 the host, 1 the base) when first needed: the registration itself needs neither.
@@ -116,7 +121,7 @@ public sealed class ClassSpec
         if (heads is not (4 or 5)) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
         string module = head[f[0]].ToString(), name = head[f[2]].ToString();
         var kind = (ClassKind)(head[f[1]][0] - '0');
-        var spec = t != null ? new ClassSpec(t, module, kind, name, count) { BaseType = baseType } : new ClassSpec(hostKey!, module, kind, name, count);
+        var spec = t != null ? new ClassSpec(t, module, kind, name, count, hostKey) { BaseType = baseType } : new ClassSpec(hostKey!, module, kind, name, count);
         if (t == null && baseKey != null)
         {
             spec._lazyBase = true;
@@ -291,10 +296,12 @@ public sealed class ClassSpec
     /// Whether a member's assembly can carry this layer's attributes (it is this assembly or references it): the
     /// language library's members cannot, and reading their attributes was most of registering its types.
     /// </summary>
-    static bool MayCarry(MemberInfo m) => s_carries.GetOrAdd(m.Module.Assembly, static a =>
+    static bool MayCarry(MemberInfo m) => LazyInitializer.EnsureInitialized(ref s_carries).GetOrAdd(m.Module.Assembly, static a =>
         a == typeof(ClassSpec).Assembly || a.GetReferencedAssemblies().Any(n => n.Name == typeof(ClassSpec).Assembly.GetName().Name));
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> s_carries = new();
+    // made on first use, as the methods by name below: the build's tables need neither, and a concurrent dictionary made
+    // with the class's other statics is a cost of the first registration
+    static System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool>? s_carries;
     static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
 
     /// <summary>
@@ -304,7 +311,7 @@ public sealed class ClassSpec
     public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
         r.SizeHint = Members.Count;
-        ClassInfo ci = Kind == ClassKind.Enum ? r.BeginEnum(HostType, Name, _enumValues) : r.BeginClass(this);
+        ClassInfo ci = Kind == ClassKind.Enum ? r.BeginEnum(HostType, Name, _enumValues, this) : r.BeginClass(this);
         try
         {
             var steps = StepsFor(ci.Path);
@@ -358,7 +365,7 @@ public sealed class ClassSpec
         {
             case MemberSpecKind.Function:
             {
-                if (!s_methods.GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
+                if (!LazyInitializer.EnsureInitialized(ref s_methods).GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
                     throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
                 var fn = ScriptRegistry.Binding(name, path, WithoutHidden(forms));
@@ -463,7 +470,7 @@ public sealed class ClassSpec
     /// the process: a start-up registration names some 2,900 members, and a scan of every method with
     /// its attributes for each of them cost about 25 µs a member.
     /// </summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodBase>>> s_methods = new();
+    static System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodBase>>>? s_methods;
 
     static Dictionary<string, List<MethodBase>> MethodsByName(Type t)
     {

@@ -235,13 +235,16 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Begins an enumeration: one read-only variable per member, then IntToEnum.</summary>
-    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null);
+    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null, null);
 
-    /// <summary>The same with the members as the build listed them (names and values in declaration order), or null to read them by reflection.</summary>
-    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed)
+    /// <summary>
+    /// The same with the members as the build listed them (names and values in declaration order), or null to read them by
+    /// reflection; <paramref name="spec"/>: the table, whose key names the type.
+    /// </summary>
+    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed, ClassSpec? spec)
     {
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
-        var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
+        var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true, spec: spec);
         _current = ci;
         var members = s_enumMembers.GetOrAdd(enumType, static (t, listed) => listed != null ? EnumMembers(t, listed) : EnumMembers(t), listed);
         foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
@@ -698,8 +701,8 @@ public sealed unsafe class ScriptRegistry
     // ------------------------------------------------------------------ callbacks
 
     readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
-    // the constructors hold no interpreter: made once for the process, by the type's name and the constructor's
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction>> s_callbackCtors = new(StringComparer.Ordinal);
+    // the constructors hold no interpreter: made once for the process, by the type's name and the constructor's ("key name")
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction> s_callbackCtors = new(StringComparer.Ordinal);
     readonly List<(string Path, CallbackName Type)> _moduleCallbackCtors = new();
 
     internal void InitCallbackClasses()
@@ -729,8 +732,7 @@ public sealed unsafe class ScriptRegistry
     /// <summary>The same for a type by its name: the delegate type is made when a script first calls the constructor.</summary>
     public void RegCallbackCtor(string name, CallbackName delegateType)
     {
-        var fn = s_callbackCtors.GetOrAdd(delegateType.Key, static _ => new(StringComparer.Ordinal))
-            .GetOrAdd(name, static (n, t) => CallbackOps.Constructor(t, n), delegateType);
+        var fn = delegateType.Constructor(name);
         if (_current != null)
         {
             RegFunction(name, fn, isStatic: true, role: "callbackCtor");
@@ -742,6 +744,13 @@ public sealed unsafe class ScriptRegistry
         Lua.rawset(L, -3);
         Lua.pop(L, 1);
         _moduleCallbackCtors.Add((CurrentModule.Length == 0 ? name : CurrentModule + "." + name, delegateType));
+    }
+
+    /// <summary>The constructor of this name of a callback type, made once for the process.</summary>
+    internal static BoundFunction CallbackCtor(CallbackName type, string name)
+    {
+        string key = type.Key + " " + name;
+        return s_callbackCtors.TryGetValue(key, out var made) ? made : s_callbackCtors.GetOrAdd(key, CallbackOps.Constructor(type, name));
     }
 
     // ------------------------------------------------------------------ preload

@@ -106,7 +106,9 @@ internal sealed class CallWriter
         if (lazy)
             return $"global::Scripting.ClassSpec.Prepared({Str(hostKey!)}, {(baseKey == null ? "null" : Str(baseKey))}, "
                 + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
-        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
+        // loaded at once, but named by the build when it can be (the runtime's full name is made on its first call)
+        string key = RuntimeName(spec.Host) is { } name ? Str(name) + ", " : "";
+        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {key}{(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
             + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
     }
 

@@ -236,9 +236,17 @@ public static class ScriptBinder
         // The engine's own System callbacks came with the "@system" group.
         foreach ((CallbackName type, string path) in catalog.CallbackTypes)
         {
-            if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || system.Items.Contains(path)) continue;
+            if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || Lists(system.Items, path)) continue;
             r.RegCallbackCtor(path[7..], type);
         }
+    }
+
+    // a loop, not the span search an array's Contains binds to: its generic code over strings is looked up on its first use
+    static bool Lists(string[] items, string item)
+    {
+        foreach (string listed in items)
+            if (string.Equals(listed, item, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>
