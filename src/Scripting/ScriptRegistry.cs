@@ -259,8 +259,15 @@ public sealed unsafe class ScriptRegistry
     sealed record EnumMembersOf((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum);
     static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
 
-    /// <summary>The forms of functions written against the stack that check their arguments as one form would (an enumeration's IntToEnum).</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundFunction, IReadOnlyList<FormEntry>> s_declaredForms = new();
+    /// <summary>
+    /// A function written against the stack that checks its arguments as one form would (an enumeration's IntToEnum), with
+    /// that form for the dump and the reference (a field, not a weak table: its first use is a cost of the first registration).
+    /// </summary>
+    sealed class FunctionWithForms(string name, ScriptCFunction fn, IReadOnlyList<FormEntry> forms) : BoundFunction(name)
+    {
+        internal readonly IReadOnlyList<FormEntry> Forms = forms;
+        internal override int Invoke(ScriptState st, IntPtr L) => fn(st, L);
+    }
 
     static EnumMembersOf EnumMembers(Type enumType)
     {
@@ -281,9 +288,11 @@ public sealed unsafe class ScriptRegistry
     static (string, byte[], BoundFunction) EnumMember(string name, Enum value) =>
         (name, System.Text.Encoding.UTF8.GetBytes(name), new RawFunction(name, (s, l) => { s.PushHost(l, value); return 1; }));
 
+    static readonly IReadOnlyList<FormEntry> s_intToEnumForms = [new FormEntry([typeof(double)], 1, 1)];
+
     static EnumMembersOf EnumMembers(Type enumType, (string, byte[], BoundFunction)[] values)
     {
-        var intToEnum = new RawFunction("IntToEnum", (s, l) =>
+        var intToEnum = new FunctionWithForms("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
             int argc = Lua.gettop(l);
@@ -293,8 +302,7 @@ public sealed unsafe class ScriptRegistry
             catch (ScriptTypeException e) { throw new ScriptException($"bad argument #1 to 'IntToEnum' ({e.Message})"); }
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;
-        });
-        s_declaredForms.AddOrUpdate(intToEnum, [new FormEntry([typeof(double)], 1, 1)]);
+        }, s_intToEnumForms);
         return new EnumMembersOf(values, intToEnum);
     }
 
@@ -554,7 +562,7 @@ public sealed unsafe class ScriptRegistry
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
             Bound = fn as MethodBinding,
-            Forms = fn is not MethodBinding && s_declaredForms.TryGetValue(fn, out var declared) ? declared : null,
+            Forms = (fn as FunctionWithForms)?.Forms,
         });
     }
 

@@ -68,13 +68,14 @@ public sealed class PreparedTablesTests
         Assert.Empty(wrong);
     }
 
-    /// <summary>An enumeration of the engine or the client has its members listed by the build, as reflection reads them.</summary>
+    /// <summary>An enumeration of the engine, the client or the language library has its members listed by the build, as reflection reads them.</summary>
     [Fact]
     public void EachPreparedEnumerationListsItsMembersAsReflectionReadsThem()
     {
         static long Value(object v) => v is ulong u ? unchecked((long)u) : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        var enums = Pairs().Where(p => p.Prepared.Kind == ClassKind.Enum && !p.Prepared.HostType.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(enums);
+        var enums = Pairs().Where(p => p.Prepared.Kind == ClassKind.Enum).ToList();
+        // the language library's too, in the order framework-order.txt keeps
+        Assert.Contains(enums, p => p.Prepared.HostType == typeof(System.IO.SeekOrigin));
         Assert.All(enums, p => Assert.Equal(
             p.Prepared.HostType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (f.Name, Value(f.GetRawConstantValue()!))),
             Assert.IsAssignableFrom<IReadOnlyList<(string, long)>>(p.Prepared.EnumValues)));

@@ -448,17 +448,15 @@ internal sealed class CallWriter
     public static string TypeOf(ITypeSymbol t) => "typeof(" + Name(t) + ")";
     static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
     /// <summary>
-    /// An enumeration's members as reflection lists them (its public constants in declaration order), "name:value" each,
-    /// the values as 64-bit integers; null for the language library's, whose reference assemblies may list them otherwise.
+    /// An enumeration's members as reflection lists them (its public constants in declaration order, the language library's
+    /// in the order framework-order.txt keeps), "name:value" each, the values as 64-bit integers; null when that order is not known.
     /// </summary>
-    static string? EnumValues(INamedTypeSymbol t)
+    string? EnumValues(INamedTypeSymbol t)
     {
-        if (t.TypeKind != TypeKind.Enum || t.ContainingAssembly.Name is { } a && (a.StartsWith("System", System.StringComparison.Ordinal) || a is "mscorlib" or "netstandard"))
-            return null;
+        if (t.TypeKind != TypeKind.Enum || _host.EnumConstants(t) is not { } constants) return null;
         var values = new List<string>();
-        foreach (IFieldSymbol f in t.GetMembers().OfType<IFieldSymbol>())
+        foreach (IFieldSymbol f in constants)
         {
-            if (!f.IsConst || !f.IsStatic || f.DeclaredAccessibility != Accessibility.Public || f.ConstantValue == null) continue;
             long v = f.ConstantValue is ulong u ? unchecked((long)u) : System.Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture);
             values.Add(f.Name + ":" + v.ToString(CultureInfo.InvariantCulture));
         }
