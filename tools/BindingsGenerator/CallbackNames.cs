@@ -35,16 +35,21 @@ internal static class CallbackNames
     {
         string types = method + "Types";
         entries.AppendLine("    /// <summary>" + summary + "</summary>");
-        entries.AppendLine($"    internal static (global::Scripting.CallbackName Name, string Path)[] {method}() =>");
         if (items == null)
         {
-            entries.AppendLine("        null;");
+            entries.AppendLine($"    internal static (global::Scripting.CallbackName Name, string Path)[] {method}() => null;");
             entries.AppendLine();
             return;
         }
-        entries.AppendLine("    [");
-        for (int i = 0; i < items.Count; i++) entries.AppendLine($"        ({Name(items[i].Type, types, i)}, {CallWriter.Str(items[i].Path)}),");
-        entries.AppendLine("    ];");
+        entries.AppendLine($"    internal static (global::Scripting.CallbackName Name, string Path)[] {method}()");
+        entries.AppendLine("    {");
+        // one delegate for the list's names, not a cached conversion at each of them
+        entries.AppendLine($"        global::System.Func<int, int, object> types = {types};");
+        entries.AppendLine("        return");
+        entries.AppendLine("        [");
+        for (int i = 0; i < items.Count; i++) entries.AppendLine($"            ({Name(items[i].Type, "types", i)}, {CallWriter.Str(items[i].Path)}),");
+        entries.AppendLine("        ];");
+        entries.AppendLine("    }");
         entries.AppendLine();
         var all = new List<ITypeSymbol>(items.Count);
         foreach (var item in items) all.Add(item.Type);
