@@ -49,9 +49,10 @@ public static class Program
     }
 
     /// <summary>
-    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS cpu MS" on standard output (init: the
-    /// first CallbackFactory.Init after the cold call, as the Lua host runs it; cpu: the cold call's processor time on its
-    /// thread, what a loaded machine's waits leave out); with --cold-only
+    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS cpu MS trace MS" on standard output
+    /// (init: the first CallbackFactory.Init after the cold call, as the Lua host runs it; cpu: the cold call's processor
+    /// time on its thread, what a loaded machine's waits leave out; trace: what the desktop has made before it binds, made
+    /// here before the cold call: the start trace's first mark, the client module's initialisers); with --cold-only
     /// the first call alone (for a profiler's trace of the cold call), warm then 0. KORVO_COUNT_TYPE_LOADS=1 counts the
     /// types loaded during the cold call on standard error (2 lists them too; the listener slows the call it counts).
     /// </summary>
@@ -69,6 +70,14 @@ public static class Program
         string? count = Environment.GetEnvironmentVariable("KORVO_COUNT_TYPE_LOADS");
         using TypeLoads? loads = count is "1" or "2" ? new TypeLoads() : null;
         DateTime from, to;
+        // What the desktop has made before it binds, which is not the registration's: the engine's assembly with its start
+        // trace (and the console's error writer), and the client's assembly with what its module initialisers hand the
+        // binding layer (its native modules, which the interpreters below then open as the client's do). A sampled trace
+        // put some 10 ms of the cold call there when the call itself made them.
+        long traceAt = Stopwatch.GetTimestamp();
+        Engine.StartTrace.Mark("registration child");
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScriptBinder).Module.ModuleHandle);
+        double trace = Stopwatch.GetElapsedTime(traceAt).TotalMilliseconds;
         using (ScriptState first = NewState())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -99,7 +108,7 @@ public static class Program
             ScriptBinder.Bind(again);
             warm = Math.Min(warm, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2} cpu {coldCpu:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2} cpu {coldCpu:F2} trace {trace:F2}"));
         return 0;
     }
 
