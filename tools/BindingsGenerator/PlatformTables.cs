@@ -59,7 +59,9 @@ internal sealed class PlatformTables
         if (_group == null || !SymbolEqualityComparer.Default.Equals(create.Type, _group)) return null;
         var a = create.Arguments.OrderBy(x => x.Parameter?.Ordinal ?? 0).Select(x => _reader.Eval(x.Value, env)).ToList();
         var g = new Group { Module = a[0] as string ?? throw new CannotSeeException("a group of no module") };
-        foreach (object? n in a[1] as List<object?> ?? new List<object?>()) g.Names.Add(n as string ?? throw new CannotSeeException("a type name not constant"));
+        // the names listed, or made by a lambda on first use
+        object? named = a.Count > 1 && a[1] is SpecReader.Closure names ? _reader.Apply(names, new List<object?>()) : a.Count > 1 ? a[1] : null;
+        foreach (object? n in named as List<object?> ?? new List<object?>()) g.Names.Add(n as string ?? throw new CannotSeeException("a type name not constant"));
         // the types given directly, made by a lambda on first use
         object? given = a.Count > 2 && a[2] is SpecReader.Closure make ? _reader.Apply(make, new List<object?>()) : a.Count > 2 ? a[2] : null;
         if (given is List<object?> types)

@@ -31,13 +31,21 @@ namespace Client.ScriptApi;
 internal static class PlatformTypes
 {
     /// <summary>
-    /// Types of one module: engine types by their simple names, then types given directly, made on first use (a
-    /// <c>typeof</c> loads its type, and the start-up registers the groups from the build's tables without them).
+    /// Types of one module: engine types by their simple names, then types given directly, both made on first use (a
+    /// <c>typeof</c> loads its type, each name is a string the precompiled code makes on its first use, and the start-up
+    /// registers the groups from the build's tables without them).
     /// </summary>
-    internal sealed record Group(string Module, string[] Names, Func<Type[]>? Types = null)
+    internal sealed record Group(string Module, Func<string[]>? Named, Func<Type[]>? Types = null)
     {
+        /// <summary>A group without names (none, or none to make).</summary>
+        internal Group(string module, string[] names, Func<Type[]>? types = null) : this(module, names.Length == 0 ? null : () => names, types) { }
+
         Type[]? _all;
+        string[]? _names;
         (string Name, CallbackName Type)[]? _callbackCtors;
+
+        /// <summary>The engine types' simple names.</summary>
+        internal string[] Names => _names ??= Named?.Invoke() ?? [];
 
         internal IReadOnlyList<Type> All() => _all ??= Listed();
 
@@ -73,11 +81,11 @@ internal static class PlatformTypes
     internal static readonly Dictionary<string, Group[]> Groups = new(StringComparer.Ordinal)
     {
         ["@scriptdebug"] = [new("", [], static () => [typeof(ScriptDebugLog), typeof(ScriptProfiler)])],
-        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"], static () => [typeof(GestureFinger), typeof(GestureFingers)])],
+        ["@gestures"] = [new("", static () => ["TouchGestures", "Gesture", "SwipeDirection"], static () => [typeof(GestureFinger), typeof(GestureFingers)])],
         ["@webview"] = [new("", [], static () => [typeof(Engine.WebView.WebView)])],
         ["@engine"] =
         [
-            new(ScriptBinder.EngineModule,
+            new(ScriptBinder.EngineModule, static () =>
             [
                 "EngineObject", "Component", "Behaviour", "Transform", "SceneObject", "DataAsset", "Time", "Screen",
                 "Application", "Platform", "Preferences", "EngineConsole", "EngineRandom", "Input", "Touch", "KeyCode",
@@ -91,7 +99,7 @@ internal static class PlatformTypes
                 "ForceMode", "Collision", "CollisionFlags", "ControllerColliderHit", "WrapMode", "Keyframe", "AnimationCurve",
                 "AnimationEvent", "PlayMode", "WeightedMode",
             ]),
-            new(ScriptBinder.EngineModule + ".UI",
+            new(ScriptBinder.EngineModule + ".UI", static () =>
             [
                 "UITransform", "Canvas", "CanvasGroup", "CanvasScaler", "RenderMode", "Graphic", "MaskableGraphic", "Image",
                 "ImageType", "FillMethod", "RawImage", "TextLabel", "TextAnchor", "FontStyle", "Selectable", "Button",
@@ -105,8 +113,8 @@ internal static class PlatformTypes
             new(ScriptBinder.EngineModule + ".Events", [],
                 static () => [typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(UIEvent<string>), typeof(UIEvent<BaseEventData>)]),
             new(ScriptBinder.EngineModule + ".Scenes", [], static () => [typeof(LoadMode)]),
-            new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
-            new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
+            new(ScriptBinder.EngineModule + ".Web", static () => ["WebRequest", "WebRequestOperation"]),
+            new(ScriptBinder.EngineModule + ".Media", static () => ["VideoPlayer"]),
             new(ScriptBinder.EngineModule + ".PostProcessing", [],
                 static () => [typeof(PostProcessEffectSettings), typeof(Bloom), typeof(ColorGrading), typeof(Vignette), typeof(PostProcessProfile), typeof(PostProcessVolume)]),
             new(ScriptBinder.EngineModule + ".Particles", [], static () => [typeof(ParticleSystem)]),
@@ -116,10 +124,10 @@ internal static class PlatformTypes
         ],
         ["@system"] = SystemTypes.General,
         ["@system-nested"] = SystemTypes.Nested,
-        ["@scripting"] = [new("Scripting", ["ScriptLooper"], static () => [typeof(ProfileSample)])],
+        ["@scripting"] = [new("Scripting", static () => ["ScriptLooper"], static () => [typeof(ProfileSample)])],
         ["@tweening"] =
         [
-            new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
+            new(ScriptBinder.EngineModule + ".Tweening", static () => ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
                 static () => [typeof(Sequence), typeof(TweenParams)]),
             new(TweenCallbacks.Module, []),
         ],
