@@ -55,7 +55,10 @@ public static class Program
     }
 
     /// <summary>
-    /// The child of the registration case: "cold MS warm MS allocated BYTES" on standard output; with --cold-only
+    /// The child of the registration case: "cold MS warm MS allocated BYTES init MS cpu MS trace MS" on standard output
+    /// (init: the first CallbackFactory.Init after the cold call, as the Lua host runs it; cpu: the cold call's processor
+    /// time on its thread, what a loaded machine's waits leave out; trace: what the desktop has made before it binds, made
+    /// here before the cold call: the start trace's first mark, the client module's initialisers); with --cold-only
     /// the first call alone (for a profiler's trace of the cold call), warm then 0. KORVO_COUNT_TYPE_LOADS=1 counts the
     /// types loaded during the cold call on standard error (2 lists them too; the listener slows the call it counts).
     /// </summary>
@@ -68,20 +71,34 @@ public static class Program
             st.Start();
             return st;
         }
-        double cold, warm = coldOnly ? 0 : double.MaxValue;
+        double cold, coldCpu, init, warm = coldOnly ? 0 : double.MaxValue;
         long allocated;
         string? count = Environment.GetEnvironmentVariable("KORVO_COUNT_TYPE_LOADS");
         using TypeLoads? loads = count is "1" or "2" ? new TypeLoads() : null;
         DateTime from, to;
+        // What the desktop has made before it binds, which is not the registration's: the engine's assembly with its start
+        // trace (and the console's error writer), and the client's assembly with what its module initialisers hand the
+        // binding layer (its native modules, which the interpreters below then open as the client's do). A sampled trace
+        // put some 10 ms of the cold call there when the call itself made them.
+        long traceAt = Stopwatch.GetTimestamp();
+        Engine.StartTrace.Mark("registration child");
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScriptBinder).Module.ModuleHandle);
+        double trace = Stopwatch.GetElapsedTime(traceAt).TotalMilliseconds;
         using (ScriptState first = NewState())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             from = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
+            double cpu0 = ThreadCpuMs();
             ScriptBinder.Bind(first);
+            coldCpu = ThreadCpuMs() - cpu0;
             cold = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             to = DateTime.UtcNow;
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the per-interpreter set-up of the callback types that the Lua host runs after binding
+            t0 = Stopwatch.GetTimestamp();
+            CallbackFactory.Init();
+            init = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         if (loads != null)
         {
@@ -97,7 +114,20 @@ public static class Program
             ScriptBinder.Bind(again);
             warm = Math.Min(warm, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold {cold:F2} warm {warm:F2} allocated {allocated} init {init:F2} cpu {coldCpu:F2} trace {trace:F2}"));
         return 0;
     }
+
+    /// <summary>The calling thread's processor time: on a loaded machine the cold call's own work, without the waits for a core.</summary>
+    static double ThreadCpuMs() => clock_gettime(ThreadCpuClock, out TimeSpec t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    static extern int clock_gettime(int clock, out TimeSpec time);
 }

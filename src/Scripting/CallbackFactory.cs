@@ -10,35 +10,45 @@ namespace Scripting;
 /// </summary>
 public static class CallbackFactory
 {
-    static readonly List<(Type Type, string LuaPath)> s_declared = new();
-    static readonly Dictionary<Type, string> s_declaredPath = new();
-    static readonly Dictionary<Type, CallbackType> s_types = new();
+    // the registration table in declaration order, each type by its name (its delegate type made on first use)
+    static readonly List<(CallbackName Name, string LuaPath)> s_declared = new();
+    static readonly Dictionary<string, int> s_declaredAt = new(StringComparer.Ordinal);
+    // the type map of the last Init: the table as it stood then, by name, and the types made from it on first use
+    // (a type outside the table is kept as null, so a look-up by type reads its name once)
+    static (CallbackName Name, string LuaPath)[] s_table = [];
+    static Dictionary<string, int> s_tableAt = new(StringComparer.Ordinal);
+    static readonly Dictionary<Type, CallbackType?> s_types = new();
     static readonly ConcurrentDictionary<Type, Delegate> s_doNothing = new();
 
     /// <summary>
     /// Adds a callback type to the registration table (once per type; a second declaration
     /// replaces the path). Classes that declare callback types add them at start-up.
     /// </summary>
-    public static void Declare(Type delegateType, string luaPath) => Declare(delegateType, luaPath, fitChecked: false);
-
-    /// <summary>
-    /// The same; <paramref name="fitChecked"/>: the delegate is known to fit its entry of the host's own callback
-    /// types (a list the build wrote, which the tests hold to <see cref="CheckFits"/>), so its Invoke is not read
-    /// by reflection here, about 50 µs a type in a process that has read none yet.
-    /// </summary>
-    internal static void Declare(Type delegateType, string luaPath, bool fitChecked)
+    public static void Declare(Type delegateType, string luaPath)
     {
+        var name = CallbackName.Of(delegateType);
         // every interpreter's start declares the same types again: nothing to check then
         lock (s_declared)
-            if (s_declaredPath.TryGetValue(delegateType, out var known) && known == luaPath) return;
+            if (s_declaredAt.TryGetValue(name.Key, out int i) && s_declared[i].LuaPath == luaPath) return;
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a callback type");
-        if (!fitChecked) CheckFits(delegateType, luaPath);
+        CheckFits(delegateType, luaPath);
+        Declare(name, luaPath);
+    }
+
+    /// <summary>
+    /// The same for a type the build listed by name: nothing of the type is read (it is not even loaded), the build's
+    /// lists being held to <see cref="CheckFits"/> by the tests.
+    /// </summary>
+    internal static void Declare(CallbackName name, string luaPath)
+    {
         lock (s_declared)
         {
-            int i = s_declaredPath.ContainsKey(delegateType) ? s_declared.FindIndex(d => d.Type == delegateType) : -1;
-            if (i >= 0) s_declared[i] = (delegateType, luaPath);
-            else s_declared.Add((delegateType, luaPath));
-            s_declaredPath[delegateType] = luaPath;
+            if (s_declaredAt.TryGetValue(name.Key, out int i)) s_declared[i] = (s_declared[i].Name, luaPath);
+            else
+            {
+                s_declaredAt.Add(name.Key, s_declared.Count);
+                s_declared.Add((name, luaPath));
+            }
         }
     }
 
@@ -55,54 +65,76 @@ public static class CallbackFactory
             throw new ArgumentException($"{delegateType} does not fit the callback type {luaPath} ({own.ParameterCount} parameters, result {own.Result})");
     }
 
-    /// <summary>The registration table in declaration order.</summary>
-    public static IReadOnlyList<(Type Type, string LuaPath)> Declared
+    /// <summary>The registration table in registration order (the host's own types in their order, then the others as declared).</summary>
+    public static IReadOnlyList<(CallbackName Name, string LuaPath)> Declared => Ordered();
+
+    static (CallbackName Name, string LuaPath)[] Ordered()
     {
-        get
+        lock (s_declared)
         {
-            lock (s_declared)
+            // A stable insertion sort by the host's own order, written out: a query over these
+            // tuples is code the precompiled image lacks and would be compiled on the start road.
+            int n = s_declared.Count;
+            var table = new (CallbackName Name, string LuaPath)[n];
+            var order = new int[n];
+            for (int i = 0; i < n; i++)
             {
-                // A stable insertion sort by the host's own order, written out: a query over these
-                // tuples is code the precompiled image lacks and would be compiled on the start road.
-                int n = s_declared.Count;
-                var table = new (Type Type, string LuaPath)[n];
-                var order = new int[n];
-                for (int i = 0; i < n; i++)
-                {
-                    var d = s_declared[i];
-                    int key = OwnCallbackTypes.OrderOf(d.LuaPath), j = i;
-                    for (; j > 0 && order[j - 1] > key; j--) { table[j] = table[j - 1]; order[j] = order[j - 1]; }
-                    table[j] = d;
-                    order[j] = key;
-                }
-                return table;
+                var d = s_declared[i];
+                int key = OwnCallbackTypes.OrderOf(d.LuaPath), j = i;
+                for (; j > 0 && order[j - 1] > key; j--) { table[j] = table[j - 1]; order[j] = order[j - 1]; }
+                table[j] = d;
+                order[j] = key;
             }
+            return table;
         }
     }
 
     /// <summary>Fills the type map from the table (run each time an interpreter is made).</summary>
     public static void Init() => Register();
 
+    /// <summary>
+    /// Takes the table as the type map: its types are found by name and each one's <see cref="CallbackType"/> (its
+    /// delegate type's signature read, its bridge type made) is made when it is first looked up.
+    /// </summary>
     public static void Register()
     {
-        var decl = Declared;
+        var table = Ordered();
+        var at = new Dictionary<string, int>(table.Length, StringComparer.Ordinal);
+        for (int i = 0; i < table.Length; i++) at[table[i].Name.Key] = i;
         lock (s_types)
         {
+            (s_table, s_tableAt) = (table, at);
             s_types.Clear();
-            // one pass per hook kind over the same order, as the hooks are independent
-            for (int i = 0; i < decl.Count; i++)
+        }
+    }
+
+    /// <summary>Every type of the map (each one made now).</summary>
+    public static IReadOnlyCollection<CallbackType> Types
+    {
+        get
+        {
+            lock (s_types)
             {
-                var ct = new CallbackType(decl[i].Type, decl[i].LuaPath);
-                s_types[ct.DelegateType] = ct;
+                var all = new List<CallbackType>(s_table.Length);
+                foreach (var (name, _) in s_table)
+                    if (FindLocked(name.Type) is { } ct) all.Add(ct);
+                return all;
             }
         }
     }
 
-    public static IReadOnlyCollection<CallbackType> Types { get { lock (s_types) return s_types.Values.ToArray(); } }
-
     public static CallbackType? Find(Type t)
     {
-        lock (s_types) return s_types.GetValueOrDefault(t);
+        lock (s_types) return FindLocked(t);
+    }
+
+    static CallbackType? FindLocked(Type t)
+    {
+        if (s_types.TryGetValue(t, out var ct)) return ct;
+        // by name: the type of that name in the table must be this very type
+        if (s_tableAt.TryGetValue(CallbackName.KeyOf(t), out int i) && s_table[i].Name.Type == t) ct = new CallbackType(t, s_table[i].LuaPath);
+        s_types[t] = ct;
+        return ct;
     }
 
     static CallbackType Get(Type t) => Find(t) ?? throw new ScriptException($"Delegate {t} not register");
@@ -225,12 +257,12 @@ public static class CallbackFactory
     /// </summary>
     public static void RegisterConstructors(ScriptRegistry r)
     {
-        foreach (var (t, path) in Declared)
+        foreach (var (name, path) in Declared)
         {
             int dot = path.LastIndexOf('.');
             r.BeginModule("");
             if (dot > 0) r.BeginModule(path[..dot]);
-            try { r.RegCallbackCtor(path[(dot + 1)..], t); }
+            try { r.RegCallbackCtor(path[(dot + 1)..], name); }
             finally
             {
                 if (dot > 0) r.EndModule();
@@ -245,8 +277,12 @@ public static class CallbackFactory
         lock (s_declared)
         {
             s_declared.Clear();
-            s_declaredPath.Clear();
+            s_declaredAt.Clear();
         }
-        lock (s_types) s_types.Clear();
+        lock (s_types)
+        {
+            (s_table, s_tableAt) = ([], new(StringComparer.Ordinal));
+            s_types.Clear();
+        }
     }
 }

@@ -139,10 +139,11 @@ internal static partial class CallbackOps
 
     static string CallbackName(Delegate d) => CallbackFactory.Find(d.GetType())?.LuaPath ?? d.GetType().Name;
 
-    /// <summary>The Lua constructor T(func[, self]) of a callback type.</summary>
-    internal static BoundFunction Constructor(Type t, string name) => new RawFunction(name, (st, L) =>
+    /// <summary>The Lua constructor T(func[, self]) of a callback type (the type made on the first call).</summary>
+    internal static BoundFunction Constructor(CallbackName type, string name) => new RawFunction(name, (st, L) =>
     {
         int n = Lua.gettop(L);
+        Type t = type.Type;
         var ct = CallbackFactory.Find(t) ?? throw new ScriptException($"Delegate {t} not register");
         ScriptFunction? f = Lua.type(L, 1) switch
         {

@@ -16,7 +16,8 @@ public sealed class ScriptHiddenAttribute : Attribute { }
 public enum MemberSpecKind { Function, Ctor, Eq, ToStr, Constant, Variable, Event, CallbackCtor }
 
 /// <summary>One entry of a class's registration table.</summary>
-public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? HostName = null, string? Access = null, double Value = 0, Type? CallbackType = null);
+/// <remarks><see cref="Callback"/>: a callback constructor's delegate type, by name (a table the build wrote does not load it).</remarks>
+public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? HostName = null, string? Access = null, double Value = 0, CallbackName? Callback = null);
 
 /// <summary>
 /// A declarative registration table for one class, static library or enumeration: the host
@@ -26,11 +27,12 @@ public sealed record MemberSpec(MemberSpecKind Kind, string LuaName, string? Hos
 /// </summary>
 public sealed class ClassSpec
 {
-    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0)
+    ClassSpec(Type t, string module, ClassKind kind, string? name = null, int members = 0, string? hostKey = null)
     {
         Members = new List<MemberSpec>(members);
         _host = t;
-        HostKey = ScriptRegistry.KeyOf(t);
+        // the build names the type as the runtime does: a full name made here is a cost of the first registration
+        HostKey = hostKey ?? ScriptRegistry.KeyOf(t);
         Module = module;
         Kind = kind;
         Name = name ?? (MayCarry(t) ? t.GetCustomAttribute<ScriptNameAttribute>()?.Name : null) ?? ScriptRegistry.LuaNameOf(t);
@@ -92,17 +94,21 @@ public sealed class ClassSpec
     /// the member is looked up here). <paramref name="calls"/> makes member i's forms (part 0) or its getter (1) or
     /// setter (2) on the member's first call.
     /// </summary>
-    internal static ClassSpec Prepared(Type t, Type? baseType, string table, Type[]? callbackTypes, Func<int, int, object>? calls) =>
+    internal static ClassSpec Prepared(Type t, Type? baseType, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls) =>
         Prepared(t, null, baseType, null, table, callbackTypes, calls);
+
+    /// <summary>The same with the host type's full name as the build wrote it (an enumeration's: its type is loaded at once).</summary>
+    internal static ClassSpec Prepared(Type t, string hostKey, Type? baseType, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls) =>
+        Prepared(t, hostKey, baseType, null, table, callbackTypes, calls);
 
     /// <summary>
     /// The same with the host and base types named by their full names, <paramref name="calls"/>' member -1 giving them
     /// (part 0 the host, 1 the base) when first needed: the registration itself needs neither.
     /// </summary>
-    internal static ClassSpec Prepared(string hostKey, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object> calls) =>
+    internal static ClassSpec Prepared(string hostKey, string? baseKey, string table, CallbackName[]? callbackTypes, Func<int, int, object> calls) =>
         Prepared(null, hostKey, null, baseKey, table, callbackTypes, calls);
 
-    static ClassSpec Prepared(Type? t, string? hostKey, Type? baseType, string? baseKey, string table, Type[]? callbackTypes, Func<int, int, object>? calls)
+    static ClassSpec Prepared(Type? t, string? hostKey, Type? baseType, string? baseKey, string table, CallbackName[]? callbackTypes, Func<int, int, object>? calls)
     {
         Span<Range> f = stackalloc Range[7];
         int at = table.IndexOf('\n');
@@ -115,7 +121,7 @@ public sealed class ClassSpec
         if (heads is not (4 or 5)) throw new FormatException("a prepared table starts with module, kind, name and base: " + head.ToString());
         string module = head[f[0]].ToString(), name = head[f[2]].ToString();
         var kind = (ClassKind)(head[f[1]][0] - '0');
-        var spec = t != null ? new ClassSpec(t, module, kind, name, count) { BaseType = baseType } : new ClassSpec(hostKey!, module, kind, name, count);
+        var spec = t != null ? new ClassSpec(t, module, kind, name, count, hostKey) { BaseType = baseType } : new ClassSpec(hostKey!, module, kind, name, count);
         if (t == null && baseKey != null)
         {
             spec._lazyBase = true;
@@ -135,7 +141,7 @@ public sealed class ClassSpec
             string? access = line[f[3]].Length == 0 ? null : line[f[3]].ToString();
             var value = line[f[4]];
             double v = k == MemberSpecKind.Constant ? Number(value) : 0;
-            Type? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
+            CallbackName? cb = k == MemberSpecKind.CallbackCtor ? callbackTypes![(int)Number(value)] : null;
             how[spec.Members.Count] = line[f[5]].Length == 0 ? null : line[f[5]].ToString();
             spec.Members.Add(new MemberSpec(k, line[f[1]].ToString(), host, access, v, cb));
         }
@@ -238,7 +244,7 @@ public sealed class ClassSpec
     public ClassSpec Var(string luaName, string? hostName = null, string? access = null) { Members.Add(new(MemberSpecKind.Variable, luaName, hostName ?? luaName, access)); return this; }
     public ClassSpec Vars(params string[] names) { foreach (var n in names) Var(n); return this; }
     public ClassSpec Event(string luaName, string? hostName = null) { Members.Add(new(MemberSpecKind.Event, luaName, hostName ?? luaName)); return this; }
-    public ClassSpec CallbackCtor(string luaName, Type delegateType) { Members.Add(new(MemberSpecKind.CallbackCtor, luaName, CallbackType: delegateType)); return this; }
+    public ClassSpec CallbackCtor(string luaName, Type delegateType) { Members.Add(new(MemberSpecKind.CallbackCtor, luaName, Callback: CallbackName.Of(delegateType))); return this; }
 
     const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -290,10 +296,12 @@ public sealed class ClassSpec
     /// Whether a member's assembly can carry this layer's attributes (it is this assembly or references it): the
     /// language library's members cannot, and reading their attributes was most of registering its types.
     /// </summary>
-    static bool MayCarry(MemberInfo m) => s_carries.GetOrAdd(m.Module.Assembly, static a =>
+    static bool MayCarry(MemberInfo m) => LazyInitializer.EnsureInitialized(ref s_carries).GetOrAdd(m.Module.Assembly, static a =>
         a == typeof(ClassSpec).Assembly || a.GetReferencedAssemblies().Any(n => n.Name == typeof(ClassSpec).Assembly.GetName().Name));
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool> s_carries = new();
+    // made on first use, as the methods by name below: the build's tables need neither, and a concurrent dictionary made
+    // with the class's other statics is a cost of the first registration
+    static System.Collections.Concurrent.ConcurrentDictionary<Assembly, bool>? s_carries;
     static bool IsNumeric(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) || t == typeof(decimal) || t.IsEnum;
 
     /// <summary>
@@ -303,7 +311,7 @@ public sealed class ClassSpec
     public void Register(ScriptRegistry r, Action<ScriptRegistry>? whileOpen = null)
     {
         r.SizeHint = Members.Count;
-        ClassInfo ci = Kind == ClassKind.Enum ? r.BeginEnum(HostType, Name, _enumValues) : r.BeginClass(this);
+        ClassInfo ci = Kind == ClassKind.Enum ? r.BeginEnum(HostType, Name, _enumValues, this) : r.BeginClass(this);
         try
         {
             var steps = StepsFor(ci.Path);
@@ -357,7 +365,7 @@ public sealed class ClassSpec
         {
             case MemberSpecKind.Function:
             {
-                if (!s_methods.GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
+                if (!LazyInitializer.EnsureInitialized(ref s_methods).GetOrAdd(t, MethodsByName).TryGetValue(m.HostName!, out var forms))
                     throw new ArgumentException($"{t.Name} has no public method {m.HostName}");
                 if (forms.Any(f => !f.IsStatic) && forms.Any(f => f.IsStatic)) forms = forms.Where(f => !f.IsStatic).ToList();
                 var fn = ScriptRegistry.Binding(name, path, WithoutHidden(forms));
@@ -406,7 +414,7 @@ public sealed class ClassSpec
             }
             case MemberSpecKind.CallbackCtor:
             {
-                var type = m.CallbackType!;
+                var type = m.Callback!;
                 return r => r.RegCallbackCtor(name, type);
             }
             default:
@@ -462,7 +470,7 @@ public sealed class ClassSpec
     /// the process: a start-up registration names some 2,900 members, and a scan of every method with
     /// its attributes for each of them cost about 25 µs a member.
     /// </summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodBase>>> s_methods = new();
+    static System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodBase>>>? s_methods;
 
     static Dictionary<string, List<MethodBase>> MethodsByName(Type t)
     {

@@ -235,13 +235,16 @@ public sealed unsafe class ScriptRegistry
     }
 
     /// <summary>Begins an enumeration: one read-only variable per member, then IntToEnum.</summary>
-    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null);
+    public ClassInfo BeginEnum(Type enumType, string? luaName = null) => BeginEnum(enumType, luaName, null, null);
 
-    /// <summary>The same with the members as the build listed them (names and values in declaration order), or null to read them by reflection.</summary>
-    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed)
+    /// <summary>
+    /// The same with the members as the build listed them (names and values in declaration order), or null to read them by
+    /// reflection; <paramref name="spec"/>: the table, whose key names the type.
+    /// </summary>
+    internal ClassInfo BeginEnum(Type enumType, string? luaName, (string Name, long Value)[]? listed, ClassSpec? spec)
     {
         if (!enumType.IsEnum) throw new ArgumentException($"{enumType} is not an enumeration");
-        var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true);
+        var ci = MakeClass(CurrentModule, luaName ?? enumType.Name, ClassKind.Enum, enumType, register: true, spec: spec);
         _current = ci;
         var members = s_enumMembers.GetOrAdd(enumType, static (t, listed) => listed != null ? EnumMembers(t, listed) : EnumMembers(t), listed);
         foreach (var (name, utf8, fn) in members.Values) RegVar(name, utf8, fn, null, isStatic: true, role: "enumValue");
@@ -256,8 +259,15 @@ public sealed unsafe class ScriptRegistry
     sealed record EnumMembersOf((string, byte[], BoundFunction)[] Values, BoundFunction IntToEnum);
     static readonly BoundFunction s_enumToString = new RawFunction("__tostring", (s, l) => { Lua.pushstring(l, s.ToHostRaw(l, 1)?.ToString()); return 1; });
 
-    /// <summary>The forms of functions written against the stack that check their arguments as one form would (an enumeration's IntToEnum).</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundFunction, IReadOnlyList<FormEntry>> s_declaredForms = new();
+    /// <summary>
+    /// A function written against the stack that checks its arguments as one form would (an enumeration's IntToEnum), with
+    /// that form for the dump and the reference (a field, not a weak table: its first use is a cost of the first registration).
+    /// </summary>
+    sealed class FunctionWithForms(string name, ScriptCFunction fn, IReadOnlyList<FormEntry> forms) : BoundFunction(name)
+    {
+        internal readonly IReadOnlyList<FormEntry> Forms = forms;
+        internal override int Invoke(ScriptState st, IntPtr L) => fn(st, L);
+    }
 
     static EnumMembersOf EnumMembers(Type enumType)
     {
@@ -278,9 +288,11 @@ public sealed unsafe class ScriptRegistry
     static (string, byte[], BoundFunction) EnumMember(string name, Enum value) =>
         (name, System.Text.Encoding.UTF8.GetBytes(name), new RawFunction(name, (s, l) => { s.PushHost(l, value); return 1; }));
 
+    static readonly IReadOnlyList<FormEntry> s_intToEnumForms = [new FormEntry([typeof(double)], 1, 1)];
+
     static EnumMembersOf EnumMembers(Type enumType, (string, byte[], BoundFunction)[] values)
     {
-        var intToEnum = new RawFunction("IntToEnum", (s, l) =>
+        var intToEnum = new FunctionWithForms("IntToEnum", (s, l) =>
         {
             // Checked as every one-form function is: one number.
             int argc = Lua.gettop(l);
@@ -290,8 +302,7 @@ public sealed unsafe class ScriptRegistry
             catch (ScriptTypeException e) { throw new ScriptException($"bad argument #1 to 'IntToEnum' ({e.Message})"); }
             s.PushHost(l, (Enum)Enum.ToObject(enumType, n));
             return 1;
-        });
-        s_declaredForms.AddOrUpdate(intToEnum, [new FormEntry([typeof(double)], 1, 1)]);
+        }, s_intToEnumForms);
         return new EnumMembersOf(values, intToEnum);
     }
 
@@ -551,7 +562,7 @@ public sealed unsafe class ScriptRegistry
         Record(ci, new MemberEntry(name, isOp ? "operator" : kind, isOp ? "operator" : role ?? (isStatic ? "function" : "method"), isOp ? null : isStatic || kind == "ctor", null)
         {
             Bound = fn as MethodBinding,
-            Forms = fn is not MethodBinding && s_declaredForms.TryGetValue(fn, out var declared) ? declared : null,
+            Forms = (fn as FunctionWithForms)?.Forms,
         });
     }
 
@@ -698,9 +709,9 @@ public sealed unsafe class ScriptRegistry
     // ------------------------------------------------------------------ callbacks
 
     readonly Dictionary<Type, ClassInfo> _builtinTypes = new();
-    // the constructors hold no interpreter: made once for the process
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction>> s_callbackCtors = new();
-    readonly List<(string Path, Type Type)> _moduleCallbackCtors = new();
+    // the constructors hold no interpreter: made once for the process, by the type's name and the constructor's ("key name")
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, BoundFunction> s_callbackCtors = new(StringComparer.Ordinal);
+    readonly List<(string Path, CallbackName Type)> _moduleCallbackCtors = new();
 
     internal void InitCallbackClasses()
     {
@@ -724,10 +735,12 @@ public sealed unsafe class ScriptRegistry
     /// Places the Lua constructor T(func[, self]) of a callback type: in the open class table, or
     /// in the open module when no class is open.
     /// </summary>
-    public void RegCallbackCtor(string name, Type delegateType)
+    public void RegCallbackCtor(string name, Type delegateType) => RegCallbackCtor(name, CallbackName.Of(delegateType));
+
+    /// <summary>The same for a type by its name: the delegate type is made when a script first calls the constructor.</summary>
+    public void RegCallbackCtor(string name, CallbackName delegateType)
     {
-        var fn = s_callbackCtors.GetOrAdd(delegateType, static _ => new(StringComparer.Ordinal))
-            .GetOrAdd(name, static (n, t) => CallbackOps.Constructor(t, n), delegateType);
+        var fn = delegateType.Constructor(name);
         if (_current != null)
         {
             RegFunction(name, fn, isStatic: true, role: "callbackCtor");
@@ -739,6 +752,13 @@ public sealed unsafe class ScriptRegistry
         Lua.rawset(L, -3);
         Lua.pop(L, 1);
         _moduleCallbackCtors.Add((CurrentModule.Length == 0 ? name : CurrentModule + "." + name, delegateType));
+    }
+
+    /// <summary>The constructor of this name of a callback type, made once for the process.</summary>
+    internal static BoundFunction CallbackCtor(CallbackName type, string name)
+    {
+        string key = type.Key + " " + name;
+        return s_callbackCtors.TryGetValue(key, out var made) ? made : s_callbackCtors.GetOrAdd(key, CallbackOps.Constructor(type, name));
     }
 
     // ------------------------------------------------------------------ preload
@@ -884,21 +904,21 @@ public sealed unsafe class ScriptRegistry
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            WriteNamedTypes(w, "callbackCtors", "path", "type", _moduleCallbackCtors);
-            WriteNamedTypes(w, "preloads", "name", "hostType", _preloads);
+            WriteNamedTypes(w, "callbackCtors", "path", "type", _moduleCallbackCtors.Select(c => (c.Path, c.Type.Type.FullName)));
+            WriteNamedTypes(w, "preloads", "name", "hostType", _preloads.Select(p => (p.Name, p.HostType.FullName)));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    static void WriteNamedTypes(Utf8JsonWriter w, string array, string nameKey, string typeKey, List<(string, Type)> entries)
+    static void WriteNamedTypes(Utf8JsonWriter w, string array, string nameKey, string typeKey, IEnumerable<(string, string?)> entries)
     {
         w.WriteStartArray(array);
-        foreach ((string name, Type type) in entries)
+        foreach ((string name, string? type) in entries)
         {
             w.WriteStartObject();
             w.WriteString(nameKey, name);
-            w.WriteString(typeKey, type.FullName);
+            w.WriteString(typeKey, type);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -17,9 +17,9 @@ public sealed class AotRootsTests
     internal static string Recorded()
     {
         var made = new SortedSet<string>(StringComparer.Ordinal);
-        foreach ((Type type, string path) in ScriptBinder.Catalog.Collect().CallbackTypes.Concat(PlatformTypes.Declared()))
+        foreach ((CallbackName name, string path) in ScriptBinder.Catalog.Collect().CallbackTypes.Concat(PlatformTypes.Declared()))
         {
-            var ct = new CallbackType(type, path);
+            var ct = new CallbackType(name.Type, path);
             foreach (Type t in new[] { ct.BridgeType, ct.NoopType })
                 if (t.IsGenericType) made.Add(Name(t));
         }

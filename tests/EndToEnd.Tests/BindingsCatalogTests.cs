@@ -33,7 +33,7 @@ public class BindingsCatalogTests
 
         Assert.Equal(LuaHostBindings.Classes().Select(c => c.Index).Order(),
             LuaHostBindings.Classes().Select(c => c.Index).Where(catalog.Classes.ContainsKey).Order());
-        Assert.Contains((typeof(Action), "System.Action"), catalog.CallbackTypes);
+        Assert.Contains((CallbackName.Of(typeof(Action)), "System.Action"), catalog.CallbackTypes);
         int tables = BindingsCatalog.Providers.Sum(p => p.Classes?.Invoke().Select(c => c.Item1).Distinct().Count() ?? 0);
         Assert.Equal(tables, catalog.Classes.Count);
     }

@@ -34,16 +34,16 @@ public sealed class PreparedTablesTests
         Assert.All(ScriptBinder.Catalog.Collect().Classes.Values, s => Assert.True(s.IsPrepared && !s.LookedUpMembers().Any(), s.HostType.FullName));
         Assert.All(PlatformTypes.All(), e => Assert.True(PlatformTypes.Spec(e.Type, e.Module) is { IsPrepared: true } s && !s.LookedUpMembers().Any(), e.Type.FullName));
         Assert.Empty(PreparedTables.BuiltAtRunTime);
-        Assert.Equal(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
-        Assert.Equal(PlatformTypes.ListCallbackTypes(), PreparedTables.PlatformCallbacks()!);
+        AssertNamed(PlatformTypes.NestedCallbacks(), PreparedTables.NestedCallbacks()!);
+        AssertNamed(PlatformTypes.ListCallbackTypes(), PreparedTables.PlatformCallbacks()!);
         // the start-up declares the build's lists without reading each delegate's Invoke: they fit the host's own callback types
         OwnCallbackTypes.Use(ClientCallbackTypes.Entries);
         ScriptBinder.Catalog catalog = ScriptBinder.Catalog.Collect();
         Assert.All(Enumerable.Range(0, catalog.CallbackTypes.Count), i => Assert.True(catalog.CallbackListed(i), catalog.CallbackTypes[i].Path));
-        Assert.All(catalog.CallbackTypes, c => CallbackFactory.CheckFits(c.Type, c.Path));
+        Assert.All(catalog.CallbackTypes, c => CallbackFactory.CheckFits(c.Name.Type, c.Path));
         // the providers' callback types as the build listed them: the same types and paths in the same order
         Assert.All(BindingsCatalog.Providers.Where(p => p.CallbackTypes != null), p =>
-            Assert.Equal(p.CallbackTypes!().ToArray(), Assert.IsType<Func<(Type, string)[]>>(p.PreparedCallbackTypes, exactMatch: false)()));
+            AssertNamed(p.CallbackTypes!(), Assert.IsType<Func<(CallbackName, string)[]>>(p.PreparedCallbackTypes, exactMatch: false)()));
         Assert.All(ScriptBinder.PreloadTypes, n => Assert.True(PreparedTables.PreloadType(n, out Type? t)
             && t == (typeof(Engine.EngineObject).Assembly.GetType("Engine." + n) ?? typeof(Engine.EngineObject).Assembly.GetType("Engine.Rendering." + n)), n));
         Assert.Equal(ScriptBinder.PreloadTypes.Length, PreparedTables.Preloads().Length + ScriptBinder.PreloadTypes.Count(n => PreparedTables.PreloadType(n, out Type? t) && t == null));
@@ -61,17 +61,21 @@ public sealed class PreparedTablesTests
                 wrong.Add($"{what}: {built.Kind} {built.Name} {built.BaseType} {built.BasePath}, prepared {prepared.Kind} {prepared.Name} {prepared.BaseType} {prepared.BasePath}");
             if (!built.Members.SequenceEqual(prepared.Members))
                 wrong.Add(what + ": " + string.Join(", ", built.Members.Except(prepared.Members)) + " / " + string.Join(", ", prepared.Members.Except(built.Members)));
+            // a callback constructor's type is named in the table: the name gives the type the builder found
+            foreach ((MemberSpec b, MemberSpec p) in built.Members.Zip(prepared.Members))
+                if (b.Callback != null && p.Callback?.Type != b.Callback.Type) wrong.Add($"{what}: {p.LuaName} gives {p.Callback?.Type}, not {b.Callback.Type}");
         }
         Assert.Empty(wrong);
     }
 
-    /// <summary>An enumeration of the engine or the client has its members listed by the build, as reflection reads them.</summary>
+    /// <summary>An enumeration of the engine, the client or the language library has its members listed by the build, as reflection reads them.</summary>
     [Fact]
     public void EachPreparedEnumerationListsItsMembersAsReflectionReadsThem()
     {
         static long Value(object v) => v is ulong u ? unchecked((long)u) : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        var enums = Pairs().Where(p => p.Prepared.Kind == ClassKind.Enum && !p.Prepared.HostType.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(enums);
+        var enums = Pairs().Where(p => p.Prepared.Kind == ClassKind.Enum).ToList();
+        // the language library's too, in the order framework-order.txt keeps
+        Assert.Contains(enums, p => p.Prepared.HostType == typeof(System.IO.SeekOrigin));
         Assert.All(enums, p => Assert.Equal(
             p.Prepared.HostType.GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (f.Name, Value(f.GetRawConstantValue()!))),
             Assert.IsAssignableFrom<IReadOnlyList<(string, long)>>(p.Prepared.EnumValues)));
@@ -120,6 +124,13 @@ public sealed class PreparedTablesTests
         Assert.True(behaviour.HostLoaded);
         Assert.Same(ci, st.Registry.ClassOf(typeof(UnregisteredBehaviour)));
         Assert.False(st.Registry.TryGetClass(typeof(UnregisteredBehaviour), out _));
+    }
+
+    /// <summary>A list the build wrote names each type as the runtime names it, and its names give the listed types and paths in order.</summary>
+    private static void AssertNamed(IEnumerable<(Type Type, string Path)> want, (CallbackName Name, string Path)[] named)
+    {
+        Assert.Equal(want.Select(w => (CallbackName.KeyOf(w.Type), w.Path)), named.Select(n => (n.Name.Key, n.Path)));
+        Assert.Equal(want, named.Select(n => (n.Name.Type, n.Path)));
     }
 
     private static string Row(MemberEntry m) => $"{m.Name} {m.Kind} {m.Role} {m.Static} {m.Access} "

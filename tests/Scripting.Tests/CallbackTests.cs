@@ -7,6 +7,7 @@ public class LoadResult { public string Path = ""; }
 public delegate void ResLoaded(LoadResult result, object? param);
 public delegate void ResLoadFailed(LoadResult result, object? param);
 public class NotiData { public string Name = ""; }
+public delegate void NamedOnly(int n);
 public class CharacterActionData { public int Id; }
 
 public static class TweenUtils
@@ -94,6 +95,37 @@ public class CallbackTests : IDisposable
         Assert.Throws<ArgumentException>(() => CallbackFactory.CheckFits(typeof(Func<int, int, bool>), "GameEngine.LoadSys.ResLoadFailed"));
         CallbackFactory.CheckFits(typeof(ResLoadFailed), "GameEngine.LoadSys.ResLoadFailed");
         CallbackFactory.CheckFits(typeof(Action), "Not.An.Own.Type");
+    }
+
+    /// <summary>
+    /// A type declared by name (as the build lists them) is not made by declaring it, filling the type map or placing its
+    /// constructor, but once, when a script first makes a callback of it; a name that is not its type's run-time name
+    /// finds nothing.
+    /// </summary>
+    [Fact]
+    public void A_type_declared_by_name_is_made_when_a_script_first_makes_a_callback_of_it()
+    {
+        int made = 0;
+        var name = new CallbackName("Scripting.Tests.NamedOnly", (member, part) => { made++; return member == -2 && part == 3 ? typeof(NamedOnly) : null!; }, 3);
+        var misnamed = new CallbackName("Scripting.Tests.NotItsName", (_, _) => typeof(Action<LoadResult>), 0);
+        CallbackFactory.Declare(name, "Test.NamedOnly");
+        CallbackFactory.Declare(misnamed, "Test.Misnamed");
+        CallbackFactory.Init();
+        St.Registry.BeginModule("");
+        St.Registry.BeginModule("Test");
+        St.Registry.RegCallbackCtor("NamedOnly", name);
+        St.Registry.RegCallbackCtor("Misnamed", misnamed);
+        St.Registry.EndModule();
+        St.Registry.EndModule();
+        Assert.Equal(0, made);
+
+        var cb = (NamedOnly)_f.Eval("return Test.NamedOnly(f)")!;
+        Assert.Equal(1, made);
+        cb(5);
+        Assert.Equal("f:5;", Log());
+        Assert.Equal(("Test.NamedOnly", 1), (CallbackFactory.Find(typeof(NamedOnly))!.LuaPath, made));
+        Assert.Null(CallbackFactory.Find(typeof(Action<LoadResult>)));
+        Assert.Contains("Delegate System.Action`1[Scripting.Tests.LoadResult] not register", _f.ErrorOf("Test.Misnamed(f)"));
     }
 
     [Fact]

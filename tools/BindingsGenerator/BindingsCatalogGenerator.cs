@@ -59,11 +59,11 @@ public sealed class BindingsCatalogGenerator : IIncrementalGenerator
         s.AppendLine("{");
         s.AppendLine("    /// <summary>");
         s.AppendLine("    /// A provider; Prepared: its tables as the build wrote them (Complete: all of them, Classes need not run);");
-        s.AppendLine("    /// PreparedCallbackTypes: its callback types as the build listed them (CallbackTypes need not be read).");
+        s.AppendLine("    /// PreparedCallbackTypes: its callback types as the build listed them, by name (CallbackTypes need not be read).");
         s.AppendLine("    /// </summary>");
         s.AppendLine("    internal sealed record Provider(string Name, global::System.Func<" + ClassesShape + ">? Classes, global::System.Func<" + CallbacksShape + ">? CallbackTypes,");
         s.AppendLine("        global::System.Func<(int Index, global::Scripting.ClassSpec Spec)[]>? Prepared = null, bool Complete = false,");
-        s.AppendLine("        global::System.Func<(global::System.Type Type, string Path)[]>? PreparedCallbackTypes = null);");
+        s.AppendLine("        global::System.Func<(global::Scripting.CallbackName Name, string Path)[]>? PreparedCallbackTypes = null);");
         s.AppendLine();
         s.AppendLine("    /// <summary>Every provider, in the order of its full name.</summary>");
         s.AppendLine("    internal static readonly Provider[] Providers =");

@@ -82,7 +82,7 @@ internal sealed class CallWriter
         string? baseKey = spec.BaseType == null ? null : RuntimeName(spec.BaseType);
         bool lazy = hostKey != null && (spec.BaseType == null || baseKey != null);
         string callsName = "null";
-        if (calls.Length > 0 || lazy)
+        if (calls.Length > 0 || lazy || callbackTypes.Count > 0)
         {
             callsName = "C" + id;
             methods.AppendLine($"    static object {callsName}(int member, int part)");
@@ -91,6 +91,8 @@ internal sealed class CallWriter
             methods.AppendLine("        {");
             if (lazy)
                 methods.AppendLine($"            case -1: return part == 0 ? {TypeOf(spec.Host)} : {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))};");
+            // the callback constructors' types, by name in the table until a script first makes a callback of one
+            if (callbackTypes.Count > 0) methods.AppendLine($"            case -2: return {CallbackNames.Types(callbackTypes)};");
             methods.Append(calls);
             methods.AppendLine("            default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
             methods.AppendLine("        }");
@@ -99,11 +101,14 @@ internal sealed class CallWriter
         }
         foreach (string ext in _externs) methods.AppendLine(ext);
         _externs.Clear();
-        string callbacks = callbackTypes.Count == 0 ? "null" : "new global::System.Type[] { " + string.Join(", ", callbackTypes.Select(TypeOf)) + " }";
+        string callbacks = callbackTypes.Count == 0 ? "null"
+            : "new global::Scripting.CallbackName[] { " + string.Join(", ", callbackTypes.Select((t, i) => CallbackNames.Name(t, callsName, i))) + " }";
         if (lazy)
             return $"global::Scripting.ClassSpec.Prepared({Str(hostKey!)}, {(baseKey == null ? "null" : Str(baseKey))}, "
                 + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
-        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
+        // loaded at once, but named by the build when it can be (the runtime's full name is made on its first call)
+        string key = RuntimeName(spec.Host) is { } name ? Str(name) + ", " : "";
+        return $"global::Scripting.ClassSpec.Prepared({TypeOf(spec.Host)}, {key}{(spec.BaseType == null ? "null" : TypeOf(spec.BaseType))}, "
             + $"{Str(lines.ToString())}, {callbacks}, {callsName})";
     }
 
@@ -469,17 +474,15 @@ internal sealed class CallWriter
     public static string TypeOf(ITypeSymbol t) => "typeof(" + Name(t) + ")";
     static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
     /// <summary>
-    /// An enumeration's members as reflection lists them (its public constants in declaration order), "name:value" each,
-    /// the values as 64-bit integers; null for the language library's, whose reference assemblies may list them otherwise.
+    /// An enumeration's members as reflection lists them (its public constants in declaration order, the language library's
+    /// in the order framework-order.txt keeps), "name:value" each, the values as 64-bit integers; null when that order is not known.
     /// </summary>
-    static string? EnumValues(INamedTypeSymbol t)
+    string? EnumValues(INamedTypeSymbol t)
     {
-        if (t.TypeKind != TypeKind.Enum || t.ContainingAssembly.Name is { } a && (a.StartsWith("System", System.StringComparison.Ordinal) || a is "mscorlib" or "netstandard"))
-            return null;
+        if (t.TypeKind != TypeKind.Enum || _host.EnumConstants(t) is not { } constants) return null;
         var values = new List<string>();
-        foreach (IFieldSymbol f in t.GetMembers().OfType<IFieldSymbol>())
+        foreach (IFieldSymbol f in constants)
         {
-            if (!f.IsConst || !f.IsStatic || f.DeclaredAccessibility != Accessibility.Public || f.ConstantValue == null) continue;
             long v = f.ConstantValue is ulong u ? unchecked((long)u) : System.Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture);
             values.Add(f.Name + ":" + v.ToString(CultureInfo.InvariantCulture));
         }

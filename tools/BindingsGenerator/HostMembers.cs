@@ -94,6 +94,19 @@ internal sealed class HostMembers
         return list.Select((m, i) => (m, i)).OrderBy(x => x.m.MetadataToken == 0 ? x.i : x.m.MetadataToken).Select(x => x.m).ToList();
     }
 
+    /// <summary>
+    /// An enumeration's public constants in the order reflection lists them: as declared, or for the language library's the
+    /// order framework-order.txt keeps (null when it keeps none for the type, or lacks one of its members).
+    /// </summary>
+    public List<IFieldSymbol>? EnumConstants(INamedTypeSymbol t)
+    {
+        var constants = t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.IsStatic && f.DeclaredAccessibility == Accessibility.Public && f.ConstantValue != null);
+        if (!(t.ContainingAssembly.Name is { } a && (a.StartsWith("System", System.StringComparison.Ordinal) || a is "mscorlib" or "netstandard"))) return constants.ToList();
+        if (!OrderKept(t)) return null;
+        try { return InOrder(constants).ToList(); }
+        catch (CannotSeeException) { return null; }
+    }
+
     /// <summary>Whether the runtime's member order of the type (its generic definition) is kept in framework-order.txt.</summary>
     public static bool OrderKept(INamedTypeSymbol t) => s_order.ContainsKey(Key(t.OriginalDefinition));
 

@@ -59,7 +59,9 @@ internal sealed class PlatformTables
         if (_group == null || !SymbolEqualityComparer.Default.Equals(create.Type, _group)) return null;
         var a = create.Arguments.OrderBy(x => x.Parameter?.Ordinal ?? 0).Select(x => _reader.Eval(x.Value, env)).ToList();
         var g = new Group { Module = a[0] as string ?? throw new CannotSeeException("a group of no module") };
-        foreach (object? n in a[1] as List<object?> ?? new List<object?>()) g.Names.Add(n as string ?? throw new CannotSeeException("a type name not constant"));
+        // the names listed, or made by a lambda on first use
+        object? named = a.Count > 1 && a[1] is SpecReader.Closure names ? _reader.Apply(names, new List<object?>()) : a.Count > 1 ? a[1] : null;
+        foreach (object? n in named as List<object?> ?? new List<object?>()) g.Names.Add(n as string ?? throw new CannotSeeException("a type name not constant"));
         // the types given directly, made by a lambda on first use
         object? given = a.Count > 2 && a[2] is SpecReader.Closure make ? _reader.Apply(make, new List<object?>()) : a.Count > 2 ? a[2] : null;
         if (given is List<object?> types)
@@ -91,7 +93,7 @@ internal sealed class PlatformTables
         var byName = EngineTypes();
         var names = new SortedDictionary<string, INamedTypeSymbol>(System.StringComparer.Ordinal);
         var tables = new List<string>();
-        var nested = new List<string>();
+        var nested = new List<(ITypeSymbol Type, string Path)>();
         var builtAtRunTime = new List<string>();
         bool nestedComplete = read;
         int id = 0;
@@ -133,7 +135,7 @@ internal sealed class PlatformTables
                         if (!writer.Nameable(n)) { nestedComplete = false; continue; }
                         string? path = Path(g.Module, t);
                         if (path == null) { nestedComplete = false; continue; }
-                        nested.Add($"        ({CallWriter.TypeOf(n)}, {CallWriter.Str(path + "." + n.MetadataName)}),");
+                        nested.Add((n, path + "." + n.MetadataName));
                     }
                 }
                 counts.Add(marker + " " + gi + " " + (whole ? tables.Count - before : -1));
@@ -178,16 +180,9 @@ internal sealed class PlatformTables
         entries.AppendLine();
         WritePreloads(writer, entries, methods, notRead);
         WriteCallbackTypes(entries, notRead);
-        entries.AppendLine("    /// <summary>The callback types nested in the listed types with their Lua paths, in registration order (null: the build could not list them).</summary>");
-        entries.AppendLine("    internal static (global::System.Type Type, string Path)[] NestedCallbacks() =>");
-        if (nestedComplete)
-        {
-            entries.AppendLine("    [");
-            foreach (string n in nested) entries.AppendLine(n);
-            entries.AppendLine("    ];");
-        }
-        else entries.AppendLine("        null;");
-        entries.AppendLine();
+        CallbackNames.WriteList(entries, "NestedCallbacks",
+            "The callback types nested in the listed types with their Lua paths, in registration order (null: the build could not list them).",
+            nestedComplete ? nested : null);
     }
 
     /// <summary>
@@ -309,7 +304,7 @@ internal sealed class PlatformTables
     /// <summary>PlatformTypes.ListCallbackTypes(): the engine's callback types with their paths (null: the build could not list them).</summary>
     void WriteCallbackTypes(StringBuilder entries, List<string> notRead)
     {
-        var lines = new List<string>();
+        var items = new List<(ITypeSymbol Type, string Path)>();
         try
         {
             IMethodSymbol list = _platformTypes?.GetMembers("ListCallbackTypes").OfType<IMethodSymbol>().FirstOrDefault(m => m.Parameters.Length == 0)
@@ -318,24 +313,16 @@ internal sealed class PlatformTables
             {
                 if (item is not object?[] { Length: 2 } pair || pair[0] is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } type || pair[1] is not string path)
                     throw new CannotSeeException("an entry that is not a callback type and its path");
-                lines.Add($"        ({CallWriter.TypeOf(type)}, {CallWriter.Str(path)}),");
+                items.Add((type, path));
             }
         }
         catch (CannotSeeException e)
         {
             notRead.Add("PlatformTypes.ListCallbackTypes(): " + e.Message);
-            lines = null;
+            items = null;
         }
-        entries.AppendLine("    /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths (null: the build could not list them).</summary>");
-        entries.AppendLine("    internal static (global::System.Type Type, string Path)[] PlatformCallbacks() =>");
-        if (lines == null) entries.AppendLine("        null;");
-        else
-        {
-            entries.AppendLine("    [");
-            foreach (string line in lines) entries.AppendLine(line);
-            entries.AppendLine("    ];");
-        }
-        entries.AppendLine();
+        CallbackNames.WriteList(entries, "PlatformCallbacks",
+            "The engine's callback types that scripts hand to engine members, with their Lua paths (null: the build could not list them).", items);
     }
 
     /// <summary>PlatformTypes.Path: a listed type's Lua path.</summary>

@@ -22,16 +22,16 @@ internal static class PreparedTables
     static void WriteCallbacks(SpecReader reader, BindingsCatalogGenerator.Provider p, StringBuilder entries, List<string> notRead)
     {
         if (!p.HasCallbacks || p.Type.GetMembers("CallbackTypes").OfType<IFieldSymbol>().FirstOrDefault() is not { IsReadOnly: true } field) return;
-        var lines = new List<string>();
+        var items = new List<(ITypeSymbol Type, string Path)>();
         try
         {
-            if (reader.Eval(reader.Initializer(field), new SpecReader.Env()) is not List<object?> items) throw new CannotSeeException("not a list");
-            foreach (object? item in items)
+            if (reader.Eval(reader.Initializer(field), new SpecReader.Env()) is not List<object?> list) throw new CannotSeeException("not a list");
+            foreach (object? item in list)
             {
                 if (item is not object?[] { Length: 2 } pair || pair[0] is not INamedTypeSymbol type || pair[1] is not string path
                     || type.TypeKind != TypeKind.Delegate || type.IsUnboundGenericType)
                     throw new CannotSeeException("an entry that is not a callback type and its path");
-                lines.Add($"        ({CallWriter.TypeOf(type)}, {CallWriter.Str(path)}),");
+                items.Add((type, path));
             }
         }
         catch (CannotSeeException e)
@@ -40,11 +40,7 @@ internal static class PreparedTables
             return;
         }
         p.PreparedCallbacks = "Callbacks" + p.Type.Name;
-        entries.AppendLine($"    internal static (global::System.Type Type, string Path)[] {p.PreparedCallbacks}() =>");
-        entries.AppendLine("    [");
-        foreach (string line in lines) entries.AppendLine(line);
-        entries.AppendLine("    ];");
-        entries.AppendLine();
+        CallbackNames.WriteList(entries, p.PreparedCallbacks, p.RuntimeName + ".CallbackTypes as the build read it, each type by name.", items);
     }
 
     public static string Write(Compilation compilation, List<BindingsCatalogGenerator.Provider> providers)

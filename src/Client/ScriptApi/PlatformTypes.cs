@@ -31,13 +31,21 @@ namespace Client.ScriptApi;
 internal static class PlatformTypes
 {
     /// <summary>
-    /// Types of one module: engine types by their simple names, then types given directly, made on first use (a
-    /// <c>typeof</c> loads its type, and the start-up registers the groups from the build's tables without them).
+    /// Types of one module: engine types by their simple names, then types given directly, both made on first use (a
+    /// <c>typeof</c> loads its type, each name is a string the precompiled code makes on its first use, and the start-up
+    /// registers the groups from the build's tables without them).
     /// </summary>
-    internal sealed record Group(string Module, string[] Names, Func<Type[]>? Types = null)
+    internal sealed record Group(string Module, Func<string[]>? Named, Func<Type[]>? Types = null)
     {
+        /// <summary>A group without names (none, or none to make).</summary>
+        internal Group(string module, string[] names, Func<Type[]>? types = null) : this(module, names.Length == 0 ? null : () => names, types) { }
+
         Type[]? _all;
-        (string Name, Type Type)[]? _callbackCtors;
+        string[]? _names;
+        (string Name, CallbackName Type)[]? _callbackCtors;
+
+        /// <summary>The engine types' simple names.</summary>
+        internal string[] Names => _names ??= Named?.Invoke() ?? [];
 
         internal IReadOnlyList<Type> All() => _all ??= Listed();
 
@@ -52,19 +60,19 @@ internal static class PlatformTypes
         }
 
         /// <summary>The constructors of the listed callback types that sit directly in this module.</summary>
-        internal (string Name, Type Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
+        internal (string Name, CallbackName Type)[] CallbackCtors() => _callbackCtors ??= Directly(Module);
 
         // loops over arrays, not LINQ, in these tables: the framework's generic code over a tuple is compiled on
         // its first use, a cost of every cold start that even a precompiled build pays
-        static (string Name, Type Type)[] Directly(string module)
+        static (string Name, CallbackName Type)[] Directly(string module)
         {
             static bool In(string path, string module) => path.Length > module.Length + 1 && path.StartsWith(module + ".", StringComparison.Ordinal)
                 && path.IndexOf('.', module.Length + 1) < 0;
             int n = 0;
             foreach ((_, string path) in CallbackTypes) if (In(path, module)) n++;
-            var ctors = new (string Name, Type Type)[n];
+            var ctors = new (string Name, CallbackName Type)[n];
             n = 0;
-            foreach ((Type type, string path) in CallbackTypes) if (In(path, module)) ctors[n++] = (path[(module.Length + 1)..], type);
+            foreach ((CallbackName type, string path) in CallbackTypes) if (In(path, module)) ctors[n++] = (path[(module.Length + 1)..], type);
             return ctors;
         }
     }
@@ -73,11 +81,11 @@ internal static class PlatformTypes
     internal static readonly Dictionary<string, Group[]> Groups = new(StringComparer.Ordinal)
     {
         ["@scriptdebug"] = [new("", [], static () => [typeof(ScriptDebugLog), typeof(ScriptProfiler)])],
-        ["@gestures"] = [new("", ["TouchGestures", "Gesture", "SwipeDirection"], static () => [typeof(GestureFinger), typeof(GestureFingers)])],
+        ["@gestures"] = [new("", static () => ["TouchGestures", "Gesture", "SwipeDirection"], static () => [typeof(GestureFinger), typeof(GestureFingers)])],
         ["@webview"] = [new("", [], static () => [typeof(Engine.WebView.WebView)])],
         ["@engine"] =
         [
-            new(ScriptBinder.EngineModule,
+            new(ScriptBinder.EngineModule, static () =>
             [
                 "EngineObject", "Component", "Behaviour", "Transform", "SceneObject", "DataAsset", "Time", "Screen",
                 "Application", "Platform", "Preferences", "EngineConsole", "EngineRandom", "Input", "Touch", "KeyCode",
@@ -91,7 +99,7 @@ internal static class PlatformTypes
                 "ForceMode", "Collision", "CollisionFlags", "ControllerColliderHit", "WrapMode", "Keyframe", "AnimationCurve",
                 "AnimationEvent", "PlayMode", "WeightedMode",
             ]),
-            new(ScriptBinder.EngineModule + ".UI",
+            new(ScriptBinder.EngineModule + ".UI", static () =>
             [
                 "UITransform", "Canvas", "CanvasGroup", "CanvasScaler", "RenderMode", "Graphic", "MaskableGraphic", "Image",
                 "ImageType", "FillMethod", "RawImage", "TextLabel", "TextAnchor", "FontStyle", "Selectable", "Button",
@@ -105,8 +113,8 @@ internal static class PlatformTypes
             new(ScriptBinder.EngineModule + ".Events", [],
                 static () => [typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(UIEvent<string>), typeof(UIEvent<BaseEventData>)]),
             new(ScriptBinder.EngineModule + ".Scenes", [], static () => [typeof(LoadMode)]),
-            new(ScriptBinder.EngineModule + ".Web", ["WebRequest", "WebRequestOperation"]),
-            new(ScriptBinder.EngineModule + ".Media", ["VideoPlayer"]),
+            new(ScriptBinder.EngineModule + ".Web", static () => ["WebRequest", "WebRequestOperation"]),
+            new(ScriptBinder.EngineModule + ".Media", static () => ["VideoPlayer"]),
             new(ScriptBinder.EngineModule + ".PostProcessing", [],
                 static () => [typeof(PostProcessEffectSettings), typeof(Bloom), typeof(ColorGrading), typeof(Vignette), typeof(PostProcessProfile), typeof(PostProcessVolume)]),
             new(ScriptBinder.EngineModule + ".Particles", [], static () => [typeof(ParticleSystem)]),
@@ -116,10 +124,10 @@ internal static class PlatformTypes
         ],
         ["@system"] = SystemTypes.General,
         ["@system-nested"] = SystemTypes.Nested,
-        ["@scripting"] = [new("Scripting", ["ScriptLooper"], static () => [typeof(ProfileSample)])],
+        ["@scripting"] = [new("Scripting", static () => ["ScriptLooper"], static () => [typeof(ProfileSample)])],
         ["@tweening"] =
         [
-            new(ScriptBinder.EngineModule + ".Tweening", ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
+            new(ScriptBinder.EngineModule + ".Tweening", static () => ["Tween", "Tweens", "Ease", "LoopType", "PathType", "PathMode", "RotateMode"],
                 static () => [typeof(Sequence), typeof(TweenParams)]),
             new(TweenCallbacks.Module, []),
         ],
@@ -137,12 +145,19 @@ internal static class PlatformTypes
         ],
     };
 
-    /// <summary>The engine's callback types that scripts hand to engine members, with their Lua paths.</summary>
-    internal static (Type Type, string Path)[] CallbackTypes => s_callbackTypes ??= PreparedTables.PlatformCallbacks() ?? ListCallbackTypes();
+    /// <summary>The engine's callback types that scripts hand to engine members, by name, with their Lua paths.</summary>
+    internal static (CallbackName Name, string Path)[] CallbackTypes => s_callbackTypes ??= PreparedTables.PlatformCallbacks() ?? Named(ListCallbackTypes());
 
-    // the list as the build wrote it: making it here names generic types over value types, made by reflection
+    // the list as the build wrote it, by name: making it here names generic types over value types, made by reflection
     // (the tweening getters and setters), and builds their names, a cost of every cold start
-    static (Type Type, string Path)[]? s_callbackTypes;
+    static (CallbackName Name, string Path)[]? s_callbackTypes;
+
+    static (CallbackName Name, string Path)[] Named((Type Type, string Path)[] types)
+    {
+        var named = new (CallbackName Name, string Path)[types.Length];
+        for (int i = 0; i < types.Length; i++) named[i] = (CallbackName.Of(types[i].Type), types[i].Path);
+        return named;
+    }
 
     /// <summary>The engine's callback types as declared (PreparedTables.PlatformCallbacks lists the same).</summary>
     internal static (Type Type, string Path)[] ListCallbackTypes() =>
@@ -183,12 +198,12 @@ internal static class PlatformTypes
         t.Name[..t.Name.IndexOf('`')] + "_" + string.Join("_", t.GetGenericArguments().Select(a => a.FullName!.Replace('.', '_')));
 
     /// <summary>Every declared platform callback type by its Lua path.</summary>
-    internal static IReadOnlyDictionary<string, Type> CallbackPaths => s_paths.Value;
+    internal static IReadOnlyDictionary<string, CallbackName> CallbackPaths => s_paths.Value;
 
-    static readonly Lazy<Dictionary<string, Type>> s_paths = new(() =>
+    static readonly Lazy<Dictionary<string, CallbackName>> s_paths = new(() =>
     {
-        var byPath = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach ((Type type, string path) in Declared()) byPath.Add(path, type);
+        var byPath = new Dictionary<string, CallbackName>(StringComparer.Ordinal);
+        foreach ((CallbackName name, string path) in Declared()) byPath.Add(path, name);
         return byPath;
     });
 
@@ -196,12 +211,12 @@ internal static class PlatformTypes
     /// Every callback type to declare: the list above and the callback types nested in the listed
     /// types (their constructors sit in the class tables, as for the client's own classes).
     /// </summary>
-    internal static (Type Type, string Path)[] Declared() => s_declared.Value;
+    internal static (CallbackName Name, string Path)[] Declared() => s_declared.Value;
 
-    static readonly Lazy<(Type Type, string Path)[]> s_declared = new(() =>
+    static readonly Lazy<(CallbackName Name, string Path)[]> s_declared = new(() =>
     {
-        (Type Type, string Path)[] nested = PreparedTables.NestedCallbacks() ?? NestedCallbacks().ToArray();
-        var all = new (Type Type, string Path)[CallbackTypes.Length + nested.Length];
+        (CallbackName Name, string Path)[] nested = PreparedTables.NestedCallbacks() ?? Named(NestedCallbacks().ToArray());
+        var all = new (CallbackName Name, string Path)[CallbackTypes.Length + nested.Length];
         CallbackTypes.CopyTo(all, 0);
         nested.CopyTo(all, CallbackTypes.Length);
         return all;

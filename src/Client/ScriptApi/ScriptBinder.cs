@@ -119,9 +119,14 @@ public static class ScriptBinder
         long start = Stopwatch.GetTimestamp();
         Catalog catalog = s_catalog.Value;
         StartTrace.Mark("registration tables ready");
+        // the build's lists by name: none of their delegate types is loaded before a script or the host uses it
         for (int i = 0; i < catalog.CallbackTypes.Count; i++)
-            CallbackFactory.Declare(catalog.CallbackTypes[i].Type, catalog.CallbackTypes[i].Path, fitChecked: catalog.CallbackListed(i));
-        foreach ((Type type, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(type, path);
+        {
+            (CallbackName name, string path) = catalog.CallbackTypes[i];
+            if (catalog.CallbackListed(i)) CallbackFactory.Declare(name, path);
+            else CallbackFactory.Declare(name.Type, path);
+        }
+        foreach ((CallbackName name, string path) in PlatformTypes.Declared()) CallbackFactory.Declare(name, path);
         StartTrace.Mark("callback types declared");
 
         ScriptRegistry r = state.Registry;
@@ -169,7 +174,7 @@ public static class ScriptBinder
                         if (catalog.Classes.TryGetValue(index, out ClassSpec? spec)) Register(r, spec);
                         else missing.Add(index);
                     }
-                    else if (catalog.CallbackPaths.TryGetValue(item, out Type? type) || PlatformTypes.CallbackPaths.TryGetValue(item, out type))
+                    else if (catalog.CallbackPaths.TryGetValue(item, out CallbackName? type) || PlatformTypes.CallbackPaths.TryGetValue(item, out type))
                     {
                         r.RegCallbackCtor(item[(item.LastIndexOf('.') + 1)..], type);
                     }
@@ -229,11 +234,19 @@ public static class ScriptBinder
     private static void RegisterPlatformCallbacks(ScriptRegistry r, Catalog catalog, Opening system)
     {
         // The engine's own System callbacks came with the "@system" group.
-        foreach ((Type type, string path) in catalog.CallbackTypes)
+        foreach ((CallbackName type, string path) in catalog.CallbackTypes)
         {
-            if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || system.Items.Contains(path)) continue;
+            if (!path.StartsWith("System.", StringComparison.Ordinal) || path.IndexOf('.', 7) >= 0 || Lists(system.Items, path)) continue;
             r.RegCallbackCtor(path[7..], type);
         }
+    }
+
+    // a loop, not the span search an array's Contains binds to: its generic code over strings is looked up on its first use
+    static bool Lists(string[] items, string item)
+    {
+        foreach (string listed in items)
+            if (string.Equals(listed, item, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>
@@ -272,7 +285,7 @@ public static class ScriptBinder
             {
                 if (prepared?[g] is { } specs) foreach (ClassSpec spec in specs) Register(r, spec);
                 else foreach (Type type in group.All()) Register(r, PlatformTypes.Spec(type, group.Module));
-                foreach ((string name, Type type) in group.CallbackCtors()) r.RegCallbackCtor(name, type);
+                foreach ((string name, CallbackName type) in group.CallbackCtors()) r.RegCallbackCtor(name, type);
             }
             finally
             {
@@ -289,8 +302,8 @@ public static class ScriptBinder
     internal sealed class Catalog
     {
         public readonly Dictionary<int, ClassSpec> Classes = new();
-        public readonly List<(Type Type, string Path)> CallbackTypes = new();
-        public readonly Dictionary<string, Type> CallbackPaths = new(StringComparer.Ordinal);
+        public readonly List<(CallbackName Name, string Path)> CallbackTypes = new();
+        public readonly Dictionary<string, CallbackName> CallbackPaths = new(StringComparer.Ordinal);
         // by position in CallbackTypes: listed by the build (an array, not a list of flags: that generic code over a
         // value type is compiled on its first use)
         bool[] _listed = new bool[64];
@@ -314,19 +327,19 @@ public static class ScriptBinder
                     foreach ((int index, ClassSpec spec) in tables) catalog.Classes.TryAdd(index, spec);
                 // the list the build wrote, so the provider's own static state is not made here; else the provider's
                 if (provider.PreparedCallbackTypes?.Invoke() is { } prepared)
-                    foreach ((Type type, string path) in prepared) catalog.AddCallback(type, path, listed: true);
+                    foreach ((CallbackName name, string path) in prepared) catalog.AddCallback(name, path, listed: true);
                 else if (provider.CallbackTypes?.Invoke() is { } list)
-                    foreach ((Type type, string path) in list) catalog.AddCallback(type, path, listed: false);
+                    foreach ((Type type, string path) in list) catalog.AddCallback(CallbackName.Of(type), path, listed: false);
             }
             return catalog;
         }
 
-        void AddCallback(Type type, string path, bool listed)
+        void AddCallback(CallbackName name, string path, bool listed)
         {
             if (CallbackTypes.Count == _listed.Length) Array.Resize(ref _listed, _listed.Length * 2);
             _listed[CallbackTypes.Count] = listed;
-            CallbackTypes.Add((type, path));
-            CallbackPaths.TryAdd(path, type);
+            CallbackTypes.Add((name, path));
+            CallbackPaths.TryAdd(path, name);
         }
     }
 }
