@@ -353,12 +353,11 @@ public class NetBurst
         var taker = new Taker(this);
         Task send = Task.Run(() => _toClient.Send(_frames));
         long taken = 0;
-        var spin = new SpinWait();
         while (taken < Messages)
         {
             int n = NetworkManager.HandOverArrived(ref taker, int.MaxValue);
             taken += n;
-            if (n == 0) spin.SpinOnce(sleep1Threshold: -1);
+            if (n == 0) Thread.SpinWait(20);
         }
         send.Wait();
         return _handed;

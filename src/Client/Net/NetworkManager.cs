@@ -40,7 +40,8 @@ public class NetworkManager : Manager
     // The buffers received messages are handed over in, used in turn (main thread): one is opened again
     // only after BufferTurn others have been, so a buffer a script kept past its handler stays closed that long.
     private const int BufferTurn = 256;
-    private static readonly Queue<ByteBuffer> _handOver = new();
+    private static readonly ByteBuffer?[] _handOver = new ByteBuffer?[BufferTurn]; // made as first needed
+    private static int _nextHandOver;
 
     private volatile ScriptTable? tcpOwner;
     private readonly List<TCPClient> mClients = new();
@@ -202,15 +203,15 @@ public class NetworkManager : Manager
         {
             for (; n < max && _dueEvents.TryTake(out RecordSlice m, out object of); n++)
             {
-                if (of is ByteBuffer own)
+                if (of is not ReceiveBlock block)
                 {
-                    if (handler.Wants) handler.OnMessage(m.Id, own);
+                    if (handler.Wants) handler.OnMessage(m.Id, (ByteBuffer)of);
                     continue;
                 }
-                var block = (ReceiveBlock)of;
                 releases.Add(block);
                 if (!handler.Wants) continue;
-                ByteBuffer data = _handOver.Count >= BufferTurn ? _handOver.Dequeue() : ByteBuffer.Closed();
+                ByteBuffer data = _handOver[_nextHandOver] ??= ByteBuffer.Closed();
+                _nextHandOver = (_nextHandOver + 1) % BufferTurn;
                 data.Open(block.Bytes, m.Offset, m.Length, m.ByteLength);
                 try
                 {
@@ -219,7 +220,6 @@ public class NetworkManager : Manager
                 finally
                 {
                     data.Close(); // before its block can go back
-                    _handOver.Enqueue(data);
                 }
             }
         }
