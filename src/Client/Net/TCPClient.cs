@@ -27,7 +27,7 @@ public class TCPClient
     /// How long a reading thread that finds the socket empty goes on looking before it sleeps until bytes
     /// arrive. A burst keeps it awake from read to read; a quiet connection costs this once, then nothing.
     /// </summary>
-    public const int ReadSpinMicroseconds = 50;
+    internal const int ReadSpinMicroseconds = 50;
 
     private static readonly long ReadSpinTicks = Stopwatch.Frequency * ReadSpinMicroseconds / 1_000_000;
 
