@@ -316,8 +316,10 @@ public class NetBurst
         _sent.Set();
     }
 
+    private void Hand(int id, ReadOnlySpan<byte> body) => Hand(id, body.Length);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Hand(int id, ReadOnlySpan<byte> body) => _handed += id + body.Length;
+    private void Hand(int id, int length) => _handed += id + length;
 
     [Benchmark(Description = "plain socket: read 100,000 frames in 8 KiB reads (bytes only)")]
     public long PlainSocket()
@@ -342,5 +344,30 @@ public class NetBurst
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues(); // the buffers go back to the pool, as the hand-off returns them
         return n;
+    }
+
+    [Benchmark(Description = "TCPClient: 100,000 frames, each message handed over as it arrives (the hand-off's buffer, no scripts)")]
+    public long ClientTaken()
+    {
+        _handed = 0;
+        var taker = new Taker(this);
+        Task send = Task.Run(() => _toClient.Send(_frames));
+        long taken = 0;
+        while (taken < Messages)
+        {
+            int n = NetworkManager.HandOverArrived(ref taker, int.MaxValue);
+            taken += n;
+            if (n == 0) Thread.SpinWait(20);
+        }
+        send.Wait();
+        return _handed;
+    }
+
+    // Each message's id and body length to the same call as the floor's.
+    private readonly struct Taker(NetBurst bench) : IMessageHandler
+    {
+        public bool Wants => true;
+
+        public void OnMessage(int id, ByteBuffer data) => bench.Hand(id, data.Remaining);
     }
 }

@@ -40,7 +40,8 @@ public class NetworkManager : Manager
     // The buffers received messages are handed over in, used in turn (main thread): one is opened again
     // only after BufferTurn others have been, so a buffer a script kept past its handler stays closed that long.
     private const int BufferTurn = 256;
-    private static readonly Queue<ByteBuffer> _handOver = new();
+    private static readonly ByteBuffer?[] _handOver = new ByteBuffer?[BufferTurn]; // made as first needed
+    private static int _nextHandOver;
 
     private volatile ScriptTable? tcpOwner;
     private readonly List<TCPClient> mClients = new();
@@ -156,7 +157,7 @@ public class NetworkManager : Manager
     {
         lock (m_lockObject)
         {
-            if (_dueEvents.Count == 0 && mEvents.Count > 0) (mEvents, _dueEvents) = (_dueEvents, mEvents);
+            TakeArrivedMessages();
             if (_dueWebData.Count == 0 && mWebData.Count > 0) (mWebData, _dueWebData) = (_dueWebData, mWebData);
             foreach (string name in mStateEvents)
             {
@@ -170,29 +171,55 @@ public class NetworkManager : Manager
     private static void Receive(ScriptTable? owner)
     {
         using ScriptFunction? f = owner == null ? null : Handler(owner, "OnReceive");
+        var scripts = new ScriptReceiver(owner, f);
+        HandOver(ref scripts, MAX_BATCH_COUNT);
+    }
+
+    private readonly struct ScriptReceiver(ScriptTable? owner, ScriptFunction? f) : IMessageHandler
+    {
+        public bool Wants => f != null;
+
+        public void OnMessage(int id, ByteBuffer data) => f!.Call(owner, id, data);
+    }
+
+    /// <summary>
+    /// The messages that have arrived, up to <paramref name="max"/>, handed over as a frame's hand-off does
+    /// but to <paramref name="handler"/> instead of the scripts (benchmarks; main thread, with no hand-off running).
+    /// </summary>
+    /// <returns>How many were handed over.</returns>
+    internal static int HandOverArrived<H>(ref H handler, int max) where H : struct, IMessageHandler
+    {
+        lock (m_lockObject) TakeArrivedMessages();
+        return HandOver(ref handler, max);
+    }
+
+    // Up to `max` due messages, each handed over in a buffer of the turn opened over its slice and closed when the
+    // handler returns (a message queued in a buffer of its own gets that buffer); block references go back a run at a time.
+    private static int HandOver<H>(ref H handler, int max) where H : struct, IMessageHandler
+    {
         var releases = new BlockReleases();
+        int n = 0;
         try
         {
-            for (int n = 0; n < MAX_BATCH_COUNT && _dueEvents.TryTake(out RecordSlice m, out object of); n++)
+            for (; n < max && _dueEvents.TryTake(out RecordSlice m, out object of); n++)
             {
-                if (of is ByteBuffer own)
+                if (of is not ReceiveBlock block)
                 {
-                    f?.Call(owner, m.Id, own);
+                    if (handler.Wants) handler.OnMessage(m.Id, (ByteBuffer)of);
                     continue;
                 }
-                var block = (ReceiveBlock)of;
                 releases.Add(block);
-                if (f == null) continue;
-                ByteBuffer data = _handOver.Count >= BufferTurn ? _handOver.Dequeue() : ByteBuffer.Closed();
+                if (!handler.Wants) continue;
+                ByteBuffer data = _handOver[_nextHandOver] ??= ByteBuffer.Closed();
+                _nextHandOver = (_nextHandOver + 1) % BufferTurn;
                 data.Open(block.Bytes, m.Offset, m.Length, m.ByteLength);
                 try
                 {
-                    f.Call(owner, m.Id, data);
+                    handler.OnMessage(m.Id, data);
                 }
                 finally
                 {
                     data.Close(); // before its block can go back
-                    _handOver.Enqueue(data);
                 }
             }
         }
@@ -200,6 +227,13 @@ public class NetworkManager : Manager
         {
             releases.Flush();
         }
+        return n;
+    }
+
+    // Under the lock: the queue the readers filled becomes the due one when the last frame left nothing due.
+    private static void TakeArrivedMessages()
+    {
+        if (_dueEvents.Count == 0 && mEvents.Count > 0) (mEvents, _dueEvents) = (_dueEvents, mEvents);
     }
 
     private static void ReceiveTexts(ScriptTable? owner)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -21,6 +22,14 @@ public enum DisconnectType
 public class TCPClient
 {
     public const int MAX_READ = 8192;
+
+    /// <summary>
+    /// How long a reading thread that finds the socket empty goes on looking before it sleeps until bytes
+    /// arrive. A burst keeps it awake from read to read; a quiet connection costs this once, then nothing.
+    /// </summary>
+    internal const int ReadSpinMicroseconds = 50;
+
+    private static readonly long ReadSpinTicks = Stopwatch.Frequency * ReadSpinMicroseconds / 1_000_000;
 
     private NetworkManager? networkMgr;
     private volatile Connection? _conn;
@@ -276,9 +285,7 @@ public class TCPClient
                 {
                     Memory<byte> into = _reader.ReadRoom(MAX_READ);
                     LastRead = into[..MAX_READ];
-                    // A receive that has to wait on this socket (non-blocking, as it also connects and sends
-                    // asynchronously) allocates; a poll does not, and the receive after it finds the bytes there.
-                    Socket.Poll(-1, SelectMode.SelectRead);
+                    WaitForBytes();
                     int n = Socket.Receive(into.Span, SocketFlags.None);
                     if (n < 1)
                     {
@@ -316,6 +323,24 @@ public class TCPClient
             {
                 _reader.Dispose();
             }
+        }
+
+        // Returns once a receive will not wait: bytes are in, or the end or a failure is known. A receive
+        // that has to wait on this socket (non-blocking, as it also connects and sends asynchronously)
+        // allocates; a poll does not. A thread that finds nothing keeps looking for ReadSpinMicroseconds
+        // before it sleeps in the poll: in a burst the next bytes come within that, and a thread that stays
+        // awake costs neither the sleep nor the wake-up of every read that finds the socket empty.
+        private void WaitForBytes()
+        {
+            if (Socket.Poll(0, SelectMode.SelectRead)) return;
+            long until = Stopwatch.GetTimestamp() + ReadSpinTicks;
+            do
+            {
+                Thread.SpinWait(20);
+                if (Socket.Poll(0, SelectMode.SelectRead)) return;
+            }
+            while (Stopwatch.GetTimestamp() < until);
+            Socket.Poll(-1, SelectMode.SelectRead);
         }
 
         /// <summary>

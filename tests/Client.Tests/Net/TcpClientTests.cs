@@ -202,6 +202,48 @@ public class TcpClientTests : NetTest
     }
 
     [Fact]
+    public void AQuietConnectionsReadingThreadSleeps()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the threads' times come from /proc
+        HashSet<string> before = ReadingThreads().Keys.ToHashSet();
+        LoopbackGameServer server = Server();
+        Connect(server);
+        Lua.DoString("local b = Korvo.ByteBuffer.New(); b:WriteShort(5); c:SendMessage(b)");
+        Assert.Equal(["msg 5 "], StepForEvents(1));
+        Thread.Sleep(100); // past the reader's short look for more bytes
+
+        Dictionary<string, long> start = ReadingThreads();
+        Thread.Sleep(500);
+        Dictionary<string, long> end = ReadingThreads();
+        string[] ours = start.Keys.Except(before).ToArray();
+        Assert.NotEmpty(ours);
+        long used = ours.Sum(t => end.GetValueOrDefault(t, start[t]) - start[t]);
+        Assert.True(used <= 5, $"the quiet connection's reading thread used {used} clock ticks in 500 ms"); // a busy one: about 50
+    }
+
+    // The "TCP read" threads of this process and the processor time each has used (clock ticks).
+    private static Dictionary<string, long> ReadingThreads()
+    {
+        var threads = new Dictionary<string, long>();
+        foreach (string task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(task, "stat"));
+                int name = stat.IndexOf('('), after = stat.LastIndexOf(')');
+                if (!stat.AsSpan(name + 1, after - name - 1).StartsWith("TCP read")) continue;
+                string[] fields = stat[(after + 2)..].Split(' '); // from the state on: utime and stime are the 12th and 13th
+                threads[Path.GetFileName(task)] = long.Parse(fields[11]) + long.Parse(fields[12]);
+            }
+            catch (IOException)
+            {
+                // the thread ended meanwhile
+            }
+        }
+        return threads;
+    }
+
+    [Fact]
     public void SendingBeforeConnectingAndRegisteringTwiceAreOnlyLogged()
     {
         Lua.DoString("c = TCPClient.New(); c:OnRegister(); c:OnRegister(); local b = Korvo.ByteBuffer.New(); b:WriteByte(1); c:SendMessage(b)");
