@@ -249,6 +249,31 @@ public class RuntimeTests
             """));
     }
 
+    [Fact]
+    public void Scripts_see_and_change_no_upvalue_of_the_hosts_C_functions()
+    {
+        using var f = new ScriptFixture();
+        f.State.SetGlobal("v", new ViewThing());
+        f.State.SetGlobal("p", new Props());
+        // the objects' lookups read their class tables from upvalues: a number put there by the debug
+        // library crashed the process at the next read
+        Assert.Equal("nil|nil|nil|nil|base|7|3|lua", f.Eval("""
+            local ix, nx = debug.getmetatable(v).__index, debug.getmetatable(p).__newindex
+            local r = {}
+            for _, fn in ipairs({ ix, nx }) do
+                r[#r + 1] = tostring(debug.getupvalue(fn, 1))
+                r[#r + 1] = tostring(debug.setupvalue(fn, 1, 12345))
+            end
+            for i = 2, 8 do debug.setupvalue(ix, i, 1) debug.setupvalue(nx, i, 1) end
+            r[#r + 1] = v:Inherited()
+            r[#r + 1] = p.ReadOnly
+            r[#r + 1] = Calc.Add(1, 2)
+            local lua = 1
+            r[#r + 1] = debug.getupvalue(function() return lua end, 1)
+            return table.concat(r, '|')
+            """));
+    }
+
     // calls, method reads, getters and setters, their errors, and lookups that scripts change
     static readonly string[] SlotCases =
     [

@@ -329,6 +329,19 @@ do
         end
         return setmt0(o, mt)
     end
+    -- the host's C functions keep their class tables, caches and codes in upvalues, which they read
+    -- without checking: scripts see none of them, and a write to one changes nothing (as for an
+    -- upvalue that does not exist)
+    local getinfo, getupvalue0, setupvalue0 = debug.getinfo, debug.getupvalue, debug.setupvalue
+    local function cfunction(f) return type(f) == "function" and getinfo(f, "S").what == "C" end
+    debug.getupvalue = function(f, n)
+        if cfunction(f) then return nil end
+        return getupvalue0(f, n)
+    end
+    debug.setupvalue = function(f, n, v)
+        if cfunction(f) then return nil end
+        return setupvalue0(f, n, v)
+    end
     local ffi = require("ffi")
     local string = ffi.string
     -- the host's long strings are made here, protected
