@@ -64,6 +64,36 @@ else
   status=1
 fi
 rm -f "$pout"
+# The same executable, where the road does not go: what scripts reach by reflection or by code made at run time,
+# which the native build may have trimmed or not compiled. Two tests: its script-interface reference is the jitted
+# build's (docs/lua-api.md), and the smoke scripts (tests/AotSmoke, in development mode) pass every check.
+native=build/desktop/korvo-desktop
+ref=$(mktemp)
+if "$native" --write-api-doc "$ref" >/dev/null 2>&1 && cmp -s "$ref" docs/lua-api.md; then
+  echo "the native script interface: Passed: 1 (its reference is docs/lua-api.md)" | tee -a "$log"
+else
+  echo "the native script interface: Failed: 1 (korvo-desktop --write-api-doc differs from docs/lua-api.md:)"
+  diff docs/lua-api.md "$ref" | head -20
+  echo "Failed: 1" >> "$log"
+  status=1
+fi
+rm -f "$ref"
+sout=$(mktemp)
+timeout 120 "$native" --dev tests/AotSmoke --headless --frames 40 >"$sout" 2>&1
+scode=$?
+why=""
+[ "$scode" -eq 0 ] || why="exit code $scode"
+grep -q '^\[AotSmoke\] done: [0-9]* passed, 0 failed' "$sout" || why="${why:+$why; }not every check passed"
+if [ -z "$why" ]; then
+  echo "the native smoke scripts: Passed: 1 ($(grep -c '^\[AotSmoke\] ok ' "$sout") checks)" | tee -a "$log"
+else
+  echo "the native smoke scripts: Failed: 1 ($why):"
+  grep -E '^\[AotSmoke\] FAILED|Error:|missing native code' "$sout" | head -20
+  tail -20 "$sout"
+  echo "Failed: 1" >> "$log"
+  status=1
+fi
+rm -f "$sout"
 # --- end of the published road
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
