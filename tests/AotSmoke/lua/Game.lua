@@ -68,6 +68,25 @@ checks["typed list and a framework property set"] = function()
   same(3, #list:ToTable(), "ToTable")
 end
 
+checks["lists and dictionaries without a class of their own"] = function()
+  local data = SceneEdit.SceneBuildData.New()
+  local ints, kinds, names = data.relatedBuildings, data.eventTypeList1, Character.CharacterActionData.New().exceptReusedCharacters
+  ints:Add(4)
+  ints:Add(5)
+  kinds:Add(2)
+  names:Add("a")
+  same(2, ints.Count, "List<int> Count")
+  same(5, ints:ToTable()[2], "List<int> item")
+  same(1, kinds.Count, "List of an enumeration Count")
+  same("a", names:ToTable()[1], "List<string> item")
+  local panels = Korvo.LuaHelper.GetPanelManager()
+  if panels == nil then error("no panel manager") end
+  local d = panels.creatingPanels
+  d:Add("AotSmoke", true)
+  same(true, d:ToTable()["AotSmoke"], "Dictionary<string, bool> item")
+  d:Remove("AotSmoke")
+end
+
 checks["callbacks of each bridge kind"] = function()
   local got = {}
   local e0 = Engine.Events.UIEvent.New()
@@ -144,7 +163,8 @@ checks["protobuf"] = function()
   same("a,b", table.concat(back.wants, ","), "wants")
 end
 
-local order = { "framework variables", "typed list and a framework property set", "callbacks of each bridge kind",
+local order = { "framework variables", "typed list and a framework property set",
+  "lists and dictionaries without a class of their own", "callbacks of each bridge kind",
   "cloner copying components with lists", "message sent by name", "animated property", "json", "protobuf" }
 
 -- A tween's value callback and completion (a callback from the frame loop): checked after some frames.
