@@ -107,23 +107,27 @@ public sealed class AotRootsTests
         return t.GetGenericTypeDefinition().FullName + "[" + string.Join(",", args) + "]";
     }
 
+    /// <summary>The file holds what the registration now needs; KORVO_WRITE_AOT_ROOTS=1 writes it first.</summary>
+    private static void Holds(string path, string now, string lacks)
+    {
+        if (Environment.GetEnvironmentVariable("KORVO_WRITE_AOT_ROOTS") == "1") File.WriteAllText(path, now);
+        Assert.True(File.Exists(path) && File.ReadAllText(path) == now,
+            "src/Desktop/" + Path.GetFileName(path) + " does not list " + lacks + "; write it again with KORVO_WRITE_AOT_ROOTS=1");
+    }
+
     [Fact]
     public void TheNativePublishKeepsEveryBridgeTheCallbackTypesMake()
     {
         string now = Recorded();
-        if (Environment.GetEnvironmentVariable("KORVO_WRITE_AOT_ROOTS") == "1") File.WriteAllText(FilePath, now);
         Assert.Contains("Scripting.Bridge`3[[System.Boolean, System.Private.CoreLib],", now);
-        Assert.True(File.Exists(FilePath) && File.ReadAllText(FilePath) == now,
-            "src/Desktop/Aot.rd.xml does not list the callback types' bridges; write it again with KORVO_WRITE_AOT_ROOTS=1");
+        Holds(FilePath, now, "the callback types' bridges");
     }
 
     [Fact]
     public void TheNativePublishKeepsTheMetadataOfEveryFrameworkVariableScriptsReach()
     {
         string now = RecordedFramework();
-        if (Environment.GetEnvironmentVariable("KORVO_WRITE_AOT_ROOTS") == "1") File.WriteAllText(FrameworkFilePath, now);
         Assert.Contains("<type fullname=\"System.DateTime\">\n      <property name=\"Day\" />", now);
-        Assert.True(File.Exists(FrameworkFilePath) && File.ReadAllText(FrameworkFilePath) == now,
-            "src/Desktop/Aot.framework.xml does not list the framework variables of the registration; write it again with KORVO_WRITE_AOT_ROOTS=1");
+        Holds(FrameworkFilePath, now, "the framework variables of the registration");
     }
 }
