@@ -41,6 +41,22 @@ done
 # --- the published executable runs the road, counted as one test: scripts/run.sh (its publish, kept when its inputs
 # did not change), the real patch 1.0.0 -> 1.0.1 from the local hot-update server, the main scene and Game.OnInit,
 # in a window for 150 frames. The tests above run jitted; this is the one run of what scripts/run.sh ships.
+# One test of this block: passed with its note when WHY is empty, else failed (WHY) with its output file's
+# errors and last lines (or, given a fourth argument, with that command's output).
+published_result() {
+  local name=$1 note=$2 why=$3
+  if [ -z "$why" ]; then
+    echo "$name: Passed: 1 ($note)" | tee -a "$log"
+    return
+  fi
+  echo "$name: Failed: 1 ($why):"
+  if [ -n "${5:-}" ]; then eval "$5" | head -20; else
+    grep -E 'Error:|missing native code|^\[AotSmoke\] FAILED' "$4" | head -20
+    tail -40 "$4"
+  fi
+  echo "Failed: 1" >> "$log"
+  status=1
+}
 echo "== the published korvo-desktop (scripts/run.sh --frames 150)"
 pout=$(mktemp)
 rm -f build/publish-check.png
@@ -54,16 +70,25 @@ for line in "OnPatchComplete" "main scene first frame done" "Game.OnInit called"
 done
 grep -E 'Error:|missing native code' "$pout" >/dev/null && why="${why:+$why; }errors logged"
 [ -s build/publish-check.png ] || why="${why:+$why; }no screenshot"
-if [ -z "$why" ]; then
-  echo "the published road: Passed: 1 (Game.OnInit after the patch, screenshot build/publish-check.png)" | tee -a "$log"
-else
-  echo "the published road: Failed: 1 ($why); its output:"
-  grep -E 'Error:|missing native code' "$pout" | head -20
-  tail -40 "$pout"
-  echo "Failed: 1" >> "$log"
-  status=1
-fi
+published_result "the published road" "Game.OnInit after the patch, screenshot build/publish-check.png" "$why" "$pout"
 rm -f "$pout"
+# The same executable, where the road does not go: what scripts reach by reflection or by code made at run time,
+# which the native build may have trimmed or not compiled. Two tests: its script-interface reference is the jitted
+# build's (docs/lua-api.md), and the smoke scripts (tests/AotSmoke, in development mode) pass every check.
+native=build/desktop/korvo-desktop
+ref=$(mktemp)
+why=""
+"$native" --write-api-doc "$ref" >/dev/null 2>&1 && cmp -s "$ref" docs/lua-api.md || why="korvo-desktop --write-api-doc differs from docs/lua-api.md"
+published_result "the native script interface" "its reference is docs/lua-api.md" "$why" "$ref" 'diff docs/lua-api.md "$ref"'
+rm -f "$ref"
+sout=$(mktemp)
+timeout 120 "$native" --dev tests/AotSmoke --headless --frames 40 >"$sout" 2>&1
+scode=$?
+why=""
+[ "$scode" -eq 0 ] || why="exit code $scode"
+grep -q '^\[AotSmoke\] done: [0-9]* passed, 0 failed' "$sout" || why="${why:+$why; }not every check passed"
+published_result "the native smoke scripts" "$(grep -c '^\[AotSmoke\] ok ' "$sout") checks" "$why" "$sout"
+rm -f "$sout"
 # --- end of the published road
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -149,14 +149,19 @@ public static class ApiReference
     }
 
     /// <summary>The host type behind a variable of this Lua name (a renamed member by its script name).</summary>
-    private static Type? VariableType(Type host, string luaName)
+    private static Type? VariableType(Type host, string luaName) => VariableMember(host, luaName) switch
+    {
+        PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, EventInfo e => e.EventHandlerType, _ => null,
+    };
+
+    /// <summary>The host member behind a variable of this Lua name: its metadata is what the reference reads.</summary>
+    public static MemberInfo? VariableMember(Type host, string luaName)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var members = host.GetMembers(all).Where(m => m is PropertyInfo or FieldInfo or EventInfo).ToList();
         // by its script name first; a table that gave the member another Lua name differs only in case
-        MemberInfo? found = members.FirstOrDefault(m => (m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name) == luaName)
+        return members.FirstOrDefault(m => (m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name) == luaName)
             ?? members.FirstOrDefault(m => string.Equals(m.Name, luaName, StringComparison.OrdinalIgnoreCase));
-        return found switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, EventInfo e => e.EventHandlerType, _ => null };
     }
 
     /// <summary>Records the types a signature names that the reference has no class heading for.</summary>
