@@ -204,21 +204,21 @@ internal sealed partial class Runner(int rounds, IReadOnlyList<string> otherDesk
 
     void BindInChild()
     {
-        Match m = BindOnce(AppContext.BaseDirectory);
-        _bindCold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        _bindWarm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        Match m = BindInPublishedChild(AppContext.BaseDirectory, _bindCold, _bindWarm);
         _bindAlloc.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / (1 << 20));
     }
 
     /// <summary>
-    /// The same child from a publish of this runner: ReadyToRun (its code compiled ahead, so the cold call jits little) or
-    /// native (no JIT and no runtime start of its own).
+    /// The registration child of a build of this runner in <paramref name="dir"/>, its cold and warm calls recorded: this
+    /// build, or a publish, ReadyToRun (its code compiled ahead, so the cold call jits little) or native (no JIT and no
+    /// runtime start of its own). Returns the child's line.
     /// </summary>
-    static void BindInPublishedChild(string dir, List<double> cold, List<double> warm)
+    static Match BindInPublishedChild(string dir, List<double> cold, List<double> warm)
     {
         Match m = BindOnce(dir);
         cold.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         warm.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        return m;
     }
 
     static Match BindOnce(string dir)
