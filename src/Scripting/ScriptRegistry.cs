@@ -48,6 +48,8 @@ public sealed class ClassInfo
     public string Name { get; }
     public string Path { get; }
     public ClassKind Kind { get; }
+    /// <summary>The kind as the dump, the contract and the reference name it: "static", "enum" or "class".</summary>
+    public string KindName => Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" };
     public Type? HostType => _host ??= _spec?.HostType;
     /// <summary>The host type's full name, the key of the registry's look-ups (null: no host type).</summary>
     internal string? HostKey { get; }
@@ -885,7 +887,7 @@ public sealed unsafe class ScriptRegistry
                 w.WriteString("path", c.Path);
                 w.WriteString("module", c.Module);
                 w.WriteString("name", c.Name);
-                w.WriteString("kind", c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
+                w.WriteString("kind", c.KindName);
                 w.WriteString("base", c.Base?.Path ?? c.BasePath);
                 w.WriteString("baseHost", c.BaseType?.FullName);
                 w.WriteString("hostType", c.HostType?.FullName);

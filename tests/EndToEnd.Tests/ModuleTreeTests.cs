@@ -132,7 +132,7 @@ public sealed class ModuleTreeTests : IDisposable
     private static void CompareClass(JsonElement cls, JsonElement entry, ClassInfo info, List<string> faults)
     {
         string path = Str(cls, "path");
-        string kind = info.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" };
+        string kind = info.KindName;
         if (kind != Str(cls, "kind")) faults.Add($"{path}: kind {kind}, interface {Str(cls, "kind")}");
         string? wantBase = cls.GetProperty("base").ValueKind == JsonValueKind.String ? Str(cls, "base") : null;
         if (wantBase != null && EngineBases.TryGetValue(wantBase, out string? engineBase)) wantBase = engineBase;

@@ -28,7 +28,7 @@ public class RegistrationTests : LuaHostTest
         ScriptState lua = StartHost(frames: 1).luaState!;
 
         ClassInfo actual = lua.Registry.FindClass(path) ?? throw new Xunit.Sdk.XunitException(path + " is not registered");
-        Assert.Equal(expected.GetProperty("kind").GetString(), actual.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
+        Assert.Equal(expected.GetProperty("kind").GetString(), actual.KindName);
         string? expectedBase = expected.GetProperty("base").GetString();
         if (expectedBase == "engine:behaviour") Assert.Equal(ScriptBinder.EngineModule + ".Behaviour", actual.Base?.Path);
         else Assert.Equal(expectedBase, actual.Base?.Path ?? actual.BasePath);

@@ -20,7 +20,7 @@ internal static class ScriptInterfaceAssert
             string path = expected.GetProperty("path").GetString()!;
             ClassInfo registered = registry.FindClass(path) ?? throw new Xunit.Sdk.XunitException(path + " is not registered");
             Assert.Equal(expected.GetProperty("kind").GetString(),
-                registered.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" });
+                registered.KindName);
             string? wantBase = expected.GetProperty("base").GetString();
             if (expected.GetProperty("baseKind").GetString() == "own") Assert.Equal(wantBase, registered.Base?.Path ?? registered.BasePath);
             else if (wantBase == "engine:behaviour" && registry.FindClass("Engine.Behaviour") != null) Assert.Equal("Engine.Behaviour", registered.Base?.Path ?? registered.BasePath);

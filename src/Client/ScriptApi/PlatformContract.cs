@@ -39,7 +39,7 @@ public static class PlatformContract
             classes.Add((JsonNode)new JsonObject
             {
                 ["path"] = c.Path,
-                ["kind"] = c.Kind switch { ClassKind.Static => "static", ClassKind.Enum => "enum", _ => "class" },
+                ["kind"] = c.KindName,
                 ["base"] = c.Base?.Path ?? c.BasePath,
                 ["members"] = members,
             });
