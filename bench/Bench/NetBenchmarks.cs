@@ -363,6 +363,59 @@ public class NetBurst
         return _handed;
     }
 
+    /// <summary>
+    /// The burst's cases taken in turns within one process (a burst of each case a round, after warm-up
+    /// rounds): BenchmarkDotNet runs each case in a process of its own, one after the other, and on this
+    /// shared machine the speed moves between them by more than the gap measured, so the ratios to the floor
+    /// are read from here. Per case: the median, the 10th and 90th percentiles and the best burst, the
+    /// median's ratio to the floor's, and the bytes the process allocated per burst (every thread's).
+    /// </summary>
+    public static void RunPaired(TextWriter output, int rounds = 300)
+    {
+        var b = new NetBurst();
+        b.Setup();
+        try
+        {
+            var cases = new (string Name, Func<long> Run)[]
+            {
+                ("plain socket, 64 KiB reads, cut (floor)", b.PlainSocketCut),
+                ("plain socket, 8 KiB reads, cut", b.PlainSocketCutSmall),
+                ("plain socket, 8 KiB reads, bytes only", b.PlainSocket),
+                ("TCPClient into the queue, every message held", () => b.Client()),
+                ("TCPClient, each message handed over as it arrives", b.ClientTaken),
+            };
+            const int WarmUp = 30;
+            var times = cases.Select(_ => new List<double>(rounds)).ToArray();
+            var bytes = new long[cases.Length];
+            for (int r = 0; r < WarmUp + rounds; r++)
+            {
+                for (int k = 0; k < cases.Length; k++)
+                {
+                    long before = GC.GetTotalAllocatedBytes(precise: true);
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    cases[k].Run();
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (r < WarmUp) continue;
+                    times[k].Add(ms);
+                    bytes[k] += GC.GetTotalAllocatedBytes(precise: true) - before;
+                }
+            }
+            foreach (List<double> t in times) t.Sort();
+            double floor = times[0][rounds / 2];
+            output.WriteLine($"| case ({rounds} bursts each, in turns) | median ms | p10 | p90 | best | median / floor | bytes a burst |");
+            output.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            for (int k = 0; k < cases.Length; k++)
+            {
+                List<double> t = times[k];
+                output.WriteLine($"| {cases[k].Name} | {t[rounds / 2]:F3} | {t[rounds / 10]:F3} | {t[rounds * 9 / 10]:F3} | {t[0]:F3} | {t[rounds / 2] / floor:F2} | {bytes[k] / rounds} |");
+            }
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
+
     // Each message's id and body length to the same call as the floor's.
     private readonly struct Taker(NetBurst bench) : IMessageHandler
     {
