@@ -331,15 +331,23 @@ public class NetBurst
         return got;
     }
 
+    // The burst ends when its last message is in the queue. The main thread looks for that without the queues'
+    // lock, as a frame loop would find it; it spins from the start, so the end is seen when it comes (a
+    // thread asleep until the peer has sent adds its own wake-up to every burst: ClientObserverAsleep).
     [Benchmark(Description = "TCPClient: 100,000 frames into the network manager's queue")]
-    public int Client()
+    public int Client() => Client(observerAsleep: false);
+
+    [Benchmark(Description = "TCPClient: the same, the main thread asleep until the peer has sent")]
+    public int ClientObserverAsleep() => Client(observerAsleep: true);
+
+    private int Client(bool observerAsleep)
     {
         long until = NetworkManager.ReceivedTotal + Messages;
         _sent.Reset();
         Task send = Task.Run(SendToClient);
-        _sent.Wait(); // blocked while the peer sends, as the floor's thread is in its reads, not spinning beside the client's
+        if (observerAsleep) _sent.Wait();
         var spin = new SpinWait();
-        while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1); // without the queues' lock
+        while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1);
         send.Wait();
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues(); // the buffers go back to the pool, as the hand-off returns them
@@ -382,6 +390,7 @@ public class NetBurst
                 ("plain socket, 8 KiB reads, cut", b.PlainSocketCutSmall),
                 ("plain socket, 8 KiB reads, bytes only", b.PlainSocket),
                 ("TCPClient into the queue, every message held", () => b.Client()),
+                ("the same, the main thread asleep until the peer has sent", () => b.ClientObserverAsleep()),
                 ("TCPClient, each message handed over as it arrives", b.ClientTaken),
             };
             const int WarmUp = 30;

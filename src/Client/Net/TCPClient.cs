@@ -303,12 +303,14 @@ public class TCPClient
         {
             try
             {
+                bool filled = false; // the last read filled its room: more bytes are all but sure to be in
                 while (true)
                 {
                     Memory<byte> into = _reader.ReadRoom(MAX_READ);
                     LastRead = into[..MAX_READ];
-                    WaitForBytes();
+                    if (!filled) WaitForBytes();
                     int n = Socket.Receive(into.Span, SocketFlags.None);
+                    filled = n == into.Length;
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
@@ -347,11 +349,12 @@ public class TCPClient
             }
         }
 
-        // Returns once a receive will not wait: bytes are in, or the end or a failure is known. A receive
-        // that has to wait on this socket (non-blocking, as it also connects and sends asynchronously)
-        // allocates; a poll does not. A thread that finds nothing keeps looking for ReadSpinMicroseconds
-        // before it sleeps in the poll: in a burst the next bytes come within that, and a thread that stays
-        // awake costs neither the sleep nor the wake-up of every read that finds the socket empty.
+        // Returns once a receive will not wait: bytes are in, or the end or a failure is known. A thread that
+        // finds nothing keeps looking for ReadSpinMicroseconds before it sleeps in the poll: in a burst the
+        // next bytes come within that, and a thread that stays awake costs neither the sleep nor the wake-up
+        // of every read that finds the socket empty (a receive straight away would sleep at once). The poll
+        // also keeps a wait allocation-free should the socket ever be non-blocking, where a waiting receive
+        // allocates.
         private void WaitForBytes()
         {
             if (Socket.Poll(0, SelectMode.SelectRead)) return;
