@@ -331,15 +331,23 @@ public class NetBurst
         return got;
     }
 
+    // The burst ends when its last message is in the queue. The main thread looks for that without the queues'
+    // lock, as a frame loop would find it; it spins from the start, so the end is seen when it comes (a
+    // thread asleep until the peer has sent adds its own wake-up to every burst: ClientObserverAsleep).
     [Benchmark(Description = "TCPClient: 100,000 frames into the network manager's queue")]
-    public int Client()
+    public int Client() => Client(observerAsleep: false);
+
+    [Benchmark(Description = "TCPClient: the same, the main thread asleep until the peer has sent")]
+    public int ClientObserverAsleep() => Client(observerAsleep: true);
+
+    private int Client(bool observerAsleep)
     {
         long until = NetworkManager.ReceivedTotal + Messages;
         _sent.Reset();
         Task send = Task.Run(SendToClient);
-        _sent.Wait(); // blocked while the peer sends, as the floor's thread is in its reads, not spinning beside the client's
+        if (observerAsleep) _sent.Wait();
         var spin = new SpinWait();
-        while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1); // without the queues' lock
+        while (NetworkManager.ReceivedTotal < until) spin.SpinOnce(sleep1Threshold: -1);
         send.Wait();
         int n = NetworkManager.QueueCounts().Messages;
         NetworkManager.ResetQueues(); // the buffers go back to the pool, as the hand-off returns them
@@ -361,6 +369,60 @@ public class NetBurst
         }
         send.Wait();
         return _handed;
+    }
+
+    /// <summary>
+    /// The burst's cases taken in turns within one process (a burst of each case a round, after warm-up
+    /// rounds): BenchmarkDotNet runs each case in a process of its own, one after the other, and on this
+    /// shared machine the speed moves between them by more than the gap measured, so the ratios to the floor
+    /// are read from here. Per case: the median, the 10th and 90th percentiles and the best burst, the
+    /// median's ratio to the floor's, and the bytes the process allocated per burst (every thread's).
+    /// </summary>
+    public static void RunPaired(TextWriter output, int rounds = 300)
+    {
+        var b = new NetBurst();
+        b.Setup();
+        try
+        {
+            var cases = new (string Name, Func<long> Run)[]
+            {
+                ("plain socket, 64 KiB reads, cut (floor)", b.PlainSocketCut),
+                ("plain socket, 8 KiB reads, cut", b.PlainSocketCutSmall),
+                ("plain socket, 8 KiB reads, bytes only", b.PlainSocket),
+                ("TCPClient into the queue, every message held", () => b.Client()),
+                ("the same, the main thread asleep until the peer has sent", () => b.ClientObserverAsleep()),
+                ("TCPClient, each message handed over as it arrives", b.ClientTaken),
+            };
+            const int WarmUp = 30;
+            var times = cases.Select(_ => new List<double>(rounds)).ToArray();
+            var bytes = new long[cases.Length];
+            for (int r = 0; r < WarmUp + rounds; r++)
+            {
+                for (int k = 0; k < cases.Length; k++)
+                {
+                    long before = GC.GetTotalAllocatedBytes(precise: true);
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    cases[k].Run();
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (r < WarmUp) continue;
+                    times[k].Add(ms);
+                    bytes[k] += GC.GetTotalAllocatedBytes(precise: true) - before;
+                }
+            }
+            foreach (List<double> t in times) t.Sort();
+            double floor = times[0][rounds / 2];
+            output.WriteLine($"| case ({rounds} bursts each, in turns) | median ms | p10 | p90 | best | median / floor | bytes a burst |");
+            output.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            for (int k = 0; k < cases.Length; k++)
+            {
+                List<double> t = times[k];
+                output.WriteLine($"| {cases[k].Name} | {t[rounds / 2]:F3} | {t[rounds / 10]:F3} | {t[rounds * 9 / 10]:F3} | {t[0]:F3} | {t[rounds / 2] / floor:F2} | {bytes[k] / rounds} |");
+            }
+        }
+        finally
+        {
+            b.Cleanup();
+        }
     }
 
     // Each message's id and body length to the same call as the floor's.

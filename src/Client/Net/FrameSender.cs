@@ -18,7 +18,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
     private byte[] _sending = new byte[16 * 1024];
     private int _filled;
     private bool _busy;    // bytes are written and a send is queued or under way
-    private bool _pumping; // a pump (or a flush) is sending
+    private bool _pumping; // a pump is sending
     private bool _dead;
 
     /// <summary>Queues [P-byte big-endian length][message] and starts sending when no send is under way.</summary>
@@ -38,7 +38,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    void IThreadPoolWorkItem.Execute() => _ = Pump();
+    void IThreadPoolWorkItem.Execute() => Pump();
 
     // Frames the message into the buffer being filled; true when a pump is already under way.
     private bool Queue(ReadOnlySpan<byte> message, int prefixBytes)
@@ -53,9 +53,12 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         return _busy;
     }
 
-    // Sends what has been written until nothing is left; one pump runs at a time (a queued one that finds a
-    // flush already at work leaves it to the flush).
-    private async Task Pump()
+    // Sends what has been written until nothing is left; one pump runs at a time. The sends block this pool
+    // thread for as long as a slow server takes (the socket has no send time-out): an asynchronous send that
+    // once had to wait would leave the socket in the runtime's event loop for good, whose thread then wakes
+    // beside the reader at every arrival, and a blocking send that timed out would not say how much of its
+    // buffer had gone.
+    private void Pump()
     {
         lock (_gate)
         {
@@ -66,8 +69,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         {
             try
             {
-                for (int at = 0; at < n;)
-                    at += await socket.SendAsync(_sending.AsMemory(at, n - at), SocketFlags.None).ConfigureAwait(false);
+                for (int at = 0; at < n;) at += socket.Send(_sending, at, n - at, SocketFlags.None);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
@@ -98,37 +100,18 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
     }
 
     /// <summary>
-    /// Lets what has been written go out before the connection closes: when no send has started yet the
-    /// caller sends it itself (each send bounded by the socket's send time-out); when one is under way it
-    /// waits for it, at most <paramref name="millisecondsTimeout"/>.
+    /// Lets what has been written go out before the connection closes: waits until the pump has sent it, at
+    /// most <paramref name="millisecondsTimeout"/> (a send still waiting then ends with the socket).
     /// </summary>
     public void Flush(int millisecondsTimeout)
     {
         long deadline = Environment.TickCount64 + millisecondsTimeout;
         lock (_gate)
         {
-            if (!_busy) return;
-            if (_pumping)
+            while (_busy)
             {
-                while (_busy)
-                {
-                    long left = deadline - Environment.TickCount64;
-                    if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
-                }
-                return;
-            }
-            _pumping = true;
-        }
-        while (Take() is int n)
-        {
-            try
-            {
-                for (int at = 0; at < n;) at += socket.Send(_sending, at, n - at, SocketFlags.None);
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException)
-            {
-                Failed(e);
-                return;
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return;
             }
         }
     }

@@ -75,7 +75,8 @@ public class TCPClient
 
     /// <summary>
     /// Starts connecting and returns at once; <see cref="Update"/> sees the result. <paramref name="timeout"/>
-    /// is the socket's send and receive time-out in milliseconds and the connect wait in seconds.
+    /// is the connect wait in seconds; afterwards reads wait however long the server is quiet and sends however
+    /// long it takes to read (a close waits at most <see cref="CloseFlushMilliseconds"/> for them).
     /// </summary>
     public bool Connect(string host, int port, int timeout = 1000)
     {
@@ -90,19 +91,14 @@ public class TCPClient
                 OnDisconnected(DisconnectType.Exception, "host invalid!", null);
                 return false;
             }
-            IPAddress address = addresses[0];
-            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
-            {
-                SendTimeout = timeout,
-                ReceiveTimeout = timeout,
-                NoDelay = true,
-            };
+            socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             Interlocked.Increment(ref clientId);
+            var endPoint = new IPEndPoint(addresses[0], port); // a port out of range fails here, at once
             _connectTimeout = timeout;
             _connectingTime = Time.RealtimeSinceStartupAsDouble;
             var conn = new Connection(this, socket, generation);
-            conn.ConnectTask = socket.ConnectAsync(address, port);
             _conn = conn;
+            conn.Start(endPoint);
             _connecting = true;
             EngineConsole.Log(string.Format("TCP Connect host:{0} port:{1}", host, port));
             return true;
@@ -129,7 +125,7 @@ public class TCPClient
         {
             OnConnect(conn);
         }
-        else if (conn.ConnectTask is { IsFaulted: true } || conn.ConnectTask is { IsCanceled: true })
+        else if (conn.ConnectFailed)
         {
             // A refused connect is known at once; it ends like a connect wait that ran out.
             OnDisconnected(DisconnectType.Disconnect, "connect failed!", conn);
@@ -261,17 +257,44 @@ public class TCPClient
         public readonly int Generation = generation;
         public readonly FrameSender Sender = new(socket, EngineConsole.LogError);
         private readonly FrameReader _reader = new();
+        private readonly ManualResetEventSlim _read = new(); // set by StartReading, or by Dispose
         private volatile bool _finished;
-        public Task? ConnectTask;
+        private volatile bool _closed;
+        private volatile bool _connectFailed;
 
         /// <summary>Where the last read went (diagnostics).</summary>
         public Memory<byte> LastRead = new byte[MAX_READ];
 
+        /// <summary>Whether the connect was refused or failed (the poll in Update reports it).</summary>
+        public bool ConnectFailed => _connectFailed;
+
         /// <summary>
-        /// Starts the connection's reading thread. Its reads wait however long the server is quiet (the
-        /// time-out given to Connect bounds the connect and the sends only).
+        /// Starts the connection's thread: it connects, then waits until <see cref="StartReading"/> to read.
+        /// The connect is a blocking one on this thread, not an asynchronous one: a socket that has once
+        /// waited asynchronously stays in the runtime's event loop, whose thread then wakes for every arrival
+        /// beside the reader's (a burst costs a fifth more). A close of the socket ends the connect at once.
         /// </summary>
-        public void StartReading() => new Thread(ReadLoop) { IsBackground = true, Name = "TCP read " + Generation }.Start();
+        public void Start(IPEndPoint endPoint) =>
+            new Thread(() => Run(endPoint)) { IsBackground = true, Name = "TCP read " + Generation }.Start();
+
+        /// <summary>Lets the thread read; its reads wait however long the server is quiet.</summary>
+        public void StartReading() => _read.Set();
+
+        private void Run(IPEndPoint endPoint)
+        {
+            try
+            {
+                Socket.Connect(endPoint);
+            }
+            catch (Exception)
+            {
+                if (!_closed) _connectFailed = true; // refused or unreachable; a close of ours reports nothing here
+                return;
+            }
+            _read.Wait();
+            if (_closed) return;
+            ReadLoop();
+        }
 
         // Reads go straight into the reader's block, as much as has arrived; each read's records go to the
         // network manager together, counted where they lie in the block, before any end the read reports. A
@@ -280,13 +303,14 @@ public class TCPClient
         {
             try
             {
-                Socket.ReceiveTimeout = 0;
+                bool filled = false; // the last read filled its room: more bytes are all but sure to be in
                 while (true)
                 {
                     Memory<byte> into = _reader.ReadRoom(MAX_READ);
                     LastRead = into[..MAX_READ];
-                    WaitForBytes();
+                    if (!filled) WaitForBytes();
                     int n = Socket.Receive(into.Span, SocketFlags.None);
+                    filled = n == into.Length;
                     if (n < 1)
                     {
                         // After the scripts' own close the peer may answer its end before the socket is gone:
@@ -325,11 +349,12 @@ public class TCPClient
             }
         }
 
-        // Returns once a receive will not wait: bytes are in, or the end or a failure is known. A receive
-        // that has to wait on this socket (non-blocking, as it also connects and sends asynchronously)
-        // allocates; a poll does not. A thread that finds nothing keeps looking for ReadSpinMicroseconds
-        // before it sleeps in the poll: in a burst the next bytes come within that, and a thread that stays
-        // awake costs neither the sleep nor the wake-up of every read that finds the socket empty.
+        // Returns once a receive will not wait: bytes are in, or the end or a failure is known. A thread that
+        // finds nothing keeps looking for ReadSpinMicroseconds before it sleeps in the poll: in a burst the
+        // next bytes come within that, and a thread that stays awake costs neither the sleep nor the wake-up
+        // of every read that finds the socket empty (a receive straight away would sleep at once). The poll
+        // also keeps a wait allocation-free should the socket ever be non-blocking, where a waiting receive
+        // allocates.
         private void WaitForBytes()
         {
             if (Socket.Poll(0, SelectMode.SelectRead)) return;
@@ -363,8 +388,10 @@ public class TCPClient
 
         public void Dispose()
         {
+            _closed = true;
             // The receiving side is not shut: the outstanding read is to fail (a close of our own), not to read an end.
             Socket.Close();
+            _read.Set(); // a thread still waiting to read leaves
         }
     }
 }

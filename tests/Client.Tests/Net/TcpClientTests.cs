@@ -192,6 +192,39 @@ public class TcpClientTests : NetTest
     }
 
     [Fact]
+    public void MessagesWrittenWhileTheServerDoesNotReadAllLeaveInOrderPastTheSendTimeOut()
+    {
+        // A server that accepts, then reads nothing for a while: the sends wait far longer than the 5 ms time-out.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Lua.DoString($"c = TCPClient.New(); c:OnRegister(); assert(c:Connect('127.0.0.1', {port}, 5))");
+        using Socket server = listener.AcceptSocket();
+        Assert.Equal(["OnConnect"], StepForEvents(1));
+
+        const int Messages = 400, Size = 20_000;
+        Lua.DoString($@"for i = 1, {Messages} do
+            local b = Korvo.ByteBuffer.New(); b:WriteInt(i); b:WriteBuffer(string.rep('x', {Size - 4})); c:SendMessage(b)
+        end");
+        Thread.Sleep(300);
+
+        var stream = new byte[Messages * (4 + Size)];
+        for (int got = 0; got < stream.Length;)
+        {
+            server.ReceiveTimeout = 10_000;
+            got += server.Receive(stream, got, stream.Length - got, SocketFlags.None);
+        }
+        for (int i = 0; i < Messages; i++)
+        {
+            Assert.True(Size == System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(stream.AsSpan(i * (4 + Size))), $"message {i}: " + Convert.ToHexString(stream, i * (4 + Size), 16));
+            Assert.Equal(i + 1, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(stream.AsSpan(i * (4 + Size) + 4)));
+        }
+        Step(2);
+        Assert.Empty(Events());
+        Assert.DoesNotContain(Console.OfKind(LogKind.Error), l => l.Message.StartsWith("OnWrite"));
+    }
+
+    [Fact]
     public void AQuietFrameHandOffAllocatesNothing()
     {
         Lua.DoString("c = TCPClient.New(); c:OnRegister()");
