@@ -271,8 +271,9 @@ public class TCPClient
         /// <summary>
         /// Starts the connection's thread: it connects, then waits until <see cref="StartReading"/> to read.
         /// The connect is a blocking one on this thread, not an asynchronous one: a socket that has once
-        /// waited asynchronously stays in the runtime's event loop, whose thread then wakes for every arrival
-        /// beside the reader's (a burst costs a fifth more). A close of the socket ends the connect at once.
+        /// waited asynchronously stays in the runtime's event loop, whose thread then wakes for every
+        /// arrival beside the reader (a burst costs a fifth to a third more). A close of the socket ends
+        /// the connect at once.
         /// </summary>
         public void Start(IPEndPoint endPoint) =>
             new Thread(() => Run(endPoint)) { IsBackground = true, Name = "TCP read " + Generation }.Start();
