@@ -1,7 +1,18 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Scripting.Native;
 
 namespace Scripting;
+
+/// <summary>
+/// Up to four number arguments side by side, as the native call reads them: a plain local, where a stack
+/// buffer would cost every call the buffer's overrun check (a fifth of a callback's time).
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NumberArgs(double a1, double a2 = 0, double a3 = 0, double a4 = 0)
+{
+    public double A1 = a1, A2 = a2, A3 = a3, A4 = a4;
+}
 
 /// <summary>
 /// The Lua side of one callback: a function, an optional self table, and which of the two call
@@ -190,7 +201,7 @@ public sealed unsafe class Bridge<T1> : CallbackBridge
     public void Call(T1 a1)
     {
         if (OffMainThread()) { CallLater(a1); return; }
-        if (Numbers.Is<T1>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; CallNumbers(false, a, 1); return; }
+        if (Numbers.Is<T1>()) { double a = Numbers.Of(a1); CallNumbers(false, &a, 1); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 1);
@@ -198,7 +209,7 @@ public sealed unsafe class Bridge<T1> : CallbackBridge
     public void CallWithSelf(T1 a1)
     {
         if (OffMainThread()) { CallWithSelfLater(a1); return; }
-        if (Numbers.Is<T1>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; CallNumbers(true, a, 1); return; }
+        if (Numbers.Is<T1>()) { double a = Numbers.Of(a1); CallNumbers(true, &a, 1); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         ScriptFunction.EndPCall(st, L, top, 2);
@@ -215,7 +226,7 @@ public sealed unsafe class Bridge<T1, T2> : CallbackBridge
     public void Call(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallLater(a1, a2); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; CallNumbers(false, a, 2); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2)); CallNumbers(false, &a.A1, 2); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 2);
@@ -223,7 +234,7 @@ public sealed unsafe class Bridge<T1, T2> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; CallNumbers(true, a, 2); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2)); CallNumbers(true, &a.A1, 2); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         ScriptFunction.EndPCall(st, L, top, 3);
@@ -240,7 +251,7 @@ public sealed unsafe class Bridge<T1, T2, T3> : CallbackBridge
     public void Call(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; CallNumbers(false, a, 3); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3)); CallNumbers(false, &a.A1, 3); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 3);
@@ -248,7 +259,7 @@ public sealed unsafe class Bridge<T1, T2, T3> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; CallNumbers(true, a, 3); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3)); CallNumbers(true, &a.A1, 3); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         ScriptFunction.EndPCall(st, L, top, 4);
@@ -265,7 +276,7 @@ public sealed unsafe class Bridge<T1, T2, T3, T4> : CallbackBridge
     public void Call(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3, a4); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4) }; CallNumbers(false, a, 4); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4)); CallNumbers(false, &a.A1, 4); return; }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 4);
@@ -273,7 +284,7 @@ public sealed unsafe class Bridge<T1, T2, T3, T4> : CallbackBridge
     public void CallWithSelf(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3, a4); return; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4) }; CallNumbers(true, a, 4); return; }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<T4>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3), Numbers.Of(a4)); CallNumbers(true, &a.A1, 4); return; }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3); st.PushT(L, a4);
         ScriptFunction.EndPCall(st, L, top, 5);
@@ -314,7 +325,7 @@ public sealed unsafe class FuncBridge<T1, TR> : CallbackBridge
     public TR Call(T1 a1)
     {
         if (OffMainThread()) { CallLater(a1); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; return InvokeNumbers<TR>(false, a, 1); }
+        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double a = Numbers.Of(a1); return InvokeNumbers<TR>(false, &a, 1); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 1);
@@ -322,7 +333,7 @@ public sealed unsafe class FuncBridge<T1, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1)
     {
         if (OffMainThread()) { CallWithSelfLater(a1); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1) }; return InvokeNumbers<TR>(true, a, 1); }
+        if (Numbers.Is<T1>() && Numbers.Is<TR>()) { double a = Numbers.Of(a1); return InvokeNumbers<TR>(true, &a, 1); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1);
         return Finish<TR>(st, L, top, 2);
@@ -339,7 +350,7 @@ public sealed unsafe class FuncBridge<T1, T2, TR> : CallbackBridge
     public TR Call(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallLater(a1, a2); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; return InvokeNumbers<TR>(false, a, 2); }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2)); return InvokeNumbers<TR>(false, &a.A1, 2); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 2);
@@ -347,7 +358,7 @@ public sealed unsafe class FuncBridge<T1, T2, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1, T2 a2)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2) }; return InvokeNumbers<TR>(true, a, 2); }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<TR>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2)); return InvokeNumbers<TR>(true, &a.A1, 2); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2);
         return Finish<TR>(st, L, top, 3);
@@ -364,7 +375,7 @@ public sealed unsafe class FuncBridge<T1, T2, T3, TR> : CallbackBridge
     public TR Call(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallLater(a1, a2, a3); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; return InvokeNumbers<TR>(false, a, 3); }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3)); return InvokeNumbers<TR>(false, &a.A1, 3); }
         var st = Begin(out var L, out int top, false);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 3);
@@ -372,7 +383,7 @@ public sealed unsafe class FuncBridge<T1, T2, T3, TR> : CallbackBridge
     public TR CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         if (OffMainThread()) { CallWithSelfLater(a1, a2, a3); return default!; }
-        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { double* a = stackalloc double[] { Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3) }; return InvokeNumbers<TR>(true, a, 3); }
+        if (Numbers.Is<T1>() && Numbers.Is<T2>() && Numbers.Is<T3>() && Numbers.Is<TR>()) { var a = new NumberArgs(Numbers.Of(a1), Numbers.Of(a2), Numbers.Of(a3)); return InvokeNumbers<TR>(true, &a.A1, 3); }
         var st = Begin(out var L, out int top, true);
         st.PushT(L, a1); st.PushT(L, a2); st.PushT(L, a3);
         return Finish<TR>(st, L, top, 4);

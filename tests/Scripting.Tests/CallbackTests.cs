@@ -242,6 +242,39 @@ public class CallbackTests : IDisposable
         Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
     }
 
+    [Fact]
+    public void Number_callbacks_of_two_to_four_arguments_pass_them_in_order_with_and_without_self()
+    {
+        CallbackFactory.Declare<Action<int, float>>("System.Action_int_float");
+        CallbackFactory.Declare<Action<double, double, double>>("System.Action_double_double_double");
+        CallbackFactory.Declare<Action<int, int, int, int>>("System.Action_int_int_int_int");
+        CallbackFactory.Declare<Func<double, double, double>>("System.Func_double_double_double");
+        CallbackFactory.Declare<Func<int, float, double, int>>("System.Func_int_float_double_int");
+        CallbackFactory.Register();
+        // one function per callback type and form (a function serves one signature)
+        _f.Eval(@"function sum(...) f(...) local s = 0 for _, v in ipairs({...}) do s = s + v end return s end
+            k = { k = 100 }
+            for i = 1, 5 do _G['p' .. i] = function(...) return sum(...) end; _G['s' .. i] = function(self, ...) return sum(self.k, ...) end end");
+        using var self = (ScriptTable)_f.Eval("return k")!;
+        T Make<T>(bool withSelf, int i) where T : Delegate
+        {
+            using ScriptFunction fn = St.GetFunction((withSelf ? "s" : "p") + i)!;
+            return withSelf ? CallbackFactory.CreateDelegate<T>(fn, self) : CallbackFactory.CreateDelegate<T>(fn);
+        }
+        int top = Scripting.Native.Lua.gettop(St.MainL);
+        foreach (bool withSelf in new[] { false, true })
+        {
+            Make<Action<int, float>>(withSelf, 1)(1, 2.5f);
+            Make<Action<double, double, double>>(withSelf, 2)(1, -2, 3.25);
+            Make<Action<int, int, int, int>>(withSelf, 3)(1, 2, 3, 4);
+            Assert.Equal(withSelf ? 106 : 6, Make<Func<double, double, double>>(withSelf, 4)(2, 4));
+            Assert.Equal(withSelf ? 106 : 6, Make<Func<int, float, double, int>>(withSelf, 5)(1, 2.5f, 3)); // 6.5 toward zero
+            string k = withSelf ? "100;" : "";
+            Assert.Equal($"f:{k}1;2.5;|f:{k}1;-2;3.25;|f:{k}1;2;3;4;|f:{k}2;4;|f:{k}1;2.5;3;", Log());
+        }
+        Assert.Equal(top, Scripting.Native.Lua.gettop(St.MainL));
+    }
+
     // (a Lua error on this road: Lua_error_in_a_callback_reaches_the_invoker_with_the_traceback_and_the_stack_is_restored)
     [Fact]
     public void A_number_callback_s_result_of_another_type_raises_with_the_stack_restored()

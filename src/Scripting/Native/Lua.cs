@@ -218,6 +218,7 @@ internal static unsafe class Lua
     /// native buffer; a text whose encoding is longer than Lua allows fails with a
     /// <see cref="Scripting.ScriptException"/> and pushes nothing.
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the stack buffer is written before it is read: no zeroing of its 512 bytes
     public static void pushstring(IntPtr L, string? s)
     {
         if (s == null) { _pushnil(L); return; }
