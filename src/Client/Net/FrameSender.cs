@@ -17,8 +17,7 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
     private byte[] _filling = new byte[16 * 1024];
     private byte[] _sending = new byte[16 * 1024];
     private int _filled;
-    private bool _busy;    // bytes are written and a send is queued or under way
-    private bool _pumping; // a pump is sending
+    private bool _busy; // bytes are written and the pump is queued or under way (only a Send that finds none queues one)
     private bool _dead;
 
     /// <summary>Queues [P-byte big-endian length][message] and starts sending when no send is under way.</summary>
@@ -53,18 +52,12 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         return _busy;
     }
 
-    // Sends what has been written until nothing is left; one pump runs at a time. The sends block this pool
-    // thread for as long as a slow server takes (the socket has no send time-out): an asynchronous send that
-    // once had to wait would leave the socket in the runtime's event loop for good, whose thread then wakes
-    // beside the reader at every arrival, and a blocking send that timed out would not say how much of its
-    // buffer had gone.
+    // Sends what has been written until nothing is left. The sends block this pool thread for as long as a
+    // slow server takes (the socket has no send time-out): an asynchronous send that once had to wait would
+    // leave the socket in the runtime's event loop for good, whose thread then wakes beside the reader at
+    // every arrival, and a blocking send that timed out would not say how much of its buffer had gone.
     private void Pump()
     {
-        lock (_gate)
-        {
-            if (_pumping) return;
-            _pumping = true;
-        }
         while (Take() is int n)
         {
             try
@@ -87,7 +80,6 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
             if (_filled == 0 || _dead)
             {
                 _busy = false;
-                _pumping = false;
                 _filled = 0;
                 Monitor.PulseAll(_gate);
                 return null;
@@ -124,7 +116,6 @@ internal sealed class FrameSender(Socket socket, Action<string> log) : IThreadPo
         {
             _dead = true;
             _busy = false;
-            _pumping = false;
             _filled = 0;
             Monitor.PulseAll(_gate);
         }
